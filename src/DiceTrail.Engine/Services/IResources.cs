@@ -1,0 +1,8 @@
+namespace DiceTrail.Engine.Services;
+
+/// <summary>Resources by name ("map/material/red", "LocalizationString/Locale_EN").</summary>
+public interface IResources
+{
+    /// <summary>The resource of that name and type, or null (with an error log line) when there is none.</summary>
+    T? Load<T>(string name) where T : class;
+}
