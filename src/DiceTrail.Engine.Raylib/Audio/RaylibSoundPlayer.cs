@@ -1,0 +1,73 @@
+using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Services;
+using Raylib_cs;
+
+namespace DiceTrail.Engine.Raylib.Audio;
+
+/// <summary>
+/// One-shot sounds through Raylib's audio device, loaded from <c>assets/sounds/NAME.wav</c> on first use.
+/// A machine without an audio device (a server, a CI box) gets one warning line and silence.
+/// </summary>
+public sealed class RaylibSoundPlayer : ISoundPlayer, IDisposable
+{
+    private readonly string _directory;
+    private readonly Log _log;
+    private readonly Dictionary<string, Sound?> _sounds = new(StringComparer.Ordinal);
+    private readonly bool _ready;
+
+    /// <param name="directory">The folder holding the sound files.</param>
+    public RaylibSoundPlayer(string directory, Log log)
+    {
+        _directory = directory;
+        _log = log;
+        AlsaDiagnostics.Silence();
+        // Raylib reports a missing device through its own warnings too; the single line below says it.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib_cs.Raylib.InitAudioDevice();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+        if (!_ready) _log.Warning("No audio device: sounds are off.");
+    }
+
+    public void PlayOneShot(string soundName, float volume = 1f)
+    {
+        if (!_ready) return;
+        if (!_sounds.TryGetValue(soundName, out var sound))
+        {
+            sound = Load(soundName);
+            _sounds[soundName] = sound;
+        }
+        if (sound is not { } loaded) return;
+
+        Raylib_cs.Raylib.SetSoundVolume(loaded, Math.Clamp(volume, 0f, 1f));
+        Raylib_cs.Raylib.PlaySound(loaded);
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        foreach (var sound in _sounds.Values)
+        {
+            if (sound is { } loaded) Raylib_cs.Raylib.UnloadSound(loaded);
+        }
+        _sounds.Clear();
+        Raylib_cs.Raylib.CloseAudioDevice();
+    }
+
+    private Sound? Load(string soundName)
+    {
+        var path = Path.Combine(_directory, soundName + ".wav");
+        if (soundName.IndexOfAny(['/', '\\']) >= 0 || soundName.Contains("..", StringComparison.Ordinal) || !File.Exists(path))
+        {
+            _log.Error($"Sound \"{soundName}\" not found.");
+            return null;
+        }
+        var sound = Raylib_cs.Raylib.LoadSound(path);
+        if (!Raylib_cs.Raylib.IsSoundValid(sound))
+        {
+            _log.Error($"Sound \"{soundName}\" could not be decoded.");
+            return null;
+        }
+        return sound;
+    }
+}
