@@ -40,6 +40,8 @@ internal sealed class LitShader : IDisposable
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
         out vec4 finalColor;
         void main()
         {
@@ -51,7 +53,9 @@ internal sealed class LitShader : IDisposable
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec4 base = colDiffuse * fragColor;
             vec3 lit = base.rgb * (ambient + sunColor * diffuse) + sunColor * highlight;
-            finalColor = vec4(lit, base.a);
+            float distance = length(viewPosition - fragPosition);
+            float clear = exp(-pow(fogDensity * distance, 2.0));
+            finalColor = vec4(mix(fogColor, lit, clear), base.a);
         }
         """;
 
@@ -60,6 +64,8 @@ internal sealed class LitShader : IDisposable
     private readonly int _skyColor;
     private readonly int _groundColor;
     private readonly int _viewPosition;
+    private readonly int _fogColor;
+    private readonly int _fogDensity;
 
     public LitShader()
     {
@@ -69,6 +75,8 @@ internal sealed class LitShader : IDisposable
         _skyColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "skyColor");
         _groundColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "groundColor");
         _viewPosition = Raylib_cs.Raylib.GetShaderLocation(Shader, "viewPosition");
+        _fogColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogColor");
+        _fogDensity = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogDensity");
 
         SetVector(_sunDirection, Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f)));
         SetVector(_sunColor, new Vector3(0.78f, 0.74f, 0.66f));
@@ -80,6 +88,13 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>Where the camera is this frame (the highlight follows the eye).</summary>
     public void SetViewPosition(Vector3 position) => SetVector(_viewPosition, position);
+
+    /// <summary>Far surfaces fade into the background colour, so the scene has no hard horizon.</summary>
+    public void SetFog(Color color, float density)
+    {
+        SetVector(_fogColor, new Vector3(color.R / 255f, color.G / 255f, color.B / 255f));
+        Raylib_cs.Raylib.SetShaderValue(Shader, _fogDensity, density, ShaderUniformDataType.Float);
+    }
 
     public void Dispose() => Raylib_cs.Raylib.UnloadShader(Shader);
 
