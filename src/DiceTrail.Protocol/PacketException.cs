@@ -1,0 +1,13 @@
+namespace DiceTrail.Protocol;
+
+/// <summary>
+/// An append or a read that would pass the end of a packet's buffer, or a text read that finds no
+/// terminating zero byte. The packet is left exactly as it was before the failed call.
+/// </summary>
+public sealed class PacketException : Exception
+{
+    public PacketException(string message)
+        : base(message)
+    {
+    }
+}
