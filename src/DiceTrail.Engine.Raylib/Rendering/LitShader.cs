@@ -42,6 +42,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float emission;
         out vec4 finalColor;
         void main()
         {
@@ -53,6 +54,7 @@ internal sealed class LitShader : IDisposable
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec4 base = colDiffuse * fragColor;
             vec3 lit = base.rgb * (ambient + sunColor * diffuse) + sunColor * highlight;
+            lit = mix(lit, base.rgb, emission);
             float distance = length(viewPosition - fragPosition);
             float clear = exp(-pow(fogDensity * distance, 2.0));
             finalColor = vec4(mix(fogColor, lit, clear), base.a);
@@ -66,6 +68,7 @@ internal sealed class LitShader : IDisposable
     private readonly int _viewPosition;
     private readonly int _fogColor;
     private readonly int _fogDensity;
+    private readonly int _emission;
 
     public LitShader()
     {
@@ -77,17 +80,31 @@ internal sealed class LitShader : IDisposable
         _viewPosition = Raylib_cs.Raylib.GetShaderLocation(Shader, "viewPosition");
         _fogColor = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogColor");
         _fogDensity = Raylib_cs.Raylib.GetShaderLocation(Shader, "fogDensity");
-
-        SetVector(_sunDirection, Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f)));
-        SetVector(_sunColor, new Vector3(0.78f, 0.74f, 0.66f));
-        SetVector(_skyColor, new Vector3(0.46f, 0.50f, 0.60f));
-        SetVector(_groundColor, new Vector3(0.26f, 0.22f, 0.22f));
+        _emission = Raylib_cs.Raylib.GetShaderLocation(Shader, "emission");
+        SetFog(Color.Black, 0f);
+        SetEmission(0f);
     }
 
     public Shader Shader { get; }
 
     /// <summary>Where the camera is this frame (the highlight follows the eye).</summary>
     public void SetViewPosition(Vector3 position) => SetVector(_viewPosition, position);
+
+    /// <summary>
+    /// The sun and the ambient light. Ambient comes from above a little brighter and slightly blue,
+    /// from below a little darker and warm, which keeps faces that the sun misses apart.
+    /// </summary>
+    public void SetLight(Vector3 direction, Vector3 color, float ambient)
+    {
+        SetVector(_sunDirection, direction);
+        SetVector(_sunColor, color * (1f - 0.6f * ambient));
+        SetVector(_skyColor, color * new Vector3(1.25f, 1.3f, 1.45f) * ambient);
+        SetVector(_groundColor, color * new Vector3(0.75f, 0.65f, 0.62f) * ambient);
+    }
+
+    /// <summary>How much of an object's colour shows unlit (glowing markers), 0..1.</summary>
+    public void SetEmission(float emission) =>
+        Raylib_cs.Raylib.SetShaderValue(Shader, _emission, Math.Clamp(emission, 0f, 1f), ShaderUniformDataType.Float);
 
     /// <summary>Far surfaces fade into the background colour, so the scene has no hard horizon.</summary>
     public void SetFog(Color color, float density)

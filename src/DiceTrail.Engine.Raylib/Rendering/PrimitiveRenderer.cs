@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using MeshShape = DiceTrail.Engine.Rendering.MeshShape;
 
 namespace DiceTrail.Engine.Raylib.Rendering;
 
@@ -23,7 +24,7 @@ internal sealed unsafe class PrimitiveRenderer : IDisposable
     public PrimitiveRenderer()
     {
         _box = Raylib_cs.Raylib.GenMeshCube(1f, 1f, 1f);
-        _cylinder = Raylib_cs.Raylib.GenMeshCylinder(0.5f, 1f, 32);
+        _cylinder = Raylib_cs.Raylib.GenMeshCylinder(0.5f, 1f, 64);
         _sphere = Raylib_cs.Raylib.GenMeshSphere(0.5f, 20, 28);
         _plane = Raylib_cs.Raylib.GenMeshPlane(1f, 1f, 1, 1);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
@@ -31,19 +32,30 @@ internal sealed unsafe class PrimitiveRenderer : IDisposable
     }
 
     /// <summary>Call once per frame inside the 3D mode, before any primitive.</summary>
-    public void BeginFrame(Vector3 cameraPosition, Color fogColor, float fogDensity)
+    public void BeginFrame(Vector3 cameraPosition, Vector3 sunDirection, Vector3 sunColor, float ambient, Color fogColor, float fogDensity)
     {
         _shader.SetViewPosition(cameraPosition);
+        _shader.SetLight(sunDirection, sunColor, ambient);
         _shader.SetFog(fogColor, fogDensity);
     }
 
-    public void DrawBox(Matrix4x4 world, Color color) => Draw(_box, world, color);
-
-    public void DrawCylinder(Matrix4x4 world, Color color) => Draw(_cylinder, CylinderCentre * world, color);
-
-    public void DrawSphere(Matrix4x4 world, Color color) => Draw(_sphere, world, color);
-
-    public void DrawPlane(Matrix4x4 world, Color color) => Draw(_plane, world, color);
+    public void Draw(MeshShape shape, Matrix4x4 world, Color color, float emission)
+    {
+        // Emission is rare (markers); set it only around the draws that need it.
+        if (emission > 0f) _shader.SetEmission(emission);
+        switch (shape)
+        {
+            case MeshShape.Box: Draw(_box, world, color); break;
+            case MeshShape.Cylinder: Draw(_cylinder, CylinderCentre * world, color); break;
+            case MeshShape.Sphere: Draw(_sphere, world, color); break;
+            default: Draw(_plane, world, color); break;
+        }
+        if (emission > 0f)
+        {
+            // Uniforms apply to the next flush of the batch; DrawMesh draws at once, so resetting here is safe.
+            _shader.SetEmission(0f);
+        }
+    }
 
     public void Dispose()
     {

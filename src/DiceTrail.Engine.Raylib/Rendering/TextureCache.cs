@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace DiceTrail.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Images by name from a folder of PNG files ("portrait/3" is "portrait/3.png"), loaded on first use
-/// and kept. A name with no file has no texture: sprites then draw as coloured rounded panels.
+/// Image files under the assets folder by relative path ("images/logo.png"; ".png" when the name has
+/// no extension), loaded on first use and kept. A missing file is logged once and draws as the
+/// widget's plain colour.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -21,7 +22,7 @@ internal sealed class TextureCache : IDisposable
 
     public Texture2D? Get(string? name)
     {
-        if (string.IsNullOrEmpty(name) || _directory is null) return null;
+        if (string.IsNullOrEmpty(name)) return null;
         if (_textures.TryGetValue(name, out var texture)) return texture;
         texture = Load(name);
         _textures[name] = texture;
@@ -37,12 +38,25 @@ internal sealed class TextureCache : IDisposable
         _textures.Clear();
     }
 
+    /// <summary>
+    /// The file an image name stands for, or null when the name is not a relative forward-slash
+    /// path that stays inside <paramref name="directory"/>.
+    /// </summary>
+    internal static string? ResolvePath(string directory, string name)
+    {
+        if (name.Contains('\\') || name.Contains(':') || Path.IsPathRooted(name)) return null;
+        if (name.Split('/').Any(part => part is "" or "." or "..")) return null;
+        return Path.Combine(directory, Path.HasExtension(name) ? name : name + ".png");
+    }
+
     private Texture2D? Load(string name)
     {
-        // Names are relative, forward-slash paths inside the folder; anything that climbs out is not an image name.
-        if (name.Contains('\\') || name.Split('/').Any(part => part is "" or "." or "..")) return null;
-        var path = Path.Combine(_directory!, name + ".png");
-        if (!File.Exists(path)) return null;
+        var path = _directory is null ? null : ResolvePath(_directory, name);
+        if (path is null || !File.Exists(path))
+        {
+            _log.Error($"Image \"{name}\" not found.");
+            return null;
+        }
         var texture = Raylib_cs.Raylib.LoadTexture(path);
         if (!Raylib_cs.Raylib.IsTextureValid(texture))
         {

@@ -1,24 +1,22 @@
 using System.Numerics;
 using DiceTrail.Engine.Raylib.Text;
+using DiceTrail.Engine.UI;
 using Raylib_cs;
 
 namespace DiceTrail.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws the 2D widgets. Rectangles are given in the 1280 x 720 UI space and drawn through the
+/// Draws the 2D widget shapes. Rectangles are given in the 1280 x 720 UI space and drawn through the
 /// window's <see cref="ScreenMapping"/>; texts are rasterised at their on-screen size so they stay sharp.
 /// </summary>
 internal sealed class WidgetPainter
 {
-    private static readonly Color Shadow = new(0, 0, 0, 70);
-    private static readonly Color InputFill = new(250, 248, 244, 255);
-    private static readonly Color InputBorder = new(120, 110, 140, 255);
-    private static readonly Color InputFocusBorder = new(255, 170, 60, 255);
-    private static readonly Color InputText = new(40, 36, 52, 255);
-    private static readonly Color Placeholder = new(150, 146, 160, 255);
+    private const float LineSpacing = 1.2f;
+    private static readonly Color Shadow = new(0, 0, 0, 60);
 
     private readonly FontCache _fonts;
     private readonly TextureCache _textures;
+    private readonly List<string> _lines = new();
 
     public WidgetPainter(FontCache fonts, TextureCache textures)
     {
@@ -28,21 +26,22 @@ internal sealed class WidgetPainter
 
     public ScreenMapping Mapping { get; set; } = new(1f, Vector2.Zero);
 
-    /// <summary>A sprite: its image when one of that name exists, otherwise a rounded panel in its colour.</summary>
-    public void Sprite(Rectangle rect, string? spriteName, Color color, float radius = 14f)
+    /// <summary>A sprite: its image file when it has one, otherwise a rounded panel (with a soft drop shadow when opaque).</summary>
+    public void Sprite(Rectangle rect, string? imageFile, Color color, float radius)
     {
-        if (_textures.Get(spriteName) is { } texture)
+        if (imageFile is not null && _textures.Get(imageFile) is { } texture)
         {
             DrawTexture(texture, rect, color);
             return;
         }
-        Panel(rect, color, radius, shadow: color.A == 255);
+        if (color.A == 255) Rounded(Offset(rect, 0, 3), Shadow, radius);
+        Rounded(rect, color, radius);
     }
 
-    /// <summary>An image: a flat rectangle in its colour (alpha blended), or its texture tinted by the colour.</summary>
-    public void Image(Rectangle rect, string? imageName, Color color)
+    /// <summary>An image: its texture tinted by the colour, or a plain rectangle in the colour (alpha blended).</summary>
+    public void Image(Rectangle rect, string? textureName, Color color)
     {
-        if (_textures.Get(imageName) is { } texture)
+        if (textureName is not null && _textures.Get(textureName) is { } texture)
         {
             DrawTexture(texture, rect, color);
             return;
@@ -50,90 +49,103 @@ internal sealed class WidgetPainter
         Raylib_cs.Raylib.DrawRectangleRec(ToWindow(rect), color);
     }
 
-    public void Panel(Rectangle rect, Color color, float radius, bool shadow)
+    /// <summary>Text in lines split at '\n', placed in the rect by the alignment and centred vertically as a block.</summary>
+    public void Label(Rectangle rect, string text, float size, Color color, TextAlignment alignment, bool bold)
     {
-        if (shadow) Rounded(Offset(rect, 0, 4), Shadow, radius);
-        Rounded(rect, color, radius);
-    }
-
-    public void Label(Rectangle rect, string text, float size, Color color, TextAlign align, bool bold)
-    {
-        if (text.Length == 0) return;
+        if (text.Length == 0 || size <= 0) return;
         var window = ToWindow(rect);
         var pixelSize = size * Mapping.Scale;
-        var measured = _fonts.Measure(text, pixelSize, bold);
-        var x = align switch
+        SplitLines(text);
+        var lineHeight = pixelSize * LineSpacing;
+        var top = window.Y + (window.Height - (lineHeight * (_lines.Count - 1) + pixelSize)) / 2f;
+        for (var i = 0; i < _lines.Count; i++)
         {
-            TextAlign.Left => window.X,
-            TextAlign.Right => window.X + window.Width - measured.X,
-            _ => window.X + (window.Width - measured.X) / 2f,
-        };
-        var y = window.Y + (window.Height - measured.Y) / 2f;
-        _fonts.Draw(text, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, color, bold);
+            var line = _lines[i];
+            var width = _fonts.Measure(line, pixelSize, bold).X;
+            var x = alignment switch
+            {
+                TextAlignment.Left => window.X,
+                TextAlignment.Right => window.X + window.Width - width,
+                _ => window.X + (window.Width - width) / 2f,
+            };
+            _fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), pixelSize, color, bold);
+        }
     }
 
-    public void Button(Rectangle rect, Color color, string text, float textSize, Color textColor, WidgetLook look)
+    /// <summary>Where the end of a label's last line falls in UI space (for a text field's caret).</summary>
+    public float TextEnd(Rectangle rect, string text, float size, TextAlignment alignment, bool bold)
     {
-        var face = look switch
+        SplitLines(text);
+        var last = _lines[^1];
+        var width = _fonts.Measure(last, size * Mapping.Scale, bold).X / Mapping.Scale;
+        return alignment switch
         {
-            WidgetLook.Hover => ColorMath.Mix(color, Color.White, 0.16f),
-            WidgetLook.Pressed => ColorMath.Mix(color, Color.Black, 0.22f),
-            WidgetLook.Disabled => ColorMath.Mix(color, new Color(128, 128, 128, (int)color.A), 0.6f),
-            _ => color,
+            TextAlignment.Left => rect.X + width,
+            TextAlignment.Right => rect.X + rect.Width,
+            _ => rect.X + (rect.Width + width) / 2f,
         };
-        var radius = MathF.Min(rect.Height / 2f, 18f);
-        // Pressed, the face sinks onto its shadow; that and the darker colour make the press visible.
-        var sink = look == WidgetLook.Pressed ? 3f : 0f;
-        Rounded(Offset(rect, 0, 5), ColorMath.Mix(color, Color.Black, 0.45f), radius);
-        var faceRect = Offset(rect, 0, sink);
+    }
+
+    /// <summary>
+    /// A button's face in its current colour over a darker base. Hovered, a highlight brightens the
+    /// top; pressed, the face sits lower on its base (the caller shifts the button's children with it).
+    /// </summary>
+    public void ButtonFace(Rectangle rect, Color face, float radius, WidgetLook look, float pressDepth)
+    {
+        var baseColor = ColorMath.Mix(face, new Color(0, 0, 0, (int)face.A), 0.35f);
+        Rounded(Offset(rect, 0, pressDepth + 2), Shadow, radius);
+        Rounded(Offset(rect, 0, pressDepth), baseColor, radius);
+        var faceRect = look == WidgetLook.Pressed ? Offset(rect, 0, pressDepth) : rect;
         Rounded(faceRect, face, radius);
-        if (look != WidgetLook.Pressed)
+        if (look is WidgetLook.Normal or WidgetLook.Hover)
         {
-            var gloss = new Rectangle(faceRect.X + 6, faceRect.Y + 3, faceRect.Width - 12, faceRect.Height * 0.42f);
-            Rounded(gloss, new Color(255, 255, 255, look == WidgetLook.Hover ? 46 : 30), radius * 0.8f);
+            var gloss = new Rectangle(faceRect.X + 4, faceRect.Y + 3, faceRect.Width - 8, faceRect.Height * 0.45f);
+            Rounded(gloss, new Color(255, 255, 255, look == WidgetLook.Hover ? 60 : 28), MathF.Max(0, radius - 3));
         }
-        Label(faceRect, text, textSize, look == WidgetLook.Disabled ? ColorMath.Mix(textColor, Color.Gray, 0.5f) : textColor,
-            TextAlign.Center, bold: true);
     }
 
-    /// <summary>A text field: its text (or a grey placeholder), and a caret after it while focused and in its visible phase.</summary>
-    public void TextInput(Rectangle rect, string text, string placeholder, float textSize, bool focused, bool caretVisible)
+    /// <summary>A text field's box: its fill, a border that lights up while focused.</summary>
+    public void TextField(Rectangle rect, Color fill, float radius, bool focused)
     {
-        var radius = MathF.Min(rect.Height / 2f, 10f);
-        Rounded(Offset(rect, -2, -2, 4, 4), focused ? InputFocusBorder : InputBorder, radius + 2);
-        Rounded(rect, InputFill, radius);
+        var border = focused ? new Color(255, 176, 64, 255) : ColorMath.Mix(fill, new Color(60, 56, 80, 255), 0.55f);
+        var width = focused ? 3f : 2f;
+        Rounded(Offset(rect, -width, -width, 2 * width, 2 * width), border, radius + width);
+        Rounded(rect, fill, radius);
+    }
 
-        var padding = 14f;
-        var inner = new Rectangle(rect.X + padding, rect.Y, rect.Width - 2 * padding, rect.Height);
-        var window = ToWindow(inner);
-        var pixelSize = textSize * Mapping.Scale;
-        var shown = text.Length > 0 ? text : placeholder;
-        var measured = _fonts.Measure(shown, pixelSize, bold: false);
+    /// <summary>The blinking caret: a thin bar at <paramref name="x"/> (UI space), as tall as the text.</summary>
+    public void Caret(float x, Rectangle field, float textSize, Color color)
+    {
+        var height = textSize * 1.1f;
+        var bar = new Rectangle(x + 1, field.Y + (field.Height - height) / 2f, MathF.Max(2f, textSize / 12f), height);
+        Raylib_cs.Raylib.DrawRectangleRec(ToWindow(bar), color);
+    }
 
-        // A long text scrolls left so that its end, where typing happens, stays in view.
-        var x = window.X + MathF.Min(0f, window.Width - measured.X - 4f * Mapping.Scale);
-        var y = window.Y + (window.Height - measured.Y) / 2f;
-        Raylib_cs.Raylib.BeginScissorMode((int)window.X, (int)window.Y, (int)MathF.Ceiling(window.Width), (int)MathF.Ceiling(window.Height));
-        if (shown.Length > 0)
+    private void SplitLines(string text)
+    {
+        _lines.Clear();
+        var start = 0;
+        for (var i = 0; i < text.Length; i++)
         {
-            _fonts.Draw(shown, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, text.Length > 0 ? InputText : Placeholder, bold: false);
+            if (text[i] != '\n') continue;
+            _lines.Add(text[start..i].TrimEnd('\r'));
+            start = i + 1;
         }
-        if (focused && caretVisible)
-        {
-            var caretX = text.Length > 0 ? x + measured.X + 2f * Mapping.Scale : window.X;
-            var caret = new Rectangle(caretX, window.Y + window.Height * 0.2f, MathF.Max(2f, 2f * Mapping.Scale), window.Height * 0.6f);
-            Raylib_cs.Raylib.DrawRectangleRec(caret, InputText);
-        }
-        Raylib_cs.Raylib.EndScissorMode();
+        _lines.Add(start == 0 ? text : text[start..]);
     }
 
     private void Rounded(Rectangle rect, Color color, float radius)
     {
         var window = ToWindow(rect);
         var shortest = MathF.Min(window.Width, window.Height);
-        if (shortest <= 0) return;
+        if (shortest <= 0 || color.A == 0) return;
         var roundness = Math.Clamp(2f * radius * Mapping.Scale / shortest, 0f, 1f);
-        Raylib_cs.Raylib.DrawRectangleRounded(window, roundness, 12, color);
+        if (roundness <= 0f)
+        {
+            Raylib_cs.Raylib.DrawRectangleRec(window, color);
+            return;
+        }
+        Raylib_cs.Raylib.DrawRectangleRounded(window, roundness, 10, color);
     }
 
     private void DrawTexture(Texture2D texture, Rectangle rect, Color tint)
