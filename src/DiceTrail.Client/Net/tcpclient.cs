@@ -415,11 +415,13 @@ public sealed class tcpclient
 
     private bool IsCurrent(SocketAsyncEventArgs args) => (int)args.UserToken! == _generation && !_closed;
 
+    // The socket is down before the notice can be seen, so game code reading the notice
+    // finds the connection reported as closed.
     private void Lost()
     {
-        _recvQueue.Enqueue(DisconnectNotice());
         ShutdownQuietly();
         ReplaceSocket();
+        _recvQueue.Enqueue(DisconnectNotice());
     }
 
     private void ShutdownQuietly()

@@ -114,7 +114,7 @@ public class tcpclientTests
         h.Peer.Shutdown(SocketShutdown.Send);
         Wait.Until(() => h.Queue.Count == 2, "the disconnect notice");
         Assert.Equal([(ushort)106, Disconnect], Ids(h.Drain()));
-        Wait.Until(() => !h.Client.Isconnect(), "the socket to be replaced");
+        Assert.False(h.Client.Isconnect());
         for (int check = 0; check < 8; check++)
         {
             h.Client.check_heat_beat();
