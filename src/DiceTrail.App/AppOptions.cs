@@ -1,0 +1,29 @@
+namespace DiceTrail.App;
+
+/// <summary>The app's command-line options, as read by <see cref="AppOptionsParser"/>.</summary>
+public sealed record AppOptions
+{
+    /// <summary>Run the frame loop without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>End the run after this many seconds; run until closed when null.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>The profile whose data directory the run uses.</summary>
+    public string Profile { get; init; } = Engine.Services.DataDirectory.DefaultProfile;
+
+    /// <summary>An explicit data directory instead of the profile's.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Where to save a PNG of the window after the first second.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The lobby server to use; the embedded one when null.</summary>
+    public ServerAddress? Server { get; init; }
+
+    /// <summary>Start in full screen.</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>A demo scene to show instead of the lobby (such as "board").</summary>
+    public string? Demo { get; init; }
+}

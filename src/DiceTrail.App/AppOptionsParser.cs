@@ -1,0 +1,115 @@
+using System.Globalization;
+using DiceTrail.Engine.Services;
+
+namespace DiceTrail.App;
+
+/// <summary>
+/// Reads the app's command line. Options take their value as the next argument or after '='
+/// ("--seconds 3", "--seconds=3"); each may be given once; anything unknown is refused.
+/// </summary>
+public static class AppOptionsParser
+{
+    /// <summary>The usage text printed for --help and after a refused command line.</summary>
+    public static readonly string Usage = string.Join(Environment.NewLine,
+    [
+        "Usage: DiceTrail.App [options]",
+        "",
+        "Options:",
+        "  --headless            run the frame loop without a window",
+        "  --seconds S           end the run after S seconds (a decimal number above 0)",
+        "  --profile NAME        keep this profile's data apart (default: default)",
+        "  --data DIR            use DIR as the data directory instead of the profile's",
+        "  --screenshot PATH     after the first second, save the window as a PNG at PATH",
+        $"  --server HOST[:PORT]  use this lobby server (port {ServerAddress.DefaultPort} by default; IPv6 as [ADDRESS]:PORT)",
+        "  --fullscreen          start in full screen",
+        "  --demo NAME           show a demo scene instead of the lobby (for example: board)",
+        "  --help                show this text",
+        "",
+        "The data directory is $XDG_DATA_HOME/DiceTrail/NAME (~/.local/share when XDG_DATA_HOME is unset).",
+        "",
+    ]);
+
+    private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help"];
+    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--server", "--demo"];
+
+    /// <summary>Reads the arguments (without the program name).</summary>
+    public static AppOptionsParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var help = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var equals = arg.IndexOf('=');
+            var name = arg.StartsWith("--", StringComparison.Ordinal) && equals > 0 ? arg[..equals] : arg;
+            string? inlineValue = name.Length < arg.Length ? arg[(equals + 1)..] : null;
+
+            if (!Flags.Contains(name) && !Valued.Contains(name))
+            {
+                return Fail(arg.StartsWith('-') ? $"Unknown option \"{name}\"." : $"Unexpected argument \"{arg}\".");
+            }
+            if (!seen.Add(name)) return Fail($"Option {name} is given more than once.");
+
+            if (Flags.Contains(name))
+            {
+                if (inlineValue is not null) return Fail($"Option {name} takes no value.");
+                switch (name)
+                {
+                    case "--headless": options = options with { Headless = true }; break;
+                    case "--fullscreen": options = options with { FullScreen = true }; break;
+                    default: help = true; break;
+                }
+                continue;
+            }
+
+            var value = inlineValue;
+            if (value is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            if (string.IsNullOrEmpty(value)) return Fail($"Option {name} needs a value.");
+
+            switch (name)
+            {
+                case "--seconds":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+                        || !double.IsFinite(seconds) || seconds <= 0)
+                    {
+                        return Fail($"--seconds needs a decimal number above 0, not \"{value}\".");
+                    }
+                    options = options with { Seconds = seconds };
+                    break;
+                case "--profile":
+                    if (!DataDirectory.IsValidProfileName(value))
+                    {
+                        return Fail($"--profile \"{value}\" is not allowed: use letters, digits, '-', '_' or '.', not starting with '.'.");
+                    }
+                    options = options with { Profile = value };
+                    break;
+                case "--data":
+                    options = options with { DataDirectory = value };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--server":
+                    var server = ServerAddress.TryParse(value, out var error);
+                    if (server is null) return Fail($"--server: {error}.");
+                    options = options with { Server = server };
+                    break;
+                default:
+                    if (!value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                    {
+                        return Fail($"--demo \"{value}\" is not a demo name (letters, digits, '-', '_').");
+                    }
+                    options = options with { Demo = value };
+                    break;
+            }
+        }
+
+        if (help) return new AppOptionsParseResult();
+        if (seen.Contains("--profile") && seen.Contains("--data")) return Fail("Use either --profile or --data, not both.");
+        if (options.Headless && options.ScreenshotPath is not null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        return new AppOptionsParseResult { Options = options };
+    }
+
+    private static AppOptionsParseResult Fail(string error) => new() { Error = error };
+}

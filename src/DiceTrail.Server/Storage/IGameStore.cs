@@ -1,0 +1,49 @@
+namespace DiceTrail.Server.Storage;
+
+/// <summary>
+/// Everything the servers keep: accounts by device, gold with a ledger row for every change written in
+/// the same transaction as the balance, owned items, and seat reservations. Grants carry a key so that
+/// none is applied twice. Times are Unix milliseconds given by the caller.
+/// </summary>
+public interface IGameStore : IDisposable
+{
+    /// <summary>The account of a device; an unknown device gets a new one with the starting gold and
+    /// the free character, and no nickname.</summary>
+    Account LoginOrCreate(string deviceId, long startingGold, int freeCharacter, int adTickets, long nowMs);
+
+    /// <summary>The account with this id, or null.</summary>
+    Account? FindAccount(long accountId);
+
+    /// <summary>Give the account a nickname, unique without regard to case.</summary>
+    NicknameOutcome SetNickname(long accountId, string nickname);
+
+    /// <summary>Pay <paramref name="price"/> for an item and add it to the account's items.</summary>
+    GoldOutcome BuyItem(long accountId, long price, int itemId, string grantKey, long nowMs, out OwnedItem? item, out long balance);
+
+    /// <summary>Spend one ad-view ticket (refilled by the ticket rule) and credit <paramref name="amount"/>.</summary>
+    GoldOutcome MineGold(long accountId, long amount, long nowMs, string grantKey, out long balance);
+
+    /// <summary>Take the bet and hold a seat on a game server until <paramref name="expiresAtMs"/>.</summary>
+    GoldOutcome Reserve(long accountId, int bet, byte size, int character, string gameServer, string remoteAddress,
+        long nowMs, long expiresAtMs, out SeatReservation? reservation);
+
+    /// <summary>Take the account's oldest unexpired seat on this game server, made from this address.</summary>
+    SeatReservation? Claim(long accountId, string gameServer, string remoteAddress, long nowMs);
+
+    /// <summary>Pay a finished match in one transaction: the winner's payout, wins and losses.
+    /// A seat already settled or refunded is skipped.</summary>
+    void Settle(string matchKey, IReadOnlyList<SeatResult> results, long nowMs);
+
+    /// <summary>Give back the bet of a seat that came to nothing; false if it was settled or refunded before.</summary>
+    bool Refund(long reservationId, long nowMs);
+
+    /// <summary>Give back the bets of every seat that expired unclaimed; how many.</summary>
+    int RefundExpired(long nowMs);
+
+    /// <summary>Give back the bets of every claimed seat of a game server whose matches are gone
+    /// (it stopped or restarted before they ended); how many.</summary>
+    int RefundClaimed(string gameServer, long nowMs);
+
+    /// <summary>Every gold change of an account, oldest first.</summary>
+    IReadOnlyList<LedgerEntry> Ledger(long accountId);
+}

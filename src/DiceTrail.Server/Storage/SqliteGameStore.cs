@@ -1,0 +1,471 @@
+using DiceTrail.Server.Rules;
+using Microsoft.Data.Sqlite;
+
+namespace DiceTrail.Server.Storage;
+
+/// <summary>
+/// The store in one SQLite file. One connection behind a lock: every call is one short transaction,
+/// and the write-ahead log lets other processes (more game servers) share the file.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    /// <summary>The schema version this code writes; files from a newer version are refused.</summary>
+    public const int SchemaVersion = 1;
+
+    private static readonly string[] s_migrations =
+    {
+        // 0 -> 1
+        """
+        CREATE TABLE accounts(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            device_id TEXT NOT NULL UNIQUE,
+            nickname TEXT NOT NULL DEFAULT '',
+            nickname_key TEXT UNIQUE,
+            gold INTEGER NOT NULL,
+            wins INTEGER NOT NULL DEFAULT 0,
+            losses INTEGER NOT NULL DEFAULT 0,
+            ad_tickets INTEGER NOT NULL,
+            ad_ticket_time INTEGER NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE items(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            item_id INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE INDEX items_account ON items(account_id);
+        CREATE TABLE ledger(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            delta INTEGER NOT NULL,
+            balance INTEGER NOT NULL,
+            kind TEXT NOT NULL,
+            grant_key TEXT UNIQUE,
+            created_at INTEGER NOT NULL);
+        CREATE INDEX ledger_account ON ledger(account_id);
+        CREATE TABLE reservations(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            game_server TEXT NOT NULL,
+            remote_address TEXT NOT NULL,
+            size INTEGER NOT NULL,
+            bet INTEGER NOT NULL,
+            character INTEGER NOT NULL,
+            state TEXT NOT NULL,
+            expires_at INTEGER NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE INDEX reservations_claim ON reservations(account_id, game_server, state);
+        CREATE INDEX reservations_state ON reservations(state, expires_at);
+        """,
+    };
+
+    private readonly object _gate = new();
+    private readonly SqliteConnection _db;
+
+    /// <summary>Open (creating or upgrading) the store in the given file.</summary>
+    public SqliteGameStore(string path)
+    {
+        string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (directory is not null)
+        {
+            Directory.CreateDirectory(directory);
+        }
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+        _db = new SqliteConnection(builder.ToString());
+        _db.Open();
+        try
+        {
+            Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
+            Migrate();
+        }
+        catch
+        {
+            _db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The schema version of the open file.</summary>
+    public int Version
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return ReadVersion();
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public Account LoginOrCreate(string deviceId, long startingGold, int freeCharacter, int adTickets, long nowMs)
+    {
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            long? id = Scalar<long?>(tx, "SELECT id FROM accounts WHERE device_id = $d", ("$d", deviceId));
+            if (id is null)
+            {
+                id = Scalar<long>(tx,
+                    "INSERT INTO accounts(device_id, gold, ad_tickets, ad_ticket_time, created_at) VALUES($d, 0, $t, $s, $n) RETURNING id",
+                    ("$d", deviceId), ("$t", adTickets), ("$s", nowMs / 1000), ("$n", nowMs));
+                ChangeGold(tx, id.Value, startingGold, "start", $"start:{id}", nowMs);
+                Execute(tx, "INSERT INTO items(account_id, item_id, level, created_at) VALUES($a, $i, 1, $n)",
+                    ("$a", id.Value), ("$i", freeCharacter), ("$n", nowMs));
+            }
+            Account account = ReadAccount(tx, id.Value)!;
+            tx.Commit();
+            return account;
+        }
+    }
+
+    /// <inheritdoc />
+    public Account? FindAccount(long accountId)
+    {
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction(deferred: true);
+            return ReadAccount(tx, accountId);
+        }
+    }
+
+    /// <inheritdoc />
+    public NicknameOutcome SetNickname(long accountId, string nickname)
+    {
+        string key = nickname.ToUpperInvariant();
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            long? holder = Scalar<long?>(tx, "SELECT id FROM accounts WHERE nickname_key = $k", ("$k", key));
+            if (holder is not null && holder != accountId)
+            {
+                return NicknameOutcome.Taken;
+            }
+            Execute(tx, "UPDATE accounts SET nickname = $n, nickname_key = $k WHERE id = $a",
+                ("$n", nickname), ("$k", key), ("$a", accountId));
+            tx.Commit();
+            return NicknameOutcome.Registered;
+        }
+    }
+
+    /// <inheritdoc />
+    public GoldOutcome BuyItem(long accountId, long price, int itemId, string grantKey, long nowMs, out OwnedItem? item, out long balance)
+    {
+        item = null;
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            long now = nowMs;
+            GoldOutcome outcome = ChangeGold(tx, accountId, -price, "box", grantKey, now);
+            balance = Balance(tx, accountId);
+            if (outcome != GoldOutcome.Applied)
+            {
+                return outcome;
+            }
+            long dbId = Scalar<long>(tx, "INSERT INTO items(account_id, item_id, level, created_at) VALUES($a, $i, 1, $n) RETURNING id",
+                ("$a", accountId), ("$i", itemId), ("$n", now));
+            item = new OwnedItem(dbId, itemId, 1);
+            tx.Commit();
+            return outcome;
+        }
+    }
+
+    /// <inheritdoc />
+    public GoldOutcome MineGold(long accountId, long amount, long nowMs, string grantKey, out long balance)
+    {
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            balance = Balance(tx, accountId);
+            var state = Rows(tx, "SELECT ad_tickets, ad_ticket_time FROM accounts WHERE id = $a",
+                row => (Tickets: row.GetInt64(0), Reference: row.GetInt64(1)), ("$a", accountId));
+            if (state.Count == 0)
+            {
+                return GoldOutcome.Refused;
+            }
+            if (KeyUsed(tx, grantKey))
+            {
+                return GoldOutcome.AlreadyApplied;
+            }
+            (long tickets, long reference) = state[0];
+            AdTicketRule.Refill(ref tickets, ref reference, nowMs / 1000);
+            if (tickets < 1)
+            {
+                return GoldOutcome.Refused;
+            }
+            Execute(tx, "UPDATE accounts SET ad_tickets = $t, ad_ticket_time = $r WHERE id = $a",
+                ("$t", tickets - 1), ("$r", reference), ("$a", accountId));
+            GoldOutcome outcome = ChangeGold(tx, accountId, amount, "advert", grantKey, nowMs);
+            balance = Balance(tx, accountId);
+            tx.Commit();
+            return outcome;
+        }
+    }
+
+    /// <inheritdoc />
+    public GoldOutcome Reserve(long accountId, int bet, byte size, int character, string gameServer, string remoteAddress,
+        long nowMs, long expiresAtMs, out SeatReservation? reservation)
+    {
+        reservation = null;
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            long id = Scalar<long>(tx,
+                """
+                INSERT INTO reservations(account_id, game_server, remote_address, size, bet, character, state, expires_at, created_at)
+                VALUES($a, $g, $r, $s, $b, $c, 'reserved', $e, $n) RETURNING id
+                """,
+                ("$a", accountId), ("$g", gameServer), ("$r", remoteAddress), ("$s", (int)size), ("$b", bet),
+                ("$c", character), ("$e", expiresAtMs), ("$n", nowMs));
+            GoldOutcome outcome = ChangeGold(tx, accountId, -bet, "bet", $"bet:{id}", nowMs);
+            if (outcome != GoldOutcome.Applied)
+            {
+                return outcome;
+            }
+            reservation = ReadReservation(tx, id);
+            tx.Commit();
+            return outcome;
+        }
+    }
+
+    /// <inheritdoc />
+    public SeatReservation? Claim(long accountId, string gameServer, string remoteAddress, long nowMs)
+    {
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            long? id = Scalar<long?>(tx,
+                """
+                SELECT id FROM reservations
+                WHERE account_id = $a AND game_server = $g AND remote_address = $r AND state = 'reserved' AND expires_at > $n
+                ORDER BY id LIMIT 1
+                """,
+                ("$a", accountId), ("$g", gameServer), ("$r", remoteAddress), ("$n", nowMs));
+            if (id is null)
+            {
+                return null;
+            }
+            Execute(tx, "UPDATE reservations SET state = 'claimed' WHERE id = $id", ("$id", id.Value));
+            SeatReservation? reservation = ReadReservation(tx, id.Value);
+            tx.Commit();
+            return reservation;
+        }
+    }
+
+    /// <inheritdoc />
+    public void Settle(string matchKey, IReadOnlyList<SeatResult> results, long nowMs)
+    {
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            foreach (SeatResult result in results)
+            {
+                int changed = Execute(tx, "UPDATE reservations SET state = 'settled' WHERE id = $id AND state = 'claimed' AND account_id = $a",
+                    ("$id", result.ReservationId), ("$a", result.AccountId));
+                if (changed == 0)
+                {
+                    continue;
+                }
+                if (result.Won)
+                {
+                    ChangeGold(tx, result.AccountId, result.Payout, "win", $"win:{matchKey}:{result.ReservationId}", nowMs);
+                    Execute(tx, "UPDATE accounts SET wins = wins + 1 WHERE id = $a", ("$a", result.AccountId));
+                }
+                else
+                {
+                    Execute(tx, "UPDATE accounts SET losses = losses + 1 WHERE id = $a", ("$a", result.AccountId));
+                }
+            }
+            tx.Commit();
+        }
+    }
+
+    /// <inheritdoc />
+    public bool Refund(long reservationId, long nowMs)
+    {
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            bool refunded = RefundOne(tx, reservationId, nowMs);
+            tx.Commit();
+            return refunded;
+        }
+    }
+
+    /// <inheritdoc />
+    public int RefundExpired(long nowMs) =>
+        RefundWhere("state = 'reserved' AND expires_at <= $n", nowMs, ("$n", nowMs));
+
+    /// <inheritdoc />
+    public int RefundClaimed(string gameServer, long nowMs) =>
+        RefundWhere("state = 'claimed' AND game_server = $g", nowMs, ("$g", gameServer));
+
+    /// <inheritdoc />
+    public IReadOnlyList<LedgerEntry> Ledger(long accountId)
+    {
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction(deferred: true);
+            return Rows(tx, "SELECT id, account_id, delta, balance, kind, grant_key FROM ledger WHERE account_id = $a ORDER BY id",
+                row => new LedgerEntry(row.GetInt64(0), row.GetInt64(1), row.GetInt64(2), row.GetInt64(3), row.GetString(4),
+                    row.IsDBNull(5) ? null : row.GetString(5)), ("$a", accountId));
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _db.Dispose();
+        }
+    }
+
+    private int RefundWhere(string condition, long nowMs, params (string Name, object Value)[] parameters)
+    {
+        lock (_gate)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            List<long> ids = Rows(tx, $"SELECT id FROM reservations WHERE {condition}", row => row.GetInt64(0), parameters);
+            int count = ids.Count(id => RefundOne(tx, id, nowMs));
+            tx.Commit();
+            return count;
+        }
+    }
+
+    private bool RefundOne(SqliteTransaction tx, long reservationId, long nowMs)
+    {
+        var seat = Rows(tx, "SELECT account_id, bet FROM reservations WHERE id = $id AND state IN ('reserved', 'claimed')",
+            row => (Account: row.GetInt64(0), Bet: row.GetInt64(1)), ("$id", reservationId));
+        if (seat.Count == 0)
+        {
+            return false;
+        }
+        (long account, long bet) = seat[0];
+        Execute(tx, "UPDATE reservations SET state = 'refunded' WHERE id = $id", ("$id", reservationId));
+        ChangeGold(tx, account, bet, "refund", $"refund:{reservationId}", nowMs);
+        return true;
+    }
+
+    /// <summary>The one place that changes a balance: the ledger row goes in the same transaction.</summary>
+    private GoldOutcome ChangeGold(SqliteTransaction tx, long accountId, long delta, string kind, string grantKey, long nowMs)
+    {
+        if (KeyUsed(tx, grantKey))
+        {
+            return GoldOutcome.AlreadyApplied;
+        }
+        long? gold = Scalar<long?>(tx, "SELECT gold FROM accounts WHERE id = $a", ("$a", accountId));
+        if (gold is null)
+        {
+            return GoldOutcome.Refused;
+        }
+        long balance = gold.Value + delta;
+        if (balance < 0)
+        {
+            return GoldOutcome.NotEnoughGold;
+        }
+        Execute(tx, "UPDATE accounts SET gold = $g WHERE id = $a", ("$g", balance), ("$a", accountId));
+        Execute(tx, "INSERT INTO ledger(account_id, delta, balance, kind, grant_key, created_at) VALUES($a, $d, $b, $k, $key, $n)",
+            ("$a", accountId), ("$d", delta), ("$b", balance), ("$k", kind), ("$key", grantKey), ("$n", nowMs));
+        return GoldOutcome.Applied;
+    }
+
+    private bool KeyUsed(SqliteTransaction tx, string grantKey) =>
+        Scalar<long?>(tx, "SELECT id FROM ledger WHERE grant_key = $k", ("$k", grantKey)) is not null;
+
+    private long Balance(SqliteTransaction tx, long accountId) =>
+        Scalar<long?>(tx, "SELECT gold FROM accounts WHERE id = $a", ("$a", accountId)) ?? 0;
+
+    private Account? ReadAccount(SqliteTransaction tx, long accountId)
+    {
+        var items = Rows(tx, "SELECT id, item_id, level FROM items WHERE account_id = $a ORDER BY id",
+            row => new OwnedItem(row.GetInt64(0), row.GetInt32(1), row.GetInt32(2)), ("$a", accountId));
+        return Rows(tx, "SELECT device_id, nickname, gold, wins, losses FROM accounts WHERE id = $a",
+            row => new Account(accountId, row.GetString(0), row.GetString(1), row.GetInt64(2), row.GetInt32(3), row.GetInt32(4), items),
+            ("$a", accountId)).FirstOrDefault();
+    }
+
+    private SeatReservation? ReadReservation(SqliteTransaction tx, long id)
+    {
+        return Rows(tx,
+            """
+            SELECT r.id, r.account_id, r.game_server, r.size, r.bet, r.character, a.nickname
+            FROM reservations r JOIN accounts a ON a.id = r.account_id WHERE r.id = $id
+            """,
+            row => new SeatReservation(row.GetInt64(0), row.GetInt64(1), row.GetString(2), (byte)row.GetInt32(3), row.GetInt32(4),
+                row.GetInt32(5), row.GetString(6)),
+            ("$id", id)).FirstOrDefault();
+    }
+
+    private void Migrate()
+    {
+        int version = ReadVersion();
+        if (version > SchemaVersion)
+        {
+            throw new InvalidDataException($"the data file has schema version {version}; this server knows up to {SchemaVersion}");
+        }
+        for (; version < SchemaVersion; version++)
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            Execute(tx, s_migrations[version]);
+            Execute(tx, $"PRAGMA user_version = {version + 1}");
+            tx.Commit();
+        }
+    }
+
+    private int ReadVersion()
+    {
+        using SqliteCommand command = _db.CreateCommand();
+        command.CommandText = "PRAGMA user_version";
+        return Convert.ToInt32(command.ExecuteScalar());
+    }
+
+    private void Execute(string sql)
+    {
+        using SqliteCommand command = _db.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private int Execute(SqliteTransaction tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        using SqliteCommand command = Command(tx, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    private T Scalar<T>(SqliteTransaction tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        using SqliteCommand command = Command(tx, sql, parameters);
+        object? value = command.ExecuteScalar();
+        if (value is null or DBNull)
+        {
+            return default!;
+        }
+        Type target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        return (T)Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private List<T> Rows<T>(SqliteTransaction tx, string sql, Func<SqliteDataReader, T> map, params (string Name, object Value)[] parameters)
+    {
+        using SqliteCommand command = Command(tx, sql, parameters);
+        using SqliteDataReader reader = command.ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read())
+        {
+            rows.Add(map(reader));
+        }
+        return rows;
+    }
+
+    private SqliteCommand Command(SqliteTransaction tx, string sql, (string Name, object Value)[] parameters)
+    {
+        SqliteCommand command = _db.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        foreach ((string name, object value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+        return command;
+    }
+}

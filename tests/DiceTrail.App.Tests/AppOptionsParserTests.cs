@@ -1,0 +1,77 @@
+using DiceTrail.App;
+
+namespace DiceTrail.App.Tests;
+
+public class AppOptionsParserTests
+{
+    public static TheoryData<string[], AppOptions> Accepted => new()
+    {
+        { [], new AppOptions() },
+        { ["--headless", "--seconds", "3"], new AppOptions { Headless = true, Seconds = 3 } },
+        { ["--seconds=0.5", "--fullscreen"], new AppOptions { Seconds = 0.5, FullScreen = true } },
+        { ["--profile", "player2"], new AppOptions { Profile = "player2" } },
+        { ["--data", "some dir/x"], new AppOptions { DataDirectory = "some dir/x" } },
+        { ["--screenshot", "out/shot.png", "--seconds", "3"], new AppOptions { ScreenshotPath = "out/shot.png", Seconds = 3 } },
+        { ["--server", "lobby.example.com"], new AppOptions { Server = new ServerAddress("lobby.example.com", 2075) } },
+        { ["--server=127.0.0.1:9000"], new AppOptions { Server = new ServerAddress("127.0.0.1", 9000) } },
+        { ["--demo", "board"], new AppOptions { Demo = "board" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void AcceptedCommandLines(string[] args, AppOptions expected)
+    {
+        var result = AppOptionsParser.Parse(args);
+        Assert.Null(result.Error);
+        Assert.True(result.ShouldRun);
+        Assert.Equal(expected, result.Options);
+    }
+
+    [Theory]
+    [InlineData("Unknown option \"--bogus\"", "--bogus")]
+    [InlineData("Unexpected argument \"stray\"", "stray")]
+    [InlineData("Unknown option \"-h\"", "-h")]
+    [InlineData("--seconds needs a value", "--seconds")]
+    [InlineData("--seconds needs a value", "--seconds", "--headless")]
+    [InlineData("--seconds needs a value", "--seconds=")]
+    [InlineData("above 0", "--seconds", "0")]
+    [InlineData("above 0", "--seconds", "-1")]
+    [InlineData("above 0", "--seconds", "1,5")]
+    [InlineData("above 0", "--seconds", "1e3")]
+    [InlineData("above 0", "--seconds", "NaN")]
+    [InlineData("is not allowed", "--profile", "../x")]
+    [InlineData("is not allowed", "--profile", "a/b")]
+    [InlineData("port \"0\"", "--server", "host:0")]
+    [InlineData("port \"65536\"", "--server", "host:65536")]
+    [InlineData("port \"x\"", "--server", "host:x")]
+    [InlineData("port \"\"", "--server", "host:")]
+    [InlineData("not a host name", "--server", ":2075")]
+    [InlineData("not a host name", "--server", "bad host")]
+    [InlineData("not a demo name", "--demo", "../board")]
+    [InlineData("takes no value", "--headless=yes")]
+    [InlineData("more than once", "--seconds", "1", "--seconds", "2")]
+    [InlineData("either --profile or --data", "--profile", "a", "--data", "d")]
+    [InlineData("cannot be used with --headless", "--headless", "--screenshot", "s.png")]
+    public void RefusedCommandLinesGiveTheReasonTheUsageAndExitCode2(string reason, params string[] args)
+    {
+        var result = AppOptionsParser.Parse(args);
+        Assert.False(result.ShouldRun);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(reason, result.Error);
+        Assert.StartsWith(result.Error!, result.Message);
+        Assert.EndsWith(AppOptionsParser.Usage, result.Message);
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndExitsCleanly()
+    {
+        var result = AppOptionsParser.Parse(["--headless", "--help"]);
+        Assert.False(result.ShouldRun);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(AppOptionsParser.Usage, result.Message);
+        foreach (var option in new[] { "--headless", "--seconds", "--profile", "--data", "--screenshot", "--server", "--fullscreen", "--demo", "--help" })
+        {
+            Assert.Contains(option, result.Message);
+        }
+    }
+}
