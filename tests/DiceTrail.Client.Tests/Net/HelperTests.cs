@@ -4,14 +4,10 @@ using DiceTrail.Engine.Logging;
 
 namespace DiceTrail.Client.Tests.Net;
 
-[CollectionDefinition(nameof(HelperTests), DisableParallelization = true)]
-public class HelperCollection;
-
-// Helper's switch and attachment are process-wide, so these run alone.
-[Collection(nameof(HelperTests))]
+[Collection(ProcessWideState.Name)]
 public sealed class HelperTests : IDisposable
 {
-    private readonly CaptureSink _sink = new();
+    private readonly CaptureLogSink _sink = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-helper-").FullName;
 
     public HelperTests()
@@ -38,7 +34,7 @@ public sealed class HelperTests : IDisposable
         var expected = written
             ? new[] { (LogLevel.Info, "info"), (LogLevel.Warning, "warn"), (LogLevel.Error, "error") }
             : [];
-        Assert.Equal(expected, _sink.Lines);
+        Assert.Equal(expected, _sink.Lines.Select(l => (l.Level, l.Message)));
     }
 
     [Theory]

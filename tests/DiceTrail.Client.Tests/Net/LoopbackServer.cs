@@ -21,10 +21,10 @@ internal sealed class LoopbackServer : IDisposable
     public Socket Accept()
     {
         var accept = _listener.AcceptAsync();
-        Assert.True(accept.Wait(Wait.Bound), "no client connected");
+        Assert.True(accept.Wait(Bounded.Bound), "no client connected");
         var peer = accept.Result;
         peer.NoDelay = true;
-        peer.ReceiveTimeout = (int)Wait.Bound.TotalMilliseconds;
+        peer.ReceiveTimeout = (int)Bounded.Bound.TotalMilliseconds;
         return peer;
     }
 

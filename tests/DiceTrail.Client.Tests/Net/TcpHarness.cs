@@ -25,7 +25,7 @@ internal sealed class TcpHarness : IDisposable
     }
 
     public ConcurrentQueue<Packet> Queue { get; } = new();
-    public CaptureSink Sink { get; } = new();
+    public CaptureLogSink Sink { get; } = new();
     public Log Log { get; }
     public tcpclient Client { get; }
     public LoopbackServer Server { get; }
@@ -36,7 +36,7 @@ internal sealed class TcpHarness : IDisposable
         Peer.Send(chunk);
         _sent += chunk.Length;
         long expected = _sent;
-        Wait.Until(() => Client.ReceivedBytes == expected, $"the client to frame {expected} bytes");
+        Bounded.Until(() => Client.ReceivedBytes == expected, $"the client to frame {expected} bytes");
     }
 
     /// <summary>Takes everything queued so far, oldest first.</summary>

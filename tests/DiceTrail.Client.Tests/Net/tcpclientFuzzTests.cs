@@ -1,3 +1,4 @@
+using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 
@@ -59,7 +60,7 @@ public class tcpclientFuzzTests
             if (breakAt >= 0 && sent >= breakAt + Packet.HeaderSize)
             {
                 h.Peer.Send(chunk);
-                Wait.Until(() => h.Queue.LastOrDefault()?.Getid() == (ushort)SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE, "the disconnect notice");
+                Bounded.Until(() => h.Queue.LastOrDefault()?.Getid() == (ushort)SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE, "the disconnect notice");
                 break;
             }
 
@@ -80,10 +81,10 @@ public class tcpclientFuzzTests
             Assert.Equal(expected[i], Wire.Of(got[i]));
         }
 
-        var acks = Wait.Read(h.Peer, heartbeats * 4);
+        var acks = Bounded.Read(h.Peer, heartbeats * 4);
         Assert.All(acks.Chunk(4), ack => Assert.Equal(new byte[] { 0x00, 0x00, 0x61, 0xEA }, ack));
-        Assert.Empty(h.Sink.Errors);
-        Assert.Equal(breakAt >= 0 ? 1 : 0, h.Sink.Warnings.Length);
+        Assert.Empty(h.Sink.Find(LogLevel.Error, ""));
+        Assert.Equal(breakAt >= 0 ? 1 : 0, h.Sink.Count(LogLevel.Warning));
     }
 
     private static byte[] RandomBytes(Random rng, int count)

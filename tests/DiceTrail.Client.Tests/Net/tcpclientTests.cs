@@ -58,7 +58,7 @@ public class tcpclientTests
         var all = Wire.Concat(chunks);
         var expected = new[] { A, B, Wire.Message(14) }.Where(m => Contains(all, m)).ToArray();
         Assert.Equal(expected, got.Select(Wire.Of).ToArray());
-        Assert.Empty(h.Sink.Warnings);
+        Assert.Empty(h.Sink.Find(LogLevel.Warning, ""));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class tcpclientTests
         using var h = new TcpHarness();
         h.Drain();
         h.Send(Wire.Concat(A, HeartbeatReq, B));
-        Assert.Equal(new byte[] { 0x00, 0x00, 0x61, 0xEA }, Wait.Read(h.Peer, 4));
+        Assert.Equal(new byte[] { 0x00, 0x00, 0x61, 0xEA }, Bounded.Read(h.Peer, 4));
         Assert.Equal([(ushort)106, (ushort)101], Ids(h.Drain()));
     }
 
@@ -82,7 +82,7 @@ public class tcpclientTests
         }
 
         h.Send(HeartbeatReq);   // resets the count
-        Wait.Read(h.Peer, 4);
+        Bounded.Read(h.Peer, 4);
         Assert.Equal(0, h.Client.HeartbeatCount);
 
         for (int check = 1; check <= 3; check++)
@@ -112,7 +112,7 @@ public class tcpclientTests
         h.Drain();
         h.Peer.Send(A);
         h.Peer.Shutdown(SocketShutdown.Send);
-        Wait.Until(() => h.Queue.Count == 2, "the disconnect notice");
+        Bounded.Until(() => h.Queue.Count == 2, "the disconnect notice");
         Assert.Equal([(ushort)106, Disconnect], Ids(h.Drain()));
         Assert.False(h.Client.Isconnect());
         for (int check = 0; check < 8; check++)
@@ -121,7 +121,7 @@ public class tcpclientTests
         }
 
         Assert.Empty(h.Drain());
-        Assert.Empty(h.Sink.Warnings);
+        Assert.Empty(h.Sink.Find(LogLevel.Warning, ""));
     }
 
     [Theory]
@@ -134,10 +134,10 @@ public class tcpclientTests
         using var h = new TcpHarness();
         h.Drain();
         h.Peer.Send(Wire.Concat(A, Wire.Header((ushort)length, 101), new byte[64]));
-        Wait.Until(() => h.Queue.Count == 2, "the disconnect notice");
+        Bounded.Until(() => h.Queue.Count == 2, "the disconnect notice");
         Assert.Equal([(ushort)106, Disconnect], Ids(h.Drain()));
         Assert.False(h.Client.Isconnect());
-        Assert.Contains(h.Sink.Warnings, w => w.Contains($"{length} payload bytes"));
+        Assert.Contains(h.Sink.Find(LogLevel.Warning, ""), w => w.Message.Contains($"{length} payload bytes"));
         Assert.Equal(0, h.Peer.Receive(new byte[1]));
 
         h.Client.check_heat_beat();
@@ -152,9 +152,9 @@ public class tcpclientTests
         var payload = Enumerable.Range(0, Packet.MaxPayloadSize).Select(i => (byte)i).ToArray();
         var big = Wire.Message(103, payload);
         h.Peer.Send(Wire.Concat(B, big[..100]));
-        Wait.Until(() => h.Queue.Count == 1, "the first message");
+        Bounded.Until(() => h.Queue.Count == 1, "the first message");
         h.Peer.Send(Wire.Concat(big[100..], B));
-        Wait.Until(() => h.Queue.Count == 3, "the large message");
+        Bounded.Until(() => h.Queue.Count == 3, "the large message");
         Assert.Equal([B, big, B], h.Drain().Select(Wire.Of).ToArray());
     }
 
@@ -165,12 +165,12 @@ public class tcpclientTests
         h.Send(A[..6]);   // half a message kept from the old connection
         h.Client.disconnect();
         Assert.False(h.Client.Isconnect());
-        Wait.Until(() => h.Client.StaleCompletions == 1, "the old receive to end");
+        Bounded.Until(() => h.Client.StaleCompletions == 1, "the old receive to end");
 
         h.Reconnect();
         h.Send(B);
         Assert.Equal([Connect, Connect, (ushort)101], Ids(h.Drain()));
-        Assert.Empty(h.Sink.Warnings);
+        Assert.Empty(h.Sink.Find(LogLevel.Warning, ""));
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public class tcpclientTests
         using var h = new TcpHarness();
         h.Send(B[..2]);
         h.Peer.Shutdown(SocketShutdown.Send);
-        Wait.Until(() => h.Queue.Count == 2, "the disconnect notice");
+        Bounded.Until(() => h.Queue.Count == 2, "the disconnect notice");
         h.Reconnect();
         h.Send(A);
         Assert.Equal([Connect, Disconnect, Connect, (ushort)106], Ids(h.Drain()));
@@ -252,7 +252,7 @@ public class tcpclientTests
         p.setid(TCP_ID.DG_NICK_REGISTER_REQ);
         p.Input("abc");
         h.Client.SendPacket(p);
-        Assert.Equal(new byte[] { 0x04, 0x00, 0x71, 0x00, 0x61, 0x62, 0x63, 0x00 }, Wait.Read(h.Peer, 8));
+        Assert.Equal(new byte[] { 0x04, 0x00, 0x71, 0x00, 0x61, 0x62, 0x63, 0x00 }, Bounded.Read(h.Peer, 8));
     }
 
     private static bool Contains(byte[] haystack, byte[] needle) =>

@@ -10,7 +10,7 @@ namespace DiceTrail.Client.Tests.Net;
 public sealed class udpclientTests : IDisposable
 {
     private readonly ConcurrentQueue<Packet> _queue = new();
-    private readonly CaptureSink _sink = new();
+    private readonly CaptureLogSink _sink = new();
     private readonly udpclient _udp;
     private readonly Socket _peer = Datagram();
 
@@ -41,7 +41,7 @@ public sealed class udpclientTests : IDisposable
     public void A_text_that_is_not_a_literal_address_is_refused_and_logged(string ip)
     {
         Assert.False(_udp.SetEndPoint(ip, PeerPort));
-        Assert.Single(_sink.Warnings);
+        Assert.Single(_sink.Find(LogLevel.Warning, ""));
         Assert.Equal(-1, _udp.SendPacket(PacketOfSize(10)));
     }
 
@@ -75,16 +75,16 @@ public sealed class udpclientTests : IDisposable
         stranger.SendTo(header6, client);                      // well-formed, wrong sender
         _peer.SendTo(header6, client);                         // the one that counts
 
-        Wait.Until(() => !_queue.IsEmpty, "the datagram");
+        Bounded.Until(() => !_queue.IsEmpty, "the datagram");
         Assert.True(_queue.TryDequeue(out var packet));
         Assert.Equal(header6, Wire.Of(packet));
 
         var marker = Wire.Message(103);
         _peer.SendTo(marker, client);
-        Wait.Until(() => !_queue.IsEmpty, "the marker");
+        Bounded.Until(() => !_queue.IsEmpty, "the marker");
         Assert.True(_queue.TryDequeue(out var last));
         Assert.Equal(marker, Wire.Of(last));
-        Assert.Empty(_sink.Warnings);
+        Assert.Empty(_sink.Find(LogLevel.Warning, ""));
     }
 
     private static Packet PacketOfSize(int size)

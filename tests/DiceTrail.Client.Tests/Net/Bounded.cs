@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace DiceTrail.Client.Tests.Net;
 
 /// <summary>Bounded waits for things that happen on socket threads.</summary>
-internal static class Wait
+internal static class Bounded
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(5);
 
