@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceTrail.Engine.Input;
+using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.Services;
 using DiceTrail.Engine.Timing;
@@ -31,6 +32,19 @@ public sealed class HeadlessHost : EngineHost
         _input = input;
         FrameStep = frameStep;
     }
+
+    /// <summary>
+    /// A host for tests on services that write nowhere but <see cref="LogCapture"/>: settings and
+    /// the device id live in <paramref name="dataDirectory"/>, nothing plays, nothing is opened.
+    /// </summary>
+    public static HeadlessHost ForTests(string dataDirectory, double frameStep = DefaultFrameStep)
+    {
+        var capture = new CaptureLogSink();
+        return new HeadlessHost(EngineServicesFactory.ForTests(dataDirectory, capture), frameStep) { LogCapture = capture };
+    }
+
+    /// <summary>The captured log lines, when the host was made by <see cref="ForTests"/>.</summary>
+    public CaptureLogSink? LogCapture { get; private init; }
 
     /// <summary>Simulated seconds per frame.</summary>
     public double FrameStep { get; }

@@ -118,30 +118,47 @@ public abstract class Component
     }
 
     /// <summary>Once, when the object is first part of a loaded scene (active or not).</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
     /// <summary>Each time the component becomes active and enabled.</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
     /// <summary>Each time the component stops being active and enabled (also before it is destroyed).</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>Once, in the first frame in which the component is active, before its first update.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Every frame while active and enabled.</summary>
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
 
     /// <summary>Once, when the object is destroyed (at the end of the frame, or with its scene).</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>The app went to the background (true) or came back (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>The app is quitting.</summary>
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationQuit() { }
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
+
+    /// <summary>Calls one hook (the host contains what it throws, see <see cref="ComponentHooks"/>).</summary>
+    internal void InvokeHook(ComponentHook hook)
+    {
+        switch (hook)
+        {
+            case ComponentHook.Created: OnCreated(); break;
+            case ComponentHook.Enabled: OnEnabled(); break;
+            case ComponentHook.Disabled: OnDisabled(); break;
+            case ComponentHook.Start: OnStart(); break;
+            case ComponentHook.Update: OnUpdate(); break;
+            case ComponentHook.Destroyed: OnDestroyed(); break;
+            case ComponentHook.ApplicationPause: OnApplicationPause(true); break;
+            case ComponentHook.ApplicationResume: OnApplicationPause(false); break;
+            case ComponentHook.ApplicationQuit: OnApplicationQuit(); break;
+        }
+    }
 
     internal void AddRoutine(Routine routine) => (_routines ??= new List<Routine>()).Add(routine);
 

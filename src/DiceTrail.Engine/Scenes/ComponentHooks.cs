@@ -10,18 +10,7 @@ internal static class ComponentHooks
     {
         try
         {
-            switch (hook)
-            {
-                case ComponentHook.Created: component.OnCreated(); break;
-                case ComponentHook.Enabled: component.OnEnabled(); break;
-                case ComponentHook.Disabled: component.OnDisabled(); break;
-                case ComponentHook.Start: component.OnStart(); break;
-                case ComponentHook.Update: component.OnUpdate(); break;
-                case ComponentHook.Destroyed: component.OnDestroyed(); break;
-                case ComponentHook.ApplicationPause: component.OnApplicationPause(true); break;
-                case ComponentHook.ApplicationResume: component.OnApplicationPause(false); break;
-                case ComponentHook.ApplicationQuit: component.OnApplicationQuit(); break;
-            }
+            component.InvokeHook(hook);
         }
         catch (Exception exception)
         {

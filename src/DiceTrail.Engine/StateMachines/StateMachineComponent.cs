@@ -27,12 +27,12 @@ public sealed class StateMachineComponent : Component
     /// <summary>Sends an event to the machine; false when the active state has no transition for it.</summary>
     public bool SendEvent(string eventName) => Machine.SendEvent(eventName);
 
-    protected internal override void OnCreated() => Machine.Clock = Time;
+    protected override void OnCreated() => Machine.Clock = Time;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (!Machine.IsStarted) Machine.Start(InitialState);
     }
 
-    protected internal override void OnUpdate() => Machine.Update();
+    protected override void OnUpdate() => Machine.Update();
 }

@@ -48,7 +48,7 @@ public sealed class Button : Widget
         if (ClickSound is not null) Services.Sound.PlayOneShot(ClickSound);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         IsHovered = false;
         IsPressed = false;

@@ -63,7 +63,7 @@ public sealed class TextInput : Widget
         if (enter) OnSubmit?.Invoke(_text);
     }
 
-    protected internal override void OnDisabled() => IsFocused = false;
+    protected override void OnDisabled() => IsFocused = false;
 
     private string Cut(string value)
     {
