@@ -68,6 +68,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     {
         ApplyDisplaySettings();
         _mapping = CurrentMapping();
+        _fonts.BeginFrame();
 
         Raylib_cs.Raylib.BeginDrawing();
         try
