@@ -77,6 +77,17 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The first object with that name anywhere in the scene (depth first, inactive objects included), or null.</summary>
+    public GameObject? FindByName(string name)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var found = FindByName(_roots[i], name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
     /// <summary>The first component of type T in scene order (inactive objects included), or null.</summary>
     public T? FindComponent<T>() where T : class
     {
@@ -201,6 +212,18 @@ public sealed class Scene
         _roots.Insert(index, gameObject);
         gameObject.SetSceneRecursive(this);
         _structureChanged = true;
+    }
+
+    private static GameObject? FindByName(GameObject gameObject, string name)
+    {
+        if (string.Equals(gameObject.Name, name, StringComparison.Ordinal)) return gameObject;
+        var children = gameObject.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindByName(children[i], name);
+            if (found is not null) return found;
+        }
+        return null;
     }
 
     private static void CollectComponents(GameObject gameObject, List<Component> into)
