@@ -64,6 +64,9 @@ public sealed class tcpclient
     /// <summary>Receive completions dropped because their socket had been replaced or closed.</summary>
     internal int StaleCompletions => Volatile.Read(ref _staleCompletions);
 
+    /// <summary>The current socket (for tests that break one direction of it).</summary>
+    internal Socket CurrentSocket => Volatile.Read(ref _client);
+
     /// <summary>Heartbeat checks since the last heartbeat request.</summary>
     internal int HeartbeatCount => Volatile.Read(ref _heatbeat_count);
 
