@@ -131,7 +131,7 @@ public sealed class tcpclient
             _buf = new byte[Packet.BufferSize];
             _recvsize_offset = 0;
             Interlocked.Exchange(ref _receivedBytes, 0);
-            _heatbeat_count = 0;
+            Interlocked.Exchange(ref _heatbeat_count, 0);
             _watching = true;
 
             // Queued before the first receive is posted, so it always comes before the
