@@ -1,0 +1,11 @@
+namespace DiceTrail.Engine.Routines;
+
+/// <summary>What a suspended routine is waiting for.</summary>
+internal enum WaitKind
+{
+    NextFrame,
+    Seconds,
+    Until,
+    EndOfFrame,
+    Routine,
+}
