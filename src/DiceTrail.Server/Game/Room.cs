@@ -387,7 +387,6 @@ public sealed class Room
     {
         Phase = RoomPhase.Over;
         int winner = _rules!.WinnerUserId;
-        Broadcast(ServerMessages.GameEnd(winner, Pot));
         var results = _seats.Where(s => !s!.IsBot)
             .Select(s => new SeatResult(s!.ReservationId, s.AccountId, s.UserId == winner, s.UserId == winner ? Pot : 0))
             .ToArray();
@@ -400,6 +399,8 @@ public sealed class Room
         {
             _log.Error($"room {Id}: paying the match failed: {e}");
         }
+        // Told only once it is paid, so a player who looks at the balance next finds the result in it.
+        Broadcast(ServerMessages.GameEnd(winner, Pot));
     }
 
     private void ScheduleAction()

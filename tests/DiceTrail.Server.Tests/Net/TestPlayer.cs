@@ -171,8 +171,10 @@ public sealed class TestPlayer : IAsyncDisposable
 
     private async Task MoveNextAsync()
     {
-        if (_pending.Count == 0)
+        if (_pending.Count == 0 || Board[UserId].All(p => p == 1))
         {
+            // The winning move drops the values left.
+            _pending.Clear();
             return;
         }
         (byte bits, byte value, int target) = NextMove(_pending[0]);
