@@ -206,8 +206,8 @@ public sealed class Room
         lock (_gate)
         {
             Seat? seat = SeatOf(userId);
-            int result = Phase == RoomPhase.Over || seat is null || seat.IsBot ? -1
-                : seat.Key != key || seat.GivenUp ? -2
+            int result = Phase == RoomPhase.Over || seat is null ? -1
+                : seat.IsBot || seat.Key != key || seat.GivenUp ? -2
                 : 1;
             if (result != 1)
             {
