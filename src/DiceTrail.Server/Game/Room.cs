@@ -206,6 +206,10 @@ public sealed class Room
         lock (_gate)
         {
             Seat? seat = SeatOf(userId);
+            if (seat is not null)
+            {
+                GiveUpIfAwayTooLong(seat, _clock.UtcNow);
+            }
             int result = Phase == RoomPhase.Over || seat is null ? -1
                 : seat.IsBot || seat.Key != key || seat.GivenUp ? -2
                 : 1;
@@ -245,10 +249,9 @@ public sealed class Room
             DateTimeOffset now = _clock.UtcNow;
             foreach (Seat? seat in _seats)
             {
-                if (seat is { LostAt: { } lostAt, GivenUp: false } && now - lostAt >= _timing.Grace)
+                if (seat is not null)
                 {
-                    seat.GivenUp = true;
-                    _log.Info($"room {Id}: seat {seat.UserId} given up after {_timing.Grace.TotalSeconds:0.##} s away");
+                    GiveUpIfAwayTooLong(seat, now);
                 }
             }
             switch (Phase)
@@ -285,6 +288,15 @@ public sealed class Room
             {
                 return _rules?.CurrentUserId ?? BoardIndex.None;
             }
+        }
+    }
+
+    private void GiveUpIfAwayTooLong(Seat seat, DateTimeOffset now)
+    {
+        if (seat is { LostAt: { } lostAt, GivenUp: false } && now - lostAt >= _timing.Grace)
+        {
+            seat.GivenUp = true;
+            _log.Info($"room {Id}: seat {seat.UserId} given up after {_timing.Grace.TotalSeconds:0.##} s away");
         }
     }
 
