@@ -1,1 +1,1 @@
-Console.WriteLine("app");
+return DiceTrail.App.AppRunner.Run(args, Console.Out, Console.Error);

@@ -77,6 +77,17 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The first object with that name anywhere in the scene (depth first, inactive objects included), or null.</summary>
+    public GameObject? FindByName(string name)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var found = FindByName(_roots[i], name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
     /// <summary>The first component of type T in scene order (inactive objects included), or null.</summary>
     public T? FindComponent<T>() where T : class
     {
@@ -167,7 +178,10 @@ public sealed class Scene
         _pendingDestroys.Clear();
     }
 
-    /// <summary>Runs the destroyed hooks of every object not marked to survive and returns the survivors.</summary>
+    /// <summary>
+    /// Runs the destroyed hooks of every object not marked to survive and returns the survivors,
+    /// which stay live here until the next scene adopts them.
+    /// </summary>
     internal void Unload(List<GameObject> survivors)
     {
         _pendingDestroys.Clear();
@@ -183,8 +197,10 @@ public sealed class Scene
         }
         _roots.Clear();
         _structureChanged = true;
-        Host = null;
     }
+
+    /// <summary>Ends the scene's life; called once its survivors have moved on.</summary>
+    internal void MarkUnloaded() => Host = null;
 
     /// <summary>Makes the scene live: created hooks for everything, then enabled hooks for active components.</summary>
     internal void MarkLoaded(EngineHost host)
@@ -201,6 +217,18 @@ public sealed class Scene
         _roots.Insert(index, gameObject);
         gameObject.SetSceneRecursive(this);
         _structureChanged = true;
+    }
+
+    private static GameObject? FindByName(GameObject gameObject, string name)
+    {
+        if (string.Equals(gameObject.Name, name, StringComparison.Ordinal)) return gameObject;
+        var children = gameObject.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindByName(children[i], name);
+            if (found is not null) return found;
+        }
+        return null;
     }
 
     private static void CollectComponents(GameObject gameObject, List<Component> into)

@@ -36,6 +36,10 @@ public sealed class UiPointerRouter
 
     internal void Route(Scene? scene, InputState input)
     {
+        // A scene load or a destroy may have taken the remembered widgets away.
+        if (_pressed is { IsDestroyed: true }) _pressed = null;
+        if (_hovered is { IsDestroyed: true }) _hovered = null;
+        if (FocusedInput is { IsDestroyed: true }) FocusedInput = null;
         WidgetUnderPointer = scene is null ? null : FindTopmost(scene, input.PointerPosition);
         var overButton = WidgetUnderPointer as Button;
 

@@ -39,6 +39,19 @@ public sealed class GameObjectTests
     }
 
     [Theory]
+    [InlineData("Manager", "UI Root/Manager")]
+    [InlineData("winner", "hud/popup/winner")]
+    [InlineData("hud", "hud")]
+    [InlineData("Missing", null)]
+    public void Scene_lookup_by_name_searches_the_whole_tree_depth_first(string name, string? expectedPath)
+    {
+        var found = BuildLobbyLike().FindByName(name);
+
+        Assert.Equal(expectedPath, found?.GetPath());
+        if (name == "hud") Assert.NotEmpty(found!.Children);
+    }
+
+    [Theory]
     [InlineData("nickname/Input/Label", "UI Root/nickname/Input/Label")]
     [InlineData("nickname//Input", "UI Root/nickname/Input")]
     [InlineData("Input/Label", null)]

@@ -1,0 +1,95 @@
+using DiceTrail.App.Scenes;
+using DiceTrail.Engine.Hosting;
+using DiceTrail.Engine.Raylib;
+using DiceTrail.Engine.Raylib.Audio;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.Services;
+using DiceTrail.Engine.Timing;
+
+namespace DiceTrail.App;
+
+/// <summary>
+/// The app from command line to exit code: reads the options, builds the services for the profile's
+/// data directory, opens the window (or none with --headless) and runs the frame loop on the lobby
+/// scene until the window closes, the game quits or --seconds have passed.
+/// </summary>
+public static class AppRunner
+{
+    /// <summary>Exit code of a run that could not start (no display, unusable data directory).</summary>
+    public const int StartFailureExitCode = 1;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var parsed = AppOptionsParser.Parse(args);
+        if (!parsed.ShouldRun)
+        {
+            (parsed.ExitCode == 0 ? output : error).Write(parsed.Message);
+            return parsed.ExitCode;
+        }
+        var options = parsed.Options!;
+        if (options.Demo is { } demo && !Demos.ContainsKey(demo))
+        {
+            error.WriteLine(Demos.Count == 0
+                ? $"No demo scene named \"{demo}\": this build has none."
+                : $"No demo scene named \"{demo}\"; known: {string.Join(", ", Demos.Keys)}.");
+            return AppOptionsParseResult.UsageExitCode;
+        }
+
+        string dataDirectory;
+        try
+        {
+            dataDirectory = DataDirectory.Resolve(options.Profile, options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"The data directory could not be used: {e.Message}");
+            return StartFailureExitCode;
+        }
+
+        var assets = AssetLocator.Find();
+        using var sound = options.Headless || assets is null ? null : new RaylibSoundPlayer(Path.Combine(assets, "sounds"));
+        var services = EngineServicesFactory.Create(new EngineServicesOptions
+        {
+            DataDirectory = dataDirectory,
+            AssetsDirectory = assets,
+            Sound = sound,
+            FullScreen = options.FullScreen,
+        });
+        var log = services.Log;
+        log.Info($"DiceTrail starting ({(options.Headless ? "headless" : "window")}), data directory {dataDirectory}");
+        if (options.Server is { } server) log.Info($"Lobby server {server}");
+
+        RaylibBackend? backend = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                backend = new RaylibBackend(new RaylibWindowOptions { AssetsDirectory = assets, ScreenshotPath = options.ScreenshotPath }, services);
+            }
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+            {
+                log.Error($"No window: {e.Message} Use --headless to run without one.");
+                return StartFailureExitCode;
+            }
+            sound?.Start(log);
+        }
+
+        using (backend)
+        {
+            var host = new EngineHost(services, new RealFrameClock(), backend);
+            RegisterScenes(host);
+            if (options.Demo is { } demoName) host.Scenes.Register(demoName, Demos[demoName]().Build);
+            host.LoadScene(options.Demo ?? PlaceholderLobbySceneBuilder.LobbySceneName);
+            host.Run(options.Seconds);
+        }
+        services.Settings.Save();
+        log.Info("DiceTrail stopped");
+        return 0;
+    }
+
+    /// <summary>Scenes that --demo NAME shows instead of the lobby, by name.</summary>
+    public static IReadOnlyDictionary<string, Func<ISceneBuilder>> Demos { get; } = new Dictionary<string, Func<ISceneBuilder>>(StringComparer.Ordinal);
+
+    /// <summary>The scenes the app can load by name.</summary>
+    public static void RegisterScenes(EngineHost host) => host.Scenes.Register(new PlaceholderLobbySceneBuilder());
+}

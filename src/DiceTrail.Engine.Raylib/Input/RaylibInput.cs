@@ -1,0 +1,34 @@
+using System.Text;
+using DiceTrail.Engine.Input;
+using DiceTrail.Engine.Raylib.Rendering;
+using Raylib_cs;
+
+namespace DiceTrail.Engine.Raylib.Input;
+
+/// <summary>
+/// Copies the window's input of this frame into the engine's <see cref="InputState"/>: the left mouse
+/// button is the primary pointer (its position in UI space), Escape is the back key, and typed
+/// characters, Backspace and Enter feed text fields. A desktop window reports no touches.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private readonly StringBuilder _typed = new();
+
+    public void Fill(InputState input, ScreenMapping mapping)
+    {
+        input.PointerPosition = mapping.ToDesign(Raylib_cs.Raylib.GetMousePosition());
+        input.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PointerHeld = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.BackPressed = Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape);
+        input.EnterPressed = Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        input.BackspaceCount = Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
+
+        _typed.Clear();
+        for (var codepoint = Raylib_cs.Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(codepoint) && !Rune.IsControl(new Rune(codepoint))) _typed.Append(char.ConvertFromUtf32(codepoint));
+        }
+        input.TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using DiceTrail.Engine.Hosting;
+using DiceTrail.Engine.Input;
+using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Raylib.Input;
+using DiceTrail.Engine.Raylib.Rendering;
+using DiceTrail.Engine.Raylib.Text;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.Services;
+using Raylib_cs;
+
+namespace DiceTrail.Engine.Raylib;
+
+/// <summary>
+/// The window backend of the engine host: a Raylib window that draws the scene (3D from its camera,
+/// then the widgets), feeds the mouse, Escape and typed text into the frame's input, and reports a
+/// minimised window (the app in the background) and a close request. The frame rate and full-screen
+/// display settings are applied at every frame, so the game can change them while running.
+/// Vsync stays off; Raylib paces frames to the target rate.
+/// </summary>
+public sealed class RaylibBackend : IHostBackend, IDisposable
+{
+    private readonly IDisplaySettings _display;
+    private readonly Log _log;
+    private readonly RaylibWindowOptions _options;
+    private readonly FontCache _fonts;
+    private readonly TextureCache _textures;
+    private readonly SceneRenderer _scene;
+    private readonly WidgetRenderer _widgets;
+    private readonly RaylibInput _input = new();
+    private readonly Stopwatch _sinceOpen = Stopwatch.StartNew();
+    private ScreenMapping _mapping;
+    private int _appliedFrameRate;
+    private bool _screenshotPending;
+    private bool _disposed;
+
+    /// <summary>Opens the window (the display settings say whether in full screen).</summary>
+    public RaylibBackend(RaylibWindowOptions options, EngineServices services)
+    {
+        _options = options;
+        _display = services.Display;
+        _log = services.Log;
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        // Escape is the game's back key, not a way out.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        ApplyDisplaySettings();
+        _mapping = CurrentMapping();
+
+        var fonts = options.AssetsDirectory is null ? "" : Path.Combine(options.AssetsDirectory, "fonts");
+        _fonts = new FontCache(Path.Combine(fonts, "NanumGothic.ttf"), Path.Combine(fonts, "NanumGothicBold.ttf"), _log);
+        _textures = new TextureCache(options.AssetsDirectory, _log);
+        _scene = new SceneRenderer();
+        _widgets = new WidgetRenderer(new WidgetPainter(_fonts, _textures));
+        _screenshotPending = options.ScreenshotPath is not null;
+    }
+
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
+
+    public void PollInput(InputState input) => _input.Fill(input, _mapping);
+
+    public void Draw(Scene? scene)
+    {
+        ApplyDisplaySettings();
+        _mapping = CurrentMapping();
+        _fonts.BeginFrame();
+
+        Raylib_cs.Raylib.BeginDrawing();
+        try
+        {
+            var clear = SceneRenderer.ToRaylib(scene?.ClearColor ?? new Engine.Rendering.Color(30, 34, 44));
+            Raylib_cs.Raylib.ClearBackground(ColorMath.Mix(clear, new Color(0, 0, 0, 255), 0.3f));
+            DrawBackdrop(clear);
+            if (scene is not null)
+            {
+                _scene.Draw(scene, _mapping);
+                _widgets.Draw(scene, _mapping);
+            }
+            if (_screenshotPending && _sinceOpen.Elapsed >= _options.ScreenshotDelay)
+            {
+                _screenshotPending = false;
+                SaveScreenshot(_options.ScreenshotPath!);
+            }
+        }
+        finally
+        {
+            // Ending the frame also presents it, polls the window's events and waits out the frame time.
+            Raylib_cs.Raylib.EndDrawing();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _scene.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    /// <summary>The 16:9 screen area: a soft vertical gradient of the scene's clear colour.</summary>
+    private void DrawBackdrop(Color clear)
+    {
+        var top = ColorMath.Mix(clear, new Color(255, 255, 255, 255), 0.14f);
+        var bottom = ColorMath.Mix(clear, new Color(0, 0, 0, 255), 0.22f);
+        var x = (int)_mapping.Offset.X;
+        var y = (int)_mapping.Offset.Y;
+        var width = (int)MathF.Round(ScreenMapping.DesignWidth * _mapping.Scale);
+        var height = (int)MathF.Round(ScreenMapping.DesignHeight * _mapping.Scale);
+        Raylib_cs.Raylib.DrawRectangleGradientV(x, y, width, height, top, bottom);
+    }
+
+    private void ApplyDisplaySettings()
+    {
+        var rate = Math.Max(0, _display.TargetFrameRate);
+        if (rate != _appliedFrameRate)
+        {
+            Raylib_cs.Raylib.SetTargetFPS(rate);
+            _appliedFrameRate = rate;
+        }
+        // Borderless full screen keeps the desktop's resolution; the UI is scaled to fit it.
+        var fullScreen = Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (_display.FullScreen != fullScreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static ScreenMapping CurrentMapping() =>
+        ScreenMapping.ForWindow(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            // Flush what is batched so the picture holds the whole frame, then read the back buffer before it is presented.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            var saved = Raylib_cs.Raylib.ExportImage(image, path);
+            Raylib_cs.Raylib.UnloadImage(image);
+            if (saved) _log.Info($"Screenshot saved to {path}");
+            else _log.Error($"Screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using DiceTrail.Engine.Scenes;
+using Raylib_cs;
+using EngineColor = DiceTrail.Engine.Rendering.Color;
+using MeshRenderer = DiceTrail.Engine.Rendering.MeshRenderer;
+
+namespace DiceTrail.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The 3D pass: the scene's visible mesh renderers from its camera, lit by its light, into the part
+/// of the window that shows the 1280 x 720 screen. Opaque shapes first, then translucent ones from
+/// far to near so they blend over what lies behind them.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const float FogDensity = 0.012f;
+
+    private readonly PrimitiveRenderer _primitives = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = new();
+
+    public void Draw(Scene scene, ScreenMapping mapping)
+    {
+        var camera = scene.Camera;
+        if (camera is null || !camera.IsActiveAndEnabled) return;
+        scene.GetVisibleRenderers(_renderers);
+
+        var viewportWidth = (int)MathF.Round(ScreenMapping.DesignWidth * mapping.Scale);
+        var viewportHeight = (int)MathF.Round(ScreenMapping.DesignHeight * mapping.Scale);
+        var cameraPosition = camera.Position;
+
+        Rlgl.DrawRenderBatchActive();
+        // The bars of a window wider or taller than 16:9 stay outside the 3D view, as they do for the UI and for ray casts.
+        Rlgl.Viewport((int)mapping.Offset.X, (int)mapping.Offset.Y, viewportWidth, viewportHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var top = camera.NearPlane * Math.Tan(camera.FieldOfView * Math.PI / 360.0);
+        var right = top * ScreenMapping.DesignWidth / ScreenMapping.DesignHeight;
+        Rlgl.Frustum(-right, right, -top, top, camera.NearPlane, camera.FarPlane);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+
+        var light = scene.Light;
+        _primitives.BeginFrame(cameraPosition, light.Direction, ToVector(light.Color), light.Ambient, ToRaylib(scene.ClearColor), FogDensity);
+
+        _translucent.Clear();
+        foreach (var renderer in _renderers)
+        {
+            var color = renderer.Color;
+            if (color.A == 0) continue;
+            var world = renderer.WorldMatrix;
+            if (color.A < 255)
+            {
+                _translucent.Add((Vector3.DistanceSquared(world.Translation, cameraPosition), renderer));
+                continue;
+            }
+            _primitives.Draw(renderer.Shape, world, ToRaylib(color), renderer.Material?.Emission ?? 0f);
+        }
+        _translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var (_, renderer) in _translucent)
+        {
+            _primitives.Draw(renderer.Shape, renderer.WorldMatrix, ToRaylib(renderer.Color), renderer.Material?.Emission ?? 0f);
+        }
+        _renderers.Clear();
+        _translucent.Clear();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+    }
+
+    public void Dispose() => _primitives.Dispose();
+
+    internal static Color ToRaylib(EngineColor color) => new(color.R, color.G, color.B, color.A);
+
+    private static Vector3 ToVector(EngineColor color) => new(color.R / 255f, color.G / 255f, color.B / 255f);
+}

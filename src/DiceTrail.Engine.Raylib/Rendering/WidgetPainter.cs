@@ -1,0 +1,165 @@
+using System.Numerics;
+using DiceTrail.Engine.Raylib.Text;
+using DiceTrail.Engine.UI;
+using Raylib_cs;
+
+namespace DiceTrail.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws the 2D widget shapes. Rectangles are given in the 1280 x 720 UI space and drawn through the
+/// window's <see cref="ScreenMapping"/>; texts are rasterised at their on-screen size so they stay sharp.
+/// </summary>
+internal sealed class WidgetPainter
+{
+    private const float LineSpacing = 1.2f;
+    private static readonly Color Shadow = new(0, 0, 0, 60);
+
+    private readonly FontCache _fonts;
+    private readonly TextureCache _textures;
+    private readonly List<string> _lines = new();
+
+    public WidgetPainter(FontCache fonts, TextureCache textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    public ScreenMapping Mapping { get; set; } = new(1f, Vector2.Zero);
+
+    /// <summary>A sprite: its image file when it has one, otherwise a rounded panel (with a soft drop shadow when opaque).</summary>
+    public void Sprite(Rectangle rect, string? imageFile, Color color, float radius)
+    {
+        if (imageFile is not null && _textures.Get(imageFile) is { } texture)
+        {
+            DrawTexture(texture, rect, color);
+            return;
+        }
+        if (color.A == 255) Rounded(Offset(rect, 0, 3), Shadow, radius);
+        Rounded(rect, color, radius);
+    }
+
+    /// <summary>An image: its texture tinted by the colour, or a plain rectangle in the colour (alpha blended).</summary>
+    public void Image(Rectangle rect, string? textureName, Color color)
+    {
+        if (textureName is not null && _textures.Get(textureName) is { } texture)
+        {
+            DrawTexture(texture, rect, color);
+            return;
+        }
+        Raylib_cs.Raylib.DrawRectangleRec(ToWindow(rect), color);
+    }
+
+    /// <summary>Text in lines split at '\n', placed in the rect by the alignment and centred vertically as a block.</summary>
+    public void Label(Rectangle rect, string text, float size, Color color, TextAlignment alignment, bool bold)
+    {
+        if (text.Length == 0 || size <= 0) return;
+        var window = ToWindow(rect);
+        var pixelSize = size * Mapping.Scale;
+        SplitLines(text);
+        var lineHeight = pixelSize * LineSpacing;
+        var top = window.Y + (window.Height - (lineHeight * (_lines.Count - 1) + pixelSize)) / 2f;
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            var line = _lines[i];
+            var width = _fonts.Measure(line, pixelSize, bold).X;
+            var x = alignment switch
+            {
+                TextAlignment.Left => window.X,
+                TextAlignment.Right => window.X + window.Width - width,
+                _ => window.X + (window.Width - width) / 2f,
+            };
+            _fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), pixelSize, color, bold);
+        }
+    }
+
+    /// <summary>Where the end of a label's last line falls in UI space (for a text field's caret).</summary>
+    public float TextEnd(Rectangle rect, string text, float size, TextAlignment alignment, bool bold)
+    {
+        SplitLines(text);
+        var last = _lines[^1];
+        var width = _fonts.Measure(last, size * Mapping.Scale, bold).X / Mapping.Scale;
+        return alignment switch
+        {
+            TextAlignment.Left => rect.X + width,
+            TextAlignment.Right => rect.X + rect.Width,
+            _ => rect.X + (rect.Width + width) / 2f,
+        };
+    }
+
+    /// <summary>
+    /// A button's face in its current colour over a darker base. Hovered, a highlight brightens the
+    /// top; pressed, the face sits lower on its base (the caller shifts the button's children with it).
+    /// </summary>
+    public void ButtonFace(Rectangle rect, Color face, float radius, WidgetLook look, float pressDepth)
+    {
+        var baseColor = ColorMath.Mix(face, new Color(0, 0, 0, (int)face.A), 0.35f);
+        Rounded(Offset(rect, 0, pressDepth + 2), Shadow, radius);
+        Rounded(Offset(rect, 0, pressDepth), baseColor, radius);
+        var faceRect = look == WidgetLook.Pressed ? Offset(rect, 0, pressDepth) : rect;
+        Rounded(faceRect, face, radius);
+        if (look is WidgetLook.Normal or WidgetLook.Hover)
+        {
+            var gloss = new Rectangle(faceRect.X + 4, faceRect.Y + 3, faceRect.Width - 8, faceRect.Height * 0.45f);
+            Rounded(gloss, new Color(255, 255, 255, look == WidgetLook.Hover ? 60 : 28), MathF.Max(0, radius - 3));
+        }
+    }
+
+    /// <summary>A text field's box: its fill, a border that lights up while focused.</summary>
+    public void TextField(Rectangle rect, Color fill, float radius, bool focused)
+    {
+        var border = focused ? new Color(255, 176, 64, 255) : ColorMath.Mix(fill, new Color(60, 56, 80, 255), 0.55f);
+        var width = focused ? 3f : 2f;
+        Rounded(Offset(rect, -width, -width, 2 * width, 2 * width), border, radius + width);
+        Rounded(rect, fill, radius);
+    }
+
+    /// <summary>The blinking caret: a thin bar at <paramref name="x"/> (UI space), as tall as the text.</summary>
+    public void Caret(float x, Rectangle field, float textSize, Color color)
+    {
+        var height = textSize * 1.1f;
+        var bar = new Rectangle(x + 1, field.Y + (field.Height - height) / 2f, MathF.Max(2f, textSize / 12f), height);
+        Raylib_cs.Raylib.DrawRectangleRec(ToWindow(bar), color);
+    }
+
+    private void SplitLines(string text)
+    {
+        _lines.Clear();
+        var start = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\n') continue;
+            _lines.Add(text[start..i].TrimEnd('\r'));
+            start = i + 1;
+        }
+        _lines.Add(start == 0 ? text : text[start..]);
+    }
+
+    private void Rounded(Rectangle rect, Color color, float radius)
+    {
+        var window = ToWindow(rect);
+        var shortest = MathF.Min(window.Width, window.Height);
+        if (shortest <= 0 || color.A == 0) return;
+        var roundness = Math.Clamp(2f * radius * Mapping.Scale / shortest, 0f, 1f);
+        if (roundness <= 0f)
+        {
+            Raylib_cs.Raylib.DrawRectangleRec(window, color);
+            return;
+        }
+        Raylib_cs.Raylib.DrawRectangleRounded(window, roundness, 10, color);
+    }
+
+    private void DrawTexture(Texture2D texture, Rectangle rect, Color tint)
+    {
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        Raylib_cs.Raylib.DrawTexturePro(texture, source, ToWindow(rect), Vector2.Zero, 0f, tint);
+    }
+
+    private Rectangle ToWindow(Rectangle rect)
+    {
+        var topLeft = Mapping.ToWindow(new Vector2(rect.X, rect.Y));
+        return new Rectangle(topLeft.X, topLeft.Y, rect.Width * Mapping.Scale, rect.Height * Mapping.Scale);
+    }
+
+    private static Rectangle Offset(Rectangle rect, float dx, float dy, float dw = 0, float dh = 0) =>
+        new(rect.X + dx, rect.Y + dy, rect.Width + dw, rect.Height + dh);
+}

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Numerics;
+using DiceTrail.Engine.Logging;
+using Raylib_cs;
+
+namespace DiceTrail.Engine.Raylib.Text;
+
+/// <summary>
+/// Fonts of the shipped typeface, regular and bold, rasterised on demand per atlas size. Each atlas
+/// holds the codepoints drawn at its size so far: a text with a codepoint it lacks grows its
+/// <see cref="GlyphSet"/> and the atlas is rebuilt before the text is drawn (a few milliseconds for a
+/// new nickname; within a <see cref="RebuildBudget"/> per frame). Covering the whole Hangul block up front instead costs 0.2-0.3 s and a
+/// 4096x4096 to 8192x4096 texture for every size and weight.
+/// </summary>
+public sealed class FontCache : IDisposable
+{
+    private const float Spacing = 0f;
+
+    private readonly byte[]?[] _fontBytes = new byte[]?[2];
+    private readonly Dictionary<(bool Bold, int Size), Atlas> _atlases = new();
+    private readonly RebuildBudget _budget = new();
+
+    /// <param name="regularPath">TrueType file of the regular weight.</param>
+    /// <param name="boldPath">TrueType file of the bold weight (the regular one stands in when it is missing).</param>
+    public FontCache(string regularPath, string boldPath, Log log)
+    {
+        _fontBytes[0] = ReadFont(regularPath, log);
+        _fontBytes[1] = ReadFont(boldPath, log) ?? _fontBytes[0];
+    }
+
+    /// <summary>Call at the start of each drawn frame: it renews the time atlas rebuilds may take.</summary>
+    public void BeginFrame() => _budget.BeginFrame();
+
+    /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="position"/> (window pixels).</summary>
+    public void Draw(string text, Vector2 position, float pixelSize, Color color, bool bold)
+    {
+        if (text.Length == 0) return;
+        Raylib_cs.Raylib.DrawTextEx(FontFor(text, pixelSize, bold), text, position, pixelSize, Spacing, color);
+    }
+
+    /// <summary>Width and height of <paramref name="text"/> drawn at <paramref name="pixelSize"/>.</summary>
+    public Vector2 Measure(string text, float pixelSize, bool bold)
+    {
+        if (text.Length == 0) return new Vector2(0, pixelSize);
+        return Raylib_cs.Raylib.MeasureTextEx(FontFor(text, pixelSize, bold), text, pixelSize, Spacing);
+    }
+
+    public void Dispose()
+    {
+        foreach (var atlas in _atlases.Values) atlas.Unload();
+        _atlases.Clear();
+    }
+
+    private Font FontFor(string text, float pixelSize, bool bold)
+    {
+        var size = FontAtlasSizes.For(pixelSize);
+        if (!_atlases.TryGetValue((bold, size), out var atlas))
+        {
+            atlas = new Atlas(bold ? _fontBytes[1] : _fontBytes[0], size, _budget);
+            _atlases[(bold, size)] = atlas;
+        }
+        return atlas.FontFor(text);
+    }
+
+    private static byte[]? ReadFont(string path, Log log)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.Error($"Font {path} could not be read ({e.Message}); texts use the built-in font.");
+            return null;
+        }
+    }
+
+    /// <summary>One weight at one size: its codepoints and the font built from them.</summary>
+    private sealed class Atlas
+    {
+        private readonly byte[]? _bytes;
+        private readonly int _size;
+        private readonly GlyphSet _glyphs;
+        private readonly RebuildBudget _budget;
+        private Font _font;
+        private int _builtVersion = -1;
+
+        public Atlas(byte[]? bytes, int size, RebuildBudget budget)
+        {
+            _bytes = bytes;
+            _size = size;
+            _budget = budget;
+            _glyphs = new GlyphSet(FontAtlasSizes.GlyphCapacity(size));
+        }
+
+        public Font FontFor(string text)
+        {
+            if (_bytes is null) return Raylib_cs.Raylib.GetFontDefault();
+            _glyphs.AddFrom(text);
+            if (_builtVersion == _glyphs.Version || !_budget.Allows(neverBuilt: _builtVersion < 0)) return _font;
+
+            var started = Stopwatch.GetTimestamp();
+            Unload();
+            var codepoints = _glyphs.Codepoints.ToArray();
+            _font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", _bytes, _size, codepoints, codepoints.Length);
+            Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            _builtVersion = _glyphs.Version;
+            _budget.Spend(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            return _font;
+        }
+
+        public void Unload()
+        {
+            if (_builtVersion < 0) return;
+            Raylib_cs.Raylib.UnloadFont(_font);
+            _builtVersion = -1;
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using DiceTrail.Engine.Logging;
+
+namespace DiceTrail.App.Tests;
+
+public sealed class AppRunnerTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Directory.CreateTempSubdirectory("dicetrail-app-").FullName, "profile");
+    private readonly StringWriter _output = new();
+    private readonly StringWriter _error = new();
+
+    public void Dispose() => Directory.Delete(Path.GetDirectoryName(_data)!, recursive: true);
+
+    [Fact]
+    public void HeadlessRun_EndsAfterItsSeconds_WithExitCodeZero_AndLogsInTheDataDirectory()
+    {
+        var code = AppRunner.Run(["--headless", "--seconds", "0.1", "--data", _data], _output, _error);
+
+        Assert.Equal(0, code);
+        var log = File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName));
+        Assert.Contains("DiceTrail starting (headless)", log);
+        Assert.Contains("DiceTrail stopped", log);
+        Assert.Equal("", _error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--demo", "nothing-like-this")]
+    public void RefusedCommandLine_PrintsWhy_ExitsTwo_AndCreatesNoData(params string[] args)
+    {
+        var code = AppRunner.Run([.. args, "--data", _data], _output, _error);
+
+        Assert.Equal(2, code);
+        Assert.NotEqual("", _error.ToString());
+        Assert.False(Directory.Exists(_data));
+    }
+}
