@@ -36,6 +36,7 @@ public static class ServerOptions
         new("free-character", "character of a new account (1)", (s, v) => s.FreeCharacter = Character(v)),
         new("box-price", "price of a character box (3000)", (s, v) => s.BoxPrice = Count("box-price", v)),
         new("advert-gold", "gold per watched advert (500)", (s, v) => s.AdvertGold = Count("advert-gold", v)),
+        new("advert-rewards", "gold by reward type, as TYPE=GOLD,TYPE=GOLD (none)", (s, v) => s.AdvertRewards = Rewards(v)),
         new("max-bet", "highest bet (100000)", (s, v) => s.MaxBet = Count("max-bet", v)),
         new("min-client-version", "oldest client version let in (1)", (s, v) => s.MinClientVersion = Count("min-client-version", v)),
         new("maintenance", "refuse logins for maintenance (false)", (s, v) => s.Maintenance = Flag("maintenance", v)),
@@ -191,6 +192,21 @@ public static class ServerOptions
     {
         int character = Count("free-character", value);
         return character is >= 1 and <= 21 ? character : throw new OptionsException("--free-character: a character from 1 to 21");
+    }
+
+    private static Dictionary<string, int> Rewards(string value)
+    {
+        var rewards = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (string entry in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int equals = entry.LastIndexOf('=');
+            if (equals <= 0)
+            {
+                throw new OptionsException($"--advert-rewards: \"{entry}\" is not TYPE=GOLD");
+            }
+            rewards[entry[..equals].Trim()] = Count("advert-rewards", entry[(equals + 1)..].Trim());
+        }
+        return rewards;
     }
 
     private static bool Flag(string name, string value) => value.ToLowerInvariant() switch

@@ -62,8 +62,11 @@ public sealed class ServerSettings
     /// <summary>Price of a random character box.</summary>
     public int BoxPrice { get; set; } = 3000;
 
-    /// <summary>Gold per watched advert, whatever its reward type.</summary>
+    /// <summary>Gold per watched advert whose reward type has no amount of its own.</summary>
     public int AdvertGold { get; set; } = 500;
+
+    /// <summary>Gold per watched advert by reward type (as the ads service names it).</summary>
+    public Dictionary<string, int> AdvertRewards { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>Highest bet accepted.</summary>
     public int MaxBet { get; set; } = 100000;
@@ -85,7 +88,4 @@ public sealed class ServerSettings
 
     /// <summary>The game server's host as search answers name it.</summary>
     public string AdvertisedHost => string.IsNullOrWhiteSpace(PublicHost) ? Host : PublicHost;
-
-    /// <summary>A copy, so that one parse can be changed without touching another.</summary>
-    public ServerSettings Clone() => (ServerSettings)MemberwiseClone();
 }
