@@ -4,7 +4,20 @@ namespace DiceTrail.Server.Hosting;
 /// Times are in seconds.</summary>
 public sealed class ServerSettings
 {
-    /// <summary>Address both servers bind to.</summary>
+    /// <summary>Which servers this process runs: "both", "lobby" or "game".</summary>
+    public string Role { get; set; } = "both";
+
+    /// <summary>Further game servers ("HOST:PORT", as clients reach them) the lobby seats players on;
+    /// they share this database.</summary>
+    public List<string> GameServers { get; set; } = new();
+
+    /// <summary>Whether this process runs the lobby.</summary>
+    public bool RunsLobby => Role is "both" or "lobby";
+
+    /// <summary>Whether this process runs a game server.</summary>
+    public bool RunsGame => Role is "both" or "game";
+
+    /// <summary>Address the servers bind to.</summary>
     public string Host { get; set; } = "127.0.0.1";
 
     /// <summary>Game server host named in search answers; the bind address when empty.</summary>

@@ -44,6 +44,10 @@ public sealed class ServerOptionsTests : IDisposable
     [InlineData("--colour", "red", "unknown option")]
     [InlineData("--maintenance", "perhaps", "true or false")]
     [InlineData("--advert-rewards", "coin500", "not TYPE=GOLD")]
+    [InlineData("--role", "referee", "not both, lobby or game")]
+    [InlineData("--role", "lobby", "needs --game-servers")]
+    [InlineData("--game-servers", "games.example", "not HOST:PORT")]
+    [InlineData("--game-servers", "games.example:0", "not HOST:PORT")]
     [InlineData("--advert-rewards", "coin=-5", "whole number")]
     public void A_bad_option_is_named_in_the_message(string option, string value, string message)
     {
