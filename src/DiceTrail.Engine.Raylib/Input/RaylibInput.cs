@@ -31,9 +31,11 @@ internal sealed class RaylibInput
         }
 
         _typed.Clear();
+        Span<char> utf16 = stackalloc char[2];
         for (var codepoint = Raylib_cs.Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib_cs.Raylib.GetCharPressed())
         {
-            if (Rune.IsValid(codepoint) && !Rune.IsControl(new Rune(codepoint))) _typed.Append(char.ConvertFromUtf32(codepoint));
+            if (!Rune.IsValid(codepoint) || Rune.IsControl(new Rune(codepoint))) continue;
+            _typed.Append(utf16[..new Rune(codepoint).EncodeToUtf16(utf16)]);
         }
         input.TypedText = _typed.Length == 0 ? "" : _typed.ToString();
     }
