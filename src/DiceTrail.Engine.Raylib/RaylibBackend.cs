@@ -90,7 +90,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
                 _widgets.Draw(scene, _mapping);
             }
             // Counted from the first frame drawn (opening the window and the first scene can take a while),
-            // and never the very first frames, which may still be filling font atlases.
+            // and never the first frames, while the scene is still settling.
             if (_screenshotPending && _framesDrawn >= 3 && _sinceFirstFrame.Elapsed >= _options.ScreenshotDelay)
             {
                 _screenshotPending = false;
