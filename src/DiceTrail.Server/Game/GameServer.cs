@@ -56,13 +56,36 @@ public sealed class GameServer : IPacketHandler
     {
         foreach (Room room in _rooms.Values)
         {
-            room.Tick();
-            if (room.Phase == RoomPhase.Over && _rooms.TryRemove(room.Id, out _))
+            try
             {
-                foreach (int key in room.Keys)
+                room.Tick();
+            }
+            catch (Exception e)
+            {
+                // A room that cannot go on is closed and its bets given back; the others play on.
+                _log.Error($"game server {_serverId}: room {room.Id} failed and is closed: {e}");
+                long now = _clock.UtcNow.ToUnixTimeMilliseconds();
+                foreach (long reservation in room.ReservationIds)
                 {
-                    _byKey.TryRemove(key, out _);
+                    _store.Refund(reservation, now);
                 }
+                Close(room);
+                continue;
+            }
+            if (room.Phase == RoomPhase.Over)
+            {
+                Close(room);
+            }
+        }
+    }
+
+    private void Close(Room room)
+    {
+        if (_rooms.TryRemove(room.Id, out _))
+        {
+            foreach (int key in room.Keys)
+            {
+                _byKey.TryRemove(key, out _);
             }
         }
     }

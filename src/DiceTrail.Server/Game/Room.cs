@@ -81,6 +81,18 @@ public sealed class Room
         }
     }
 
+    /// <summary>The reservations its people came with.</summary>
+    public IReadOnlyList<long> ReservationIds
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _seats.Where(s => s is { IsBot: false }).Select(s => s!.ReservationId).ToArray();
+            }
+        }
+    }
+
     /// <summary>Whether a person with this reservation could sit here.</summary>
     public bool Accepts(SeatReservation reservation)
     {
