@@ -111,10 +111,9 @@ public sealed class GameServer : IPacketHandler
     }
 
     /// <inheritdoc />
-    public void OnPacket(PacketConnection connection, Packet packet)
+    public void OnPacket(PacketConnection connection, PayloadReader reader)
     {
         var session = (GameSession)connection.State!;
-        var reader = new PayloadReader(packet);
         var id = (TCP_ID)reader.Id;
         switch (id)
         {

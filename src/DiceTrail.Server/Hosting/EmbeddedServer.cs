@@ -179,7 +179,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 
         public void OnConnected(PacketConnection connection) => Target!.OnConnected(connection);
 
-        public void OnPacket(PacketConnection connection, DiceTrail.Protocol.Packet packet) => Target!.OnPacket(connection, packet);
+        public void OnPacket(PacketConnection connection, PayloadReader message) => Target!.OnPacket(connection, message);
 
         public void OnClosed(PacketConnection connection) => Target!.OnClosed(connection);
     }

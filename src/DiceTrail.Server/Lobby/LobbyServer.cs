@@ -60,10 +60,9 @@ public sealed class LobbyServer : IPacketHandler
     }
 
     /// <inheritdoc />
-    public void OnPacket(PacketConnection connection, Packet packet)
+    public void OnPacket(PacketConnection connection, PayloadReader reader)
     {
         var session = (LobbySession)connection.State!;
-        var reader = new PayloadReader(packet);
         switch ((TCP_ID)reader.Id)
         {
             case TCP_ID.DG_LOGIN_REQ:
