@@ -23,6 +23,7 @@ public sealed class GameServer : IPacketHandler
     private readonly IServerClock _clock;
     private readonly IDiceSource _dice;
     private readonly IServerLog _log;
+    private readonly StoreWorker _worker;
     private readonly object _placing = new();
     private readonly ConcurrentDictionary<string, Room> _rooms = new();
     private readonly ConcurrentDictionary<int, Room> _byKey = new();
@@ -30,8 +31,9 @@ public sealed class GameServer : IPacketHandler
 
     /// <summary>A game server known to the lobby as <paramref name="serverId"/>. Seats it held before a
     /// restart are refunded, since their rooms are gone.</summary>
-    public GameServer(string serverId, IGameStore store, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log)
+    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log)
     {
+        _worker = worker;
         _serverId = serverId;
         _store = store;
         _timing = timing;
@@ -118,7 +120,8 @@ public sealed class GameServer : IPacketHandler
         switch (id)
         {
             case TCP_ID.NG_ENTER_REQ:
-                Enter(connection, session, reader.I64());
+                long accountId = reader.I64();
+                _worker.Post(() => Enter(connection, session, accountId));
                 return;
             case TCP_ID.NG_REENTER_REQ:
                 Reenter(connection, session, reader.I32(), reader.I32());
@@ -151,9 +154,9 @@ public sealed class GameServer : IPacketHandler
 
     private void Enter(PacketConnection connection, GameSession session, long accountId)
     {
-        if (session.Room is not null)
+        if (session.Room is not null || !connection.IsOpen)
         {
-            _log.Warn($"game connection {connection.Id}: second enter request; ignored");
+            _log.Warn($"game connection {connection.Id}: enter request {(connection.IsOpen ? "after entering" : "from a closed connection")}; ignored");
             return;
         }
         SeatReservation? reservation = _store.Claim(accountId, _serverId, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
@@ -176,8 +179,12 @@ public sealed class GameServer : IPacketHandler
                 connection.Send(ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
                 return;
             }
-            session.Room = room;
-            session.UserId = userId;
+            session.Seat(room, userId);
+        }
+        if (!connection.IsOpen)
+        {
+            // It closed while its seat was being found; the close may have come too early to tell the room.
+            session.Room!.Lost(session.UserId, connection);
         }
     }
 
@@ -197,8 +204,7 @@ public sealed class GameServer : IPacketHandler
         }
         if (room.Reenter(userId, key, connection) == 1)
         {
-            session.Room = room;
-            session.UserId = userId;
+            session.Seat(room, userId);
         }
     }
 

@@ -24,12 +24,14 @@ public sealed class LobbyServer : IPacketHandler
     private readonly IReadOnlyList<GameServerAddress> _gameServers;
     private readonly IServerClock _clock;
     private readonly IServerLog _log;
+    private readonly StoreWorker _worker;
     private int _nextGameServer;
 
     /// <summary>A lobby over the store that seats players on the given game servers in turn.</summary>
-    public LobbyServer(IGameStore store, ServerSettings settings, IReadOnlyList<GameServerAddress> gameServers,
+    public LobbyServer(IGameStore store, StoreWorker worker, ServerSettings settings, IReadOnlyList<GameServerAddress> gameServers,
         IServerClock clock, IServerLog log)
     {
+        _worker = worker;
         if (gameServers.Count == 0)
         {
             throw new ArgumentException("the lobby needs a game server", nameof(gameServers));
@@ -42,14 +44,14 @@ public sealed class LobbyServer : IPacketHandler
     }
 
     /// <summary>Give back the bets of seats whose player never came; run now and then.</summary>
-    public void RefundExpiredSeats()
+    public void RefundExpiredSeats() => _worker.Post(() =>
     {
         int refunded = _store.RefundExpired(NowMs);
         if (refunded > 0)
         {
             _log.Info($"lobby: refunded {refunded} seat(s) nobody entered");
         }
-    }
+    });
 
     /// <inheritdoc />
     public void OnConnected(PacketConnection connection) => connection.State = new LobbySession();
@@ -63,26 +65,50 @@ public sealed class LobbyServer : IPacketHandler
     public void OnPacket(PacketConnection connection, PayloadReader reader)
     {
         var session = (LobbySession)connection.State!;
+        // Fields are read here, while the message is at hand; the work that needs the database runs
+        // on the store worker, in the order the connection sent it.
         switch ((TCP_ID)reader.Id)
         {
             case TCP_ID.DG_LOGIN_REQ:
-                Login(connection, session, reader.I32(), reader.Text(MaxDeviceIdBytes));
+            {
+                int version = reader.I32();
+                string deviceId = reader.Text(MaxDeviceIdBytes);
+                _worker.Post(() => Login(connection, session, version, deviceId));
                 break;
+            }
             case TCP_ID.DG_JOIN_REQ:
-                Join(connection, session, reader.Text(MaxDeviceIdBytes), reader.Text(MaxDeviceIdBytes));
+            {
+                string deviceId = reader.Text(MaxDeviceIdBytes);
+                string token = reader.Text(MaxDeviceIdBytes);
+                _worker.Post(() => Join(connection, session, deviceId, token));
                 break;
+            }
             case TCP_ID.DG_NICK_REGISTER_REQ:
-                RegisterNickname(connection, session, reader.Text(256));
+            {
+                string nickname = reader.Text(256);
+                _worker.Post(() => RegisterNickname(connection, session, nickname));
                 break;
+            }
             case TCP_ID.DG_ITEM_BUY_REQ:
-                BuyItem(connection, session, reader.U8());
+            {
+                byte kind = reader.U8();
+                _worker.Post(() => BuyItem(connection, session, kind));
                 break;
+            }
             case TCP_ID.DG_GOLD_MINING_REQ:
-                MineGold(connection, session, reader.Text(256));
+            {
+                string rewardType = reader.Text(256);
+                _worker.Post(() => MineGold(connection, session, rewardType));
                 break;
+            }
             case TCP_ID.NG_SEARCHGAME_REQ:
-                Search(connection, session, reader.U8(), reader.I32(), reader.I32());
+            {
+                byte size = reader.U8();
+                int character = reader.I32();
+                int bet = reader.I32();
+                _worker.Post(() => Search(connection, session, size, character, bet));
                 break;
+            }
             default:
                 _log.Warn($"lobby connection {connection.Id}: message {reader.Id} is not a lobby request; ignored");
                 break;
