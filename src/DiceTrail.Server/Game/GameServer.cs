@@ -163,7 +163,7 @@ public sealed class GameServer : IPacketHandler
         if (reservation is null)
         {
             _log.Warn($"game connection {connection.Id}: enter for account {accountId} without a seat reserved from {connection.RemoteAddress}");
-            connection.Send(ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+            _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;
         }
         string nickname = reservation.Nickname.Length > 0 ? reservation.Nickname : $"Guest{reservation.AccountId}";
@@ -176,7 +176,7 @@ public sealed class GameServer : IPacketHandler
                 _byKey.TryRemove(key, out _);
                 _log.Error($"game server {_serverId}: room {room.Id} refused a seat it accepted");
                 _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
-                connection.Send(ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+                _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
                 return;
             }
             session.Seat(room, userId);
@@ -228,9 +228,17 @@ public sealed class GameServer : IPacketHandler
         }
     }
 
-    private void Settle(Room room, IReadOnlyList<SeatResult> results)
+    private void Settle(Room room, IReadOnlyList<SeatResult> results, Action announce)
     {
-        _store.Settle(room.Id, results, _clock.UtcNow.ToUnixTimeMilliseconds());
-        Interlocked.Increment(ref _matchesFinished);
+        long now = _clock.UtcNow.ToUnixTimeMilliseconds();
+        _worker.Post(() =>
+        {
+            _store.Settle(room.Id, results, now);
+            _worker.AfterCommit(() =>
+            {
+                Interlocked.Increment(ref _matchesFinished);
+                announce();
+            }, () => _log.Error($"game server {_serverId}: the result of room {room.Id} could not be stored; its seats are refunded at the next start"));
+        });
     }
 }

@@ -71,7 +71,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         dice ??= new RandomDice();
         string dataDirectory = string.IsNullOrWhiteSpace(settings.Data) ? DataDirectory.Default() : settings.Data;
         var store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFile));
-        var worker = new StoreWorker(log);
+        var worker = new StoreWorker(store, log);
         PacketServer? gameListener = null, lobbyListener = null;
         try
         {

@@ -121,19 +121,19 @@ public sealed class LobbyServer : IPacketHandler
     {
         if (_settings.Maintenance)
         {
-            connection.Send(ServerMessages.LoginRefused(-3));
+            _worker.Reply(connection, ServerMessages.LoginRefused(-3));
             return;
         }
         if (version < _settings.MinClientVersion)
         {
             _log.Info($"lobby connection {connection.Id}: client version {version} is below {_settings.MinClientVersion}");
-            connection.Send(ServerMessages.LoginRefused(-2));
+            _worker.Reply(connection, ServerMessages.LoginRefused(-2));
             return;
         }
         if (deviceId.Length == 0 || deviceId.Any(char.IsControl))
         {
             _log.Warn($"lobby connection {connection.Id}: login without a usable device id");
-            connection.Send(ServerMessages.LoginRefused(-1));
+            _worker.Reply(connection, ServerMessages.LoginRefused(-1));
             return;
         }
         Account account = _store.LoginOrCreate(deviceId, _settings.StartingGold, _settings.FreeCharacter,
@@ -141,7 +141,7 @@ public sealed class LobbyServer : IPacketHandler
         session.AccountId = account.Id;
         session.DeviceId = deviceId;
         _log.Info($"lobby connection {connection.Id}: account {account.Id} logged in");
-        connection.Send(ServerMessages.LoginAccepted(account));
+        _worker.Reply(connection, ServerMessages.LoginAccepted(account));
     }
 
     private void Join(PacketConnection connection, LobbySession session, string deviceId, string token)
@@ -151,24 +151,24 @@ public sealed class LobbyServer : IPacketHandler
         {
             _log.Warn($"lobby connection {connection.Id}: join for a device other than the one logged in");
         }
-        connection.Send(ServerMessages.JoinAnswer(matches ? 1 : -1));
+        _worker.Reply(connection, ServerMessages.JoinAnswer(matches ? 1 : -1));
     }
 
     private void RegisterNickname(PacketConnection connection, LobbySession session, string requested)
     {
         if (!session.LoggedIn)
         {
-            connection.Send(ServerMessages.NicknameAnswer(-1, requested));
+            _worker.Reply(connection, ServerMessages.NicknameAnswer(-1, requested));
             return;
         }
         string? nickname = NicknameRule.Normalize(requested);
         if (nickname is null)
         {
-            connection.Send(ServerMessages.NicknameAnswer(-1, requested));
+            _worker.Reply(connection, ServerMessages.NicknameAnswer(-1, requested));
             return;
         }
         NicknameOutcome outcome = _store.SetNickname(session.AccountId, nickname);
-        connection.Send(ServerMessages.NicknameAnswer(outcome == NicknameOutcome.Registered ? 1 : 0, nickname));
+        _worker.Reply(connection, ServerMessages.NicknameAnswer(outcome == NicknameOutcome.Registered ? 1 : 0, nickname));
     }
 
     private void BuyItem(PacketConnection connection, LobbySession session, byte kind)
@@ -176,13 +176,13 @@ public sealed class LobbyServer : IPacketHandler
         if (!session.LoggedIn || kind != 1)
         {
             _log.Warn($"lobby connection {connection.Id}: box of kind {kind} {(session.LoggedIn ? "does not exist" : "before login")}");
-            connection.Send(ServerMessages.ItemBuyRefused(-1));
+            _worker.Reply(connection, ServerMessages.ItemBuyRefused(-1));
             return;
         }
         int character = Random.Shared.Next(1, CharacterCount + 1);
         GoldOutcome outcome = _store.BuyItem(session.AccountId, _settings.BoxPrice, character, session.NextGrantKey("box"), NowMs,
             out OwnedItem? item, out long balance);
-        connection.Send(outcome == GoldOutcome.Applied
+        _worker.Reply(connection, outcome == GoldOutcome.Applied
             ? ServerMessages.ItemBought(kind, item!, balance)
             : ServerMessages.ItemBuyRefused(0));
     }
@@ -200,7 +200,7 @@ public sealed class LobbyServer : IPacketHandler
         {
             _log.Warn($"lobby connection {connection.Id}: advert reward {LogText.Quote(rewardType)} beyond the ad-view tickets; not paid");
         }
-        connection.Send(ServerMessages.GoldMined(balance));
+        _worker.Reply(connection, ServerMessages.GoldMined(balance));
     }
 
     private void Search(PacketConnection connection, LobbySession session, byte size, int character, int bet)
@@ -232,12 +232,12 @@ public sealed class LobbyServer : IPacketHandler
             if (outcome == GoldOutcome.Applied)
             {
                 _log.Info($"lobby connection {connection.Id}: seat {seat!.Id} for account {session.AccountId} on {server.Id}, bet {bet}");
-                connection.Send(ServerMessages.SearchAnswer(1, Game.Room.SeatsFor(size), server.Host, server.Port));
+                _worker.Reply(connection, ServerMessages.SearchAnswer(1, Game.Room.SeatsFor(size), server.Host, server.Port));
                 return;
             }
             refusal = $"bet {bet} is more than the balance";
         }
         _log.Warn($"lobby connection {connection.Id}: search refused: {refusal}");
-        connection.Send(ServerMessages.SearchAnswer(0, -1, "", 0));
+        _worker.Reply(connection, ServerMessages.SearchAnswer(0, -1, "", 0));
     }
 }
