@@ -37,7 +37,7 @@ public static class ServeMode
     {
         var log = new CountingLog();
         await using EmbeddedServer server = await EmbeddedServer.StartAsync(Fast(data), log).ConfigureAwait(false);
-        Console.Out.WriteLine($"ready {server.LobbyEndPoint.Port} {server.GameEndPoint.Port}");
+        Console.Out.WriteLine($"ready {server.LobbyEndPoint!.Port} {server.GameEndPoint!.Port}");
         Console.Out.Flush();
         using var stop = new CancellationTokenSource();
         Task reporting = ReportAsync(server, log, stop.Token);
