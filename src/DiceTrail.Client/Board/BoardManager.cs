@@ -80,7 +80,9 @@ public sealed class BoardManager : Component
             }
             else
             {
-                link = (i == 0 && isFastWay) || (fast && u.m_isCenter) ? u.m_NextUnit[1] : u.m_NextUnit[0];
+                bool branch = (i == 0 && isFastWay) || (fast && u.m_isCenter);
+                // A cell without a branch has only the way on: asking for the branch there is no reason to fail.
+                link = branch && u.m_NextUnit.Length > 1 ? u.m_NextUnit[1] : u.m_NextUnit[0];
             }
             u = UnitOf(link);
             path.Add(u);
