@@ -9,6 +9,9 @@ namespace DiceTrail.Protocol;
 /// identifier (uint16 LE), then the payload. Values are appended and read back in order with no
 /// per-field tags: little-endian integers, 4-byte booleans, UTF-8 texts ended by a zero byte.
 /// The length in the header is rewritten after every append, so the buffer is always sendable.
+/// A received packet keeps only the bytes it was made from and stands for zeros after them; the
+/// whole 8192-byte buffer is made only when something asks for it (<see cref="GetData"/>, a
+/// write, a read past those bytes), so a small message costs a small copy, not 8 KiB.
 /// </summary>
 public sealed class Packet
 {
@@ -24,7 +27,7 @@ public sealed class Packet
     /// <summary>Last index a text scan looks at; a text whose zero byte lies beyond it cannot be read.</summary>
     public const int TextScanBound = 8128;
 
-    private readonly byte[] _buf;
+    private byte[] _buf;
     private int _readposindex;
     private int _writeposindex;
     private ushort _size;
@@ -37,8 +40,8 @@ public sealed class Packet
     }
 
     /// <summary>
-    /// A received packet: a private copy of <paramref name="data"/> at the start of a fresh
-    /// buffer, the rest zero. Its header is what the sender wrote.
+    /// A received packet: a private copy of <paramref name="data"/> at the start of its buffer,
+    /// the rest zero. Its header is what the sender wrote.
     /// </summary>
     public Packet(ReadOnlySpan<byte> data)
     {
@@ -47,8 +50,16 @@ public sealed class Packet
             throw new ArgumentException($"A packet holds at most {BufferSize} bytes, got {data.Length}.", nameof(data));
         }
 
-        _buf = new byte[BufferSize];
-        data.CopyTo(_buf);
+        if (data.Length >= HeaderSize)
+        {
+            _buf = data.ToArray();
+        }
+        else
+        {
+            _buf = new byte[BufferSize];
+            data.CopyTo(_buf);
+        }
+
         _Init();
     }
 
@@ -60,7 +71,7 @@ public sealed class Packet
     }
 
     /// <summary>Writes the message identifier. Senders call it before appending values.</summary>
-    public void setid(ushort id) => BinaryPrimitives.WriteUInt16LittleEndian(_buf.AsSpan(2), id);
+    public void setid(ushort id) => BinaryPrimitives.WriteUInt16LittleEndian(Whole().AsSpan(2), id);
 
     /// <inheritdoc cref="setid(ushort)"/>
     public void setid(TCP_ID id) => setid((ushort)id);
@@ -81,7 +92,7 @@ public sealed class Packet
     public int GetSize() => BinaryPrimitives.ReadInt16LittleEndian(_buf) + HeaderSize;
 
     /// <summary>The whole buffer; the message is its first <see cref="GetSize"/> bytes.</summary>
-    public byte[] GetData() => _buf;
+    public byte[] GetData() => Whole();
 
     /// <summary>Appends the UTF-8 bytes of <paramref name="text"/> and one zero byte.</summary>
     public void Input(string text)
@@ -156,7 +167,7 @@ public sealed class Packet
             throw new PacketException($"No text end found from index {_readposindex} up to index {TextScanBound}.");
         }
 
-        value = Encoding.UTF8.GetString(_buf, _readposindex, count - 1);
+        value = count == 1 ? string.Empty : Encoding.UTF8.GetString(_buf, _readposindex, count - 1);
         _readposindex += count;
     }
 
@@ -174,8 +185,20 @@ public sealed class Packet
             return 0;
         }
 
-        int zero = _buf.AsSpan(startindex, TextScanBound + 1 - startindex).IndexOf((byte)0);
-        return zero < 0 ? 0 : zero + 1;
+        if (startindex >= _buf.Length)
+        {
+            return 1;   // past the bytes held: a zero
+        }
+
+        int scanEnd = Math.Min(TextScanBound + 1, _buf.Length);
+        int zero = _buf.AsSpan(startindex, scanEnd - startindex).IndexOf((byte)0);
+        if (zero >= 0)
+        {
+            return zero + 1;
+        }
+
+        // No zero among the bytes held; the first byte after them is one, if it is in bounds.
+        return _buf.Length <= TextScanBound ? _buf.Length - startindex + 1 : 0;
     }
 
     // Appends check the room first and touch nothing on failure, so a failed append never
@@ -187,7 +210,7 @@ public sealed class Packet
             throw new PacketException($"Appending {count} bytes at index {_writeposindex} passes the end of the {BufferSize}-byte buffer.");
         }
 
-        return _buf.AsSpan(_writeposindex, count);
+        return Whole().AsSpan(_writeposindex, count);
     }
 
     private void Commit(int count)
@@ -197,6 +220,19 @@ public sealed class Packet
         BinaryPrimitives.WriteUInt16LittleEndian(_buf, _size);
     }
 
+    // The full buffer: the held bytes followed by the zeros they stood for.
+    private byte[] Whole()
+    {
+        if (_buf.Length < BufferSize)
+        {
+            var whole = new byte[BufferSize];
+            _buf.CopyTo(whole, 0);
+            _buf = whole;
+        }
+
+        return _buf;
+    }
+
     private ReadOnlySpan<byte> Take(int count)
     {
         if (count > BufferSize - _readposindex)
@@ -204,7 +240,8 @@ public sealed class Packet
             throw new PacketException($"Reading {count} bytes at index {_readposindex} passes the end of the {BufferSize}-byte buffer.");
         }
 
-        var span = new ReadOnlySpan<byte>(_buf, _readposindex, count);
+        byte[] buf = _readposindex + count <= _buf.Length ? _buf : Whole();
+        var span = new ReadOnlySpan<byte>(buf, _readposindex, count);
         _readposindex += count;
         return span;
     }

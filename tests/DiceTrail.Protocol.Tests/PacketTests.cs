@@ -193,4 +193,76 @@ public class PacketTests
     {
         Assert.Equal(expected, new Packet().GetStringSize(start));
     }
+
+    /// <summary>
+    /// A packet made from a few bytes must read exactly like one made from those bytes followed
+    /// by zeros up to the full buffer: every kind of read, at every position, including past
+    /// the bytes given and across the text scan bound.
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(40)]
+    [InlineData(Packet.TextScanBound - 1)]
+    [InlineData(Packet.TextScanBound)]
+    [InlineData(Packet.TextScanBound + 1)]
+    [InlineData(Packet.BufferSize - 3)]
+    public void A_short_received_packet_reads_like_its_zero_filled_buffer(int given)
+    {
+        var rng = new Random(given);
+        var bytes = new byte[given];
+        rng.NextBytes(bytes);
+        for (int i = 0; i < given; i += rng.Next(1, 9))
+        {
+            bytes[i] = 0x41;   // texts of various lengths: no zero byte until the end
+        }
+
+        var full = new byte[Packet.BufferSize];
+        bytes.CopyTo(full, 0);
+        Func<Packet, string>[] reads =
+        [
+            p => { p.Output(out byte v); return $"{v}"; },
+            p => { p.Output(out ushort v); return $"{v}"; },
+            p => { p.Output(out int v); return $"{v}"; },
+            p => { p.Output(out long v); return $"{v}"; },
+            p => { p.Output(out bool v); return $"{v}"; },
+            p => { p.Output(out string v); return v; },
+            p => { var raw = new byte[37]; p.Output(raw); return Convert.ToHexString(raw); },
+        ];
+
+        foreach (int skip in new[] { 0, given / 2, given - 5, given - 1, given + 3, Packet.TextScanBound - 4, Packet.BufferSize - 9 })
+        {
+            foreach (var read in reads)
+            {
+                Assert.Equal(Trace(new Packet(bytes), skip, read), Trace(new Packet(full), skip, read));
+            }
+        }
+
+        Assert.Equal(full, new Packet(bytes).GetData());
+    }
+
+    // What a sequence of reads sees: each value or the failure, until the first failure.
+    private static string Trace(Packet p, int skip, Func<Packet, string> read)
+    {
+        var seen = new List<string>();
+        try
+        {
+            p.Output(new byte[Math.Max(0, skip)]);
+            for (int i = 0; i < 3; i++)
+            {
+                seen.Add(read(p));
+                p.Output(out string text);
+                seen.Add(text);
+                p.Output(out int after);
+                seen.Add(after.ToString());
+            }
+        }
+        catch (PacketException)
+        {
+            seen.Add("fail");
+        }
+
+        seen.Add(p.GetStringSize(Math.Max(0, skip)).ToString());
+        return string.Join("|", seen);
+    }
 }

@@ -64,6 +64,9 @@ public sealed class tcpclient
     /// <summary>Receive completions dropped because their socket had been replaced or closed.</summary>
     internal int StaleCompletions => Volatile.Read(ref _staleCompletions);
 
+    /// <summary>The current socket (for tests that break one direction of it).</summary>
+    internal Socket CurrentSocket => Volatile.Read(ref _client);
+
     /// <summary>Heartbeat checks since the last heartbeat request.</summary>
     internal int HeartbeatCount => Volatile.Read(ref _heatbeat_count);
 
@@ -128,7 +131,7 @@ public sealed class tcpclient
             _buf = new byte[Packet.BufferSize];
             _recvsize_offset = 0;
             Interlocked.Exchange(ref _receivedBytes, 0);
-            _heatbeat_count = 0;
+            Interlocked.Exchange(ref _heatbeat_count, 0);
             _watching = true;
 
             // Queued before the first receive is posted, so it always comes before the

@@ -5,16 +5,17 @@ using Raylib_cs;
 namespace DiceTrail.Engine.Raylib.Text;
 
 /// <summary>
-/// Fonts of the shipped typeface, regular and bold, rasterised on demand per atlas size. Glyphs are
-/// loaded as texts need them: a text with a codepoint no atlas holds grows the shared
-/// <see cref="GlyphSet"/>, and each atlas rebuilds from the grown set the next time it is used.
-/// Covering the whole Hangul block up front would cost 4096x4096 to 8192x4096 atlases per size.
+/// Fonts of the shipped typeface, regular and bold, rasterised on demand per atlas size. Each atlas
+/// holds the codepoints drawn at its size so far: a text with a codepoint it lacks grows its
+/// <see cref="GlyphSet"/> and the atlas is rebuilt before the text is drawn (a few milliseconds for a
+/// new nickname). <see cref="Prepare"/> lets a frame announce all its texts first, so that each atlas
+/// is rebuilt at most once per frame however many new texts arrive. Covering the whole Hangul block
+/// up front instead costs 0.2-0.3 s and a 4096x4096 to 8192x4096 texture for every size and weight.
 /// </summary>
-public sealed class FontCache : IDisposable
+internal sealed class FontCache : IDisposable
 {
     private const float Spacing = 0f;
 
-    private readonly GlyphSet _glyphs = new();
     private readonly byte[]?[] _fontBytes = new byte[]?[2];
     private readonly Dictionary<(bool Bold, int Size), Atlas> _atlases = new();
 
@@ -26,8 +27,11 @@ public sealed class FontCache : IDisposable
         _fontBytes[1] = ReadFont(boldPath, log) ?? _fontBytes[0];
     }
 
-    /// <summary>Codepoints the atlases hold or will hold at their next rebuild.</summary>
-    public GlyphSet Glyphs => _glyphs;
+    /// <summary>Adds the glyphs of a text that will be drawn at that size to its atlas, without rebuilding it yet.</summary>
+    public void Prepare(string text, float pixelSize, bool bold)
+    {
+        if (text.Length > 0) AtlasFor(pixelSize, bold).Glyphs.AddFrom(text);
+    }
 
     /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="position"/> (window pixels).</summary>
     public void Draw(string text, Vector2 position, float pixelSize, Color color, bool bold)
@@ -45,33 +49,21 @@ public sealed class FontCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var atlas in _atlases.Values)
-        {
-            if (atlas.Owned) Raylib_cs.Raylib.UnloadFont(atlas.Font);
-        }
+        foreach (var atlas in _atlases.Values) atlas.Unload();
         _atlases.Clear();
     }
 
-    private Font FontFor(string text, float pixelSize, bool bold)
+    private Font FontFor(string text, float pixelSize, bool bold) => AtlasFor(pixelSize, bold).FontFor(text);
+
+    private Atlas AtlasFor(float pixelSize, bool bold)
     {
-        _glyphs.AddFrom(text);
-        var key = (bold, FontAtlasSizes.For(pixelSize));
-        if (_atlases.TryGetValue(key, out var atlas) && atlas.Version == _glyphs.Version) return atlas.Font;
-
-        if (atlas.Owned) Raylib_cs.Raylib.UnloadFont(atlas.Font);
-        atlas = Build(bold ? _fontBytes[1] : _fontBytes[0], key.Item2);
-        _atlases[key] = atlas;
-        return atlas.Font;
-    }
-
-    private Atlas Build(byte[]? bytes, int size)
-    {
-        if (bytes is null) return new Atlas(Raylib_cs.Raylib.GetFontDefault(), _glyphs.Version, Owned: false);
-
-        var codepoints = _glyphs.Codepoints.ToArray();
-        var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", bytes, size, codepoints, codepoints.Length);
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new Atlas(font, _glyphs.Version, Owned: true);
+        var size = FontAtlasSizes.For(pixelSize);
+        if (!_atlases.TryGetValue((bold, size), out var atlas))
+        {
+            atlas = new Atlas(bold ? _fontBytes[1] : _fontBytes[0], size);
+            _atlases[(bold, size)] = atlas;
+        }
+        return atlas;
     }
 
     private static byte[]? ReadFont(string path, Log log)
@@ -80,12 +72,49 @@ public sealed class FontCache : IDisposable
         {
             return File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Error($"Font {path} could not be read ({e.Message}); texts use the built-in font.");
             return null;
         }
     }
 
-    private readonly record struct Atlas(Font Font, int Version, bool Owned);
+    /// <summary>One weight at one size: its codepoints and the font built from them.</summary>
+    private sealed class Atlas
+    {
+        private readonly byte[]? _bytes;
+        private readonly int _size;
+        private Font _font;
+        private int _builtVersion = -1;
+
+        public Atlas(byte[]? bytes, int size)
+        {
+            _bytes = bytes;
+            _size = size;
+            Glyphs = new GlyphSet(FontAtlasSizes.GlyphCapacity(size));
+        }
+
+        public GlyphSet Glyphs { get; }
+
+        public Font FontFor(string text)
+        {
+            if (_bytes is null) return Raylib_cs.Raylib.GetFontDefault();
+            Glyphs.AddFrom(text);
+            if (_builtVersion == Glyphs.Version) return _font;
+
+            Unload();
+            var codepoints = Glyphs.Codepoints.ToArray();
+            _font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", _bytes, _size, codepoints, codepoints.Length);
+            Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            _builtVersion = Glyphs.Version;
+            return _font;
+        }
+
+        public void Unload()
+        {
+            if (_builtVersion < 0) return;
+            Raylib_cs.Raylib.UnloadFont(_font);
+            _builtVersion = -1;
+        }
+    }
 }

@@ -141,7 +141,29 @@ public abstract class Component
     /// <summary>The app is quitting.</summary>
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>
+    /// Runs on a fresh copy made by <see cref="Scenes.GameObject.Clone"/>, before it joins a scene:
+    /// point references at the copies of what they pointed at (<c>Label = map.Map(Label)</c>) and
+    /// give the copy its own instances of mutable state it must not share with the original.
+    /// </summary>
+    protected virtual void OnCloned(Component original, CloneMap map) { }
+
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
+
+    /// <summary>A member-wise copy with the engine's own state reset (not created, not started, no routines).</summary>
+    internal Component CopyDetached()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._gameObject = null;
+        copy._created = false;
+        copy._enabledState = false;
+        copy._destroyed = false;
+        copy._routines = null;
+        copy.HasStarted = false;
+        return copy;
+    }
+
+    internal void FinishClone(Component original, CloneMap map) => OnCloned(original, map);
 
     /// <summary>Calls one hook (the host contains what it throws, see <see cref="ComponentHooks"/>).</summary>
     internal void InvokeHook(ComponentHook hook)

@@ -198,6 +198,25 @@ public sealed class GameObject
         JoinScene(targetScene);
     }
 
+    /// <summary>
+    /// Copies the object and its subtree (names, transforms, layers, active flags, components) and
+    /// puts the copy under <paramref name="parent"/>, or beside the original as a root when null.
+    /// Component properties are copied as they are; references to objects and components inside
+    /// the subtree are pointed at their copies by each component's clone hook. Routines, tweens
+    /// and the survive-scene-loads mark are not copied.
+    /// </summary>
+    public GameObject Clone(GameObject? parent = null)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        var map = new CloneMap();
+        var pairs = new List<(Component Original, Component Copy)>();
+        var copy = CopyTree(map, pairs);
+        foreach (var (original, clone) in pairs) clone.FinishClone(original, map);
+        if (parent is not null) copy.SetParent(parent);
+        else _scene?.Add(copy);
+        return copy;
+    }
+
     /// <summary>Asks for the object (and its subtree) to be destroyed at the end of the frame.</summary>
     public void Destroy()
     {
@@ -287,6 +306,30 @@ public sealed class GameObject
         for (int i = 0; i < _components.Count; i++) _components[i].RunDestroy();
         for (int i = 0; i < _children.Count; i++) _children[i].DestroyNow();
         IsDestroyed = true;
+    }
+
+    private GameObject CopyTree(CloneMap map, List<(Component, Component)> pairs)
+    {
+        var copy = new GameObject(Name) { _layer = _layer, _activeSelf = _activeSelf };
+        copy.Transform.LocalPosition = Transform.LocalPosition;
+        copy.Transform.LocalRotation = Transform.LocalRotation;
+        copy.Transform.LocalScale = Transform.LocalScale;
+        map.Add(this, copy);
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var component = _components[i].CopyDetached();
+            component.Attach(copy);
+            copy._components.Add(component);
+            map.Add(_components[i], component);
+            pairs.Add((_components[i], component));
+        }
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i].CopyTree(map, pairs);
+            child._parent = copy;
+            copy._children.Add(child);
+        }
+        return copy;
     }
 
     private void MarkDestroyed()

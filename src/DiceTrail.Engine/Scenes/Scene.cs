@@ -178,7 +178,10 @@ public sealed class Scene
         _pendingDestroys.Clear();
     }
 
-    /// <summary>Runs the destroyed hooks of every object not marked to survive and returns the survivors.</summary>
+    /// <summary>
+    /// Runs the destroyed hooks of every object not marked to survive and returns the survivors,
+    /// which stay live here until the next scene adopts them.
+    /// </summary>
     internal void Unload(List<GameObject> survivors)
     {
         _pendingDestroys.Clear();
@@ -194,8 +197,10 @@ public sealed class Scene
         }
         _roots.Clear();
         _structureChanged = true;
-        Host = null;
     }
+
+    /// <summary>Ends the scene's life; called once its survivors have moved on.</summary>
+    internal void MarkUnloaded() => Host = null;
 
     /// <summary>Makes the scene live: created hooks for everything, then enabled hooks for active components.</summary>
     internal void MarkLoaded(EngineHost host)

@@ -60,7 +60,8 @@ public sealed class SceneManager
             return null;
         }
         _survivors.Clear();
-        ActiveScene?.Unload(_survivors);
+        var previous = ActiveScene;
+        previous?.Unload(_survivors);
 
         var scene = new Scene(sceneName);
         try
@@ -73,6 +74,7 @@ public sealed class SceneManager
         }
         for (int i = 0; i < _survivors.Count; i++) scene.AdoptSurvivor(_survivors[i], i);
         _survivors.Clear();
+        previous?.MarkUnloaded();
         ActiveScene = scene;
         scene.MarkLoaded(_host);
         return scene;

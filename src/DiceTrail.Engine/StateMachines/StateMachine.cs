@@ -67,6 +67,15 @@ public sealed class StateMachine
         return this;
     }
 
+    /// <summary>A new machine with the same states and transitions, not started and without a clock.</summary>
+    public StateMachine CopyTable()
+    {
+        var copy = new StateMachine(Name);
+        foreach (var (name, state) in _states) copy._states.Add(name, state);
+        copy._transitions.AddRange(_transitions);
+        return copy;
+    }
+
     /// <summary>The state a transition from the active state on that event would enter, or null.</summary>
     public string? TargetOf(string eventName)
     {

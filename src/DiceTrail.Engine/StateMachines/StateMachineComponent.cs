@@ -29,6 +29,9 @@ public sealed class StateMachineComponent : Component
 
     protected override void OnCreated() => Machine.Clock = Time;
 
+    /// <summary>A copy gets its own machine with the same table (entry actions are the same delegates), not yet started.</summary>
+    protected override void OnCloned(Component original, CloneMap map) => Machine = Machine.CopyTable();
+
     protected override void OnEnabled()
     {
         if (!Machine.IsStarted) Machine.Start(InitialState);

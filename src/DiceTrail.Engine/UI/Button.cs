@@ -1,4 +1,5 @@
 using DiceTrail.Engine.Rendering;
+using DiceTrail.Engine.Scenes;
 
 namespace DiceTrail.Engine.UI;
 
@@ -48,7 +49,11 @@ public sealed class Button : Widget
         if (ClickSound is not null) Services.Sound.PlayOneShot(ClickSound);
     }
 
-    protected override void OnDisabled()
+    protected override void OnDisabled() => ClearPointerState();
+
+    protected override void OnCloned(Component original, CloneMap map) => ClearPointerState();
+
+    private void ClearPointerState()
     {
         IsHovered = false;
         IsPressed = false;

@@ -1,3 +1,5 @@
+using DiceTrail.Engine.Scenes;
+
 namespace DiceTrail.Engine.UI;
 
 /// <summary>
@@ -64,6 +66,12 @@ public sealed class TextInput : Widget
     }
 
     protected override void OnDisabled() => IsFocused = false;
+
+    protected override void OnCloned(Component original, CloneMap map)
+    {
+        Label = map.Map(Label);
+        IsFocused = false;
+    }
 
     private string Cut(string value)
     {

@@ -72,6 +72,19 @@ public class tcpclientTests
     }
 
     [Fact]
+    public void A_heartbeat_answer_that_cannot_be_sent_does_not_end_the_receive_loop()
+    {
+        using var h = new TcpHarness();
+        h.Drain();
+        h.Client.CurrentSocket.Shutdown(SocketShutdown.Send);   // every send now fails
+        h.Send(Wire.Concat(HeartbeatReq, A));
+        h.Send(Wire.Concat(HeartbeatReq, B));
+        Assert.Equal([(ushort)106, (ushort)101], Ids(h.Drain()));
+        Assert.Equal(0, h.Client.HeartbeatCount);
+        Assert.Equal(0, h.Peer.Receive(new byte[4]));   // no answer got out, only the end of the stream
+    }
+
+    [Fact]
     public void The_fourth_check_after_the_last_heartbeat_request_drops_the_connection_once()
     {
         using var h = new TcpHarness();

@@ -16,4 +16,14 @@ public class FontAtlasSizesTests
     {
         Assert.Equal(atlas, FontAtlasSizes.For(pixelSize));
     }
+
+    [Theory]
+    [InlineData(24, GlyphSet.DefaultCapacity)]
+    [InlineData(48, GlyphSet.DefaultCapacity)]
+    [InlineData(64, 2441)]
+    [InlineData(96, 1085)]
+    public void LargeAtlasesHoldFewerGlyphs_SoTheirTextureStaysWithin4096Square(int atlasSize, int capacity)
+    {
+        Assert.Equal(capacity, FontAtlasSizes.GlyphCapacity(atlasSize));
+    }
 }

@@ -15,9 +15,12 @@ public sealed class SceneManagerTests : IDisposable
     public void Loading_at_the_end_of_the_frame_destroys_the_old_scene_and_keeps_survivors_alive()
     {
         var host = _fixture.Host;
+        GameObject? net = null;
         host.Scenes.Register("InGameScene", scene =>
         {
-            _journal.Add("build InGameScene");
+            // A survivor stays usable while the next scene is built.
+            var survivor = net!.GetComponent<HookRecorder>()!;
+            _journal.Add($"build InGameScene, net live {survivor.IsActiveAndEnabled} at frame {survivor.Time.FrameCount}");
             scene.CreateObject("GameRuleManager").AddComponent(new HookRecorder { Journal = _journal, Tag = "match" });
         });
         host.LoadScene("TitleScene", scene =>
@@ -28,7 +31,7 @@ public sealed class SceneManagerTests : IDisposable
             net.KeepAcrossScenes();
         });
         host.Step();
-        var net = host.ActiveScene!.Find("NetManager")!;
+        net = host.ActiveScene!.Find("NetManager")!;
         _journal.Clear();
 
         var lobby = host.ActiveScene.Find("TitleScene")!.GetComponent<HookRecorder>()!;
@@ -41,7 +44,7 @@ public sealed class SceneManagerTests : IDisposable
 
         Assert.Equal("InGameScene", host.ActiveScene!.Name);
         Assert.Equal(
-            ["lobby:update", "net:update", "lobby:disabled", "lobby:destroyed", "build InGameScene", "match:created",
+            ["lobby:update", "net:update", "lobby:disabled", "lobby:destroyed", "build InGameScene, net live True at frame 2", "match:created",
                 "match:enabled"],
             _journal);
         Assert.Same(net, host.ActiveScene.Find("NetManager"));

@@ -1,0 +1,388 @@
+using System.Diagnostics;
+using System.Net;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Board;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.LoadTest;
+
+/// <summary>
+/// One simulated player: logs in with its own device id, searches a match, moves to the game server
+/// named, enters and plays its turns (the first unfinished piece with its stack, for every value)
+/// until the end notice, then goes back to the lobby and searches again, until the run stops.
+/// Whatever the server does that a client could not accept is counted as a protocol error.
+/// </summary>
+public sealed class LoadClient
+{
+    private const int ClientVersion = 1;
+    private const int Character = 1;
+    private const int Pieces = 4;
+
+    private static readonly TimeSpan s_connectTimeout = TimeSpan.FromSeconds(3);
+
+    private readonly LoadSettings _settings;
+    private readonly LoadStats _stats;
+    private readonly string _deviceId;
+    private readonly Dictionary<int, int[]> _board = new();
+    private readonly Queue<byte> _pending = new();
+
+    /// <summary>A player with its own device id.</summary>
+    public LoadClient(LoadSettings settings, LoadStats stats, string deviceId)
+    {
+        _settings = settings;
+        _stats = stats;
+        _deviceId = deviceId;
+    }
+
+    /// <summary>Play matches until <paramref name="stop"/> fires; never throws for the server's faults.</summary>
+    public async Task RunAsync(CancellationToken stop)
+    {
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                if (!await PlayOneMatchAsync(stop).ConfigureAwait(false))
+                {
+                    // Back off a little so a refusing server is not hammered in a tight loop.
+                    await Task.Delay(TimeSpan.FromSeconds(1), stop).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task<bool> PlayOneMatchAsync(CancellationToken stop)
+    {
+        long accountId;
+        IPEndPoint game;
+        FrameConnection? lobby = await ConnectAsync(_settings.Lobby, "lobby", stop).ConfigureAwait(false);
+        if (lobby is null)
+        {
+            return false;
+        }
+        await using (lobby.ConfigureAwait(false))
+        {
+            var login = new Packet();
+            login.setid(TCP_ID.DG_LOGIN_REQ);
+            login.Input(ClientVersion);
+            login.Input(_deviceId);
+            Packet? loginAck = await RequestAsync(lobby, login, TCP_ID.DG_LOGIN_ACK, RequestKind.Login, stop).ConfigureAwait(false);
+            if (loginAck is null)
+            {
+                return false;
+            }
+            loginAck.Output(out int result);
+            if (result != 1)
+            {
+                _stats.Error("login refused", $"{_deviceId}: result {result}");
+                return false;
+            }
+            loginAck.Output(out accountId);
+
+            var search = new Packet();
+            search.setid(TCP_ID.NG_SEARCHGAME_REQ);
+            search.Input((byte)(_settings.RoomSize - 1));
+            search.Input(Character);
+            search.Input(_settings.Bet);
+            Packet? searchAck = await RequestAsync(lobby, search, TCP_ID.NG_SEARCHGAME_ACK, RequestKind.Search, stop).ConfigureAwait(false);
+            if (searchAck is null)
+            {
+                return false;
+            }
+            searchAck.Output(out byte accepted);
+            searchAck.Output(out int _);
+            searchAck.Output(out string host);
+            searchAck.Output(out ushort port);
+            if (accepted != 1 || !IPAddress.TryParse(host, out IPAddress? address))
+            {
+                _stats.Error("search refused", $"{_deviceId}: result {accepted}, host \"{host}\" port {port}");
+                return false;
+            }
+            game = new IPEndPoint(address, port);
+        }
+
+        FrameConnection? room = await ConnectAsync(game, "game server", stop).ConfigureAwait(false);
+        if (room is null)
+        {
+            return false;
+        }
+        await using (room.ConfigureAwait(false))
+        {
+            var enter = new Packet();
+            enter.setid(TCP_ID.NG_ENTER_REQ);
+            enter.Input(accountId);
+            Packet? enterAck = await RequestAsync(room, enter, TCP_ID.NG_ENTER_ACK, RequestKind.Enter, stop).ConfigureAwait(false);
+            if (enterAck is null)
+            {
+                return false;
+            }
+            enterAck.Output(out int userId);
+            if (userId < 1)
+            {
+                _stats.Error("entry refused", $"{_deviceId}: user id {userId}");
+                return false;
+            }
+            return await PlayAsync(room, userId, stop).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<FrameConnection?> ConnectAsync(IPEndPoint endPoint, string what, CancellationToken stop)
+    {
+        try
+        {
+            return await FrameConnection.ConnectAsync(endPoint, _stats, s_connectTimeout, stop).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException || (e is OperationCanceledException && !stop.IsCancellationRequested))
+        {
+            _stats.Error($"connect to the {what} failed", $"{endPoint}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Send a request and wait for its answer; anything else arriving first is an error.</summary>
+    private async Task<Packet?> RequestAsync(FrameConnection connection, Packet request, TCP_ID answer, RequestKind kind, CancellationToken stop)
+    {
+        long sentAt = await SendAsync(connection, request, stop).ConfigureAwait(false);
+        if (sentAt < 0)
+        {
+            return null;
+        }
+        while (true)
+        {
+            ReceivedMessage? message = await connection.NextAsync(_settings.AnswerTimeout, stop).ConfigureAwait(false);
+            if (message is not { } m)
+            {
+                Lost(connection, $"waiting for {answer}");
+                return null;
+            }
+            if (m.Id == (ushort)answer)
+            {
+                _stats.Answered(kind, m.ArrivedAt - sentAt);
+                return m.Packet;
+            }
+            if (m.Id != (ushort)TCP_ID.NG_HOST_NOTICE)
+            {
+                _stats.Error("unexpected message", $"{Name(m.Id)} while waiting for {answer}");
+            }
+        }
+    }
+
+    private async Task<long> SendAsync(FrameConnection connection, Packet packet, CancellationToken stop)
+    {
+        try
+        {
+            return await connection.SendAsync(packet).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException && !stop.IsCancellationRequested)
+        {
+            _stats.Error("disconnected", $"sending {Name(packet.Getid())}: {e.Message}");
+            return -1;
+        }
+    }
+
+    private void Lost(FrameConnection connection, string doing)
+    {
+        if (connection.EndReason is { } reason)
+        {
+            _stats.Error("disconnected", $"{reason} while {doing}");
+        }
+        else
+        {
+            _stats.Error("no answer", $"nothing within {_settings.AnswerTimeout.TotalSeconds:0.#} s while {doing}");
+        }
+    }
+
+    /// <summary>Play from the entry to the end notice; false if the match could not be played to its end.</summary>
+    private async Task<bool> PlayAsync(FrameConnection room, int me, CancellationToken stop)
+    {
+        _board.Clear();
+        _pending.Clear();
+        long rollSentAt = 0;
+        long moveSentAt = 0;
+        (byte Pieces, byte Value) asked = default;
+        while (true)
+        {
+            ReceivedMessage? next = await room.NextAsync(_settings.SilenceTimeout, stop).ConfigureAwait(false);
+            if (next is not { } m)
+            {
+                Lost(room, "playing");
+                return false;
+            }
+            Packet p = m.Packet;
+            switch ((TCP_ID)m.Id)
+            {
+                case TCP_ID.NG_USERLIST_NOTICE:
+                    p.Output(out byte count);
+                    for (int i = 0; i < count; i++)
+                    {
+                        p.Output(out int user);
+                        p.Output(out string _);
+                        p.Output(out int _);
+                        p.Output(out int _);
+                        _board[user] = NewPieces();
+                    }
+                    break;
+                case TCP_ID.NG_ENTER_NOTICE:
+                    p.Output(out int arrived);
+                    _board[arrived] = NewPieces();
+                    break;
+                case TCP_ID.NG_HOST_NOTICE:
+                case TCP_ID.NG_GAMESTART_NOTICE:
+                    break;
+                case TCP_ID.DG_NEXT_PLAY_NOTICE:
+                    p.Output(out byte current);
+                    if (current == me)
+                    {
+                        await ThinkAsync(stop).ConfigureAwait(false);
+                        var roll = new Packet();
+                        roll.setid(TCP_ID.DG_DICE_VALUES_REQ);
+                        rollSentAt = await SendAsync(room, roll, stop).ConfigureAwait(false);
+                        if (rollSentAt < 0)
+                        {
+                            return false;
+                        }
+                    }
+                    break;
+                case TCP_ID.DG_DICE_VALUES_NOTICE:
+                    p.Output(out int roller);
+                    p.Output(out byte values);
+                    if (roller != me)
+                    {
+                        break;
+                    }
+                    if (rollSentAt == 0)
+                    {
+                        _stats.Error("not as requested", "values for this player that it did not roll");
+                    }
+                    else
+                    {
+                        _stats.Answered(RequestKind.Roll, m.ArrivedAt - rollSentAt);
+                        rollSentAt = 0;
+                    }
+                    _pending.Clear();
+                    for (int i = 0; i < values; i++)
+                    {
+                        p.Output(out byte value);
+                        _pending.Enqueue(value);
+                    }
+                    (moveSentAt, asked) = await MoveNextAsync(room, me, stop).ConfigureAwait(false);
+                    if (moveSentAt < 0)
+                    {
+                        return false;
+                    }
+                    break;
+                case TCP_ID.DG_DICE_MOVE_NOTICE:
+                    p.Output(out int mover);
+                    p.Output(out byte pieces);
+                    p.Output(out byte moved);
+                    p.Output(out int target);
+                    p.Output(out int capturedUser);
+                    p.Output(out byte captured);
+                    if (!Apply(mover, pieces, target, capturedUser, captured))
+                    {
+                        return false;
+                    }
+                    if (mover != me)
+                    {
+                        break;
+                    }
+                    if (moveSentAt == 0 || asked != (pieces, moved))
+                    {
+                        _stats.Error("not as requested", $"move of pieces {pieces} by {moved}; asked {asked.Pieces} by {asked.Value}");
+                    }
+                    else
+                    {
+                        _stats.Answered(RequestKind.Move, m.ArrivedAt - moveSentAt);
+                    }
+                    moveSentAt = 0;
+                    if (_pending.Count > 0)
+                    {
+                        _pending.Dequeue();
+                    }
+                    (moveSentAt, asked) = await MoveNextAsync(room, me, stop).ConfigureAwait(false);
+                    if (moveSentAt < 0)
+                    {
+                        return false;
+                    }
+                    break;
+                case TCP_ID.NG_GAMEEND_NOTICE:
+                    p.Output(out int winner);
+                    if (!_board.TryGetValue(winner, out int[]? home) || home.Any(c => c != BoardIndex.Finished))
+                    {
+                        _stats.Error("end too early", $"winner {winner} has pieces at {(home is null ? "?" : string.Join(",", home))}");
+                    }
+                    _stats.MatchEnded(winner == me);
+                    return true;
+                default:
+                    _stats.Error("unexpected message", $"{Name(m.Id)} during the match");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Ask to move for the next unplayed value, if any is left and a piece can still move.</summary>
+    private async Task<(long SentAt, (byte, byte) Asked)> MoveNextAsync(FrameConnection room, int me, CancellationToken stop)
+    {
+        int[] mine = _board[me];
+        int first = Array.FindIndex(mine, c => c != BoardIndex.Finished);
+        if (_pending.Count == 0 || first < 0)
+        {
+            // The move that brings the last piece home drops the values left.
+            _pending.Clear();
+            return (0, default);
+        }
+        byte bits = (byte)(1 << first);
+        if (mine[first] != BoardIndex.Start)
+        {
+            // Pieces standing together move together.
+            for (int i = 0; i < Pieces; i++)
+            {
+                if (mine[i] == mine[first])
+                {
+                    bits |= (byte)(1 << i);
+                }
+            }
+        }
+        byte value = _pending.Peek();
+        await ThinkAsync(stop).ConfigureAwait(false);
+        var move = new Packet();
+        move.setid(TCP_ID.DG_DICE_MOVE_REQ);
+        move.Input(bits);
+        move.Input(value);
+        // The server decides the target; this is only the client's guess, as a real client sends one.
+        move.Input(mine[first] == BoardIndex.Start ? BoardIndex.Start + value : mine[first] + value);
+        long sentAt = await SendAsync(room, move, stop).ConfigureAwait(false);
+        return (sentAt, (bits, value));
+    }
+
+    private bool Apply(int mover, byte pieces, int target, int capturedUser, byte captured)
+    {
+        if (!_board.TryGetValue(mover, out int[]? moving) || (capturedUser > 0 && !_board.ContainsKey(capturedUser)))
+        {
+            _stats.Error("unexpected message", $"move notice for user {mover} (captured {capturedUser}) not in the room");
+            return false;
+        }
+        for (int i = 0; i < Pieces; i++)
+        {
+            if ((pieces & (1 << i)) != 0)
+            {
+                moving[i] = target;
+            }
+            if (capturedUser > 0 && (captured & (1 << i)) != 0)
+            {
+                _board[capturedUser][i] = BoardIndex.Start;
+            }
+        }
+        return true;
+    }
+
+    private Task ThinkAsync(CancellationToken stop) =>
+        _settings.Think > TimeSpan.Zero ? Task.Delay(_settings.Think, stop) : Task.CompletedTask;
+
+    private static int[] NewPieces() => new[] { BoardIndex.Start, BoardIndex.Start, BoardIndex.Start, BoardIndex.Start };
+
+    private static string Name(ushort id) =>
+        Enum.IsDefined((TCP_ID)id) ? ((TCP_ID)id).ToString() : Enum.IsDefined((SYSTEM)id) ? ((SYSTEM)id).ToString() : id.ToString();
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using DiceTrail.Engine.Rendering;
+using DiceTrail.Engine.Routines;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.UI;
+
+namespace DiceTrail.Client.Lobby;
+
+// The lobby's popups: the registry the back key and the reconnection walk, the toast, the exit
+// confirmation, the portrait, and the timed fade of the logo.
+public sealed partial class TitleScene
+{
+    /// <summary>The lobby's popups in scene order, each with its back-key flag (scene data).</summary>
+    public List<PopupObjectData> m_goAllPopupList = new();
+
+    /// <summary>The exit confirmation popup; may be absent.</summary>
+    public GameObject? m_goExitPopup;
+
+    /// <summary>The letter shown on the portrait: the nickname's first character.</summary>
+    public Label? m_lblThumbNailInitial;
+
+    /// <summary>True when any registered popup is shown.</summary>
+    public bool checkActivePopup()
+    {
+        foreach (var entry in m_goAllPopupList)
+        {
+            if (entry.sPopupPanel is { ActiveSelf: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Closes the given popup, if there is one (for close buttons that name their popup).</summary>
+    public void CommonClosePopup(GameObject? sPopupPanel) => sPopupPanel?.SetActive(false);
+
+    /// <summary>Ends the app (the exit popup's confirm button).</summary>
+    public void BTN_ExitYES() => Services.Lifetime.Quit();
+
+    /// <summary>Sets the sprite the portrait shows.</summary>
+    public void SetThumbNailImg(string pstrName)
+    {
+        if (m_ThumbNailImg is not null) m_ThumbNailImg.SpriteName = pstrName;
+    }
+
+    /// <summary>
+    /// Fades an image's alpha in or out after a delay, keeping its colour; its object stays
+    /// active. A delay of 0 still waits for the next frame.
+    /// </summary>
+    public IEnumerator FadeImageRoutine(bool bFadeIn, float nDelayTime, float nAniDuration, Image ObjectColor)
+    {
+        yield return nDelayTime > 0 ? Wait.Seconds(nDelayTime) : Wait.NextFrame;
+        var color = ObjectColor.Color;
+        float elapsed = 0f;
+        while (elapsed < nAniDuration)
+        {
+            float progress = Math.Clamp(elapsed / nAniDuration, 0f, 1f);
+            ObjectColor.Color = WithAlpha(color, bFadeIn ? progress : 1f - progress);
+            elapsed += Time.DeltaTime;
+            yield return Wait.NextFrame;
+        }
+        ObjectColor.Color = WithAlpha(ObjectColor.Color, bFadeIn ? 1f : 0f);
+    }
+
+    // One press closes at most the first shown popup of the registry, and only when its flag
+    // allows; with none shown it opens the exit popup.
+    private void BackKey()
+    {
+        foreach (var entry in m_goAllPopupList)
+        {
+            if (entry.sPopupPanel is not { ActiveSelf: true } shown) continue;
+            if (entry.bCheckBackKeyControl) shown.SetActive(false);
+            return;
+        }
+        m_goExitPopup?.SetActive(true);
+    }
+
+    private void ShowToast(string text)
+    {
+        if (m_goToastPopup is null) return;
+        m_goToastPopup.GetComponent<ToastMsg>()?.SetMsg(text);
+        // Shown anew, so its enabled hooks run again and a self-hiding toast restarts its time.
+        m_goToastPopup.SetActive(false);
+        m_goToastPopup.SetActive(true);
+    }
+
+    private void UpdateThumbnailInitial()
+    {
+        if (m_lblThumbNailInitial is null) return;
+        var text = m_strUserNickName.Trim();
+        m_lblThumbNailInitial.Text = text.Length == 0
+            ? "?"
+            : char.IsSurrogatePair(text, 0) ? text[..2] : text[..1].ToUpperInvariant();
+    }
+
+    private static Color WithAlpha(Color color, float alpha) => color.WithAlpha((byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
+}

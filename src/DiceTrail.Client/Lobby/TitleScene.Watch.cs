@@ -1,0 +1,182 @@
+using System.Collections;
+using DiceTrail.Client.Match;
+using DiceTrail.Client.Net;
+using DiceTrail.Engine.Routines;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.Client.Lobby;
+
+// The lobby's main loop and connection watch: per-frame work, the packet observer and its
+// dispatcher, the heartbeat check, lost connections, pause and resume, and the hand-back from
+// the reconnect prompt.
+public sealed partial class TitleScene
+{
+    /// <summary>True between a pause that dropped the connection and the next resume.</summary>
+    public bool bPaused;
+
+    /// <summary>True while a rewarded advert shows: pausing and resuming then leave the connection alone.</summary>
+    public bool IsAdviewing;
+
+    /// <summary>The reconnect prompt; carries <see cref="RetryConnection"/> (scene data).</summary>
+    public GameObject? PopupNetworkReconnect;
+
+    private const string ObserverRoutine = "NetPacketObserver";
+    private const string HeartbeatRoutine = "HeatBeatCheck";
+    private const string AuthRetryRoutine = "AccessServerRetry";
+    private const string LogoFadeRoutine = "FadeImageRoutine";
+    private const double HeartbeatCheckSeconds = 1.5;
+
+    /// <summary>
+    /// Once per frame at the end of the frame, takes the oldest queued packet (at most one) and
+    /// dispatches it. Runs until it is stopped.
+    /// </summary>
+    public IEnumerator NetPacketObserver()
+    {
+        yield return Wait.EndOfFrame;
+        while (true)
+        {
+            var net = NetManager.instance;
+            if (net.isRecvPacket() && net.GetRecvPacket() is { } packet) Dispatch(packet);
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    /// <summary>Every 1.5 seconds, one tick of the network manager's heartbeat watch.</summary>
+    public IEnumerator HeatBeatCheck()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(HeartbeatCheckSeconds);
+            NetManager.instance.check_heat_beat();
+        }
+    }
+
+    /// <summary>Calls the handler for the packet's identifier; other identifiers are dropped unread.</summary>
+    public void ON_Recev_PacketParser(Packet packet)
+    {
+        switch (packet.Getid())
+        {
+            case (ushort)TCP_ID.DG_LOGIN_ACK:
+                On_DG_LOGIN_ACK(packet);
+                break;
+            case (ushort)TCP_ID.DG_JOIN_ACK:
+                On_DG_JOIN_ACK(packet);
+                break;
+            case (ushort)TCP_ID.DG_NICK_REGISTER_ACK:
+                On_DG_NICK_REGISTER_ACK(packet);
+                break;
+            case (ushort)TCP_ID.NG_HOST_NOTICE:
+                On_NG_HOST_NOTICE(packet);
+                break;
+            case (ushort)SYSTEM.NG_SYSTEM_CONNECT_NOTICE:
+                On_NG_SYSTEM_CONNECT_NOTICE(packet);
+                break;
+            case (ushort)SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE:
+                On_NG_SYSTEM_DISCONNECT_NOTICE(packet);
+                Helper.LogShow("SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE", false);
+                break;
+        }
+    }
+
+    /// <summary>The room's host: stored in the shared values, nothing else.</summary>
+    public void On_NG_HOST_NOTICE(Packet packet)
+    {
+        packet.Output(out int hostUserId);
+        GameRuleManager.m_iHostUserID = hostUserId;
+    }
+
+    /// <summary>The connection is up: moves the flow on from "Init" and nowhere else.</summary>
+    public void On_NG_SYSTEM_CONNECT_NOTICE(Packet packet)
+    {
+        if (FlowIs("Init")) m_StateMachine_Title!.SendEvent("case0");
+    }
+
+    /// <summary>The connection is lost.</summary>
+    public void On_NG_SYSTEM_DISCONNECT_NOTICE(Packet packet)
+    {
+        Helper.LogShow("On_NG_SYSTEM_DISCONNECT_NOTICE", false);
+        OnDisConnectionHeartBeat();
+    }
+
+    /// <summary>
+    /// Stops the heartbeat check (the observer goes on), drops the connection and brings up the
+    /// reconnect prompt with its retries.
+    /// </summary>
+    public void OnDisConnectionHeartBeat()
+    {
+        StopRoutine(HeartbeatRoutine);
+        NetManager.instance.disconnect();
+        PopupNetworkReconnect?.SetActive(true);
+        StartPromptRetries();
+        Helper.LogShow("OnDisConnectionHeartBeat", false);
+    }
+
+    /// <summary>The app went to the background: every routine stops, the prompt shows, the connection is dropped.</summary>
+    public void OnDisConnection()
+    {
+        StopAllRoutines();
+        PopupNetworkReconnect?.SetActive(true);
+        NetManager.instance.disconnect();
+    }
+
+    /// <summary>
+    /// Called by the reconnect prompt once it has connected again: closes the popups the back key
+    /// may close (the match-wait popup stays, marking a pending search) and runs the start-up again.
+    /// </summary>
+    public void OnReConnection()
+    {
+        foreach (var entry in m_goAllPopupList)
+        {
+            if (entry is { sPopupPanel.ActiveSelf: true, bCheckBackKeyControl: true }) entry.sPopupPanel.SetActive(false);
+        }
+        m_StateMachine_Title?.SendEvent("GSTART");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (UserCommonData.m_bLoginSueccss) RefreshTicketDisplay();
+        if (Input.BackPressed) BackKey();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (IsAdviewing) return;
+        if (paused)
+        {
+            bPaused = true;
+            OnDisConnection();
+        }
+        else if (bPaused)
+        {
+            StartPromptRetries();
+            bPaused = false;
+        }
+    }
+
+    // One retry loop per prompt: a loss reported twice, or a pause and resume while the prompt
+    // is already retrying, leaves the running loop alone.
+    private void StartPromptRetries()
+    {
+        var retry = PopupNetworkReconnect?.GetComponent<RetryConnection>();
+        if (retry is { IsRetrying: false }) retry.ActionProcessNetworkCheckOn();
+    }
+
+    // A handler that cannot read its payload drops that packet; the observer goes on with the next.
+    private void Dispatch(Packet packet)
+    {
+        try
+        {
+            ON_Recev_PacketParser(packet);
+        }
+        catch (PacketException exception)
+        {
+            Log.Warning($"Dropped a malformed packet {packet.Getid()} ({packet.GetSize()} bytes): {exception.Message}");
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"Handling packet {packet.Getid()} failed; it is dropped: {exception}");
+        }
+    }
+}

@@ -1,0 +1,339 @@
+using System.Globalization;
+using DiceTrail.Client.Match;
+using DiceTrail.Client.Net;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.StateMachines;
+using DiceTrail.Engine.UI;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.Client.Lobby;
+
+/// <summary>
+/// The lobby scene's controller, on "UI Root/Manager". Its lobby flow orders the start-up:
+/// "Auth" connects to the lobby server, "Init" starts the packet observer and the heartbeat
+/// check, "Login" sends the login request; the flow then rests in the lobby. This file holds the
+/// start-up and the login, join and nickname exchanges; the connection watch and the popups are
+/// in the other parts of the class.
+/// </summary>
+public sealed partial class TitleScene : Component
+{
+    /// <summary>The client version sent with every login.</summary>
+    public static int m_ClientVersion = 1;
+
+    /// <summary>The login token: the device's unique identifier once the flow has authenticated; emptied when a match is left.</summary>
+    public static string m_strLoginToken = "";
+
+    /// <summary>Where the lobby server is and how the store link is formed (set by the scene builder).</summary>
+    public LobbySettings m_Settings = new();
+
+    /// <summary>The lobby flow, on the same object (scene data).</summary>
+    public StateMachineComponent? m_StateMachine_Title;
+
+    /// <summary>The start-up logo: shown at creation, faded out after the login.</summary>
+    public Image? m_logoImage;
+
+    public Label? m_lblUserNickName;
+    public Label? m_lblGoldAmount;
+
+    /// <summary>Wins and losses from the login answer.</summary>
+    public Label? m_lblRecord;
+
+    /// <summary>The status line of the join answer.</summary>
+    public Label? m_lblStatus;
+
+    /// <summary>The line that says what the start-up is doing (connecting, logging in).</summary>
+    public Label? m_lblConnectState;
+
+    /// <summary>The nickname popup; its text field's label is at "nickname/Input/Label" below it.</summary>
+    public GameObject? m_goNickNamePopup;
+    public GameObject? m_goToastPopup;
+    public GameObject? m_goMyInfoPopup;
+    public Sprite? m_ThumbNailImg;
+
+    /// <summary>Shown when the server refuses the login with -3 (server check).</summary>
+    public GameObject? m_goGameCheckPopup;
+
+    /// <summary>Shown when the server refuses the login with -2 (update needed); its button runs <see cref="BTN_GoUpdate"/>.</summary>
+    public GameObject? m_goGameUpdatePopup;
+
+    /// <summary>The match-wait popup; while it is shown a search is pending.</summary>
+    public GameObject? m_goPlayWaitPopup;
+
+    /// <summary>The nickname as last received.</summary>
+    public string m_strUserNickName = "";
+
+    /// <summary>The gold balance as last received.</summary>
+    public int m_iMyGoldAmount;
+
+    public int iWinCount;
+    public int iLoseCount;
+
+    /// <summary>Owned items from the last login answer.</summary>
+    public List<Item> m_ItemList = new();
+
+    public int m_iRandomBoxItemID = -1;
+
+    /// <summary>Copy of the setting "googleLogin": 1 after a successful join.</summary>
+    public int m_iGoogleLoginSave;
+
+    // Seconds between start-up connect attempts while the lobby server cannot be reached.
+    private const double AuthRetrySeconds = 2.0;
+
+    private const string GoogleLoginKey = "googleLogin";
+
+    /// <summary>Takes the lobby flow, sets the login token to the device's identifier and connects.</summary>
+    public void Auth()
+    {
+        m_StateMachine_Title ??= GetComponent<StateMachineComponent>();
+        m_strLoginToken = Services.Device.DeviceUniqueIdentifier;
+        ShowConnectState("Connecting to the server…");
+        AccessServer();
+    }
+
+    /// <summary>
+    /// Connects to the lobby server (an existing connection is kept) and moves the flow on from
+    /// "Auth". A failed connect leaves the flow in "Auth" and tries again a little later.
+    /// </summary>
+    public void AccessServer()
+    {
+        var net = NetManager.instance;
+        bool connected = net.isconnect() || net.Connect(m_Settings.Host, m_Settings.Port);
+        if (!connected)
+        {
+            ShowConnectState("The server cannot be reached. Trying again…");
+            StopRoutine(AuthRetryRoutine);
+            StartRoutine(AuthRetryRoutine, RetryAuth());
+            return;
+        }
+        if (FlowIs("Auth")) m_StateMachine_Title!.SendEvent("case0");
+    }
+
+    /// <summary>Restarts the packet observer and the heartbeat check, so that exactly one of each runs.</summary>
+    public void Init()
+    {
+        m_StateMachine_Title ??= GetComponent<StateMachineComponent>();
+        ShowConnectState("Logging in…");
+        StopRoutine(ObserverRoutine);
+        StopRoutine(HeartbeatRoutine);
+        StartRoutine(ObserverRoutine, NetPacketObserver());
+        StartRoutine(HeartbeatRoutine, HeatBeatCheck());
+    }
+
+    /// <summary>Sends the login request.</summary>
+    public void Login() => REQ_Login_Send();
+
+    /// <summary>Sends <see cref="TCP_ID.DG_LOGIN_REQ"/>: the client version and the login token.</summary>
+    public void REQ_Login_Send()
+    {
+        var packet = new Packet();
+        packet.setid(TCP_ID.DG_LOGIN_REQ);
+        packet.Input(m_ClientVersion);
+        packet.Input(m_strLoginToken);
+        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+    }
+
+    /// <summary>
+    /// The login answer. A refusal empties the owned items, clears the logged-in flag and shows the
+    /// server-check popup (-3) or the update popup (-2). An acceptance is read whole before anything
+    /// changes, so a malformed one fails on reading and leaves the lobby as it was.
+    /// </summary>
+    public void On_DG_LOGIN_ACK(Packet packet)
+    {
+        packet.Output(out int result);
+        if (result != 1)
+        {
+            m_ItemList.Clear();
+            UserCommonData.m_bLoginSueccss = false;
+            ShowConnectState("");
+            if (result == -3) m_goGameCheckPopup?.SetActive(true);
+            else if (result == -2) m_goGameUpdatePopup?.SetActive(true);
+            return;
+        }
+
+        packet.Output(out long accountId);
+        packet.Output(out string nickname);
+        packet.Output(out int gold);
+        packet.Output(out int _);
+        packet.Output(out int wins);
+        packet.Output(out int losses);
+        packet.Output(out int count);
+        var items = new List<Item>(Math.Clamp(count, 0, 64));
+        for (int i = 0; i < count; i++)
+        {
+            packet.Output(out long itemDbId);
+            packet.Output(out int itemId);
+            packet.Output(out int itemLevel);
+            items.Add(new Item(itemDbId, itemId, itemLevel));
+        }
+
+        m_ItemList.Clear();
+        iWinCount = wins;
+        iLoseCount = losses;
+        GameRuleManager.m_slMyUserDBID = accountId;
+        m_iMyGoldAmount = gold;
+        if (m_lblGoldAmount is not null) m_lblGoldAmount.Text = gold.ToString(CultureInfo.InvariantCulture);
+        SetNickName(nickname);
+        if (m_lblRecord is not null) m_lblRecord.Text = RecordText(wins, losses);
+        m_ItemList.AddRange(items);
+        HandItemsToCarousel();
+
+        if (FlowIs("Login")) m_StateMachine_Title!.SendEvent("case0");
+
+        SaveAndLoadLocalTicketData(false);
+        UserCommonData.m_bLoginSueccss = true;
+        calculateTicket();
+        SaveAndLoadLocalTicketData(true);
+
+        ShowConnectState("");
+        if (m_logoImage is not null)
+        {
+            StopRoutine(LogoFadeRoutine);
+            StartRoutine(LogoFadeRoutine, FadeImageRoutine(false, 0f, 1f, m_logoImage));
+        }
+        if (m_goPlayWaitPopup is { ActiveInHierarchy: true }) ResumePendingSearch();
+    }
+
+    /// <summary>Sends <see cref="TCP_ID.DG_JOIN_REQ"/>: the device's identifier and the login token.</summary>
+    public void REQ_DG_JOIN_REQ()
+    {
+        var packet = new Packet();
+        packet.setid(TCP_ID.DG_JOIN_REQ);
+        packet.Input(Services.Device.DeviceUniqueIdentifier);
+        packet.Input(m_strLoginToken);
+        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+    }
+
+    /// <summary>The join answer: 1 joined (remembered in "googleLogin"), 0 nickname taken, else failed.</summary>
+    public void On_DG_JOIN_ACK(Packet packet)
+    {
+        packet.Output(out int result);
+        string status;
+        if (result == 1)
+        {
+            status = "On_DG_JOIN_ACK 성공";
+            Services.Settings.SetInt(GoogleLoginKey, 1);
+            Services.Settings.Save();
+            m_iGoogleLoginSave = 1;
+        }
+        else
+        {
+            status = result == 0 ? "On_DG_JOIN_ACK 닉네임 중복" : "On_DG_JOIN_ACK 실패";
+        }
+        if (m_lblStatus is not null) m_lblStatus.Text = status;
+    }
+
+    /// <summary>Opens the nickname popup.</summary>
+    public void TestGoogleLogin() => m_goNickNamePopup?.SetActive(true);
+
+    /// <summary>Sends the text of the nickname popup's field as it is and closes the popup.</summary>
+    public void NickNamePopupYes()
+    {
+        var label = m_goNickNamePopup?.Find("nickname/Input/Label")?.GetComponent<Label>();
+        Request_DG_NICK_REGISTER_REQ(label?.Text ?? "");
+        m_goNickNamePopup?.SetActive(false);
+    }
+
+    /// <summary>Closes the nickname popup.</summary>
+    public void NickNamePopupNo() => m_goNickNamePopup?.SetActive(false);
+
+    /// <summary>Sends a nickname from the profile popup and closes that popup.</summary>
+    public void ReqNickReg(string _NickName)
+    {
+        Request_DG_NICK_REGISTER_REQ(_NickName);
+        m_goMyInfoPopup?.SetActive(false);
+    }
+
+    /// <summary>Sends <see cref="TCP_ID.DG_NICK_REGISTER_REQ"/> with the nickname.</summary>
+    public void Request_DG_NICK_REGISTER_REQ(string nickname)
+    {
+        var packet = new Packet();
+        packet.setid(TCP_ID.DG_NICK_REGISTER_REQ);
+        packet.Input(nickname);
+        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+    }
+
+    /// <summary>
+    /// The nickname answer: 1 shows "Success" and the server's spelling of the nickname; 0 or
+    /// below shows "Failed"; above 1 changes nothing.
+    /// </summary>
+    public void On_DG_NICK_REGISTER_ACK(Packet packet)
+    {
+        packet.Output(out int result);
+        packet.Output(out string nickname);
+        if (result > 1) return;
+        ShowToast(result == 1 ? "Success" : "Failed");
+        if (result == 1) SetNickName(nickname);
+    }
+
+    /// <summary>Stores the nickname and shows it.</summary>
+    public void SetNickName(string nickname)
+    {
+        m_strUserNickName = nickname;
+        if (m_lblUserNickName is not null) m_lblUserNickName.Text = nickname;
+        UpdateThumbnailInitial();
+    }
+
+    public string GetNickName() => m_strUserNickName;
+
+    public int GetWinCount() => iWinCount;
+
+    public int GetLoseCount() => iLoseCount;
+
+    /// <summary>Opens the app's page in the platform's store, through the engine's store-link service.</summary>
+    public void BTN_GoUpdate() => Services.StoreLink.Open(m_Settings.StoreLink);
+
+    /// <summary>The record line of the lobby header.</summary>
+    public static string RecordText(int wins, int losses) =>
+        string.Create(CultureInfo.InvariantCulture, $"{wins} W  ·  {losses} L");
+
+    protected override void OnCreated()
+    {
+        m_ItemList = new List<Item>();
+        m_iRandomBoxItemID = -1;
+        m_strUserNickName = "";
+        Helper.bLogShow = false;
+        if (m_logoImage is not null)
+        {
+            m_logoImage.GameObject.SetActive(true);
+            m_logoImage.Color = m_logoImage.Color.WithAlpha(255);
+        }
+        if (Services.Settings.HasKey(GoogleLoginKey)) m_iGoogleLoginSave = Services.Settings.GetInt(GoogleLoginKey);
+
+        // The window's size and full-screen mode are the app's (a desktop window, not a phone
+        // screen); the lobby fixes the pace and keeps the screen awake.
+        Services.Display.TargetFrameRate = 45;
+        Services.Display.NeverSleep = true;
+    }
+
+    protected override void OnApplicationQuit() => NetManager.instance.Destroy();
+
+    private bool FlowIs(string state) =>
+        m_StateMachine_Title is not null && string.Equals(m_StateMachine_Title.ActiveStateName, state, StringComparison.Ordinal);
+
+    private void ShowConnectState(string text)
+    {
+        if (m_lblConnectState is null) return;
+        m_lblConnectState.Text = text;
+        m_lblConnectState.GameObject.SetActive(text.Length > 0);
+    }
+
+    private System.Collections.IEnumerator RetryAuth()
+    {
+        yield return Engine.Routines.Wait.Seconds(AuthRetrySeconds);
+        if (FlowIs("Auth")) AccessServer();
+    }
+
+    // Seams completed by the lobby parts that own them: the ad-view tickets around the login and
+    // in the per-frame work, the character carousel that shows the owned items, and resuming a
+    // search that was pending when the connection was lost.
+    partial void SaveAndLoadLocalTicketData(bool bSave);
+
+    partial void calculateTicket();
+
+    partial void RefreshTicketDisplay();
+
+    partial void HandItemsToCarousel();
+
+    partial void ResumePendingSearch();
+}

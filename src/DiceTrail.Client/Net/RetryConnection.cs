@@ -1,0 +1,66 @@
+using System.Collections;
+using DiceTrail.Client.Lobby;
+using DiceTrail.Engine.Routines;
+using DiceTrail.Engine.Scenes;
+
+namespace DiceTrail.Client.Net;
+
+/// <summary>
+/// The reconnect prompt's behaviour: while the prompt is up, tries every half second to connect
+/// again and, once connected, hands over to the scene controller and hides the prompt. Hiding
+/// the prompt from outside ends the tries. No step waits for the user.
+/// </summary>
+public sealed class RetryConnection : Component
+{
+    private const string RoutineName = "ProcessNetworkCheckOn";
+    private const double RetrySeconds = 0.5;
+
+    /// <summary>The lobby controller to hand over to (set on the lobby's prompt in the scene).</summary>
+    public TitleScene? m_scriptTileScene;
+
+    /// <summary>Connect attempts made by the running tries (for the prompt's text).</summary>
+    public int Attempts { get; private set; }
+
+    /// <summary>True while the tries run.</summary>
+    public bool IsRetrying => IsRoutineRunning(RoutineName);
+
+    /// <summary>Starts the tries; the caller shows the prompt first.</summary>
+    public void ActionProcessNetworkCheckOn()
+    {
+        Attempts = 0;
+        StartRoutine(RoutineName, ProcessNetworkCheckOn());
+    }
+
+    /// <summary>
+    /// Waits half a second, then until connected: while the connection still reports connected,
+    /// keeps waiting; otherwise connects to the lobby server and, on success, calls the lobby's
+    /// reconnection step and hides the prompt.
+    /// </summary>
+    public IEnumerator ProcessNetworkCheckOn()
+    {
+        yield return Wait.Seconds(RetrySeconds);
+        while (true)
+        {
+            Helper.LogShow("ProcessNetworkCheckOn", false);
+            var net = NetManager.instance;
+            if (net.isconnect())
+            {
+                yield return Wait.Seconds(RetrySeconds);
+                continue;
+            }
+            if (m_scriptTileScene is { IsDestroyed: false } lobby)
+            {
+                Helper.LogShow(" m_scriptTileScene.OnReConnection()", false);
+                Attempts++;
+                if (net.Connect(lobby.m_Settings.Host, lobby.m_Settings.Port))
+                {
+                    lobby.OnReConnection();
+                    break;
+                }
+            }
+            yield return Wait.Seconds(RetrySeconds);
+        }
+        GameObject.SetActive(false);
+        Helper.LogShow("ProcessNetworkCheckOn gameObject.SetActive(false)", false);
+    }
+}

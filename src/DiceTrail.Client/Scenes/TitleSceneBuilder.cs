@@ -1,0 +1,387 @@
+using System.Numerics;
+using DiceTrail.Client.Lobby;
+using DiceTrail.Client.Net;
+using DiceTrail.Engine.Rendering;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.StateMachines;
+using DiceTrail.Engine.UI;
+
+namespace DiceTrail.Client.Scenes;
+
+/// <summary>
+/// Builds the lobby scene "TitleScene": a game table with a preview of the board and an idle die
+/// behind a 2D overlay; the controller <see cref="TitleScene"/> at "UI Root/Manager" with its lobby
+/// flow; the header with title, gold and the player card (portrait, nickname, record); the
+/// start-up curtain with the connecting line; and the popups (nickname, toast, server check,
+/// update, match wait, exit, and the reconnect prompt <c>PopupNetworkReconnect</c>).
+/// </summary>
+public sealed class TitleSceneBuilder : ISceneBuilder
+{
+    /// <summary>The lobby's scene name, which the app starts in.</summary>
+    public const string LobbySceneName = "TitleScene";
+
+    private const int CurtainDepth = 50;
+    private const int PopupDepth = 100;
+    private const int ToastDepth = 150;
+    private const int PromptDepth = 200;
+
+    private static readonly Color Ink = new(40, 36, 56);
+    private static readonly Color Muted = new(110, 104, 132);
+    private static readonly Color Card = new(250, 248, 242);
+    private static readonly Color Night = new(24, 27, 52);
+    private static readonly Color Orange = new(255, 138, 48);
+    private static readonly Color Gold = new(255, 206, 84);
+    private static readonly Color Ivory = new(248, 245, 236);
+    private static readonly Color[] TeamColors = [new(232, 78, 84), new(64, 132, 236), new(250, 196, 58), new(72, 192, 118)];
+
+    private readonly LobbySettings _settings;
+
+    /// <param name="settings">Where the lobby server is and how the store link is formed.</param>
+    public TitleSceneBuilder(LobbySettings settings)
+    {
+        _settings = settings;
+    }
+
+    public string SceneName => LobbySceneName;
+
+    /// <summary>The lobby flow: start-up states in order, a resting state, and "GSTART" to run the start-up again.</summary>
+    public static StateMachine BuildFlow(TitleScene lobby)
+    {
+        var flow = new StateMachine("LobbyFlow");
+        flow.AddState("Auth", lobby.Auth)
+            .AddState("Init", lobby.Init)
+            .AddState("Login", lobby.Login)
+            .AddState("StartWait")
+            .AddTransition("Auth", "case0", "Init")
+            .AddTransition("Init", "case0", "Login")
+            .AddTransition("Login", "case0", "StartWait")
+            // After a reconnection the start-up runs again from the connection, which is already up.
+            .AddGlobalTransition("GSTART", "Auth");
+        return flow;
+    }
+
+    public void Build(Scene scene)
+    {
+        scene.ClearColor = new Color(40, 46, 86);
+        scene.Light.Direction = new Vector3(-0.4f, -1f, -0.6f);
+        scene.Light.Color = new Color(255, 246, 232);
+        scene.Light.Ambient = 0.42f;
+        var camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.FieldOfView = 34f;
+        camera.Place(new Vector3(2.6f, 7.4f, 9.6f), new Vector3(2.3f, 0f, 0.5f));
+        scene.Camera = camera;
+        BuildTable(scene);
+
+        var root = scene.CreateObject("UI Root");
+        root.Layer = Layers.UI;
+        var manager = scene.CreateObject("Manager", root);
+        var lobby = manager.AddComponent<TitleScene>();
+        var flow = manager.AddComponent<StateMachineComponent>();
+        flow.SetMachine(BuildFlow(lobby));
+        flow.InitialState = "Auth";
+        lobby.m_StateMachine_Title = flow;
+        lobby.m_Settings = _settings;
+
+        BuildHeader(scene, root, lobby);
+        BuildPlayerCard(scene, root, lobby);
+        BuildCurtain(scene, root, lobby);
+        BuildPopups(scene, root, lobby);
+    }
+
+    private static void BuildTable(Scene scene)
+    {
+        var table = scene.CreateObject("Table");
+        Shape(scene, table, "Top", MeshShape.Cylinder, new Color(150, 96, 62), new Vector3(0, -0.2f, 0), new Vector3(6.6f, 0.32f, 6.6f));
+        Shape(scene, table, "Leg", MeshShape.Cylinder, new Color(112, 70, 46), new Vector3(0, -2.2f, 0), new Vector3(0.9f, 3.7f, 0.9f));
+        Shape(scene, table, "Board", MeshShape.Box, new Color(44, 122, 96), new Vector3(0, 0f, 0), new Vector3(4.3f, 0.08f, 4.3f));
+
+        // The board in small: a ring of seven cells a side and the two diagonals through the centre.
+        const float half = 1.8f;
+        const float step = half * 2 / 6;
+        int n = 0;
+        for (int side = 0; side < 4; side++)
+        {
+            for (int i = 0; i < 6; i++, n++)
+            {
+                float a = -half + i * step;
+                var p = side switch
+                {
+                    0 => new Vector3(half, 0, -a),
+                    1 => new Vector3(-a, 0, -half),
+                    2 => new Vector3(-half, 0, a),
+                    _ => new Vector3(a, 0, half),
+                };
+                Cell(scene, table, n, p, i == 0 ? Ivory : TeamColors[(n / 2) % 4], i == 0 ? 0.5f : 0.42f);
+            }
+        }
+        foreach (var k in new[] { -2, -1, 1, 2 })
+        {
+            Cell(scene, table, n++, new Vector3(k * step, 0, k * step), Ivory, 0.36f);
+            Cell(scene, table, n++, new Vector3(k * step, 0, -k * step), Ivory, 0.36f);
+        }
+        Cell(scene, table, n, Vector3.Zero, Gold, 0.52f);
+
+        for (int team = 0; team < 3; team++)
+        {
+            var corner = team switch { 0 => new Vector3(half, 0, half), 1 => new Vector3(half, 0, -half), _ => new Vector3(-half, 0, -half) };
+            var piece = scene.CreateObject($"Piece {team + 1}", table);
+            piece.Transform.LocalPosition = corner * 0.999f + new Vector3(0, 0.1f, 0);
+            var color = TeamColors[team];
+            Shape(scene, piece, "Base", MeshShape.Cylinder, color, new Vector3(0, 0.06f, 0), new Vector3(0.36f, 0.12f, 0.36f));
+            Shape(scene, piece, "Body", MeshShape.Cylinder, color, new Vector3(0, 0.3f, 0), new Vector3(0.2f, 0.42f, 0.2f));
+            Shape(scene, piece, "Head", MeshShape.Sphere, color, new Vector3(0, 0.6f, 0), new Vector3(0.28f, 0.28f, 0.28f));
+        }
+
+        Shape(scene, table, "Dice Shadow", MeshShape.Cylinder, new Color(0, 0, 0, 70), new Vector3(0, 0.06f, 0), new Vector3(1f, 0.01f, 1f));
+        var spin = scene.CreateObject("Dice", table);
+        spin.Transform.LocalPosition = new Vector3(0, 1.25f, 0);
+        spin.AddComponent(new DiceSpin { DegreesPerSecond = 28f, Bob = 0.1f });
+        var die = scene.CreateObject("Body", spin);
+        die.Layer = Layers.Dice;
+        // Tipped onto a corner, the die shows three faces as it turns.
+        die.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0f, 0.6155f, MathF.PI / 4f);
+        die.Transform.LocalScale = new Vector3(0.8f);
+        die.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Material = new Material("dice/ivory", Ivory) });
+        AddPips(scene, die);
+    }
+
+    private static void Cell(Scene scene, GameObject table, int index, Vector3 position, Color color, float size) =>
+        Shape(scene, table, $"Cell {index}", MeshShape.Box, color, position + new Vector3(0, 0.08f, 0), new Vector3(size, 0.1f, size));
+
+    private static void AddPips(Scene scene, GameObject die)
+    {
+        var pip = new Material("dice/pip", new Color(38, 38, 52));
+        var one = new Material("dice/one", new Color(214, 48, 60));
+        (Vector3 Normal, Vector3 U, Vector3 V, int Count)[] faces =
+        [
+            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 1),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 6),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 2),
+            (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 5),
+            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 3),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 4),
+        ];
+        foreach (var (normal, u, v, count) in faces)
+        {
+            foreach (var (a, b) in PipLayout(count))
+            {
+                var dot = scene.CreateObject($"Pip {count}", die);
+                dot.Transform.LocalPosition = normal * 0.5f + (u * a + v * b) * 0.26f;
+                float size = count == 1 ? 0.26f : 0.17f;
+                dot.Transform.LocalScale = (Vector3.One - Vector3.Abs(normal)) * size + Vector3.Abs(normal) * 0.05f;
+                dot.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, Material = count == 1 ? one : pip });
+            }
+        }
+    }
+
+    private static (float, float)[] PipLayout(int count) => count switch
+    {
+        1 => [(0, 0)],
+        2 => [(-1, -1), (1, 1)],
+        3 => [(-1, -1), (0, 0), (1, 1)],
+        4 => [(-1, -1), (1, -1), (-1, 1), (1, 1)],
+        5 => [(-1, -1), (1, -1), (0, 0), (-1, 1), (1, 1)],
+        _ => [(-1, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (1, 1)],
+    };
+
+    private static void BuildHeader(Scene scene, GameObject root, TitleScene lobby)
+    {
+        // The title stays above the start-up curtain, so the connecting screen shows it too.
+        var title = Text(scene, root, "Title", new Vector2(0.5f, 0f), new Vector2(-170, 74), new Vector2(760, 96), "DiceTrail", 84, Color.White, bold: true);
+        title.Depth = CurtainDepth + 1;
+        var subtitle = Text(scene, root, "Subtitle", new Vector2(0.5f, 0f), new Vector2(-170, 136), new Vector2(760, 36), "Roll the dice · race home · capture your rivals", 24, new Color(206, 212, 246));
+        subtitle.Depth = CurtainDepth + 1;
+
+        var goldPill = Panel<Sprite>(scene, root, "Gold", new Vector2(1f, 0f), new Vector2(-196, 52), new Vector2(300, 60), new Color(22, 24, 46, 230));
+        goldPill.CornerRadius = 30f;
+        var coin = Panel<Sprite>(scene, goldPill.GameObject, "Coin", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(44, 44), Gold);
+        coin.CornerRadius = 22f;
+        coin.SpriteName = "icon_gold";
+        Text(scene, coin.GameObject, "G", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), "G", 26, new Color(150, 96, 20), bold: true);
+        lobby.m_lblGoldAmount = Text(scene, goldPill.GameObject, "Amount", new Vector2(1f, 0.5f), new Vector2(-112, 0), new Vector2(200, 44), "-", 32, Gold, bold: true, TextAlignment.Right);
+    }
+
+    private static void BuildPlayerCard(Scene scene, GameObject root, TitleScene lobby)
+    {
+        var card = Panel<Sprite>(scene, root, "Player", new Vector2(1f, 0.5f), new Vector2(-196, 48), new Vector2(344, 470), Card);
+        card.SpriteName = "panel";
+        card.CornerRadius = 22f;
+        Text(scene, card.GameObject, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(300, 28), "PLAYER", 20, Muted, bold: true);
+
+        var portrait = Panel<Sprite>(scene, card.GameObject, "ThumbNail", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(104, 104), Orange);
+        portrait.CornerRadius = 52f;
+        portrait.SpriteName = "man01";
+        lobby.m_ThumbNailImg = portrait;
+        lobby.m_lblThumbNailInitial = Text(scene, portrait.GameObject, "Initial", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 104), "?", 52, Color.White, bold: true);
+
+        lobby.m_lblUserNickName = Text(scene, card.GameObject, "NickName", new Vector2(0.5f, 0f), new Vector2(0, 196), new Vector2(320, 42), "", 32, Ink, bold: true);
+        lobby.m_lblRecord = Text(scene, card.GameObject, "Record", new Vector2(0.5f, 0f), new Vector2(0, 236), new Vector2(320, 30), "", 22, Muted);
+
+        var rename = TextButton(scene, card.GameObject, "Rename", new Vector2(0.5f, 0f), new Vector2(0, 306), new Vector2(260, 64), "Change nickname", 26, Orange, lobby.TestGoogleLogin);
+        rename.HoverColor = new Color(255, 160, 84);
+        rename.PressedColor = new Color(228, 112, 30);
+
+        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(0, 388), new Vector2(260, 56), "Leave game", 22, new Color(226, 222, 236), () => lobby.m_goExitPopup?.SetActive(true));
+        exit.GameObject.Find("Label")!.GetComponent<Label>()!.Color = Ink;
+
+        lobby.m_lblStatus = Text(scene, root, "Status", new Vector2(0f, 1f), new Vector2(196, -26), new Vector2(360, 28), "", 18, new Color(176, 182, 222), alignment: TextAlignment.Left);
+        Text(scene, root, "Version", new Vector2(1f, 1f), new Vector2(-90, -26), new Vector2(160, 28),
+            "v" + TitleScene.m_ClientVersion.ToString(System.Globalization.CultureInfo.InvariantCulture), 18, new Color(176, 182, 222), alignment: TextAlignment.Right);
+    }
+
+    private static void BuildCurtain(Scene scene, GameObject root, TitleScene lobby)
+    {
+        var logo = Panel<Image>(scene, root, "Logo", new Vector2(0.5f, 0.5f), Vector2.Zero, UiScreen.Size, Night);
+        logo.Depth = CurtainDepth;
+        lobby.m_logoImage = logo;
+        var connecting = Text(scene, root, "ConnectState", new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(900, 40), "", 28, Gold, bold: true);
+        connecting.Depth = CurtainDepth + 1;
+        lobby.m_lblConnectState = connecting;
+    }
+
+    private static void BuildPopups(Scene scene, GameObject root, TitleScene lobby)
+    {
+        var nickname = Dialog(scene, root, "PopupNickName", PopupDepth, "Choose a nickname", "Other players see it in every match.", out var panel);
+        // The field sits on the card, but hangs straight below the popup, at "nickname/Input/Label".
+        var field = scene.CreateObject("nickname", nickname);
+        var input = Panel<TextInput>(scene, field, "Input", new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(380, 58), Color.White, PopupDepth + 1);
+        input.CornerRadius = 12f;
+        input.MaxLength = 20;
+        var inputLabel = Text(scene, input.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(352, 58), "", 28, Ink, alignment: TextAlignment.Left);
+        inputLabel.Depth = PopupDepth + 2;
+        input.Label = inputLabel;
+        input.OnSubmit = _ => lobby.NickNamePopupYes();
+        DialogButtons(scene, panel, PopupDepth, ("Register", Orange, lobby.NickNamePopupYes), ("Cancel", new Color(226, 222, 236), lobby.NickNamePopupNo));
+        lobby.m_goNickNamePopup = nickname;
+
+        var check = Dialog(scene, root, "PopupGameCheck", PopupDepth, "Server check", "The servers are being checked right now.\nPlease come back a little later.", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("OK", Orange, () => lobby.CommonClosePopup(check)));
+        lobby.m_goGameCheckPopup = check;
+
+        var update = Dialog(scene, root, "PopupGameUpdate", PopupDepth, "Update available", "A new version of DiceTrail is out.\nUpdate it to keep playing.", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("Update", Orange, lobby.BTN_GoUpdate), ("Later", new Color(226, 222, 236), () => lobby.CommonClosePopup(update)));
+        lobby.m_goGameUpdatePopup = update;
+
+        var wait = Dialog(scene, root, "PopupPlayWait", PopupDepth, "Finding a match…", "Waiting for the other players to join.", out _);
+        lobby.m_goPlayWaitPopup = wait;
+
+        var exit = Dialog(scene, root, "PopupExit", PopupDepth, "Leave DiceTrail?", "Your gold and record are kept on the server.", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("Leave", Orange, lobby.BTN_ExitYES), ("Stay", new Color(226, 222, 236), () => lobby.CommonClosePopup(exit)));
+        lobby.m_goExitPopup = exit;
+
+        var toast = scene.CreateObject("PopupToast", root);
+        var pill = Panel<Button>(scene, toast, "Panel", new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(440, 68), new Color(22, 24, 46, 235), ToastDepth);
+        pill.HoverColor = new Color(34, 38, 66, 235);
+        pill.PressedColor = new Color(16, 18, 34, 235);
+        pill.CornerRadius = 34f;
+        pill.OnClick = () => toast.SetActive(false);
+        var message = Text(scene, pill.GameObject, "Message", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 60), "", 28, Color.White, bold: true);
+        message.Depth = ToastDepth + 1;
+        toast.AddComponent(new ToastMsg { m_lblMsg = message });
+        toast.SetActive(false);
+        lobby.m_goToastPopup = toast;
+
+        var prompt = Dialog(scene, root, "PopupNetworkReconnect", PromptDepth, "Connection lost", "The connection to the server was lost.\nThe game reconnects by itself.", out panel);
+        var progress = Text(scene, panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(440, 40), "Reconnecting", 26, Orange, bold: true);
+        progress.Depth = PromptDepth + 2;
+        var retry = prompt.AddComponent(new RetryConnection { m_scriptTileScene = lobby });
+        prompt.AddComponent(new ReconnectPromptText { m_lblProgress = progress, m_Retry = retry });
+        lobby.PopupNetworkReconnect = prompt;
+
+        // Registry order decides which popup the back key closes first. The match-wait popup and
+        // the reconnect prompt carry no back-key flag: they stay through a reconnection and block
+        // the back key while shown.
+        lobby.m_goAllPopupList.AddRange(
+        [
+            new PopupObjectData(prompt, false),
+            new PopupObjectData(wait, false),
+            new PopupObjectData(update, true),
+            new PopupObjectData(check, true),
+            new PopupObjectData(nickname, true),
+            new PopupObjectData(exit, true),
+            new PopupObjectData(toast, true),
+        ]);
+    }
+
+    // A popup: a dimmed backdrop that catches the pointer, a centred card with a title and a
+    // message; hidden until the lobby shows it.
+    private static GameObject Dialog(Scene scene, GameObject root, string name, int depth, string title, string message, out GameObject panel)
+    {
+        var popup = scene.CreateObject(name, root);
+        var dim = Panel<Image>(scene, popup, "Dim", new Vector2(0.5f, 0.5f), Vector2.Zero, UiScreen.Size, new Color(8, 10, 24, 170), depth);
+        dim.BlocksPointer = true;
+        var card = Panel<Sprite>(scene, popup, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 320), Card, depth);
+        card.SpriteName = "panel";
+        card.CornerRadius = 24f;
+        card.BlocksPointer = true;
+        var band = Panel<Sprite>(scene, card.GameObject, "Band", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(544, 8), Orange, depth + 1);
+        band.CornerRadius = 4f;
+        Text(scene, card.GameObject, "Title", new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(500, 44), title, 34, Ink, bold: true).Depth = depth + 1;
+        Text(scene, card.GameObject, "Message", new Vector2(0.5f, 0f), new Vector2(0, 124), new Vector2(500, 70), message, 22, Muted).Depth = depth + 1;
+        popup.SetActive(false);
+        panel = card.GameObject;
+        return popup;
+    }
+
+    private static void DialogButtons(Scene scene, GameObject panel, int depth, params (string Text, Color Color, Action OnClick)[] buttons)
+    {
+        const float width = 200f;
+        const float gap = 24f;
+        float total = buttons.Length * width + (buttons.Length - 1) * gap;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (text, color, onClick) = buttons[i];
+            float x = -total / 2 + width / 2 + i * (width + gap);
+            var button = TextButton(scene, panel, text, new Vector2(0.5f, 1f), new Vector2(x, -52), new Vector2(width, 60), text, 26, color, onClick, depth + 1);
+            if (color == Orange) continue;
+            button.HoverColor = new Color(238, 234, 246);
+            button.GameObject.Find("Label")!.GetComponent<Label>()!.Color = Ink;
+        }
+    }
+
+    private static Button TextButton(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, Action onClick, int depth = 0)
+    {
+        var button = Panel<Button>(scene, parent, name, anchor, position, size, color, depth);
+        button.CornerRadius = 18f;
+        button.OnClick = onClick;
+        button.ClickSound = "click";
+        if (color == Orange)
+        {
+            button.HoverColor = new Color(255, 160, 84);
+            button.PressedColor = new Color(228, 112, 30);
+        }
+        Text(scene, button.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, Color.White, bold: true).Depth = depth;
+        return button;
+    }
+
+    private static T Panel<T>(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, int depth = 0)
+        where T : Widget, new()
+    {
+        var widget = scene.CreateObject(name, parent).AddComponent<T>();
+        widget.Anchor = anchor;
+        widget.Position = position;
+        widget.Size = size;
+        widget.Color = color;
+        widget.Depth = depth;
+        return widget;
+    }
+
+    private static Label Text(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, bool bold = false, TextAlignment alignment = TextAlignment.Center)
+    {
+        var label = Panel<Label>(scene, parent, name, anchor, position, size, color, parent.GetComponent<Widget>()?.Depth ?? 0);
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Bold = bold;
+        label.Alignment = alignment;
+        return label;
+    }
+
+    private static GameObject Shape(Scene scene, GameObject parent, string name, MeshShape shape, Color color, Vector3 position, Vector3 scale)
+    {
+        var gameObject = scene.CreateObject(name, parent);
+        gameObject.Transform.LocalPosition = position;
+        gameObject.Transform.LocalScale = scale;
+        gameObject.AddComponent(new MeshRenderer { Shape = shape, Material = new Material($"table/{name}", color) });
+        return gameObject;
+    }
+}

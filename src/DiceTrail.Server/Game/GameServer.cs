@@ -1,0 +1,208 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Logging;
+using DiceTrail.Server.Net;
+using DiceTrail.Server.Rules;
+using DiceTrail.Server.Storage;
+using DiceTrail.Server.Timing;
+
+namespace DiceTrail.Server.Game;
+
+/// <summary>
+/// A game server: lets in players whose seat the lobby reserved for it, groups them into rooms by
+/// match size and bet, forwards their requests to their room and finds their room again by key when
+/// they come back.
+/// </summary>
+public sealed class GameServer : IPacketHandler
+{
+    private readonly string _serverId;
+    private readonly IGameStore _store;
+    private readonly RoomTiming _timing;
+    private readonly IServerClock _clock;
+    private readonly IDiceSource _dice;
+    private readonly IServerLog _log;
+    private readonly object _placing = new();
+    private readonly ConcurrentDictionary<string, Room> _rooms = new();
+    private readonly ConcurrentDictionary<int, Room> _byKey = new();
+    private long _matchesFinished;
+
+    /// <summary>A game server known to the lobby as <paramref name="serverId"/>. Seats it held before a
+    /// restart are refunded, since their rooms are gone.</summary>
+    public GameServer(string serverId, IGameStore store, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log)
+    {
+        _serverId = serverId;
+        _store = store;
+        _timing = timing;
+        _clock = clock;
+        _dice = dice;
+        _log = log;
+        int refunded = store.RefundClaimed(serverId, clock.UtcNow.ToUnixTimeMilliseconds());
+        if (refunded > 0)
+        {
+            log.Info($"game server {serverId}: refunded {refunded} seat(s) of matches lost in a restart");
+        }
+    }
+
+    /// <summary>Rooms open now.</summary>
+    public IReadOnlyCollection<Room> Rooms => (IReadOnlyCollection<Room>)_rooms.Values;
+
+    /// <summary>Matches played to the end since start.</summary>
+    public long MatchesFinished => Interlocked.Read(ref _matchesFinished);
+
+    /// <summary>Let every room act on its deadlines; rooms whose match is over are closed.</summary>
+    public void Tick()
+    {
+        foreach (Room room in _rooms.Values)
+        {
+            room.Tick();
+            if (room.Phase == RoomPhase.Over && _rooms.TryRemove(room.Id, out _))
+            {
+                foreach (int key in room.Keys)
+                {
+                    _byKey.TryRemove(key, out _);
+                }
+            }
+        }
+    }
+
+    /// <summary>Give back the bets of matches that will not finish (the server is stopping).</summary>
+    public void RefundUnfinished()
+    {
+        int refunded = _store.RefundClaimed(_serverId, _clock.UtcNow.ToUnixTimeMilliseconds());
+        if (refunded > 0)
+        {
+            _log.Info($"game server {_serverId}: refunded {refunded} seat(s) of unfinished matches");
+        }
+    }
+
+    /// <inheritdoc />
+    public void OnConnected(PacketConnection connection) => connection.State = new GameSession();
+
+    /// <inheritdoc />
+    public void OnClosed(PacketConnection connection)
+    {
+        var session = (GameSession)connection.State!;
+        session.Room?.Lost(session.UserId, connection);
+    }
+
+    /// <inheritdoc />
+    public void OnPacket(PacketConnection connection, Packet packet)
+    {
+        var session = (GameSession)connection.State!;
+        var reader = new PayloadReader(packet);
+        var id = (TCP_ID)reader.Id;
+        switch (id)
+        {
+            case TCP_ID.NG_ENTER_REQ:
+                Enter(connection, session, reader.I64());
+                return;
+            case TCP_ID.NG_REENTER_REQ:
+                Reenter(connection, session, reader.I32(), reader.I32());
+                return;
+        }
+        if (session.Room is not { } room)
+        {
+            _log.Warn($"game connection {connection.Id}: {id} before entering a room; ignored");
+            return;
+        }
+        switch (id)
+        {
+            case TCP_ID.NG_GAMESTART_REQ:
+                room.RequestStart(session.UserId);
+                break;
+            case TCP_ID.DG_DICE_VALUES_REQ:
+                room.RequestRoll(session.UserId);
+                break;
+            case TCP_ID.DG_DICE_MOVE_REQ:
+                room.RequestMove(session.UserId, reader.U8(), reader.U8(), reader.I32());
+                break;
+            case TCP_ID.NG_AIMODE_ONOFF_REQ:
+                room.SetAutoPlay(session.UserId, reader.U8() != 0);
+                break;
+            default:
+                _log.Warn($"game connection {connection.Id}: {id} is not a game request; ignored");
+                break;
+        }
+    }
+
+    private void Enter(PacketConnection connection, GameSession session, long accountId)
+    {
+        if (session.Room is not null)
+        {
+            _log.Warn($"game connection {connection.Id}: second enter request; ignored");
+            return;
+        }
+        SeatReservation? reservation = _store.Claim(accountId, _serverId, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
+        if (reservation is null)
+        {
+            _log.Warn($"game connection {connection.Id}: enter for account {accountId} without a seat reserved from {connection.RemoteAddress}");
+            connection.Send(ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+            return;
+        }
+        string nickname = reservation.Nickname.Length > 0 ? reservation.Nickname : $"Guest{reservation.AccountId}";
+        lock (_placing)
+        {
+            Room room = _rooms.Values.FirstOrDefault(r => r.Accepts(reservation)) ?? OpenRoom(reservation);
+            int key = NewKey(room);
+            if (!room.TryJoin(reservation, nickname, key, connection, out int userId))
+            {
+                _byKey.TryRemove(key, out _);
+                _log.Error($"game server {_serverId}: room {room.Id} refused a seat it accepted");
+                _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
+                connection.Send(ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+                return;
+            }
+            session.Room = room;
+            session.UserId = userId;
+        }
+    }
+
+    private void Reenter(PacketConnection connection, GameSession session, int userId, int key)
+    {
+        if (!_byKey.TryGetValue(key, out Room? room))
+        {
+            _log.Warn($"game connection {connection.Id}: re-entry with an unknown room key");
+            connection.Send(ServerMessages.ReenterRefused(-1));
+            return;
+        }
+        if (session.Room is not null && (session.Room != room || session.UserId != userId))
+        {
+            _log.Warn($"game connection {connection.Id}: re-entry to another seat than its own; ignored");
+            connection.Send(ServerMessages.ReenterRefused(-2));
+            return;
+        }
+        if (room.Reenter(userId, key, connection) == 1)
+        {
+            session.Room = room;
+            session.UserId = userId;
+        }
+    }
+
+    private Room OpenRoom(SeatReservation reservation)
+    {
+        var room = new Room(Guid.NewGuid().ToString("N"), reservation.Size, reservation.Bet, _timing, _clock, _dice, Settle, _log);
+        _rooms[room.Id] = room;
+        _log.Info($"game server {_serverId}: room {room.Id} opens for size {reservation.Size}, bet {reservation.Bet}");
+        return room;
+    }
+
+    private int NewKey(Room room)
+    {
+        while (true)
+        {
+            int key = RandomNumberGenerator.GetInt32(1, int.MaxValue);
+            if (_byKey.TryAdd(key, room))
+            {
+                return key;
+            }
+        }
+    }
+
+    private void Settle(Room room, IReadOnlyList<SeatResult> results)
+    {
+        _store.Settle(room.Id, results, _clock.UtcNow.ToUnixTimeMilliseconds());
+        Interlocked.Increment(ref _matchesFinished);
+    }
+}

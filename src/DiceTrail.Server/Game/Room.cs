@@ -1,0 +1,478 @@
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Board;
+using DiceTrail.Server.Logging;
+using DiceTrail.Server.Net;
+using DiceTrail.Server.Rules;
+using DiceTrail.Server.Storage;
+using DiceTrail.Server.Timing;
+
+namespace DiceTrail.Server.Game;
+
+/// <summary>
+/// One room of a game server: seats people as they enter, gives the seats nobody takes to bots,
+/// runs the match and pays it. Every public call takes the room's lock, so network threads and the
+/// ticking thread never meet inside it. Time only comes from the clock, and deadlines are only acted
+/// on in <see cref="Tick"/>.
+/// </summary>
+public sealed class Room
+{
+    private readonly object _gate = new();
+    private readonly Seat?[] _seats;
+    private readonly RoomTiming _timing;
+    private readonly IServerClock _clock;
+    private readonly IDiceSource _dice;
+    private readonly Action<Room, IReadOnlyList<SeatResult>> _settle;
+    private readonly IServerLog _log;
+    private readonly DateTimeOffset _openedAt;
+    private MatchRules? _rules;
+    private DateTimeOffset _startAt;
+    private DateTimeOffset _actionAt;
+    private DateTimeOffset _showUntil;
+
+    /// <summary>An empty room for a match size and bet; <paramref name="settle"/> pays the result.</summary>
+    public Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IDiceSource dice,
+        Action<Room, IReadOnlyList<SeatResult>> settle, IServerLog log)
+    {
+        Id = id;
+        Size = size;
+        Bet = bet;
+        _seats = new Seat?[SeatsFor(size)];
+        _timing = timing;
+        _clock = clock;
+        _dice = dice;
+        _settle = settle;
+        _log = log;
+        _openedAt = clock.UtcNow;
+    }
+
+    /// <summary>Names the room (and its match in grant keys).</summary>
+    public string Id { get; }
+
+    /// <summary>The match size asked for (1 to 4).</summary>
+    public byte Size { get; }
+
+    /// <summary>Every seat's bet.</summary>
+    public int Bet { get; }
+
+    /// <summary>Seats of the room.</summary>
+    public int SeatCount => _seats.Length;
+
+    /// <summary>What the winner is paid: every seat's bet.</summary>
+    public int Pot => (int)Math.Min(int.MaxValue, (long)Bet * _seats.Length);
+
+    /// <summary>Where the room is.</summary>
+    public RoomPhase Phase { get; private set; } = RoomPhase.Filling;
+
+    /// <summary>Seats in a room for a match size: two for one against one, otherwise three (the most the client shows).</summary>
+    public static int SeatsFor(byte size) => size <= 1 ? 2 : 3;
+
+    /// <summary>The host: the person in the lowest seat, or -1.</summary>
+    public int HostUserId => _seats.FirstOrDefault(s => s is { IsBot: false })?.UserId ?? BoardIndex.None;
+
+    /// <summary>The room keys of its people, so the server can find the room by key.</summary>
+    public IReadOnlyList<int> Keys
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _seats.Where(s => s is { IsBot: false }).Select(s => s!.Key).ToArray();
+            }
+        }
+    }
+
+    /// <summary>Whether a person with this reservation could sit here.</summary>
+    public bool Accepts(SeatReservation reservation)
+    {
+        lock (_gate)
+        {
+            return Phase == RoomPhase.Filling && reservation.Size == Size && reservation.Bet == Bet
+                && _seats.Any(s => s is null) && _seats.All(s => s is null || s.IsBot || s.AccountId != reservation.AccountId);
+        }
+    }
+
+    /// <summary>Seat a person; sends them the enter answer and the user list, and the others the arrival.</summary>
+    public bool TryJoin(SeatReservation reservation, string nickname, int key, IMessageChannel channel, out int userId)
+    {
+        lock (_gate)
+        {
+            userId = BoardIndex.None;
+            if (!Accepts(reservation))
+            {
+                return false;
+            }
+            int index = Array.FindIndex(_seats, s => s is null);
+            var seat = new Seat
+            {
+                UserId = index + 1, IsBot = false, Nickname = nickname, Character = reservation.Character,
+                AccountId = reservation.AccountId, ReservationId = reservation.Id, Key = key, Channel = channel,
+            };
+            _seats[index] = seat;
+            userId = seat.UserId;
+            channel.Send(ServerMessages.EnterAnswer(seat.UserId, seat.Nickname, seat.Character, Bet, HostUserId, key));
+            channel.Send(ServerMessages.UserList(Roster()));
+            BroadcastExcept(seat, ServerMessages.EnterNotice(seat.UserId, seat.Nickname, seat.Character, Bet));
+            Broadcast(ServerMessages.HostNotice(HostUserId));
+            _log.Info($"room {Id}: account {reservation.AccountId} sits in seat {seat.UserId}");
+            if (_seats.All(s => s is not null))
+            {
+                BeginStarting();
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The player's connection ended; the seat is kept for the grace time and played for meanwhile.</summary>
+    public void Lost(int userId, IMessageChannel channel)
+    {
+        lock (_gate)
+        {
+            Seat? seat = SeatOf(userId);
+            if (seat is null || seat.Channel != channel)
+            {
+                return;
+            }
+            seat.Channel = null;
+            seat.LostAt = _clock.UtcNow;
+            _log.Info($"room {Id}: seat {userId} lost its connection");
+            if (Phase == RoomPhase.Playing && _rules!.CurrentUserId == userId)
+            {
+                ScheduleAction();
+            }
+        }
+    }
+
+    /// <summary>The host's start request: bots take the empty seats and the match begins now.</summary>
+    public void RequestStart(int userId)
+    {
+        lock (_gate)
+        {
+            if (Phase is not (RoomPhase.Filling or RoomPhase.Starting) || userId != HostUserId)
+            {
+                _log.Warn($"room {Id}: start request from seat {userId} ignored (host {HostUserId}, {Phase})");
+                return;
+            }
+            FillWithBots();
+            Start();
+        }
+    }
+
+    /// <summary>A person's roll request.</summary>
+    public void RequestRoll(int userId)
+    {
+        lock (_gate)
+        {
+            if (!Playing(userId, "roll"))
+            {
+                return;
+            }
+            Roll(userId);
+        }
+    }
+
+    /// <summary>A person's move request; the client's target is not trusted, the board decides.</summary>
+    public void RequestMove(int userId, byte pieces, byte value, int clientTarget)
+    {
+        lock (_gate)
+        {
+            if (!Playing(userId, "move"))
+            {
+                return;
+            }
+            Move(userId, pieces, value);
+        }
+    }
+
+    /// <summary>Let the server play for a person (on), or give the seat back to them (off).</summary>
+    public void SetAutoPlay(int userId, bool on)
+    {
+        lock (_gate)
+        {
+            if (SeatOf(userId) is { IsBot: false } seat)
+            {
+                seat.AutoPlay = on;
+                if (Phase == RoomPhase.Playing && _rules!.CurrentUserId == userId)
+                {
+                    ScheduleAction();
+                }
+            }
+        }
+    }
+
+    /// <summary>A player coming back with seat and key: 1 and the snapshot, -1 for no such seat, -2 for a
+    /// wrong key or a seat given up. The answer is sent on the new channel.</summary>
+    public int Reenter(int userId, int key, IMessageChannel channel)
+    {
+        lock (_gate)
+        {
+            Seat? seat = SeatOf(userId);
+            if (seat is not null)
+            {
+                GiveUpIfAwayTooLong(seat, _clock.UtcNow);
+            }
+            int result = Phase == RoomPhase.Over || seat is null ? -1
+                : seat.IsBot || seat.Key != key || seat.GivenUp ? -2
+                : 1;
+            if (result != 1)
+            {
+                _log.Warn($"room {Id}: re-entry to seat {userId} refused ({result})");
+                channel.Send(ServerMessages.ReenterRefused(result));
+                return result;
+            }
+            IMessageChannel? old = seat!.Channel;
+            seat.Channel = channel;
+            seat.LostAt = null;
+            if (old is not null && old != channel)
+            {
+                old.Close("replaced by a re-entry");
+            }
+            channel.Send(Snapshot());
+            if (Phase == RoomPhase.Playing && _rules!.CurrentUserId == userId)
+            {
+                if (_rules.Phase == TurnPhase.Move)
+                {
+                    channel.Send(ServerMessages.DiceValues(userId, _rules.PendingValues));
+                    Pace(RoomTiming.Poll + _timing.DiceTime);
+                }
+                ScheduleAction();
+            }
+            _log.Info($"room {Id}: seat {userId} re-entered");
+            return 1;
+        }
+    }
+
+    /// <summary>Act on every deadline that has passed: bots filling seats, the start, server moves, lost seats given up.</summary>
+    public void Tick()
+    {
+        lock (_gate)
+        {
+            DateTimeOffset now = _clock.UtcNow;
+            foreach (Seat? seat in _seats)
+            {
+                if (seat is not null)
+                {
+                    GiveUpIfAwayTooLong(seat, now);
+                }
+            }
+            switch (Phase)
+            {
+                case RoomPhase.Filling when now - _openedAt >= _timing.BotWait:
+                    FillWithBots();
+                    BeginStarting();
+                    break;
+                case RoomPhase.Starting when now >= _startAt:
+                    Start();
+                    break;
+                case RoomPhase.Playing when now >= _actionAt:
+                    ActForCurrent();
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Every piece's position per user, for tests and diagnostics.</summary>
+    public IReadOnlyDictionary<int, int[]> Board()
+    {
+        lock (_gate)
+        {
+            return _seats.Where(s => s is not null).ToDictionary(s => s!.UserId, s => Cells(s!.UserId));
+        }
+    }
+
+    /// <summary>The user whose turn it is, or -1 before the start.</summary>
+    public int CurrentUserId
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _rules?.CurrentUserId ?? BoardIndex.None;
+            }
+        }
+    }
+
+    private void GiveUpIfAwayTooLong(Seat seat, DateTimeOffset now)
+    {
+        if (seat is { LostAt: { } lostAt, GivenUp: false } && now - lostAt >= _timing.Grace)
+        {
+            seat.GivenUp = true;
+            _log.Info($"room {Id}: seat {seat.UserId} given up after {_timing.Grace.TotalSeconds:0.##} s away");
+        }
+    }
+
+    private bool Playing(int userId, string what)
+    {
+        if (Phase != RoomPhase.Playing)
+        {
+            _log.Warn($"room {Id}: {what} request from seat {userId} while {Phase}; ignored");
+            return false;
+        }
+        return true;
+    }
+
+    private void BeginStarting()
+    {
+        Phase = RoomPhase.Starting;
+        _startAt = _clock.UtcNow + _timing.StartDelay;
+    }
+
+    private void FillWithBots()
+    {
+        for (int i = 0; i < _seats.Length; i++)
+        {
+            if (_seats[i] is null)
+            {
+                var bot = new Seat { UserId = i + 1, IsBot = true, Nickname = $"Bot{i + 1}", Character = Random.Shared.Next(1, 22) };
+                _seats[i] = bot;
+                Broadcast(ServerMessages.EnterNotice(bot.UserId, bot.Nickname, bot.Character, Bet));
+            }
+        }
+    }
+
+    private void Start()
+    {
+        _rules = new MatchRules(_seats.Select(s => s!.UserId).ToArray(), _dice);
+        Phase = RoomPhase.Playing;
+        _showUntil = _clock.UtcNow;
+        Broadcast(ServerMessages.GameStart());
+        Broadcast(ServerMessages.NextPlay(_rules.CurrentUserId));
+        _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : $"account {s.AccountId}"))}");
+        ScheduleAction();
+    }
+
+    private void ActForCurrent()
+    {
+        int user = _rules!.CurrentUserId;
+        if (_rules.Phase == TurnPhase.Roll)
+        {
+            Roll(user);
+        }
+        else
+        {
+            Move(user, BotStrategy.Choose(_rules), _rules.PendingValues[0]);
+        }
+    }
+
+    private void Roll(int userId)
+    {
+        RuleRefusal refusal = _rules!.Roll(userId, out IReadOnlyList<byte> values);
+        if (refusal != RuleRefusal.None)
+        {
+            _log.Warn($"room {Id}: roll by seat {userId} refused: {refusal}");
+            return;
+        }
+        Broadcast(ServerMessages.DiceValues(userId, values));
+        Pace(RoomTiming.Poll + _timing.DiceTime + RoomTiming.Frame);
+        ScheduleAction();
+    }
+
+    private void Move(int userId, byte pieces, byte value)
+    {
+        RuleRefusal refusal = _rules!.Move(userId, pieces, value, out MoveOutcome? outcome);
+        if (refusal != RuleRefusal.None)
+        {
+            _log.Warn($"room {Id}: move by seat {userId} (pieces {pieces}, value {value}) refused: {refusal}");
+            return;
+        }
+        Broadcast(ServerMessages.DiceMove(userId, outcome!.Pieces, outcome.Value, outcome.Target, outcome.CapturedUserId, outcome.CapturedPieces));
+        int hops = BoardGraph.Hops(outcome.From, outcome.Value, outcome.Target);
+        double shown = RoomTiming.Poll + RoomTiming.Frame + RoomTiming.FirstHop + RoomTiming.NextHop * Math.Max(0, hops - 1)
+            + (outcome.Captured ? RoomTiming.Notice : 0);
+        if (_rules.Phase == TurnPhase.Over)
+        {
+            Finish();
+            return;
+        }
+        if (outcome.NextUserId != BoardIndex.None)
+        {
+            Broadcast(ServerMessages.NextPlay(outcome.NextUserId));
+        }
+        else
+        {
+            shown += RoomTiming.Poll + RoomTiming.Notice + _timing.DiceTime;
+        }
+        Pace(shown);
+        ScheduleAction();
+    }
+
+    private void Finish()
+    {
+        Phase = RoomPhase.Over;
+        int winner = _rules!.WinnerUserId;
+        var results = _seats.Where(s => !s!.IsBot)
+            .Select(s => new SeatResult(s!.ReservationId, s.AccountId, s.UserId == winner, s.UserId == winner ? Pot : 0))
+            .ToArray();
+        _log.Info($"room {Id}: seat {winner} wins {Pot}");
+        try
+        {
+            _settle(this, results);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"room {Id}: paying the match failed: {e}");
+        }
+        // Told only once it is paid, so a player who looks at the balance next finds the result in it.
+        Broadcast(ServerMessages.GameEnd(winner, Pot));
+    }
+
+    private void ScheduleAction()
+    {
+        DateTimeOffset now = _clock.UtcNow;
+        DateTimeOffset shown = _showUntil > now ? _showUntil : now;
+        Seat seat = SeatOf(_rules!.CurrentUserId)!;
+        _actionAt = shown + (seat.ServerPlays ? _timing.BotThink : _timing.TurnTime);
+    }
+
+    /// <summary>Push back the time by which every watching client has shown what it was sent.</summary>
+    private void Pace(double seconds)
+    {
+        DateTimeOffset now = _clock.UtcNow;
+        if (_showUntil < now)
+        {
+            _showUntil = now;
+        }
+        if (_seats.Any(s => s?.Channel is not null))
+        {
+            _showUntil += TimeSpan.FromSeconds(seconds * _timing.AnimationScale);
+        }
+    }
+
+    private Packet Snapshot()
+    {
+        int current = Phase == RoomPhase.Playing ? _rules!.CurrentUserId : BoardIndex.None;
+        SnapshotState state = Phase != RoomPhase.Playing ? SnapshotState.Idle
+            : _rules!.Phase == TurnPhase.Roll ? SnapshotState.AwaitingRoll
+            : SnapshotState.AwaitingMove;
+        var users = _seats.Where(s => s is not null).Select(s => (s!.UserId, Cells(s.UserId))).ToArray();
+        return ServerMessages.ReenterSnapshot(current, (byte)state, users);
+    }
+
+    private int[] Cells(int userId) =>
+        Enumerable.Range(1, MatchRules.PiecesPerUser)
+            .Select(piece => _rules?.PositionOf(userId, piece) ?? BoardIndex.Start)
+            .ToArray();
+
+    private List<(int UserId, string Nickname, int Character, int Bet)> Roster() =>
+        _seats.Where(s => s is not null).Select(s => (s!.UserId, s.Nickname, s.Character, Bet)).ToList();
+
+    private Seat? SeatOf(int userId) => userId >= 1 && userId <= _seats.Length ? _seats[userId - 1] : null;
+
+    private void Broadcast(Packet packet)
+    {
+        foreach (Seat? seat in _seats)
+        {
+            seat?.Channel?.Send(packet);
+        }
+    }
+
+    private void BroadcastExcept(Seat except, Packet packet)
+    {
+        foreach (Seat? seat in _seats)
+        {
+            if (seat is not null && seat != except)
+            {
+                seat.Channel?.Send(packet);
+            }
+        }
+    }
+}

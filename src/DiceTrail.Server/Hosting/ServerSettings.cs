@@ -1,0 +1,104 @@
+namespace DiceTrail.Server.Hosting;
+
+/// <summary>Every setting of the lobby and game server, with the defaults a standalone server uses.
+/// Times are in seconds.</summary>
+public sealed class ServerSettings
+{
+    /// <summary>Which servers this process runs: "both", "lobby" or "game".</summary>
+    public string Role { get; set; } = "both";
+
+    /// <summary>Further game servers ("HOST:PORT", as clients reach them) the lobby seats players on;
+    /// they share this database.</summary>
+    public List<string> GameServers { get; set; } = new();
+
+    /// <summary>Whether this process runs the lobby.</summary>
+    public bool RunsLobby => Role is "both" or "lobby";
+
+    /// <summary>Whether this process runs a game server.</summary>
+    public bool RunsGame => Role is "both" or "game";
+
+    /// <summary>Address the servers bind to.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Game server host named in search answers; the bind address when empty.</summary>
+    public string PublicHost { get; set; } = "";
+
+    /// <summary>Lobby port (0: any free port).</summary>
+    public int LobbyPort { get; set; } = 2075;
+
+    /// <summary>Game server port (0: any free port).</summary>
+    public int GamePort { get; set; } = 2076;
+
+    /// <summary>Directory of the database; the user's data directory when empty.</summary>
+    public string Data { get; set; } = "";
+
+    /// <summary>Seats no person takes this long after a room opens are given to bots.</summary>
+    public double BotWait { get; set; } = 5;
+
+    /// <summary>How long a bot (or the server playing for someone away) waits before it acts.</summary>
+    public double BotThink { get; set; } = 0.8;
+
+    /// <summary>A full room starts by itself this long after it filled.</summary>
+    public double StartDelay { get; set; } = 3;
+
+    /// <summary>Time a person has to roll or move, counted from when their client has shown everything
+    /// before; then the server plays for them.</summary>
+    public double TurnTime { get; set; } = 10;
+
+    /// <summary>Time between heartbeat requests.</summary>
+    public double HeartbeatInterval { get; set; } = 1.5;
+
+    /// <summary>A connection with no heartbeat answer for this long is closed.</summary>
+    public double HeartbeatTimeout { get; set; } = 10;
+
+    /// <summary>How long a lost player's seat is kept for re-entry.</summary>
+    public double Grace { get; set; } = 60;
+
+    /// <summary>How long a seat the lobby reserved waits for its player to enter.</summary>
+    public double ReservationTime { get; set; } = 30;
+
+    /// <summary>How long the client's dice animation runs.</summary>
+    public double DiceTime { get; set; } = 1.2;
+
+    /// <summary>Factor on every client animation the pacing waits for (0: no waiting, for load runs).</summary>
+    public double AnimationScale { get; set; } = 1;
+
+    /// <summary>Interval at which rooms look at their deadlines.</summary>
+    public double Tick { get; set; } = 0.01;
+
+    /// <summary>Gold of a new account.</summary>
+    public int StartingGold { get; set; } = 20000;
+
+    /// <summary>Character a new account owns.</summary>
+    public int FreeCharacter { get; set; } = 1;
+
+    /// <summary>Price of a random character box.</summary>
+    public int BoxPrice { get; set; } = 3000;
+
+    /// <summary>Gold per watched advert whose reward type has no amount of its own.</summary>
+    public int AdvertGold { get; set; } = 500;
+
+    /// <summary>Gold per watched advert by reward type (as the ads service names it).</summary>
+    public Dictionary<string, int> AdvertRewards { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Highest bet accepted.</summary>
+    public int MaxBet { get; set; } = 100000;
+
+    /// <summary>Oldest client version allowed to log in.</summary>
+    public int MinClientVersion { get; set; } = 1;
+
+    /// <summary>Refuse logins for maintenance.</summary>
+    public bool Maintenance { get; set; }
+
+    /// <summary>Messages a client may send per second on average (a flood closes the connection).</summary>
+    public double RateLimit { get; set; } = 40;
+
+    /// <summary>Messages a client may send in one burst.</summary>
+    public double RateBurst { get; set; } = 80;
+
+    /// <summary>Write a line per connection and match; warnings and errors are always written.</summary>
+    public bool Verbose { get; set; } = true;
+
+    /// <summary>The game server's host as search answers name it.</summary>
+    public string AdvertisedHost => string.IsNullOrWhiteSpace(PublicHost) ? Host : PublicHost;
+}

@@ -1,0 +1,218 @@
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Hosting;
+using DiceTrail.Server.Logging;
+using DiceTrail.Server.Net;
+using DiceTrail.Server.Storage;
+using DiceTrail.Server.Timing;
+
+namespace DiceTrail.Server.Lobby;
+
+/// <summary>
+/// The lobby: logs devices in, registers nicknames, sells character boxes, pays advert rewards and
+/// hands out seats on game servers, the bet taken when the seat is reserved.
+/// </summary>
+public sealed class LobbyServer : IPacketHandler
+{
+    /// <summary>Characters a box can hold.</summary>
+    public const int CharacterCount = 21;
+
+    private const int MaxDeviceIdBytes = 128;
+
+    private readonly IGameStore _store;
+    private readonly ServerSettings _settings;
+    private readonly IReadOnlyList<GameServerAddress> _gameServers;
+    private readonly IServerClock _clock;
+    private readonly IServerLog _log;
+    private int _nextGameServer;
+
+    /// <summary>A lobby over the store that seats players on the given game servers in turn.</summary>
+    public LobbyServer(IGameStore store, ServerSettings settings, IReadOnlyList<GameServerAddress> gameServers,
+        IServerClock clock, IServerLog log)
+    {
+        if (gameServers.Count == 0)
+        {
+            throw new ArgumentException("the lobby needs a game server", nameof(gameServers));
+        }
+        _store = store;
+        _settings = settings;
+        _gameServers = gameServers;
+        _clock = clock;
+        _log = log;
+    }
+
+    /// <summary>Give back the bets of seats whose player never came; run now and then.</summary>
+    public void RefundExpiredSeats()
+    {
+        int refunded = _store.RefundExpired(NowMs);
+        if (refunded > 0)
+        {
+            _log.Info($"lobby: refunded {refunded} seat(s) nobody entered");
+        }
+    }
+
+    /// <inheritdoc />
+    public void OnConnected(PacketConnection connection) => connection.State = new LobbySession();
+
+    /// <inheritdoc />
+    public void OnClosed(PacketConnection connection)
+    {
+    }
+
+    /// <inheritdoc />
+    public void OnPacket(PacketConnection connection, Packet packet)
+    {
+        var session = (LobbySession)connection.State!;
+        var reader = new PayloadReader(packet);
+        switch ((TCP_ID)reader.Id)
+        {
+            case TCP_ID.DG_LOGIN_REQ:
+                Login(connection, session, reader.I32(), reader.Text(MaxDeviceIdBytes));
+                break;
+            case TCP_ID.DG_JOIN_REQ:
+                Join(connection, session, reader.Text(MaxDeviceIdBytes), reader.Text(MaxDeviceIdBytes));
+                break;
+            case TCP_ID.DG_NICK_REGISTER_REQ:
+                RegisterNickname(connection, session, reader.Text(256));
+                break;
+            case TCP_ID.DG_ITEM_BUY_REQ:
+                BuyItem(connection, session, reader.U8());
+                break;
+            case TCP_ID.DG_GOLD_MINING_REQ:
+                MineGold(connection, session, reader.Text(256));
+                break;
+            case TCP_ID.NG_SEARCHGAME_REQ:
+                Search(connection, session, reader.U8(), reader.I32(), reader.I32());
+                break;
+            default:
+                _log.Warn($"lobby connection {connection.Id}: message {reader.Id} is not a lobby request; ignored");
+                break;
+        }
+    }
+
+    private long NowMs => _clock.UtcNow.ToUnixTimeMilliseconds();
+
+    private void Login(PacketConnection connection, LobbySession session, int version, string deviceId)
+    {
+        if (_settings.Maintenance)
+        {
+            connection.Send(ServerMessages.LoginRefused(-3));
+            return;
+        }
+        if (version < _settings.MinClientVersion)
+        {
+            _log.Info($"lobby connection {connection.Id}: client version {version} is below {_settings.MinClientVersion}");
+            connection.Send(ServerMessages.LoginRefused(-2));
+            return;
+        }
+        if (deviceId.Length == 0 || deviceId.Any(char.IsControl))
+        {
+            _log.Warn($"lobby connection {connection.Id}: login without a usable device id");
+            connection.Send(ServerMessages.LoginRefused(-1));
+            return;
+        }
+        Account account = _store.LoginOrCreate(deviceId, _settings.StartingGold, _settings.FreeCharacter,
+            (int)Rules.AdTicketRule.MaxTickets, NowMs);
+        session.AccountId = account.Id;
+        session.DeviceId = deviceId;
+        _log.Info($"lobby connection {connection.Id}: account {account.Id} logged in");
+        connection.Send(ServerMessages.LoginAccepted(account));
+    }
+
+    private void Join(PacketConnection connection, LobbySession session, string deviceId, string token)
+    {
+        bool matches = session.LoggedIn && deviceId == session.DeviceId && token == session.DeviceId;
+        if (!matches)
+        {
+            _log.Warn($"lobby connection {connection.Id}: join for a device other than the one logged in");
+        }
+        connection.Send(ServerMessages.JoinAnswer(matches ? 1 : -1));
+    }
+
+    private void RegisterNickname(PacketConnection connection, LobbySession session, string requested)
+    {
+        if (!session.LoggedIn)
+        {
+            connection.Send(ServerMessages.NicknameAnswer(-1, requested));
+            return;
+        }
+        string? nickname = NicknameRule.Normalize(requested);
+        if (nickname is null)
+        {
+            connection.Send(ServerMessages.NicknameAnswer(-1, requested));
+            return;
+        }
+        NicknameOutcome outcome = _store.SetNickname(session.AccountId, nickname);
+        connection.Send(ServerMessages.NicknameAnswer(outcome == NicknameOutcome.Registered ? 1 : 0, nickname));
+    }
+
+    private void BuyItem(PacketConnection connection, LobbySession session, byte kind)
+    {
+        if (!session.LoggedIn || kind != 1)
+        {
+            _log.Warn($"lobby connection {connection.Id}: box of kind {kind} {(session.LoggedIn ? "does not exist" : "before login")}");
+            connection.Send(ServerMessages.ItemBuyRefused(-1));
+            return;
+        }
+        int character = Random.Shared.Next(1, CharacterCount + 1);
+        GoldOutcome outcome = _store.BuyItem(session.AccountId, _settings.BoxPrice, character, session.NextGrantKey("box"), NowMs,
+            out OwnedItem? item, out long balance);
+        connection.Send(outcome == GoldOutcome.Applied
+            ? ServerMessages.ItemBought(kind, item!, balance)
+            : ServerMessages.ItemBuyRefused(0));
+    }
+
+    private void MineGold(PacketConnection connection, LobbySession session, string rewardType)
+    {
+        if (!session.LoggedIn)
+        {
+            _log.Warn($"lobby connection {connection.Id}: advert reward before login; ignored");
+            return;
+        }
+        int amount = _settings.AdvertRewards.GetValueOrDefault(rewardType, _settings.AdvertGold);
+        GoldOutcome outcome = _store.MineGold(session.AccountId, amount, NowMs, session.NextGrantKey("advert"), out long balance);
+        if (outcome != GoldOutcome.Applied)
+        {
+            _log.Warn($"lobby connection {connection.Id}: advert reward {LogText.Quote(rewardType)} beyond the ad-view tickets; not paid");
+        }
+        connection.Send(ServerMessages.GoldMined(balance));
+    }
+
+    private void Search(PacketConnection connection, LobbySession session, byte size, int character, int bet)
+    {
+        string? refusal = null;
+        Account? account = session.LoggedIn ? _store.FindAccount(session.AccountId) : null;
+        if (account is null)
+        {
+            refusal = "not logged in";
+        }
+        else if (size is < 1 or > 4)
+        {
+            refusal = $"match size {size}";
+        }
+        else if (bet < 0 || bet > _settings.MaxBet)
+        {
+            refusal = $"bet {bet}";
+        }
+        else if (account.Items.All(i => i.ItemId != character))
+        {
+            refusal = $"character {character} not owned";
+        }
+        if (refusal is null)
+        {
+            GameServerAddress server = _gameServers[(int)((uint)Interlocked.Increment(ref _nextGameServer) % _gameServers.Count)];
+            long now = NowMs;
+            GoldOutcome outcome = _store.Reserve(session.AccountId, bet, size, character, server.Id, connection.RemoteAddress,
+                now, now + (long)(_settings.ReservationTime * 1000), out SeatReservation? seat);
+            if (outcome == GoldOutcome.Applied)
+            {
+                _log.Info($"lobby connection {connection.Id}: seat {seat!.Id} for account {session.AccountId} on {server.Id}, bet {bet}");
+                connection.Send(ServerMessages.SearchAnswer(1, Game.Room.SeatsFor(size), server.Host, server.Port));
+                return;
+            }
+            refusal = $"bet {bet} is more than the balance";
+        }
+        _log.Warn($"lobby connection {connection.Id}: search refused: {refusal}");
+        connection.Send(ServerMessages.SearchAnswer(0, -1, "", 0));
+    }
+}

@@ -1,0 +1,243 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Logging;
+using DiceTrail.Server.Timing;
+
+namespace DiceTrail.Server.Net;
+
+/// <summary>
+/// One client's TCP connection: frames incoming bytes into messages, answers nothing itself but
+/// notes heartbeat answers, limits the message rate, and sends through a queue so that no caller
+/// ever waits on a slow client.
+/// </summary>
+public sealed class PacketConnection : IMessageChannel
+{
+    private readonly Socket _socket;
+    private readonly IPacketHandler _handler;
+    private readonly ConnectionLimits _limits;
+    private readonly IServerClock _clock;
+    private readonly IServerLog _log;
+    private readonly string _name;
+    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private int _queuedBytes;
+    private int _closed;
+    private double _tokens;
+    private DateTimeOffset _tokensAt;
+    private long _lastHeartbeatTicks;
+
+    internal PacketConnection(long id, Socket socket, string serverName, IPacketHandler handler, ConnectionLimits limits,
+        IServerClock clock, IServerLog log)
+    {
+        Id = id;
+        _socket = socket;
+        _handler = handler;
+        _limits = limits;
+        _clock = clock;
+        _log = log;
+        RemoteAddress = (socket.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "unknown";
+        _name = $"{serverName} connection {id} ({RemoteAddress})";
+        _tokens = limits.MessageBurst;
+        _tokensAt = clock.UtcNow;
+        LastHeartbeat = _tokensAt;
+    }
+
+    /// <summary>A number naming the connection in log lines.</summary>
+    public long Id { get; }
+
+    /// <summary>The client's IP address.</summary>
+    public string RemoteAddress { get; }
+
+    /// <summary>The handler's own state for this connection.</summary>
+    public object? State { get; set; }
+
+    /// <summary>Whether the connection is still open.</summary>
+    public bool IsOpen => Volatile.Read(ref _closed) == 0;
+
+    /// <summary>When the client last answered a heartbeat (or connected).</summary>
+    public DateTimeOffset LastHeartbeat
+    {
+        get => new(Interlocked.Read(ref _lastHeartbeatTicks), TimeSpan.Zero);
+        private set => Interlocked.Exchange(ref _lastHeartbeatTicks, value.UtcTicks);
+    }
+
+    /// <summary>Queue a message; safe from any thread, never blocks. Dropped once the connection is closed.</summary>
+    public void Send(Packet packet)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        byte[] bytes = packet.GetData().AsSpan(0, packet.GetSize()).ToArray();
+        if (Interlocked.Add(ref _queuedBytes, bytes.Length) > _limits.MaxQueuedBytes)
+        {
+            Close("it does not read what it is sent");
+            return;
+        }
+        _outgoing.Writer.TryWrite(bytes);
+    }
+
+    /// <summary>End the connection, with the reason for the log; the handler hears of it once.</summary>
+    public void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+        {
+            return;
+        }
+        _log.Info($"{_name} closed: {reason}");
+        _outgoing.Writer.TryComplete();
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+            // Already reset by the peer.
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        _socket.Close();
+    }
+
+    internal async Task RunAsync()
+    {
+        Task sending = SendLoopAsync();
+        try
+        {
+            _handler.OnConnected(this);
+            await ReceiveLoopAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            Close(IsOpen ? $"receive failed: {e.Message}" : "closed");
+        }
+        catch (Exception e)
+        {
+            _log.Error($"{_name}: {e}");
+            Close("server fault while handling it");
+        }
+        finally
+        {
+            Close("closed");
+            try
+            {
+                _handler.OnClosed(this);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"{_name} close handling: {e}");
+            }
+            await sending.ConfigureAwait(false);
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        var buffer = new byte[Packet.BufferSize * 2];
+        int filled = 0;
+        while (IsOpen)
+        {
+            int read = await _socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None).ConfigureAwait(false);
+            if (read == 0)
+            {
+                Close("closed by the client");
+                return;
+            }
+            filled += read;
+            int offset = 0;
+            while (filled - offset >= Packet.HeaderSize && IsOpen)
+            {
+                int length = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(offset));
+                if (length > Packet.MaxPayloadSize)
+                {
+                    _log.Warn($"{_name}: length {length} is more than any message; closing");
+                    Close("malformed message");
+                    return;
+                }
+                int total = Packet.HeaderSize + length;
+                if (filled - offset < total)
+                {
+                    break;
+                }
+                Handle(buffer.AsSpan(offset, total));
+                offset += total;
+            }
+            if (offset > 0)
+            {
+                buffer.AsSpan(offset, filled - offset).CopyTo(buffer);
+                filled -= offset;
+            }
+        }
+    }
+
+    private void Handle(ReadOnlySpan<byte> message)
+    {
+        if (!TakeToken())
+        {
+            _log.Warn($"{_name}: more than {_limits.MessagesPerSecond} messages a second; closing");
+            Close("flood");
+            return;
+        }
+        ushort id = BinaryPrimitives.ReadUInt16LittleEndian(message[2..]);
+        if (id == (ushort)SYSTEM.NG_HEARTBEAT_ACK)
+        {
+            LastHeartbeat = _clock.UtcNow;
+            return;
+        }
+        try
+        {
+            _handler.OnPacket(this, new Packet(message));
+        }
+        catch (Exception e) when (e is MalformedPacketException or PacketException)
+        {
+            _log.Warn($"{_name}: malformed message: {e.Message}; closing");
+            Close("malformed message");
+        }
+    }
+
+    private bool TakeToken()
+    {
+        DateTimeOffset now = _clock.UtcNow;
+        double elapsed = Math.Max(0, (now - _tokensAt).TotalSeconds);
+        _tokensAt = now;
+        _tokens = Math.Min(_limits.MessageBurst, _tokens + elapsed * _limits.MessagesPerSecond);
+        if (_tokens < 1)
+        {
+            return false;
+        }
+        _tokens -= 1;
+        return true;
+    }
+
+    private async Task SendLoopAsync()
+    {
+        var batch = new byte[64 * 1024];
+        ChannelReader<byte[]> reader = _outgoing.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                int used = 0;
+                while (used < batch.Length - Packet.BufferSize && reader.TryRead(out byte[]? bytes))
+                {
+                    bytes.CopyTo(batch, used);
+                    used += bytes.Length;
+                    Interlocked.Add(ref _queuedBytes, -bytes.Length);
+                }
+                int sent = 0;
+                while (sent < used)
+                {
+                    sent += await _socket.SendAsync(batch.AsMemory(sent, used - sent), SocketFlags.None).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Close(IsOpen ? $"send failed: {e.Message}" : "closed");
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Buffers.Binary;
+using System.Text;
+using DiceTrail.Protocol;
+
+namespace DiceTrail.Server.Net;
+
+/// <summary>
+/// Reads a received message's fields in order, checked against the payload length in its header
+/// (the packet itself lets reads run past the payload); any shortfall is a malformed message.
+/// </summary>
+public sealed class PayloadReader
+{
+    private readonly byte[] _buf;
+    private readonly int _end;
+    private int _pos = Packet.HeaderSize;
+
+    /// <summary>A reader over the payload of a received packet.</summary>
+    public PayloadReader(Packet packet)
+    {
+        _buf = packet.GetData();
+        _end = Packet.HeaderSize + BinaryPrimitives.ReadUInt16LittleEndian(_buf);
+        Id = packet.Getid();
+    }
+
+    /// <summary>The message identifier.</summary>
+    public ushort Id { get; }
+
+    /// <summary>Reads one byte.</summary>
+    public byte U8() => Take(1)[0];
+
+    /// <summary>Reads an int32.</summary>
+    public int I32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+
+    /// <summary>Reads an int64.</summary>
+    public long I64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+
+    /// <summary>Reads a zero-terminated UTF-8 text that must end inside the payload and be at most
+    /// <paramref name="maxBytes"/> bytes long.</summary>
+    public string Text(int maxBytes)
+    {
+        int zero = Array.IndexOf(_buf, (byte)0, _pos, _end - _pos);
+        if (zero < 0)
+        {
+            throw new MalformedPacketException($"message {Id}: text without its end at byte {_pos}");
+        }
+        if (zero - _pos > maxBytes)
+        {
+            throw new MalformedPacketException($"message {Id}: text of {zero - _pos} bytes, at most {maxBytes} allowed");
+        }
+        string text = Encoding.UTF8.GetString(_buf, _pos, zero - _pos);
+        _pos = zero + 1;
+        return text;
+    }
+
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        if (_end - _pos < count)
+        {
+            throw new MalformedPacketException($"message {Id}: payload ends at byte {_end}, {count} more bytes wanted at {_pos}");
+        }
+        var span = new ReadOnlySpan<byte>(_buf, _pos, count);
+        _pos += count;
+        return span;
+    }
+}

@@ -1,0 +1,93 @@
+using DiceTrail.Client.Lobby;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.Client.Tests.Lobby;
+
+/// <summary>The server's messages as the lobby receives them.</summary>
+internal static class Packets
+{
+    public static Packet LoginAck(int result, long accountId = 0, string nickname = "", int gold = 0, int wins = 0, int losses = 0, params Item[] items)
+    {
+        var p = New(TCP_ID.DG_LOGIN_ACK);
+        p.Input(result);
+        if (result != 1) return p;
+        p.Input(accountId);
+        p.Input(nickname);
+        p.Input(gold);
+        p.Input(0);
+        p.Input(wins);
+        p.Input(losses);
+        p.Input(items.Length);
+        foreach (var item in items)
+        {
+            p.Input(item.ItemDBID);
+            p.Input(item.ItemID);
+            p.Input(item.ItemLvl);
+        }
+        return p;
+    }
+
+    public static Packet NickAck(int result, string nickname)
+    {
+        var p = New(TCP_ID.DG_NICK_REGISTER_ACK);
+        p.Input(result);
+        p.Input(nickname);
+        return p;
+    }
+
+    public static Packet JoinAck(int result)
+    {
+        var p = New(TCP_ID.DG_JOIN_ACK);
+        p.Input(result);
+        return p;
+    }
+
+    public static Packet HostNotice(int hostUserId)
+    {
+        var p = New(TCP_ID.NG_HOST_NOTICE);
+        p.Input(hostUserId);
+        return p;
+    }
+
+    public static Packet Notice(SYSTEM id)
+    {
+        var p = new Packet();
+        p.setid(id);
+        return p;
+    }
+
+    public static Packet New(TCP_ID id)
+    {
+        var p = new Packet();
+        p.setid(id);
+        return p;
+    }
+
+    /// <summary>A login request's version and token, read as the server would.</summary>
+    public static (int Version, string Token) ReadLogin(Packet request)
+    {
+        var p = Copy(request);
+        p.Output(out int version);
+        p.Output(out string token);
+        return (version, token);
+    }
+
+    public static (string First, string Second) ReadTwoTexts(Packet request)
+    {
+        var p = Copy(request);
+        p.Output(out string first);
+        p.Output(out string second);
+        return (first, second);
+    }
+
+    public static string ReadText(Packet request)
+    {
+        var p = Copy(request);
+        p.Output(out string text);
+        return text;
+    }
+
+    /// <summary>A fresh copy to read from the start.</summary>
+    public static Packet Copy(Packet packet) => new(packet.GetData().AsSpan(0, packet.GetSize()));
+}

@@ -1,0 +1,41 @@
+using DiceTrail.Client.Lobby;
+using DiceTrail.Client.Match;
+
+namespace DiceTrail.Client.Tests.Match;
+
+[Collection(ProcessWideState.Name)]
+public class GameRuleManagerSharedTests
+{
+    [Fact]
+    public void Reset_puts_back_the_per_match_values_and_keeps_the_match_address_key_and_size()
+    {
+        GameRuleManager.m_iMyUserID = 2;
+        GameRuleManager.m_strMyNickName = "player";
+        GameRuleManager.m_iAuthKey = 1234;
+        GameRuleManager.m_strIP = "10.0.0.5";
+        GameRuleManager.m_iPort = 7001;
+        GameRuleManager.m_siSelectCharacterIndex = 9;
+        GameRuleManager.m_slMyUserDBID = 88;
+        GameRuleManager.m_TYPE_PLAYTYPE = GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE;
+        GameRuleManager.m_iHostUserID = 1;
+        GameRuleManager.m_MovingIng = true;
+        TitleScene.m_strLoginToken = "device";
+
+        GameRuleManager.ResetGlobalStatic();
+
+        Assert.Equal(
+            (-1, "Unknown", -1, -1L, -1, false, ""),
+            (GameRuleManager.m_iMyUserID, GameRuleManager.m_strMyNickName, GameRuleManager.m_siSelectCharacterIndex,
+                GameRuleManager.m_slMyUserDBID, GameRuleManager.m_iHostUserID, GameRuleManager.m_MovingIng, TitleScene.m_strLoginToken));
+        Assert.Equal(
+            (1234, "10.0.0.5", (ushort)7001, GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE),
+            (GameRuleManager.m_iAuthKey, GameRuleManager.m_strIP, GameRuleManager.m_iPort, GameRuleManager.m_TYPE_PLAYTYPE));
+    }
+
+    [Theory]
+    [InlineData(GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, 1)]
+    [InlineData(GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, 2)]
+    [InlineData(GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE, 3)]
+    [InlineData(GameRuleManager.PLAYVSTYPE.FOURVSFOUR_TYPE, 4)]
+    public void Match_sizes_are_sent_as_their_numbers(GameRuleManager.PLAYVSTYPE size, byte wire) => Assert.Equal(wire, (byte)size);
+}

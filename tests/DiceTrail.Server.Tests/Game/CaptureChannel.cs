@@ -1,0 +1,26 @@
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Net;
+using DiceTrail.Server.Tests.Net;
+
+namespace DiceTrail.Server.Tests.Game;
+
+/// <summary>A seat's channel that keeps what the room sends.</summary>
+public sealed class CaptureChannel : IMessageChannel
+{
+    private readonly List<Packet> _sent = new();
+
+    public bool Closed { get; private set; }
+
+    public IReadOnlyList<TCP_ID> Ids => _sent.Select(p => (TCP_ID)p.Getid()).ToArray();
+
+    public void Send(Packet packet) => _sent.Add(new Packet(packet.GetData().AsSpan(0, packet.GetSize())));
+
+    public void Close(string reason) => Closed = true;
+
+    /// <summary>The messages of one kind, each ready to read.</summary>
+    public IReadOnlyList<Message> Of(TCP_ID id) =>
+        _sent.Where(p => p.Getid() == (ushort)id).Select(p => new Message(new Packet(p.GetData().AsSpan(0, p.GetSize())))).ToArray();
+
+    public void Clear() => _sent.Clear();
+}

@@ -1,0 +1,105 @@
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Game;
+using DiceTrail.Server.Tests.Hosting;
+using DiceTrail.Server.Tests.Net;
+using DiceTrail.Server.Tests.Rules;
+
+namespace DiceTrail.Server.Tests.Game;
+
+/// <summary>Requests a fair client never sends: each is logged and changes nothing. The clock only
+/// moves when the test moves it, and the dice always show 3.</summary>
+public sealed class CheatingProtocolTests : IAsyncLifetime
+{
+    private readonly ManualClock _clock = new();
+    private TestServer _server = null!;
+    private TestPlayer _player = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync(s => { s.BotWait = 1; s.StartDelay = 1; s.BotThink = 1; s.TurnTime = 20; },
+            _clock, new ScriptedDice(3));
+        _player = await TestPlayer.LoginAsync(_server.Lobby, "device-cheat");
+        await _player.SearchAndEnterAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _player.DisposeAsync();
+        await _server.DisposeAsync();
+    }
+
+    public static TheoryData<string, TCP_ID, object[], string> Cheats => new()
+    {
+        { "waiting", TCP_ID.DG_DICE_VALUES_REQ, new object[0], "roll request from seat 1 while Filling" },
+        { "my turn", TCP_ID.DG_DICE_MOVE_REQ, new object[] { (byte)1, (byte)3, 1003 }, "refused: NotRolled" },
+        { "rolled", TCP_ID.DG_DICE_VALUES_REQ, new object[0], "refused: AlreadyRolled" },
+        { "rolled", TCP_ID.DG_DICE_MOVE_REQ, new object[] { (byte)1, (byte)4, 1004 }, "refused: WrongValue" },
+        { "rolled", TCP_ID.DG_DICE_MOVE_REQ, new object[] { (byte)0, (byte)3, 1003 }, "refused: BadPieces" },
+        { "rolled", TCP_ID.DG_DICE_MOVE_REQ, new object[] { (byte)0x10, (byte)3, 1003 }, "refused: BadPieces" },
+        { "rolled", TCP_ID.DG_DICE_MOVE_REQ, new object[] { (byte)3, (byte)3, 1003 }, "refused: HomeStack" },
+        { "their turn", TCP_ID.DG_DICE_VALUES_REQ, new object[0], "refused: NotYourTurn" },
+        { "their turn", TCP_ID.DG_DICE_MOVE_REQ, new object[] { (byte)1, (byte)3, 1006 }, "refused: NotYourTurn" },
+        { "their turn", TCP_ID.NG_GAMESTART_REQ, new object[0], "start request from seat 1 ignored" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cheats))]
+    public async Task A_cheating_request_is_logged_and_changes_nothing(string when, TCP_ID id, object[] fields, string logged)
+    {
+        RawClient game = _player.Game!;
+        if (when != "waiting")
+        {
+            _clock.Advance(1.5);
+            await game.ExpectAsync(TCP_ID.NG_ENTER_NOTICE);
+            _clock.Advance(1.5);
+            await game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE);
+        }
+        if (when is "rolled" or "their turn")
+        {
+            await game.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
+            await game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
+        }
+        if (when == "their turn")
+        {
+            await game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)1, (byte)3, 1003);
+            await game.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
+            Assert.Equal(2, (await game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
+        }
+        Room room = Assert.Single(_server.Server.Game.Rooms);
+        var board = room.Board();
+        (RoomPhase, int) state = (room.Phase, room.CurrentUserId);
+        IReadOnlyList<TCP_ID> unread = game.Unread();
+
+        await game.SendAsync(id, fields);
+        // A re-entry with no key is answered, and this connection's requests are handled in order,
+        // so its answer comes after the request above has been dealt with.
+        await game.SendAsync(TCP_ID.NG_REENTER_REQ, 1, 0);
+        await game.ExpectAsync(TCP_ID.NG_REENTER_ACK);
+
+        Assert.Equal(unread, game.Unread());
+        Assert.Equal(board, room.Board());
+        Assert.Equal(state, (room.Phase, room.CurrentUserId));
+        Assert.Contains(_server.Log.Warnings, l => l.Contains(logged));
+        Assert.False(game.Closed.IsCompleted);
+    }
+
+    [Fact]
+    public async Task The_servers_target_is_used_whatever_the_client_claims()
+    {
+        RawClient game = _player.Game!;
+        _clock.Advance(1.5);
+        await game.ExpectAsync(TCP_ID.NG_ENTER_NOTICE);
+        _clock.Advance(1.5);
+        await game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE);
+        await game.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
+        await game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
+
+        await game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)1, (byte)3, 10000);
+
+        Message move = await game.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
+        move.I32();
+        move.U8();
+        move.U8();
+        Assert.Equal(1003, move.I32());
+    }
+}

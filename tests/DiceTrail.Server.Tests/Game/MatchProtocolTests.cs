@@ -1,0 +1,106 @@
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Storage;
+using DiceTrail.Server.Tests.Hosting;
+using DiceTrail.Server.Tests.Net;
+
+namespace DiceTrail.Server.Tests.Game;
+
+public sealed class MatchProtocolTests
+{
+    [Theory]
+    [InlineData((byte)1, 2)]
+    [InlineData((byte)3, 3)]
+    public async Task A_new_player_plays_a_whole_match_against_bots_and_the_ledger_explains_the_balance(byte size, int seats)
+    {
+        await using TestServer server = await TestServer.StartAsync(s => s.BoxPrice = 3000);
+        await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-match");
+        await player.Lobby!.SendAsync(TCP_ID.DG_NICK_REGISTER_REQ, "Player");
+        Assert.Equal(1, (await player.Lobby.ExpectAsync(TCP_ID.DG_NICK_REGISTER_ACK)).I32());
+        await player.Lobby.SendAsync(TCP_ID.DG_ITEM_BUY_REQ, (byte)1);
+        Assert.Equal(1, (await player.Lobby.ExpectAsync(TCP_ID.DG_ITEM_BUY_ACK)).I32());
+        int start = player.Gold;
+
+        int[] users = await player.SearchAndEnterAsync(size, character: 1, bet: 500);
+        Assert.Equal(new[] { 1 }, users);
+        (int winner, int bonus) = await player.PlayToEndAsync();
+
+        Assert.Equal(seats, player.Board.Count);
+        Assert.Equal(500 * seats, bonus);
+        Assert.Equal(4, player.Board[winner].Count(p => p == 1));
+        Account account = server.Server.Store.FindAccount(player.AccountId)!;
+        bool won = winner == player.UserId;
+        Assert.Equal(start - 3000 - 500 + (won ? bonus : 0), account.Gold);
+        Assert.Equal((won ? 1 : 0, won ? 0 : 1), (account.Wins, account.Losses));
+        Assert.Equal(account.Gold, server.Server.Store.Ledger(player.AccountId).Sum(e => e.Delta));
+        Assert.Empty(server.Log.Errors);
+    }
+
+    [Fact]
+    public async Task Two_people_searching_alike_share_a_room()
+    {
+        await using TestServer server = await TestServer.StartAsync(s => s.BotWait = 30);
+        await using TestPlayer first = await TestPlayer.LoginAsync(server.Lobby, "device-1");
+        await using TestPlayer second = await TestPlayer.LoginAsync(server.Lobby, "device-2");
+        Assert.Equal(new[] { 1 }, await first.SearchAndEnterAsync());
+
+        Assert.Equal(new[] { 1, 2 }, await second.SearchAndEnterAsync());
+
+        Assert.Equal(1, (await first.Game!.ExpectAsync(TCP_ID.NG_HOST_NOTICE)).I32());
+        (int, int)[] results = await Task.WhenAll(first.PlayToEndAsync(), second.PlayToEndAsync());
+        Assert.Equal(results[0], results[1]);
+        Assert.Equal(new[] { 1, 2 }, first.Board.Keys.Order());
+        Assert.Equal(first.Board, second.Board);
+    }
+
+    [Fact]
+    public async Task The_server_restarted_on_the_same_database_keeps_every_balance()
+    {
+        using var directory = new TempDirectory();
+        long id;
+        int gold;
+        await using (TestServer server = await TestServer.StartAsync(directory: directory))
+        {
+            await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-keep");
+            await player.Lobby!.SendAsync(TCP_ID.DG_ITEM_BUY_REQ, (byte)1);
+            gold = (await player.Lobby.ExpectAsync(TCP_ID.DG_ITEM_BUY_ACK)).Let(m => { m.I32(); m.U8(); m.I32(); m.I32(); return m.I32(); });
+            id = player.AccountId;
+        }
+
+        await using (TestServer again = await TestServer.StartAsync(directory: directory))
+        {
+            await using TestPlayer player = await TestPlayer.LoginAsync(again.Lobby, "device-keep");
+            Assert.Equal((id, gold), (player.AccountId, player.Gold));
+        }
+    }
+
+    [Fact]
+    public async Task A_lobby_seats_players_on_a_game_server_run_on_its_own_over_the_same_database()
+    {
+        using var directory = new TempDirectory();
+        await using TestServer game = await TestServer.StartAsync(s => s.Role = "game", directory: directory);
+        await using TestServer lobby = await TestServer.StartAsync(
+            s => { s.Role = "lobby"; s.GameServers = new() { $"127.0.0.1:{game.Game.Port}" }; }, directory: directory);
+        Assert.Null(lobby.Server.GameEndPoint);
+        Assert.Null(game.Server.LobbyEndPoint);
+        await using TestPlayer player = await TestPlayer.LoginAsync(lobby.Lobby, "device-split");
+
+        await player.SearchAndEnterAsync();
+        (int winner, int bonus) = await player.PlayToEndAsync();
+
+        Account account = lobby.Server.Store.FindAccount(player.AccountId)!;
+        Assert.Equal(player.Gold - 500 + (winner == player.UserId ? bonus : 0), account.Gold);
+        Assert.Equal(1, account.Wins + account.Losses);
+    }
+
+    [Fact]
+    public async Task Entering_without_a_reserved_seat_is_refused()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-sneak");
+        await using RawClient game = await RawClient.ConnectAsync(server.Game);
+
+        await game.SendAsync(TCP_ID.NG_ENTER_REQ, player.AccountId);
+
+        Assert.Equal(-1, (await game.ExpectAsync(TCP_ID.NG_ENTER_ACK)).I32());
+    }
+}

@@ -1,0 +1,127 @@
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Game;
+using DiceTrail.Server.Tests.Hosting;
+using DiceTrail.Server.Tests.Net;
+using DiceTrail.Server.Tests.Rules;
+
+namespace DiceTrail.Server.Tests.Game;
+
+/// <summary>Dropping out of a match and coming back, on a clock only the test moves (so the board
+/// holds still while it is compared) and dice that always show 3.</summary>
+public sealed class ReentryProtocolTests : IAsyncLifetime
+{
+    private readonly ManualClock _clock = new();
+    private TestServer _server = null!;
+    private TestPlayer _player = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync(s => { s.BotWait = 1; s.StartDelay = 1; s.BotThink = 1; s.TurnTime = 20; s.Grace = 30; },
+            _clock, new ScriptedDice(3));
+        _player = await TestPlayer.LoginAsync(_server.Lobby, "device-back");
+        await _player.SearchAndEnterAsync();
+        _clock.Advance(1.5);
+        await _player.Game!.ExpectAsync(TCP_ID.NG_ENTER_NOTICE);
+        _clock.Advance(1.5);
+        await _player.Game.ExpectAsync(TCP_ID.NG_GAMESTART_NOTICE);
+        Assert.Equal(1, (await _player.Game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _player.DisposeAsync();
+        await _server.DisposeAsync();
+    }
+
+    private Room TheRoom => Assert.Single(_server.Server.Game.Rooms);
+
+    /// <summary>Drop the connection, connect again and re-enter; returns the new connection and the snapshot.</summary>
+    private async Task<(int Current, int State, Dictionary<int, int[]> Cells)> DropAndReenterAsync()
+    {
+        await _player.Game!.DisposeAsync();
+        _player.Game = await RawClient.ConnectAsync(_server.Game);
+        await _player.Game.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
+        Message ack = await _player.Game.ExpectAsync(TCP_ID.NG_REENTER_ACK);
+        Assert.Equal(1, ack.I32());
+        int current = ack.I32();
+        int state = ack.U8();
+        var cells = new Dictionary<int, int[]>();
+        int users = ack.U8();
+        for (int u = 0; u < users; u++)
+        {
+            int user = ack.I32();
+            int pieces = ack.U8();
+            cells[user] = new int[pieces];
+            for (int p = 0; p < pieces; p++)
+            {
+                int bits = ack.U8();
+                cells[user][System.Numerics.BitOperations.Log2((uint)bits)] = ack.I32();
+            }
+        }
+        return (current, state, cells);
+    }
+
+    [Fact]
+    public async Task A_player_who_drops_after_rolling_gets_the_board_and_the_unplayed_values_and_plays_on()
+    {
+        await _player.Game!.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
+        await _player.Game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
+
+        (int current, int state, Dictionary<int, int[]> cells) = await DropAndReenterAsync();
+
+        Assert.Equal((1, (int)SnapshotState.AwaitingMove), (current, state));
+        Assert.Equal(TheRoom.Board(), cells);
+        Message values = await _player.Game!.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
+        Assert.Equal((1, 1, 3), (values.I32(), (int)values.U8(), (int)values.U8()));
+        await _player.Game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)1, (byte)3, 1003);
+        Message move = await _player.Game.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
+        Assert.Equal((1, 1, 3, 1003), (move.I32(), (int)move.U8(), (int)move.U8(), move.I32()));
+        Assert.Equal(2, (await _player.Game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
+    }
+
+    [Fact]
+    public async Task A_player_who_drops_during_a_bots_turn_sees_its_move_after_the_snapshot()
+    {
+        await _player.Game!.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
+        await _player.Game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
+        await _player.Game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)1, (byte)3, 1003);
+        await _player.Game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE);
+        _clock.Advance(1.5);
+        Assert.Equal(2, (await _player.Game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE)).I32());
+
+        (int current, int state, Dictionary<int, int[]> cells) = await DropAndReenterAsync();
+
+        Assert.Equal((2, (int)SnapshotState.AwaitingMove), (current, state));
+        Assert.Equal(new[] { 1003, 1000, 1000, 1000 }, cells[1]);
+        Assert.Equal(TheRoom.Board(), cells);
+        _clock.Advance(1.5);
+        Message capture = await _player.Game!.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
+        Assert.Equal((2, 1, 3, 1003, 1, 1), (capture.I32(), (int)capture.U8(), (int)capture.U8(), capture.I32(), capture.I32(), (int)capture.U8()));
+        Assert.Equal(2, (await _player.Game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
+    }
+
+    [Theory]
+    [InlineData(0, 1, -1)]
+    [InlineData(1, 0, -2)]
+    [InlineData(2, 0, -1)]
+    [InlineData(9, 0, -1)]
+    public async Task Re_entry_with_a_wrong_seat_or_key_is_refused(int seatDelta, int keyDelta, int result)
+    {
+        await using RawClient stranger = await RawClient.ConnectAsync(_server.Game);
+        await stranger.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId + seatDelta, _player.Key + keyDelta);
+        Assert.Equal(result, (await stranger.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+    }
+
+    [Fact]
+    public async Task A_seat_given_up_after_the_grace_time_cannot_be_re_entered()
+    {
+        await _player.Game!.DisposeAsync();
+        await Wait.UntilAsync(() => _server.Server.ConnectionCount == 0);
+        _clock.Advance(30);
+        await using RawClient back = await RawClient.ConnectAsync(_server.Game);
+
+        await back.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
+
+        Assert.Equal(-2, (await back.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+    }
+}

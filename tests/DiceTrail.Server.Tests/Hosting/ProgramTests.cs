@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using DiceTrail.Server.Hosting;
+
+namespace DiceTrail.Server.Tests.Hosting;
+
+/// <summary>The standalone server as a process: its ready lines, its exit codes.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(EmbeddedServer).Assembly.Location);
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        return Process.Start(start)!;
+    }
+
+    [Fact]
+    public async Task It_prints_both_ready_lines_and_stops_cleanly_on_SIGTERM()
+    {
+        using Process server = Start("--data", _dir.Path, "--lobby-port", "0", "--game-port", "0", "--verbose", "false");
+        string? lobby = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        string? game = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Matches(@"^lobby listening on 127\.0\.0\.1:\d+$", lobby);
+        Assert.Matches(@"^game server listening on 127\.0\.0\.1:\d+$", game);
+        Assert.True(File.Exists(Path.Combine(_dir.Path, EmbeddedServer.DatabaseFile)));
+
+        Process.Start("kill", new[] { "-TERM", server.Id.ToString() })!.WaitForExit();
+        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, server.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("--lobby-port", "70000")]
+    [InlineData("--no-such-thing", "1")]
+    public async Task A_bad_option_exits_with_2_and_a_message(string option, string value)
+    {
+        using Process server = Start("--data", _dir.Path, option, value);
+        string error = await server.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(2, server.ExitCode);
+        Assert.Contains(option, error);
+    }
+
+    [Fact]
+    public async Task A_port_in_use_exits_with_2()
+    {
+        await using TestServer running = await TestServer.StartAsync();
+        using Process server = Start("--data", _dir.Path, "--lobby-port", running.Lobby.Port.ToString(), "--game-port", "0");
+        string error = await server.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(2, server.ExitCode);
+        Assert.Contains("cannot listen", error);
+    }
+}

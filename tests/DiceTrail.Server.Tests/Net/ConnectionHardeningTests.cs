@@ -1,0 +1,81 @@
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Tests.Hosting;
+
+namespace DiceTrail.Server.Tests.Net;
+
+public sealed class ConnectionHardeningTests
+{
+    public static TheoryData<string, byte[]> Malformed => new()
+    {
+        // A header announcing more than any message can hold.
+        { "length past the buffer", new byte[] { 0xFF, 0x7F, 105, 0 } },
+        // A login whose payload ends inside its int32 version.
+        { "payload too short", new byte[] { 2, 0, 105, 0, 1, 0 } },
+        // A login whose device id has no terminating zero inside the payload.
+        { "text without its end", new byte[] { 7, 0, 105, 0, 1, 0, 0, 0, 0x61, 0x62, 0x63 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public async Task A_malformed_message_closes_that_connection_only(string what, byte[] bytes)
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using RawClient bad = await RawClient.ConnectAsync(server.Lobby);
+        await using RawClient good = await RawClient.ConnectAsync(server.Lobby);
+
+        await bad.SendRawAsync(bytes);
+        await bad.WaitClosedAsync();
+
+        await good.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-good");
+        Assert.Equal(1, (await good.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+        Assert.Contains(server.Log.Warnings, l => l.Contains("malformed") || l.Contains("more than any message"));
+        Assert.Empty(server.Log.Errors);
+        Assert.True(bad.Closed.IsCompleted, what);
+    }
+
+    [Fact]
+    public async Task A_flood_closes_the_flooding_connection_only()
+    {
+        await using TestServer server = await TestServer.StartAsync(s => { s.RateLimit = 20; s.RateBurst = 40; });
+        await using RawClient flood = await RawClient.ConnectAsync(server.Game);
+        await using RawClient calm = await RawClient.ConnectAsync(server.Game);
+
+        await flood.SendRawAsync(Enumerable.Repeat(new byte[] { 0, 0, 0x61, 0xEA }, 200).SelectMany(b => b).ToArray());
+        await flood.WaitClosedAsync();
+
+        await calm.SendAsync(TCP_ID.NG_REENTER_REQ, 1, 0);
+        Assert.Equal(-1, (await calm.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        Assert.Contains(server.Log.Warnings, l => l.Contains("messages a second"));
+    }
+
+    [Fact]
+    public async Task Heartbeats_come_regularly_and_a_silent_connection_is_closed()
+    {
+        await using TestServer server = await TestServer.StartAsync(s => { s.HeartbeatInterval = 0.05; s.HeartbeatTimeout = 0.5; });
+        await using RawClient silent = await RawClient.ConnectAsync(server.Lobby, answerHeartbeats: false);
+        await using RawClient alive = await RawClient.ConnectAsync(server.Lobby);
+
+        await silent.WaitClosedAsync();
+
+        Assert.True(silent.HeartbeatsSeen >= 2, $"{silent.HeartbeatsSeen} heartbeat requests before closing");
+        await alive.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-alive");
+        Assert.Equal(1, (await alive.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+        Assert.False(alive.Closed.IsCompleted);
+    }
+
+    [Fact]
+    public async Task Messages_split_across_reads_and_joined_in_one_read_are_all_handled()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using RawClient client = await RawClient.ConnectAsync(server.Lobby);
+        byte[] login = { 14, 0, 105, 0, 1, 0, 0, 0, (byte)'d', (byte)'e', (byte)'v', (byte)'i', (byte)'c', (byte)'e', (byte)'-', (byte)'s', (byte)'p', 0 };
+        byte[] nick = { 4, 0, 113, 0, (byte)'a', (byte)'b', (byte)'c', 0 };
+
+        await client.SendRawAsync(login[..3]);
+        await client.SendRawAsync(login[3..].Concat(nick).ToArray());
+
+        Assert.Equal(1, (await client.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+        Message ack = await client.ExpectAsync(TCP_ID.DG_NICK_REGISTER_ACK);
+        Assert.Equal((1, "abc"), (ack.I32(), ack.Text()));
+    }
+}
