@@ -65,6 +65,7 @@ public sealed class PlaceholderLobbySceneBuilder : ISceneBuilder
             var angle = MathF.PI / 4 + team * MathF.Tau / TeamColors.Length;
             var piece = scene.CreateObject($"Piece {team + 1}", table);
             piece.Transform.LocalPosition = new Vector3(1.45f * MathF.Cos(angle), 0f, 1.45f * MathF.Sin(angle));
+            Shape(scene, piece, "Shadow", MeshShape.Cylinder, new Color(0, 0, 0, 56), new Vector3(0.05f, 0.004f, -0.04f), new Vector3(0.62f, 0.008f, 0.62f));
             Shape(scene, piece, "Base", MeshShape.Cylinder, TeamColors[team], new Vector3(0, 0.06f, 0), new Vector3(0.44f, 0.12f, 0.44f));
             Shape(scene, piece, "Body", MeshShape.Cylinder, TeamColors[team], new Vector3(0, 0.34f, 0), new Vector3(0.26f, 0.5f, 0.26f));
             Shape(scene, piece, "Head", MeshShape.Sphere, TeamColors[team], new Vector3(0, 0.72f, 0), new Vector3(0.34f, 0.34f, 0.34f));
