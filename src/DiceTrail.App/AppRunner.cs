@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
@@ -79,6 +80,16 @@ public static class AppRunner
                 return StartFailureExitCode;
             }
             sound?.Start(log);
+        }
+
+        // Ctrl+C or a stop signal ends the run like closing the window: quit hooks run, settings are saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        void QuitOnSignal(PosixSignalContext context)
+        {
+            // A second signal while the first is still pending ends the process at once (a stuck frame).
+            context.Cancel = !services.Lifetime.QuitRequested;
+            services.Lifetime.Quit();
         }
 
         var (lobby, embedded) = LobbyServerChoice.Resolve(options, dataDirectory, log);

@@ -28,7 +28,8 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
     private readonly RaylibInput _input = new();
-    private readonly Stopwatch _sinceOpen = Stopwatch.StartNew();
+    private readonly Stopwatch _sinceFirstFrame = new();
+    private long _framesDrawn;
     private ScreenMapping _mapping;
     private int _appliedFrameRate;
     private bool _screenshotPending;
@@ -44,6 +45,12 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            // Some drivers have no multisampled visual; smooth edges are not worth having no window.
+            Raylib_cs.Raylib.SetConfigFlags(0);
+            Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         // Escape is the game's back key, not a way out.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -54,7 +61,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         _fonts = new FontCache(Path.Combine(fonts, "NanumGothic.ttf"), Path.Combine(fonts, "NanumGothicBold.ttf"), _log);
         _textures = new TextureCache(options.AssetsDirectory, _log);
         _scene = new SceneRenderer();
-        _widgets = new WidgetRenderer(new WidgetPainter(_fonts, _textures));
+        _widgets = new WidgetRenderer(new WidgetPainter(_fonts, _textures), _fonts);
         _screenshotPending = options.ScreenshotPath is not null;
     }
 
@@ -68,7 +75,8 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     {
         ApplyDisplaySettings();
         _mapping = CurrentMapping();
-        _fonts.BeginFrame();
+        _sinceFirstFrame.Start();
+        _framesDrawn++;
 
         Raylib_cs.Raylib.BeginDrawing();
         try
@@ -81,7 +89,9 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
                 _scene.Draw(scene, _mapping);
                 _widgets.Draw(scene, _mapping);
             }
-            if (_screenshotPending && _sinceOpen.Elapsed >= _options.ScreenshotDelay)
+            // Counted from the first frame drawn (opening the window and the first scene can take a while),
+            // and never the first frames, while the scene is still settling.
+            if (_screenshotPending && _framesDrawn >= 3 && _sinceFirstFrame.Elapsed >= _options.ScreenshotDelay)
             {
                 _screenshotPending = false;
                 SaveScreenshot(_options.ScreenshotPath!);

@@ -72,12 +72,22 @@ internal sealed class WidgetPainter
         }
     }
 
-    /// <summary>Where the end of a label's last line falls in UI space (for a text field's caret).</summary>
-    public float TextEnd(Rectangle rect, string text, float size, TextAlignment alignment, bool bold)
+    /// <summary>
+    /// A text field's label, clipped to the field. A text too long for the label's rect is drawn with
+    /// its end at the rect's right edge, so the end, where typing happens, stays in view. Returns
+    /// where the text ends (UI space), for the caret.
+    /// </summary>
+    public float FieldLabel(Rectangle rect, Rectangle field, string text, float size, Color color, TextAlignment alignment, bool bold)
     {
         SplitLines(text);
-        var last = _lines[^1];
-        var width = _fonts.Measure(last, size * Mapping.Scale, bold).X / Mapping.Scale;
+        var width = _fonts.Measure(_lines[^1], size * Mapping.Scale, bold).X / Mapping.Scale;
+        var overflows = width > rect.Width;
+        var clip = ToWindow(field);
+        Raylib_cs.Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        if (overflows) Label(rect, text, size, color, TextAlignment.Right, bold);
+        else Label(rect, text, size, color, alignment, bold);
+        Raylib_cs.Raylib.EndScissorMode();
+        if (overflows) return rect.X + rect.Width;
         return alignment switch
         {
             TextAlignment.Left => rect.X + width,

@@ -1,3 +1,4 @@
+using DiceTrail.Engine.Raylib.Text;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 using Raylib_cs;
@@ -15,19 +16,26 @@ internal sealed class WidgetRenderer
     private const float PressDepth = 4f;
 
     private readonly WidgetPainter _painter;
+    private readonly FontCache _fonts;
     private readonly List<Widget> _widgets = new();
-    private readonly List<TextInput> _carets = new();
+    private readonly List<TextInput> _fields = new();
 
-    public WidgetRenderer(WidgetPainter painter)
+    public WidgetRenderer(WidgetPainter painter, FontCache fonts)
     {
         _painter = painter;
+        _fonts = fonts;
     }
 
     public void Draw(Scene scene, ScreenMapping mapping)
     {
         _painter.Mapping = mapping;
         scene.GetWidgetsInDrawOrder(_widgets);
-        _carets.Clear();
+        // Every text of the frame first, so each atlas takes all its new glyphs in one rebuild.
+        foreach (var widget in _widgets)
+        {
+            if (widget is Label label) _fonts.Prepare(label.Text, label.FontSize * mapping.Scale, label.Bold);
+        }
+        _fields.Clear();
         foreach (var widget in _widgets)
         {
             var rect = ToRectangle(widget.ScreenRect, SinkOf(widget));
@@ -43,37 +51,43 @@ internal sealed class WidgetRenderer
                     _painter.Image(rect, image.TextureName, SceneRenderer.ToRaylib(image.Color));
                     break;
                 case Label label:
-                    _painter.Label(rect, label.Text, label.FontSize, SceneRenderer.ToRaylib(label.Color), label.Alignment, label.Bold);
-                    DrawCaretsOf(label, rect);
+                    if (!DrawAsFieldLabel(label, rect))
+                    {
+                        _painter.Label(rect, label.Text, label.FontSize, SceneRenderer.ToRaylib(label.Color), label.Alignment, label.Bold);
+                    }
                     break;
                 case TextInput input:
                     _painter.TextField(rect, SceneRenderer.ToRaylib(input.Color), input.CornerRadius, input.IsFocused);
-                    if (input.CaretVisible) _carets.Add(input);
+                    _fields.Add(input);
                     break;
             }
         }
-        // A caret whose field has no label (or a label drawn before the field) goes on top at the end.
-        foreach (var input in _carets)
+        // A field whose label is missing (or was drawn before the field) gets its caret on top at the end.
+        foreach (var input in _fields)
         {
+            if (!input.CaretVisible) continue;
             var rect = ToRectangle(input.ScreenRect, SinkOf(input));
             _painter.Caret(rect.X + 12f, rect, input.Label?.FontSize ?? rect.Height * 0.5f, new Color(40, 36, 52, 255));
         }
-        _carets.Clear();
+        _fields.Clear();
         _widgets.Clear();
     }
 
-    private void DrawCaretsOf(Label label, Rectangle labelRect)
+    /// <summary>Draws a label bound to a field drawn before it: clipped to the field, with the field's caret after the text.</summary>
+    private bool DrawAsFieldLabel(Label label, Rectangle labelRect)
     {
-        for (var i = 0; i < _carets.Count; i++)
+        for (var i = 0; i < _fields.Count; i++)
         {
-            var input = _carets[i];
+            var input = _fields[i];
             if (input.Label != label) continue;
             var field = ToRectangle(input.ScreenRect, SinkOf(input));
-            var x = _painter.TextEnd(labelRect, label.Text, label.FontSize, label.Alignment, label.Bold);
-            _painter.Caret(x, field, label.FontSize, SceneRenderer.ToRaylib(label.Color));
-            _carets.RemoveAt(i);
-            return;
+            var color = SceneRenderer.ToRaylib(label.Color);
+            var end = _painter.FieldLabel(labelRect, field, label.Text, label.FontSize, color, label.Alignment, label.Bold);
+            if (input.CaretVisible) _painter.Caret(end, field, label.FontSize, color);
+            _fields.RemoveAt(i);
+            return true;
         }
+        return false;
     }
 
     private static WidgetLook LookOf(Button button) =>

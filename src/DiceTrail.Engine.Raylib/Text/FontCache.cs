@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using DiceTrail.Engine.Logging;
 using Raylib_cs;
@@ -9,8 +8,9 @@ namespace DiceTrail.Engine.Raylib.Text;
 /// Fonts of the shipped typeface, regular and bold, rasterised on demand per atlas size. Each atlas
 /// holds the codepoints drawn at its size so far: a text with a codepoint it lacks grows its
 /// <see cref="GlyphSet"/> and the atlas is rebuilt before the text is drawn (a few milliseconds for a
-/// new nickname; within a <see cref="RebuildBudget"/> per frame). Covering the whole Hangul block up front instead costs 0.2-0.3 s and a
-/// 4096x4096 to 8192x4096 texture for every size and weight.
+/// new nickname). <see cref="Prepare"/> lets a frame announce all its texts first, so that each atlas
+/// is rebuilt at most once per frame however many new texts arrive. Covering the whole Hangul block
+/// up front instead costs 0.2-0.3 s and a 4096x4096 to 8192x4096 texture for every size and weight.
 /// </summary>
 public sealed class FontCache : IDisposable
 {
@@ -18,7 +18,6 @@ public sealed class FontCache : IDisposable
 
     private readonly byte[]?[] _fontBytes = new byte[]?[2];
     private readonly Dictionary<(bool Bold, int Size), Atlas> _atlases = new();
-    private readonly RebuildBudget _budget = new();
 
     /// <param name="regularPath">TrueType file of the regular weight.</param>
     /// <param name="boldPath">TrueType file of the bold weight (the regular one stands in when it is missing).</param>
@@ -28,8 +27,11 @@ public sealed class FontCache : IDisposable
         _fontBytes[1] = ReadFont(boldPath, log) ?? _fontBytes[0];
     }
 
-    /// <summary>Call at the start of each drawn frame: it renews the time atlas rebuilds may take.</summary>
-    public void BeginFrame() => _budget.BeginFrame();
+    /// <summary>Adds the glyphs of a text that will be drawn at that size to its atlas, without rebuilding it yet.</summary>
+    public void Prepare(string text, float pixelSize, bool bold)
+    {
+        if (text.Length > 0) AtlasFor(pixelSize, bold).Glyphs.AddFrom(text);
+    }
 
     /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="position"/> (window pixels).</summary>
     public void Draw(string text, Vector2 position, float pixelSize, Color color, bool bold)
@@ -51,15 +53,17 @@ public sealed class FontCache : IDisposable
         _atlases.Clear();
     }
 
-    private Font FontFor(string text, float pixelSize, bool bold)
+    private Font FontFor(string text, float pixelSize, bool bold) => AtlasFor(pixelSize, bold).FontFor(text);
+
+    private Atlas AtlasFor(float pixelSize, bool bold)
     {
         var size = FontAtlasSizes.For(pixelSize);
         if (!_atlases.TryGetValue((bold, size), out var atlas))
         {
-            atlas = new Atlas(bold ? _fontBytes[1] : _fontBytes[0], size, _budget);
+            atlas = new Atlas(bold ? _fontBytes[1] : _fontBytes[0], size);
             _atlases[(bold, size)] = atlas;
         }
-        return atlas.FontFor(text);
+        return atlas;
     }
 
     private static byte[]? ReadFont(string path, Log log)
@@ -80,32 +84,29 @@ public sealed class FontCache : IDisposable
     {
         private readonly byte[]? _bytes;
         private readonly int _size;
-        private readonly GlyphSet _glyphs;
-        private readonly RebuildBudget _budget;
         private Font _font;
         private int _builtVersion = -1;
 
-        public Atlas(byte[]? bytes, int size, RebuildBudget budget)
+        public Atlas(byte[]? bytes, int size)
         {
             _bytes = bytes;
             _size = size;
-            _budget = budget;
-            _glyphs = new GlyphSet(FontAtlasSizes.GlyphCapacity(size));
+            Glyphs = new GlyphSet(FontAtlasSizes.GlyphCapacity(size));
         }
+
+        public GlyphSet Glyphs { get; }
 
         public Font FontFor(string text)
         {
             if (_bytes is null) return Raylib_cs.Raylib.GetFontDefault();
-            _glyphs.AddFrom(text);
-            if (_builtVersion == _glyphs.Version || !_budget.Allows(neverBuilt: _builtVersion < 0)) return _font;
+            Glyphs.AddFrom(text);
+            if (_builtVersion == Glyphs.Version) return _font;
 
-            var started = Stopwatch.GetTimestamp();
             Unload();
-            var codepoints = _glyphs.Codepoints.ToArray();
+            var codepoints = Glyphs.Codepoints.ToArray();
             _font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", _bytes, _size, codepoints, codepoints.Length);
             Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-            _builtVersion = _glyphs.Version;
-            _budget.Spend(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            _builtVersion = Glyphs.Version;
             return _font;
         }
 
