@@ -110,7 +110,8 @@ public static class AppRunner
     }
 
     /// <summary>Scenes that --demo NAME shows instead of the lobby, by name.</summary>
-    public static IReadOnlyDictionary<string, Func<ISceneBuilder>> Demos { get; } = new Dictionary<string, Func<ISceneBuilder>>(StringComparer.Ordinal);
+    public static IReadOnlyDictionary<string, Func<ISceneBuilder>> Demos { get; } =
+        new Dictionary<string, Func<ISceneBuilder>>(Demo.BoardDemoSceneBuilder.ByName(), StringComparer.Ordinal);
 
     /// <summary>The scenes the app can load by name.</summary>
     public static void RegisterScenes(EngineHost host, LobbySettings lobby) => host.Scenes.Register(new TitleSceneBuilder(lobby));

@@ -35,7 +35,7 @@ public static class LobbyServerChoice
         {
             var embedded = EmbeddedServer.StartAsync(settings, new EngineServerLog(log)).GetAwaiter().GetResult();
             log.Info($"Embedded server: lobby on {embedded.LobbyEndPoint}, game on {embedded.GameEndPoint}");
-            return (lobby with { Port = embedded.LobbyEndPoint.Port }, embedded);
+            return (lobby with { Port = embedded.LobbyEndPoint?.Port ?? lobby.Port }, embedded);
         }
         catch (SocketException)
         {

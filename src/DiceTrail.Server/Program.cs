@@ -41,8 +41,14 @@ var stop = new TaskCompletionSource();
 using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-Console.WriteLine($"lobby listening on {server.LobbyEndPoint.Address}:{server.LobbyEndPoint.Port}");
-Console.WriteLine($"game server listening on {server.GameEndPoint.Address}:{server.GameEndPoint.Port}");
+if (server.LobbyEndPoint is { } lobby)
+{
+    Console.WriteLine($"lobby listening on {lobby.Address}:{lobby.Port}");
+}
+if (server.GameEndPoint is { } game)
+{
+    Console.WriteLine($"game server listening on {game.Address}:{game.Port}");
+}
 
 await stop.Task;
 await server.DisposeAsync();

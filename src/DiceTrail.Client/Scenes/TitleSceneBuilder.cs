@@ -127,6 +127,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
             var piece = scene.CreateObject($"Piece {team + 1}", table);
             piece.Transform.LocalPosition = corner * 0.999f + new Vector3(0, 0.1f, 0);
             var color = TeamColors[team];
+            Shape(scene, piece, "Shadow", MeshShape.Cylinder, new Color(0, 0, 0, 56), new Vector3(0.04f, 0.004f, -0.03f), new Vector3(0.5f, 0.008f, 0.5f));
             Shape(scene, piece, "Base", MeshShape.Cylinder, color, new Vector3(0, 0.06f, 0), new Vector3(0.36f, 0.12f, 0.36f));
             Shape(scene, piece, "Body", MeshShape.Cylinder, color, new Vector3(0, 0.3f, 0), new Vector3(0.2f, 0.42f, 0.2f));
             Shape(scene, piece, "Head", MeshShape.Sphere, color, new Vector3(0, 0.6f, 0), new Vector3(0.28f, 0.28f, 0.28f));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Lobby;
@@ -10,8 +11,9 @@ using DiceTrail.Server.Timing;
 namespace DiceTrail.Server.Hosting;
 
 /// <summary>
-/// A lobby and one game server in this process, over one database: what the standalone server runs,
-/// and what the app starts on loopback when no server is configured.
+/// The servers of this process over one database: by default a lobby and one game server, which is
+/// what the app starts on loopback when no server is configured; a deployment can also run a lobby
+/// or a game server alone (more game servers sharing the database).
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 {
@@ -19,40 +21,43 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     public const string DatabaseFile = "dicetrail.db";
 
     private readonly IGameStore _store;
-    private readonly PacketServer _lobbyListener;
-    private readonly PacketServer _gameListener;
-    private readonly LobbyServer _lobby;
+    private readonly PacketServer? _lobbyListener;
+    private readonly PacketServer? _gameListener;
+    private readonly LobbyServer? _lobby;
     private readonly IServerLog _log;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _ticking;
     private int _disposed;
 
-    private EmbeddedServer(IGameStore store, LobbyServer lobby, GameServer game, PacketServer lobbyListener,
-        PacketServer gameListener, TimeSpan tick, IServerLog log)
+    private EmbeddedServer(IGameStore store, LobbyServer? lobby, GameServer? game, PacketServer? lobbyListener,
+        PacketServer? gameListener, TimeSpan tick, IServerLog log)
     {
         _store = store;
         _lobby = lobby;
-        Game = game;
+        GameServer = game;
         _lobbyListener = lobbyListener;
         _gameListener = gameListener;
         _log = log;
         _ticking = TickLoopAsync(tick);
     }
 
-    /// <summary>Where the lobby listens.</summary>
-    public IPEndPoint LobbyEndPoint => _lobbyListener.LocalEndPoint;
+    /// <summary>Where the lobby listens (null when this process runs no lobby).</summary>
+    public IPEndPoint? LobbyEndPoint => _lobbyListener?.LocalEndPoint;
 
-    /// <summary>Where the game server listens.</summary>
-    public IPEndPoint GameEndPoint => _gameListener.LocalEndPoint;
+    /// <summary>Where the game server listens (null when this process runs none).</summary>
+    public IPEndPoint? GameEndPoint => _gameListener?.LocalEndPoint;
 
-    /// <summary>The game server (rooms, finished matches).</summary>
-    public GameServer Game { get; }
+    /// <summary>The game server of this process (rooms, finished matches), or null.</summary>
+    public GameServer? GameServer { get; }
 
-    /// <summary>The database both servers use.</summary>
+    /// <summary>The game server of this process; throws when it runs none.</summary>
+    public GameServer Game => GameServer ?? throw new InvalidOperationException("this process runs no game server");
+
+    /// <summary>The database the servers use.</summary>
     public IGameStore Store => _store;
 
-    /// <summary>Open connections on both ports.</summary>
-    public int ConnectionCount => _lobbyListener.ConnectionCount + _gameListener.ConnectionCount;
+    /// <summary>Open connections on every port.</summary>
+    public int ConnectionCount => (_lobbyListener?.ConnectionCount ?? 0) + (_gameListener?.ConnectionCount ?? 0);
 
     /// <summary>Open the database and start listening. Throws <see cref="System.Net.Sockets.SocketException"/>
     /// when a port cannot be used; nothing is left running then.</summary>
@@ -75,16 +80,30 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
                 MessageBurst = settings.RateBurst,
             };
             IPAddress address = IPAddress.Parse(settings.Host);
-            var gameRouter = new DeferredHandler();
-            gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), gameRouter, limits, clock, log);
-            ushort gamePort = (ushort)gameListener.LocalEndPoint.Port;
-            string gameId = $"{settings.AdvertisedHost}:{gamePort}";
-            var game = new GameServer(gameId, store, RoomTiming.From(settings), clock, dice, log);
-            gameRouter.Target = game;
-            var lobby = new LobbyServer(store, settings, new[] { new GameServerAddress(gameId, settings.AdvertisedHost, gamePort) }, clock, log);
-            lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobby, limits, clock, log);
-            gameListener.Start();
-            lobbyListener.Start();
+            var gameServers = new List<GameServerAddress>();
+            GameServer? game = null;
+            if (settings.RunsGame)
+            {
+                var router = new DeferredHandler();
+                gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), router, limits, clock, log);
+                var own = Address(settings.AdvertisedHost, gameListener.LocalEndPoint.Port);
+                game = new GameServer(own.Id, store, RoomTiming.From(settings), clock, dice, log);
+                router.Target = game;
+                gameServers.Add(own);
+            }
+            foreach (string endpoint in settings.GameServers)
+            {
+                int colon = endpoint.LastIndexOf(':');
+                gameServers.Add(Address(endpoint[..colon], int.Parse(endpoint[(colon + 1)..], CultureInfo.InvariantCulture)));
+            }
+            LobbyServer? lobby = null;
+            if (settings.RunsLobby)
+            {
+                lobby = new LobbyServer(store, settings, gameServers, clock, log);
+                lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobby, limits, clock, log);
+            }
+            gameListener?.Start();
+            lobbyListener?.Start();
             return Task.FromResult(new EmbeddedServer(store, lobby, game, lobbyListener, gameListener, TimeSpan.FromSeconds(settings.Tick), log));
         }
         catch
@@ -105,15 +124,24 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         }
         _stop.Cancel();
         await _ticking.ConfigureAwait(false);
-        await _lobbyListener.DisposeAsync().ConfigureAwait(false);
-        await _gameListener.DisposeAsync().ConfigureAwait(false);
-        Game.RefundUnfinished();
+        if (_lobbyListener is not null)
+        {
+            await _lobbyListener.DisposeAsync().ConfigureAwait(false);
+        }
+        if (_gameListener is not null)
+        {
+            await _gameListener.DisposeAsync().ConfigureAwait(false);
+        }
+        GameServer?.RefundUnfinished();
         _store.Dispose();
         _stop.Dispose();
     }
 
     /// <inheritdoc />
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    // A game server is known by the address clients reach it at; its reservations carry that name.
+    private static GameServerAddress Address(string host, int port) => new($"{host}:{port}", host, (ushort)port);
 
     private async Task TickLoopAsync(TimeSpan tick)
     {
@@ -126,8 +154,8 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             {
                 try
                 {
-                    Game.Tick();
-                    if (DateTime.UtcNow >= nextSweep)
+                    GameServer?.Tick();
+                    if (_lobby is not null && DateTime.UtcNow >= nextSweep)
                     {
                         nextSweep = DateTime.UtcNow.AddSeconds(1);
                         _lobby.RefundExpiredSeats();

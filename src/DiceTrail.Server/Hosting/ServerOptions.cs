@@ -16,6 +16,8 @@ public static class ServerOptions
 
     private static readonly Option[] s_options =
     {
+        new("role", "servers to run: both, lobby or game (both)", (s, v) => s.Role = Role(v)),
+        new("game-servers", "further game servers for the lobby, as HOST:PORT,HOST:PORT (none)", (s, v) => s.GameServers = Endpoints(v)),
         new("host", "bind address (127.0.0.1)", (s, v) => s.Host = Address(v)),
         new("public-host", "game server host named to clients (the bind address)", (s, v) => s.PublicHost = v.Trim()),
         new("lobby-port", "lobby port (2075)", (s, v) => s.LobbyPort = Port("lobby-port", v)),
@@ -36,6 +38,7 @@ public static class ServerOptions
         new("free-character", "character of a new account (1)", (s, v) => s.FreeCharacter = Character(v)),
         new("box-price", "price of a character box (3000)", (s, v) => s.BoxPrice = Count("box-price", v)),
         new("advert-gold", "gold per watched advert (500)", (s, v) => s.AdvertGold = Count("advert-gold", v)),
+        new("advert-rewards", "gold by reward type, as TYPE=GOLD,TYPE=GOLD (none)", (s, v) => s.AdvertRewards = Rewards(v)),
         new("max-bet", "highest bet (100000)", (s, v) => s.MaxBet = Count("max-bet", v)),
         new("min-client-version", "oldest client version let in (1)", (s, v) => s.MinClientVersion = Count("min-client-version", v)),
         new("maintenance", "refuse logins for maintenance (false)", (s, v) => s.Maintenance = Flag("maintenance", v)),
@@ -106,6 +109,10 @@ public static class ServerOptions
         foreach ((string name, string value) in commandLine)
         {
             Apply(settings, Find(name, name), value);
+        }
+        if (settings.Role == "lobby" && settings.GameServers.Count == 0)
+        {
+            throw new OptionsException("--role lobby needs --game-servers to seat players on");
         }
         return settings;
     }
@@ -191,6 +198,39 @@ public static class ServerOptions
     {
         int character = Count("free-character", value);
         return character is >= 1 and <= 21 ? character : throw new OptionsException("--free-character: a character from 1 to 21");
+    }
+
+    private static string Role(string value) =>
+        value is "both" or "lobby" or "game" ? value : throw new OptionsException($"--role: \"{value}\" is not both, lobby or game");
+
+    private static List<string> Endpoints(string value)
+    {
+        var endpoints = new List<string>();
+        foreach (string entry in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int colon = entry.LastIndexOf(':');
+            if (colon <= 0 || Port("game-servers", entry[(colon + 1)..]) == 0)
+            {
+                throw new OptionsException($"--game-servers: \"{entry}\" is not HOST:PORT");
+            }
+            endpoints.Add(entry);
+        }
+        return endpoints;
+    }
+
+    private static Dictionary<string, int> Rewards(string value)
+    {
+        var rewards = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (string entry in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int equals = entry.LastIndexOf('=');
+            if (equals <= 0)
+            {
+                throw new OptionsException($"--advert-rewards: \"{entry}\" is not TYPE=GOLD");
+            }
+            rewards[entry[..equals].Trim()] = Count("advert-rewards", entry[(equals + 1)..].Trim());
+        }
+        return rewards;
     }
 
     private static bool Flag(string name, string value) => value.ToLowerInvariant() switch

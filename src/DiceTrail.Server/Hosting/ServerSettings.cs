@@ -4,7 +4,20 @@ namespace DiceTrail.Server.Hosting;
 /// Times are in seconds.</summary>
 public sealed class ServerSettings
 {
-    /// <summary>Address both servers bind to.</summary>
+    /// <summary>Which servers this process runs: "both", "lobby" or "game".</summary>
+    public string Role { get; set; } = "both";
+
+    /// <summary>Further game servers ("HOST:PORT", as clients reach them) the lobby seats players on;
+    /// they share this database.</summary>
+    public List<string> GameServers { get; set; } = new();
+
+    /// <summary>Whether this process runs the lobby.</summary>
+    public bool RunsLobby => Role is "both" or "lobby";
+
+    /// <summary>Whether this process runs a game server.</summary>
+    public bool RunsGame => Role is "both" or "game";
+
+    /// <summary>Address the servers bind to.</summary>
     public string Host { get; set; } = "127.0.0.1";
 
     /// <summary>Game server host named in search answers; the bind address when empty.</summary>
@@ -62,8 +75,11 @@ public sealed class ServerSettings
     /// <summary>Price of a random character box.</summary>
     public int BoxPrice { get; set; } = 3000;
 
-    /// <summary>Gold per watched advert, whatever its reward type.</summary>
+    /// <summary>Gold per watched advert whose reward type has no amount of its own.</summary>
     public int AdvertGold { get; set; } = 500;
+
+    /// <summary>Gold per watched advert by reward type (as the ads service names it).</summary>
+    public Dictionary<string, int> AdvertRewards { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>Highest bet accepted.</summary>
     public int MaxBet { get; set; } = 100000;
@@ -85,7 +101,4 @@ public sealed class ServerSettings
 
     /// <summary>The game server's host as search answers name it.</summary>
     public string AdvertisedHost => string.IsNullOrWhiteSpace(PublicHost) ? Host : PublicHost;
-
-    /// <summary>A copy, so that one parse can be changed without touching another.</summary>
-    public ServerSettings Clone() => (ServerSettings)MemberwiseClone();
 }

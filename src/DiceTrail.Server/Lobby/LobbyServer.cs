@@ -169,10 +169,11 @@ public sealed class LobbyServer : IPacketHandler
             _log.Warn($"lobby connection {connection.Id}: advert reward before login; ignored");
             return;
         }
-        GoldOutcome outcome = _store.MineGold(session.AccountId, _settings.AdvertGold, NowMs, session.NextGrantKey("advert"), out long balance);
+        int amount = _settings.AdvertRewards.GetValueOrDefault(rewardType, _settings.AdvertGold);
+        GoldOutcome outcome = _store.MineGold(session.AccountId, amount, NowMs, session.NextGrantKey("advert"), out long balance);
         if (outcome != GoldOutcome.Applied)
         {
-            _log.Warn($"lobby connection {connection.Id}: advert reward \"{rewardType}\" beyond the ad-view tickets; not paid");
+            _log.Warn($"lobby connection {connection.Id}: advert reward {LogText.Quote(rewardType)} beyond the ad-view tickets; not paid");
         }
         connection.Send(ServerMessages.GoldMined(balance));
     }

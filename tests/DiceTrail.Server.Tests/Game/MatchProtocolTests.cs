@@ -74,6 +74,25 @@ public sealed class MatchProtocolTests
     }
 
     [Fact]
+    public async Task A_lobby_seats_players_on_a_game_server_run_on_its_own_over_the_same_database()
+    {
+        using var directory = new TempDirectory();
+        await using TestServer game = await TestServer.StartAsync(s => s.Role = "game", directory: directory);
+        await using TestServer lobby = await TestServer.StartAsync(
+            s => { s.Role = "lobby"; s.GameServers = new() { $"127.0.0.1:{game.Game.Port}" }; }, directory: directory);
+        Assert.Null(lobby.Server.GameEndPoint);
+        Assert.Null(game.Server.LobbyEndPoint);
+        await using TestPlayer player = await TestPlayer.LoginAsync(lobby.Lobby, "device-split");
+
+        await player.SearchAndEnterAsync();
+        (int winner, int bonus) = await player.PlayToEndAsync();
+
+        Account account = lobby.Server.Store.FindAccount(player.AccountId)!;
+        Assert.Equal(player.Gold - 500 + (winner == player.UserId ? bonus : 0), account.Gold);
+        Assert.Equal(1, account.Wins + account.Losses);
+    }
+
+    [Fact]
     public async Task Entering_without_a_reserved_seat_is_refused()
     {
         await using TestServer server = await TestServer.StartAsync();

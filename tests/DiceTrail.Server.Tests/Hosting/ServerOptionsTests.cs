@@ -25,10 +25,12 @@ public sealed class ServerOptionsTests : IDisposable
         File.WriteAllText(file, """{ "bot-wait": 7, "grace": 20, "turn-time": "12.5", "maintenance": true }""");
         var environment = new Hashtable { ["DICETRAIL_SETTINGS"] = file, ["DICETRAIL_GRACE"] = "30", ["DICETRAIL_BOT_THINK"] = "0.25" };
 
-        ServerSettings s = Parse(new[] { "--grace", "40", "--public-host=games.example", "--lobby-port", "0" }, environment);
+        ServerSettings s = Parse(new[] { "--grace", "40", "--public-host=games.example", "--lobby-port", "0",
+            "--advert-rewards", "coin=500, gem=1000" }, environment);
 
         Assert.Equal((7.0, 40.0, 12.5, 0.25, true), (s.BotWait, s.Grace, s.TurnTime, s.BotThink, s.Maintenance));
         Assert.Equal(("games.example", 0), (s.AdvertisedHost, s.LobbyPort));
+        Assert.Equal(new Dictionary<string, int> { ["coin"] = 500, ["gem"] = 1000 }, s.AdvertRewards);
     }
 
     [Theory]
@@ -41,6 +43,12 @@ public sealed class ServerOptionsTests : IDisposable
     [InlineData("--host", "not-an-address", "not an IP address")]
     [InlineData("--colour", "red", "unknown option")]
     [InlineData("--maintenance", "perhaps", "true or false")]
+    [InlineData("--advert-rewards", "coin500", "not TYPE=GOLD")]
+    [InlineData("--role", "referee", "not both, lobby or game")]
+    [InlineData("--role", "lobby", "needs --game-servers")]
+    [InlineData("--game-servers", "games.example", "not HOST:PORT")]
+    [InlineData("--game-servers", "games.example:0", "not HOST:PORT")]
+    [InlineData("--advert-rewards", "coin=-5", "whole number")]
     public void A_bad_option_is_named_in_the_message(string option, string value, string message)
     {
         var error = Assert.Throws<OptionsException>(() => Parse(new[] { option, value }));

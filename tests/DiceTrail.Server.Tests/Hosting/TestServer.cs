@@ -24,9 +24,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public TempDirectory Directory { get; }
 
-    public IPEndPoint Lobby => Server.LobbyEndPoint;
+    public IPEndPoint Lobby => Server.LobbyEndPoint!;
 
-    public IPEndPoint Game => Server.GameEndPoint;
+    public IPEndPoint Game => Server.GameEndPoint!;
 
     public static ServerSettings Fast(string data) => new()
     {

@@ -12,7 +12,8 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync(s => { s.StartingGold = 5000; s.BoxPrice = 3000; s.AdvertGold = 100; s.MinClientVersion = 2; });
+        _server = await TestServer.StartAsync(s => { s.StartingGold = 5000; s.BoxPrice = 3000; s.AdvertGold = 100; s.MinClientVersion = 2;
+            s.AdvertRewards["gem"] = 250; });
         _client = await RawClient.ConnectAsync(_server.Lobby);
     }
 
@@ -111,13 +112,13 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
     {
         await LoginAsync();
         var balances = new List<int>();
-        for (int i = 0; i < 8; i++)
+        foreach (string type in new[] { "coin", "gem", "coin", "coin", "coin", "coin", "coin", "fake\nwarn forged" })
         {
-            await _client.SendAsync(TCP_ID.DG_GOLD_MINING_REQ, "coin");
+            await _client.SendAsync(TCP_ID.DG_GOLD_MINING_REQ, type);
             balances.Add((await _client.ExpectAsync(TCP_ID.DG_GOLD_MINING_ACK)).I32());
         }
-        Assert.Equal(new[] { 5100, 5200, 5300, 5400, 5500, 5600, 5700, 5700 }, balances);
-        Assert.Contains(_server.Log.Warnings, l => l.Contains("beyond the ad-view tickets"));
+        Assert.Equal(new[] { 5100, 5350, 5450, 5550, 5650, 5750, 5850, 5850 }, balances);
+        Assert.Contains(_server.Log.Warnings, l => l.Contains("\"fake\\u000Awarn forged\" beyond the ad-view tickets"));
     }
 
     [Theory]
@@ -135,6 +136,16 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
         Assert.Equal(("", (ushort)0), (ack.Text(), ack.U16()));
         Assert.Equal(5000, _server.Server.Store.FindAccount(id)!.Gold);
         Assert.Contains(_server.Log.Warnings, l => l.Contains(reason));
+    }
+
+    [Fact]
+    public async Task Logins_are_refused_during_maintenance()
+    {
+        await using TestServer closed = await TestServer.StartAsync(s => s.Maintenance = true);
+        await using RawClient client = await RawClient.ConnectAsync(closed.Lobby);
+        await client.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-a");
+        Message ack = await client.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
+        Assert.Equal(-3, ack.I32());
     }
 
     [Fact]
