@@ -1,214 +1,388 @@
 using System.Diagnostics;
+using System.Net;
 using DiceTrail.Protocol;
+using DiceTrail.Protocol.Board;
 using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.LoadTest;
 
 /// <summary>
-/// One simulated player: logs in, searches, enters the game server it is sent to and plays its
-/// turns (first piece not home, with the pieces standing with it) after a short think, like a
-/// client that shows nothing.
+/// One simulated player: logs in with its own device id, searches a match, moves to the game server
+/// named, enters and plays its turns (the first unfinished piece with its stack, for every value)
+/// until the end notice, then goes back to the lobby and searches again, until the run stops.
+/// Whatever the server does that a client could not accept is counted as a protocol error.
 /// </summary>
-internal sealed class LoadClient(int number, string lobbyHost, int lobbyPort, TimeSpan think, Stats stats)
+public sealed class LoadClient
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private const int ClientVersion = 1;
+    private const int Character = 1;
+    private const int Pieces = 4;
 
+    private static readonly TimeSpan s_connectTimeout = TimeSpan.FromSeconds(3);
+
+    private readonly LoadSettings _settings;
+    private readonly LoadStats _stats;
+    private readonly string _deviceId;
     private readonly Dictionary<int, int[]> _board = new();
-    private readonly List<byte> _pending = new();
-    private long _accountId;
-    private int _userId;
-    private long _askedAt;
-    private TCP_ID _awaiting;
+    private readonly Queue<byte> _pending = new();
 
-    public async Task RunAsync(int matches, byte size)
+    /// <summary>A player with its own device id.</summary>
+    public LoadClient(LoadSettings settings, LoadStats stats, string deviceId)
+    {
+        _settings = settings;
+        _stats = stats;
+        _deviceId = deviceId;
+    }
+
+    /// <summary>Play matches until <paramref name="stop"/> fires; never throws for the server's faults.</summary>
+    public async Task RunAsync(CancellationToken stop)
     {
         try
         {
-            for (int match = 0; match < matches; match++)
+            while (!stop.IsCancellationRequested)
             {
-                (string host, ushort port) = await LobbyAsync(size);
-                await PlayAsync(host, port);
-                stats.MatchFinished();
+                if (!await PlayOneMatchAsync(stop).ConfigureAwait(false))
+                {
+                    // Back off a little so a refusing server is not hammered in a tight loop.
+                    await Task.Delay(TimeSpan.FromSeconds(1), stop).ConfigureAwait(false);
+                }
             }
         }
-        catch (ProtocolError e)
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
-            stats.Error($"client {number}: {e.Message}");
-        }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
-        {
-            stats.Error($"client {number}: {e.Message}");
         }
     }
 
-    private async Task<(string, ushort)> LobbyAsync(byte size)
+    private async Task<bool> PlayOneMatchAsync(CancellationToken stop)
     {
-        await using Wire lobby = await Wire.ConnectAsync(lobbyHost, lobbyPort, stats);
-        Ask(TCP_ID.DG_LOGIN_ACK);
-        await lobby.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, $"load-device-{number}");
-        Packet login = await ExpectAsync(lobby, TCP_ID.DG_LOGIN_ACK);
-        login.Output(out int result);
-        if (result != 1)
+        long accountId;
+        IPEndPoint game;
+        FrameConnection? lobby = await ConnectAsync(_settings.Lobby, "lobby", stop).ConfigureAwait(false);
+        if (lobby is null)
         {
-            throw new ProtocolError($"login answered {result}");
+            return false;
         }
-        login.Output(out _accountId);
+        await using (lobby.ConfigureAwait(false))
+        {
+            var login = new Packet();
+            login.setid(TCP_ID.DG_LOGIN_REQ);
+            login.Input(ClientVersion);
+            login.Input(_deviceId);
+            Packet? loginAck = await RequestAsync(lobby, login, TCP_ID.DG_LOGIN_ACK, RequestKind.Login, stop).ConfigureAwait(false);
+            if (loginAck is null)
+            {
+                return false;
+            }
+            loginAck.Output(out int result);
+            if (result != 1)
+            {
+                _stats.Error("login refused", $"{_deviceId}: result {result}");
+                return false;
+            }
+            loginAck.Output(out accountId);
 
-        Ask(TCP_ID.NG_SEARCHGAME_ACK);
-        await lobby.SendAsync(TCP_ID.NG_SEARCHGAME_REQ, size, 1, 500);
-        Packet search = await ExpectAsync(lobby, TCP_ID.NG_SEARCHGAME_ACK);
-        search.Output(out byte found);
-        search.Output(out int _);
-        search.Output(out string host);
-        search.Output(out ushort port);
-        if (found != 1)
-        {
-            throw new ProtocolError("search refused");
+            var search = new Packet();
+            search.setid(TCP_ID.NG_SEARCHGAME_REQ);
+            search.Input((byte)(_settings.RoomSize - 1));
+            search.Input(Character);
+            search.Input(_settings.Bet);
+            Packet? searchAck = await RequestAsync(lobby, search, TCP_ID.NG_SEARCHGAME_ACK, RequestKind.Search, stop).ConfigureAwait(false);
+            if (searchAck is null)
+            {
+                return false;
+            }
+            searchAck.Output(out byte accepted);
+            searchAck.Output(out int _);
+            searchAck.Output(out string host);
+            searchAck.Output(out ushort port);
+            if (accepted != 1 || !IPAddress.TryParse(host, out IPAddress? address))
+            {
+                _stats.Error("search refused", $"{_deviceId}: result {accepted}, host \"{host}\" port {port}");
+                return false;
+            }
+            game = new IPEndPoint(address, port);
         }
-        return (host, port);
+
+        FrameConnection? room = await ConnectAsync(game, "game server", stop).ConfigureAwait(false);
+        if (room is null)
+        {
+            return false;
+        }
+        await using (room.ConfigureAwait(false))
+        {
+            var enter = new Packet();
+            enter.setid(TCP_ID.NG_ENTER_REQ);
+            enter.Input(accountId);
+            Packet? enterAck = await RequestAsync(room, enter, TCP_ID.NG_ENTER_ACK, RequestKind.Enter, stop).ConfigureAwait(false);
+            if (enterAck is null)
+            {
+                return false;
+            }
+            enterAck.Output(out int userId);
+            if (userId < 1)
+            {
+                _stats.Error("entry refused", $"{_deviceId}: user id {userId}");
+                return false;
+            }
+            return await PlayAsync(room, userId, stop).ConfigureAwait(false);
+        }
     }
 
-    private async Task PlayAsync(string host, ushort port)
+    private async Task<FrameConnection?> ConnectAsync(IPEndPoint endPoint, string what, CancellationToken stop)
     {
-        await using Wire game = await Wire.ConnectAsync(host, port, stats);
-        Ask(TCP_ID.NG_ENTER_ACK);
-        await game.SendAsync(TCP_ID.NG_ENTER_REQ, _accountId);
-        Packet enter = await ExpectAsync(game, TCP_ID.NG_ENTER_ACK);
-        enter.Output(out _userId);
-        if (_userId < 1)
+        try
         {
-            throw new ProtocolError($"entry refused with {_userId}");
+            return await FrameConnection.ConnectAsync(endPoint, _stats, s_connectTimeout, stop).ConfigureAwait(false);
         }
-        _board.Clear();
-        _pending.Clear();
+        catch (Exception e) when (e is System.Net.Sockets.SocketException || (e is OperationCanceledException && !stop.IsCancellationRequested))
+        {
+            _stats.Error($"connect to the {what} failed", $"{endPoint}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Send a request and wait for its answer; anything else arriving first is an error.</summary>
+    private async Task<Packet?> RequestAsync(FrameConnection connection, Packet request, TCP_ID answer, RequestKind kind, CancellationToken stop)
+    {
+        long sentAt = await SendAsync(connection, request, stop).ConfigureAwait(false);
+        if (sentAt < 0)
+        {
+            return null;
+        }
         while (true)
         {
-            Packet m = await game.ReceiveAsync(Patience) ?? throw new ProtocolError("no message for 30 s or connection lost");
-            switch ((TCP_ID)m.Getid())
+            ReceivedMessage? message = await connection.NextAsync(_settings.AnswerTimeout, stop).ConfigureAwait(false);
+            if (message is not { } m)
+            {
+                Lost(connection, $"waiting for {answer}");
+                return null;
+            }
+            if (m.Id == (ushort)answer)
+            {
+                _stats.Answered(kind, m.ArrivedAt - sentAt);
+                return m.Packet;
+            }
+            if (m.Id != (ushort)TCP_ID.NG_HOST_NOTICE)
+            {
+                _stats.Error("unexpected message", $"{Name(m.Id)} while waiting for {answer}");
+            }
+        }
+    }
+
+    private async Task<long> SendAsync(FrameConnection connection, Packet packet, CancellationToken stop)
+    {
+        try
+        {
+            return await connection.SendAsync(packet).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException && !stop.IsCancellationRequested)
+        {
+            _stats.Error("disconnected", $"sending {Name(packet.Getid())}: {e.Message}");
+            return -1;
+        }
+    }
+
+    private void Lost(FrameConnection connection, string doing)
+    {
+        if (connection.EndReason is { } reason)
+        {
+            _stats.Error("disconnected", $"{reason} while {doing}");
+        }
+        else
+        {
+            _stats.Error("no answer", $"nothing within {_settings.AnswerTimeout.TotalSeconds:0.#} s while {doing}");
+        }
+    }
+
+    /// <summary>Play from the entry to the end notice; false if the match could not be played to its end.</summary>
+    private async Task<bool> PlayAsync(FrameConnection room, int me, CancellationToken stop)
+    {
+        _board.Clear();
+        _pending.Clear();
+        long rollSentAt = 0;
+        long moveSentAt = 0;
+        (byte Pieces, byte Value) asked = default;
+        while (true)
+        {
+            ReceivedMessage? next = await room.NextAsync(_settings.SilenceTimeout, stop).ConfigureAwait(false);
+            if (next is not { } m)
+            {
+                Lost(room, "playing");
+                return false;
+            }
+            Packet p = m.Packet;
+            switch ((TCP_ID)m.Id)
             {
                 case TCP_ID.NG_USERLIST_NOTICE:
-                    m.Output(out byte count);
+                    p.Output(out byte count);
                     for (int i = 0; i < count; i++)
                     {
-                        m.Output(out int user);
-                        m.Output(out string _);
-                        m.Output(out int _);
-                        m.Output(out int _);
-                        _board[user] = new[] { 1000, 1000, 1000, 1000 };
+                        p.Output(out int user);
+                        p.Output(out string _);
+                        p.Output(out int _);
+                        p.Output(out int _);
+                        _board[user] = NewPieces();
                     }
                     break;
                 case TCP_ID.NG_ENTER_NOTICE:
-                    m.Output(out int arrived);
-                    _board[arrived] = new[] { 1000, 1000, 1000, 1000 };
+                    p.Output(out int arrived);
+                    _board[arrived] = NewPieces();
+                    break;
+                case TCP_ID.NG_HOST_NOTICE:
+                case TCP_ID.NG_GAMESTART_NOTICE:
                     break;
                 case TCP_ID.DG_NEXT_PLAY_NOTICE:
-                    m.Output(out byte next);
-                    if (next == _userId)
+                    p.Output(out byte current);
+                    if (current == me)
                     {
-                        await Task.Delay(think);
-                        Ask(TCP_ID.DG_DICE_VALUES_NOTICE);
-                        await game.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
+                        await ThinkAsync(stop).ConfigureAwait(false);
+                        var roll = new Packet();
+                        roll.setid(TCP_ID.DG_DICE_VALUES_REQ);
+                        rollSentAt = await SendAsync(room, roll, stop).ConfigureAwait(false);
+                        if (rollSentAt < 0)
+                        {
+                            return false;
+                        }
                     }
                     break;
                 case TCP_ID.DG_DICE_VALUES_NOTICE:
-                    m.Output(out int roller);
-                    if (roller == _userId)
+                    p.Output(out int roller);
+                    p.Output(out byte values);
+                    if (roller != me)
                     {
-                        Answered(TCP_ID.DG_DICE_VALUES_NOTICE);
-                        m.Output(out byte n);
-                        _pending.Clear();
-                        for (int i = 0; i < n; i++)
-                        {
-                            m.Output(out byte value);
-                            _pending.Add(value);
-                        }
-                        await MoveAsync(game);
+                        break;
+                    }
+                    if (rollSentAt == 0)
+                    {
+                        _stats.Error("not as requested", "values for this player that it did not roll");
+                    }
+                    else
+                    {
+                        _stats.Answered(RequestKind.Roll, m.ArrivedAt - rollSentAt);
+                        rollSentAt = 0;
+                    }
+                    _pending.Clear();
+                    for (int i = 0; i < values; i++)
+                    {
+                        p.Output(out byte value);
+                        _pending.Enqueue(value);
+                    }
+                    (moveSentAt, asked) = await MoveNextAsync(room, me, stop).ConfigureAwait(false);
+                    if (moveSentAt < 0)
+                    {
+                        return false;
                     }
                     break;
                 case TCP_ID.DG_DICE_MOVE_NOTICE:
-                    m.Output(out int mover);
-                    m.Output(out byte pieces);
-                    m.Output(out byte moved);
-                    m.Output(out int target);
-                    m.Output(out int capturedUser);
-                    m.Output(out byte captured);
-                    Apply(mover, pieces, target, capturedUser, captured);
-                    if (mover == _userId && _pending.Count > 0 && _pending[0] == moved)
+                    p.Output(out int mover);
+                    p.Output(out byte pieces);
+                    p.Output(out byte moved);
+                    p.Output(out int target);
+                    p.Output(out int capturedUser);
+                    p.Output(out byte captured);
+                    if (!Apply(mover, pieces, target, capturedUser, captured))
                     {
-                        Answered(TCP_ID.DG_DICE_MOVE_NOTICE);
-                        _pending.RemoveAt(0);
-                        await MoveAsync(game);
+                        return false;
+                    }
+                    if (mover != me)
+                    {
+                        break;
+                    }
+                    if (moveSentAt == 0 || asked != (pieces, moved))
+                    {
+                        _stats.Error("not as requested", $"move of pieces {pieces} by {moved}; asked {asked.Pieces} by {asked.Value}");
+                    }
+                    else
+                    {
+                        _stats.Answered(RequestKind.Move, m.ArrivedAt - moveSentAt);
+                    }
+                    moveSentAt = 0;
+                    if (_pending.Count > 0)
+                    {
+                        _pending.Dequeue();
+                    }
+                    (moveSentAt, asked) = await MoveNextAsync(room, me, stop).ConfigureAwait(false);
+                    if (moveSentAt < 0)
+                    {
+                        return false;
                     }
                     break;
                 case TCP_ID.NG_GAMEEND_NOTICE:
-                    return;
+                    p.Output(out int winner);
+                    if (!_board.TryGetValue(winner, out int[]? home) || home.Any(c => c != BoardIndex.Finished))
+                    {
+                        _stats.Error("end too early", $"winner {winner} has pieces at {(home is null ? "?" : string.Join(",", home))}");
+                    }
+                    _stats.MatchEnded(winner == me);
+                    return true;
+                default:
+                    _stats.Error("unexpected message", $"{Name(m.Id)} during the match");
+                    break;
             }
         }
     }
 
-    private async Task MoveAsync(Wire game)
+    /// <summary>Ask to move for the next unplayed value, if any is left and a piece can still move.</summary>
+    private async Task<(long SentAt, (byte, byte) Asked)> MoveNextAsync(FrameConnection room, int me, CancellationToken stop)
     {
-        int[] mine = _board[_userId];
-        int first = Array.FindIndex(mine, p => p != 1);
+        int[] mine = _board[me];
+        int first = Array.FindIndex(mine, c => c != BoardIndex.Finished);
         if (_pending.Count == 0 || first < 0)
         {
-            return;
+            // The move that brings the last piece home drops the values left.
+            _pending.Clear();
+            return (0, default);
         }
         byte bits = (byte)(1 << first);
-        for (int i = 0; i < 4 && mine[first] != 1000; i++)
+        if (mine[first] != BoardIndex.Start)
         {
-            if (mine[i] == mine[first])
+            // Pieces standing together move together.
+            for (int i = 0; i < Pieces; i++)
             {
-                bits |= (byte)(1 << i);
+                if (mine[i] == mine[first])
+                {
+                    bits |= (byte)(1 << i);
+                }
             }
         }
-        await Task.Delay(think);
-        Ask(TCP_ID.DG_DICE_MOVE_NOTICE);
-        await game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, bits, _pending[0], mine[first] + _pending[0]);
+        byte value = _pending.Peek();
+        await ThinkAsync(stop).ConfigureAwait(false);
+        var move = new Packet();
+        move.setid(TCP_ID.DG_DICE_MOVE_REQ);
+        move.Input(bits);
+        move.Input(value);
+        // The server decides the target; this is only the client's guess, as a real client sends one.
+        move.Input(mine[first] == BoardIndex.Start ? BoardIndex.Start + value : mine[first] + value);
+        long sentAt = await SendAsync(room, move, stop).ConfigureAwait(false);
+        return (sentAt, (bits, value));
     }
 
-    private void Apply(int mover, byte pieces, int target, int capturedUser, byte captured)
+    private bool Apply(int mover, byte pieces, int target, int capturedUser, byte captured)
     {
-        for (int i = 0; i < 4; i++)
+        if (!_board.TryGetValue(mover, out int[]? moving) || (capturedUser > 0 && !_board.ContainsKey(capturedUser)))
         {
-            if ((pieces & (1 << i)) != 0 && _board.TryGetValue(mover, out int[]? moving))
+            _stats.Error("unexpected message", $"move notice for user {mover} (captured {capturedUser}) not in the room");
+            return false;
+        }
+        for (int i = 0; i < Pieces; i++)
+        {
+            if ((pieces & (1 << i)) != 0)
             {
                 moving[i] = target;
             }
-            if (capturedUser > 0 && (captured & (1 << i)) != 0 && _board.TryGetValue(capturedUser, out int[]? home))
+            if (capturedUser > 0 && (captured & (1 << i)) != 0)
             {
-                home[i] = 1000;
+                _board[capturedUser][i] = BoardIndex.Start;
             }
         }
+        return true;
     }
 
-    private void Ask(TCP_ID answer)
-    {
-        _awaiting = answer;
-        _askedAt = Stopwatch.GetTimestamp();
-    }
+    private Task ThinkAsync(CancellationToken stop) =>
+        _settings.Think > TimeSpan.Zero ? Task.Delay(_settings.Think, stop) : Task.CompletedTask;
 
-    private void Answered(TCP_ID answer)
-    {
-        if (_awaiting == answer && _askedAt != 0)
-        {
-            stats.Latency(answer.ToString(), _askedAt);
-            _askedAt = 0;
-        }
-    }
+    private static int[] NewPieces() => new[] { BoardIndex.Start, BoardIndex.Start, BoardIndex.Start, BoardIndex.Start };
 
-    private async Task<Packet> ExpectAsync(Wire wire, TCP_ID id)
-    {
-        while (true)
-        {
-            Packet m = await wire.ReceiveAsync(Patience) ?? throw new ProtocolError($"no {id} within 30 s");
-            if (m.Getid() == (ushort)id)
-            {
-                Answered(id);
-                return m;
-            }
-        }
-    }
-
-    private sealed class ProtocolError(string message) : Exception(message);
+    private static string Name(ushort id) =>
+        Enum.IsDefined((TCP_ID)id) ? ((TCP_ID)id).ToString() : Enum.IsDefined((SYSTEM)id) ? ((SYSTEM)id).ToString() : id.ToString();
 }

@@ -2,124 +2,102 @@ using System.Diagnostics;
 using System.Globalization;
 using DiceTrail.LoadTest;
 
-// N protocol clients play whole matches against one server on loopback. By default the tool starts
-// the server itself as a child process (so its memory is its own) with no animation pacing.
-var options = new Dictionary<string, string>
+if (args.Length == 2 && args[0] == ServeMode.Argument)
 {
-    ["clients"] = "100",
-    ["matches"] = "1",
-    ["size"] = "1",
-    ["think"] = "0.05",
-    ["connect"] = "",
-    ["ramp"] = "2",
-};
-for (int i = 0; i + 1 < args.Length; i += 2)
-{
-    string name = args[i].TrimStart('-');
-    if (!options.ContainsKey(name))
-    {
-        Console.Error.WriteLine($"unknown option {args[i]}; options: --clients N --matches M --size 1-4 --think SECONDS --ramp SECONDS --connect HOST:LOBBYPORT");
-        return 2;
-    }
-    options[name] = args[i + 1];
-}
-int clients = int.Parse(options["clients"], CultureInfo.InvariantCulture);
-int matches = int.Parse(options["matches"], CultureInfo.InvariantCulture);
-byte size = byte.Parse(options["size"], CultureInfo.InvariantCulture);
-TimeSpan think = TimeSpan.FromSeconds(double.Parse(options["think"], CultureInfo.InvariantCulture));
-// Clients arrive spread over the ramp, as people do, rather than all in one millisecond.
-TimeSpan ramp = TimeSpan.FromSeconds(double.Parse(options["ramp"], CultureInfo.InvariantCulture));
-
-Process? server = null;
-string dataDirectory = Path.Combine(Path.GetTempPath(), "dicetrail-load", Guid.NewGuid().ToString("N"));
-string host = "127.0.0.1";
-int lobbyPort;
-if (options["connect"].Length > 0)
-{
-    string[] parts = options["connect"].Split(':');
-    (host, lobbyPort) = (parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture));
-}
-else
-{
-    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-    start.ArgumentList.Add(typeof(DiceTrail.Server.Hosting.EmbeddedServer).Assembly.Location);
-    foreach (string arg in new[] { "--data", dataDirectory, "--lobby-port", "0", "--game-port", "0", "--verbose", "false",
-        "--animation-scale", "0", "--bot-wait", "2", "--bot-think", "0.05", "--start-delay", "0.2" })
-    {
-        start.ArgumentList.Add(arg);
-    }
-    server = Process.Start(start)!;
-    string ready = await server.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server did not start");
-    lobbyPort = int.Parse(ready[(ready.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
-    await server.StandardOutput.ReadLineAsync();
+    return await ServeMode.RunAsync(args[1]);
 }
 
-var stats = new Stats();
-long peakServerMemory = 0;
-using var sampling = new CancellationTokenSource();
-Task sampler = Task.Run(async () =>
+LoadSettings settings;
+try
 {
-    while (!sampling.IsCancellationRequested && server is not null)
-    {
-        server.Refresh();
-        peakServerMemory = Math.Max(peakServerMemory, server.WorkingSet64);
-        try
-        {
-            await Task.Delay(200, sampling.Token);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-});
-
-Stopwatch clock = Stopwatch.StartNew();
-var running = new List<Task>();
-for (int i = 0; i < clients; i++)
-{
-    TimeSpan due = ramp * i / clients;
-    if (due > clock.Elapsed)
-    {
-        await Task.Delay(due - clock.Elapsed);
-    }
-    running.Add(new LoadClient(i, host, lobbyPort, think, stats).RunAsync(matches, size));
+    settings = LoadSettings.Parse(args);
 }
-await Task.WhenAll(running);
-clock.Stop();
-sampling.Cancel();
-await sampler;
-
-(int count, double p50, double p99, double max) = stats.LatencyPercentiles();
-Console.WriteLine($"clients              {clients} ({matches} match(es) each, size {size}, think {think.TotalMilliseconds:0} ms, arriving over {ramp.TotalSeconds:0.#} s)");
-Console.WriteLine($"connections (peak)   {stats.PeakConnections}");
-Console.WriteLine($"matches finished     {stats.Matches} by clients");
-Console.WriteLine($"protocol errors      {stats.Errors.Count}");
-Console.WriteLine($"duration             {clock.Elapsed.TotalSeconds:0.0} s");
-Console.WriteLine($"messages             {stats.Messages} ({stats.Messages / clock.Elapsed.TotalSeconds:0} per second)");
-Console.WriteLine($"request -> answer    p50 {p50:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms ({count} requests)");
-foreach ((string kind, int n, double k50, double k99, double kmax) in stats.ByKind())
+catch (ArgumentException e)
 {
-    Console.WriteLine($"  {kind,-22} p50 {k50:0.00} ms, p99 {k99:0.00} ms, max {kmax:0.00} ms ({n})");
-}
-if (server is not null)
-{
-    Console.WriteLine($"server memory        {peakServerMemory / (1024.0 * 1024):0} MB peak working set");
-}
-foreach (string error in stats.Errors.Take(10))
-{
-    Console.WriteLine($"error: {error}");
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(LoadSettings.Usage);
+    return 2;
 }
 
-if (server is not null)
+string? temporary = null;
+ServerProcess? server = null;
+if (settings.ExternalServer is null)
 {
-    Process.Start("kill", new[] { "-TERM", server.Id.ToString(CultureInfo.InvariantCulture) })!.WaitForExit();
-    await server.WaitForExitAsync();
+    string data = settings.Data ?? (temporary = Path.Combine(Path.GetTempPath(), $"dicetrail-load-{Guid.NewGuid():N}"));
+    Directory.CreateDirectory(data);
     try
     {
-        Directory.Delete(dataDirectory, recursive: true);
+        server = await ServerProcess.StartAsync(data);
     }
-    catch (IOException)
+    catch (InvalidOperationException e)
     {
+        Console.Error.WriteLine($"could not start the server: {e.Message}");
+        return 2;
+    }
+    settings.Lobby = server.Lobby;
+}
+
+try
+{
+    var stats = new LoadStats();
+    var report = new RunReport(settings, stats, server);
+    report.Header();
+    using var stop = new CancellationTokenSource();
+    var clock = Stopwatch.StartNew();
+    string run = Guid.NewGuid().ToString("N")[..8];
+    var clients = new Task[settings.Clients];
+    Task starting = Task.Run(async () =>
+    {
+        for (int i = 0; i < settings.Clients && !stop.IsCancellationRequested; i++)
+        {
+            TimeSpan wait = settings.Ramp * i / settings.Clients - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                await Task.Delay(wait);
+            }
+            var client = new LoadClient(settings, stats, string.Create(CultureInfo.InvariantCulture, $"load-{run}-{i}"));
+            clients[i] = Task.Run(() => client.RunAsync(stop.Token));
+        }
+    });
+    using (var progress = new PeriodicTimer(TimeSpan.FromSeconds(5)))
+    {
+        while (clock.Elapsed < settings.Duration)
+        {
+            TimeSpan left = settings.Duration - clock.Elapsed;
+            if (left < TimeSpan.FromSeconds(5))
+            {
+                if (left > TimeSpan.Zero)
+                {
+                    await Task.Delay(left);
+                }
+                break;
+            }
+            await progress.WaitForNextTickAsync();
+            report.Progress(clock.Elapsed);
+        }
+    }
+    TimeSpan elapsed = clock.Elapsed;
+    ServerSample? atEnd = server?.Latest;
+    stop.Cancel();
+    await starting;
+    await Task.WhenAll(clients.Where(c => c is not null));
+    report.Final(elapsed, atEnd);
+    return stats.ErrorCount == 0 ? 0 : 1;
+}
+finally
+{
+    if (server is not null)
+    {
+        await server.DisposeAsync();
+    }
+    if (temporary is not null)
+    {
+        try
+        {
+            Directory.Delete(temporary, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
-return stats.Errors.Count == 0 ? 0 : 1;

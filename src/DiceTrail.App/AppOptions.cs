@@ -18,6 +18,9 @@ public sealed record AppOptions
     /// <summary>Where to save a PNG of the window after the first second.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Seconds after the window opens at which the screenshot is taken; one second when null.</summary>
+    public double? ScreenshotAfter { get; init; }
+
     /// <summary>The lobby server to use; the embedded one when null.</summary>
     public ServerAddress? Server { get; init; }
 

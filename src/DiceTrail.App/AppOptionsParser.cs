@@ -20,6 +20,7 @@ public static class AppOptionsParser
         "  --profile NAME        keep this profile's data apart (default: default)",
         "  --data DIR            use DIR as the data directory instead of the profile's",
         "  --screenshot PATH     after the first second, save the window as a PNG at PATH",
+        "  --screenshot-after S  take that screenshot after S seconds instead",
         $"  --server HOST[:PORT]  use this lobby server (port {ServerAddress.DefaultPort} by default; IPv6 as [ADDRESS]:PORT)",
         "  --fullscreen          start in full screen",
         "  --demo NAME           show a demo scene instead of the lobby (for example: board)",
@@ -30,7 +31,7 @@ public static class AppOptionsParser
     ]);
 
     private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help"];
-    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--server", "--demo"];
+    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo"];
 
     /// <summary>Reads the arguments (without the program name).</summary>
     public static AppOptionsParseResult Parse(IReadOnlyList<string> args)
@@ -90,6 +91,14 @@ public static class AppOptionsParser
                 case "--screenshot":
                     options = options with { ScreenshotPath = value };
                     break;
+                case "--screenshot-after":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var after)
+                        || !double.IsFinite(after) || after <= 0)
+                    {
+                        return Fail($"--screenshot-after needs a decimal number above 0, not \"{value}\".");
+                    }
+                    options = options with { ScreenshotAfter = after };
+                    break;
                 case "--server":
                     var server = ServerAddress.TryParse(value, out var error);
                     if (server is null) return Fail($"--server: {error}.");
@@ -107,6 +116,7 @@ public static class AppOptionsParser
 
         if (help) return new AppOptionsParseResult();
         if (seen.Contains("--profile") && seen.Contains("--data")) return Fail("Use either --profile or --data, not both.");
+        if (options.ScreenshotAfter is not null && options.ScreenshotPath is null) return Fail("--screenshot-after needs --screenshot.");
         if (options.Headless && options.ScreenshotPath is not null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
         return new AppOptionsParseResult { Options = options };
     }

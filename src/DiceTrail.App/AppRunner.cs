@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
-using DiceTrail.App.Scenes;
+using DiceTrail.Client.Lobby;
+using DiceTrail.Client.Net;
+using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Raylib;
 using DiceTrail.Engine.Raylib.Audio;
@@ -65,7 +67,12 @@ public static class AppRunner
         {
             try
             {
-                backend = new RaylibBackend(new RaylibWindowOptions { AssetsDirectory = assets, ScreenshotPath = options.ScreenshotPath }, services);
+                backend = new RaylibBackend(new RaylibWindowOptions
+                {
+                    AssetsDirectory = assets,
+                    ScreenshotPath = options.ScreenshotPath,
+                    ScreenshotDelay = TimeSpan.FromSeconds(options.ScreenshotAfter ?? 1),
+                }, services);
             }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
             {
@@ -85,12 +92,16 @@ public static class AppRunner
             services.Lifetime.Quit();
         }
 
+        var (lobby, embedded) = LobbyServerChoice.Resolve(options, dataDirectory, log);
+        using (embedded)
         using (backend)
         {
             var host = new EngineHost(services, new RealFrameClock(), backend);
-            RegisterScenes(host);
+            NetManager.Attach(host);
+            Helper.Attach(log, dataDirectory);
+            RegisterScenes(host, lobby);
             if (options.Demo is { } demoName) host.Scenes.Register(demoName, Demos[demoName]().Build);
-            host.LoadScene(options.Demo ?? PlaceholderLobbySceneBuilder.LobbySceneName);
+            host.LoadScene(options.Demo ?? TitleSceneBuilder.LobbySceneName);
             host.Run(options.Seconds);
         }
         services.Settings.Save();
@@ -99,8 +110,9 @@ public static class AppRunner
     }
 
     /// <summary>Scenes that --demo NAME shows instead of the lobby, by name.</summary>
-    public static IReadOnlyDictionary<string, Func<ISceneBuilder>> Demos { get; } = new Dictionary<string, Func<ISceneBuilder>>(StringComparer.Ordinal);
+    public static IReadOnlyDictionary<string, Func<ISceneBuilder>> Demos { get; } =
+        new Dictionary<string, Func<ISceneBuilder>>(Demo.BoardDemoSceneBuilder.ByName(), StringComparer.Ordinal);
 
     /// <summary>The scenes the app can load by name.</summary>
-    public static void RegisterScenes(EngineHost host) => host.Scenes.Register(new PlaceholderLobbySceneBuilder());
+    public static void RegisterScenes(EngineHost host, LobbySettings lobby) => host.Scenes.Register(new TitleSceneBuilder(lobby));
 }

@@ -36,22 +36,18 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     private bool _disposed;
 
     /// <summary>Opens the window (the display settings say whether in full screen).</summary>
+    /// <exception cref="InvalidOperationException">No window can be opened (no display).</exception>
     public RaylibBackend(RaylibWindowOptions options, EngineServices services)
     {
         _options = options;
         _display = services.Display;
         _log = services.Log;
 
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"The window cannot be opened: {problem}.");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
-        {
-            // Some drivers have no multisampled visual; smooth edges are not worth having no window.
-            Raylib_cs.Raylib.SetConfigFlags(0);
-            Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
-        }
-        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         // Escape is the game's back key, not a way out.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         ApplyDisplaySettings();

@@ -12,6 +12,7 @@ public class AppOptionsParserTests
         { ["--profile", "player2"], new AppOptions { Profile = "player2" } },
         { ["--data", "some dir/x"], new AppOptions { DataDirectory = "some dir/x" } },
         { ["--screenshot", "out/shot.png", "--seconds", "3"], new AppOptions { ScreenshotPath = "out/shot.png", Seconds = 3 } },
+        { ["--screenshot", "s.png", "--screenshot-after", "2.5"], new AppOptions { ScreenshotPath = "s.png", ScreenshotAfter = 2.5 } },
         { ["--server", "lobby.example.com"], new AppOptions { Server = new ServerAddress("lobby.example.com", 2075) } },
         { ["--server=127.0.0.1:9000"], new AppOptions { Server = new ServerAddress("127.0.0.1", 9000) } },
         { ["--demo", "board"], new AppOptions { Demo = "board" } },
@@ -52,6 +53,8 @@ public class AppOptionsParserTests
     [InlineData("more than once", "--seconds", "1", "--seconds", "2")]
     [InlineData("either --profile or --data", "--profile", "a", "--data", "d")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "s.png")]
+    [InlineData("above 0", "--screenshot", "s.png", "--screenshot-after", "0")]
+    [InlineData("needs --screenshot", "--screenshot-after", "2")]
     public void RefusedCommandLinesGiveTheReasonTheUsageAndExitCode2(string reason, params string[] args)
     {
         var result = AppOptionsParser.Parse(args);

@@ -33,4 +33,23 @@ public sealed class AppRunnerTests : IDisposable
         Assert.NotEqual("", _error.ToString());
         Assert.False(Directory.Exists(_data));
     }
+
+    [Fact]
+    public void WindowRunWithoutADisplay_LogsWhy_AndExitsOne_InsteadOfCrashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var code = AppRunner.Run(["--seconds", "0.1", "--data", _data], _output, _error);
+
+            Assert.Equal(AppRunner.StartFailureExitCode, code);
+            Assert.Contains("DISPLAY is not set", File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName)));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
 }

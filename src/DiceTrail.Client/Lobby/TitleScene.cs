@@ -82,6 +82,9 @@ public sealed partial class TitleScene : Component
 
     private const string GoogleLoginKey = "googleLogin";
 
+    /// <summary>What the nickname label shows for an account without a nickname.</summary>
+    public const string GuestName = "Guest";
+
     /// <summary>Takes the lobby flow, sets the login token to the device's identifier and connects.</summary>
     public void Auth()
     {
@@ -179,6 +182,7 @@ public sealed partial class TitleScene : Component
         HandItemsToCarousel();
 
         if (FlowIs("Login")) m_StateMachine_Title!.SendEvent("case0");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Logged in to the lobby: account {accountId}, {items.Count} items, {gold} gold"));
 
         SaveAndLoadLocalTicketData(false);
         UserCommonData.m_bLoginSueccss = true;
@@ -192,6 +196,8 @@ public sealed partial class TitleScene : Component
             StartRoutine(LogoFadeRoutine, FadeImageRoutine(false, 0f, 1f, m_logoImage));
         }
         if (m_goPlayWaitPopup is { ActiveInHierarchy: true }) ResumePendingSearch();
+        // An account without a nickname is offered the nickname popup right away.
+        else if (nickname.Length == 0) TestGoogleLogin();
     }
 
     /// <summary>Sends <see cref="TCP_ID.DG_JOIN_REQ"/>: the device's identifier and the login token.</summary>
@@ -266,11 +272,11 @@ public sealed partial class TitleScene : Component
         if (result == 1) SetNickName(nickname);
     }
 
-    /// <summary>Stores the nickname and shows it.</summary>
+    /// <summary>Stores the nickname and shows it ("Guest" while the account has none).</summary>
     public void SetNickName(string nickname)
     {
         m_strUserNickName = nickname;
-        if (m_lblUserNickName is not null) m_lblUserNickName.Text = nickname;
+        if (m_lblUserNickName is not null) m_lblUserNickName.Text = nickname.Length > 0 ? nickname : GuestName;
         UpdateThumbnailInitial();
     }
 

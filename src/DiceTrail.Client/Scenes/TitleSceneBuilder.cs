@@ -127,6 +127,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
             var piece = scene.CreateObject($"Piece {team + 1}", table);
             piece.Transform.LocalPosition = corner * 0.999f + new Vector3(0, 0.1f, 0);
             var color = TeamColors[team];
+            Shape(scene, piece, "Shadow", MeshShape.Cylinder, new Color(0, 0, 0, 56), new Vector3(0.04f, 0.004f, -0.03f), new Vector3(0.5f, 0.008f, 0.5f));
             Shape(scene, piece, "Base", MeshShape.Cylinder, color, new Vector3(0, 0.06f, 0), new Vector3(0.36f, 0.12f, 0.36f));
             Shape(scene, piece, "Body", MeshShape.Cylinder, color, new Vector3(0, 0.3f, 0), new Vector3(0.2f, 0.42f, 0.2f));
             Shape(scene, piece, "Head", MeshShape.Sphere, color, new Vector3(0, 0.6f, 0), new Vector3(0.28f, 0.28f, 0.28f));
@@ -187,9 +188,9 @@ public sealed class TitleSceneBuilder : ISceneBuilder
     private static void BuildHeader(Scene scene, GameObject root, TitleScene lobby)
     {
         // The title stays above the start-up curtain, so the connecting screen shows it too.
-        var title = Text(scene, root, "Title", new Vector2(0.5f, 0f), new Vector2(-170, 74), new Vector2(760, 96), "DiceTrail", 84, Color.White, bold: true);
+        var title = Text(scene, root, "Title", new Vector2(0.5f, 0f), new Vector2(0, 74), new Vector2(760, 96), "DiceTrail", 84, Color.White, bold: true);
         title.Depth = CurtainDepth + 1;
-        var subtitle = Text(scene, root, "Subtitle", new Vector2(0.5f, 0f), new Vector2(-170, 136), new Vector2(760, 36), "Roll the dice · race home · capture your rivals", 24, new Color(206, 212, 246));
+        var subtitle = Text(scene, root, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(760, 36), "Roll the dice · race home · capture your rivals", 24, new Color(206, 212, 246));
         subtitle.Depth = CurtainDepth + 1;
 
         var goldPill = Panel<Sprite>(scene, root, "Gold", new Vector2(1f, 0f), new Vector2(-196, 52), new Vector2(300, 60), new Color(22, 24, 46, 230));
@@ -234,9 +235,17 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         var logo = Panel<Image>(scene, root, "Logo", new Vector2(0.5f, 0.5f), Vector2.Zero, UiScreen.Size, Night);
         logo.Depth = CurtainDepth;
         lobby.m_logoImage = logo;
-        var connecting = Text(scene, root, "ConnectState", new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(900, 40), "", 28, Gold, bold: true);
+        // Under the title: tiles in the team colours that light up in turn, and what the start-up is doing.
+        var connecting = Text(scene, root, "ConnectState", new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(760, 40), "", 28, Gold, bold: true);
         connecting.Depth = CurtainDepth + 1;
         lobby.m_lblConnectState = connecting;
+        var tiles = connecting.GameObject.AddComponent<LoadingTiles>();
+        for (int i = 0; i < TeamColors.Length; i++)
+        {
+            var tile = Panel<Sprite>(scene, connecting.GameObject, $"Tile {i + 1}", new Vector2(0.5f, 0f), new Vector2((i - 1.5f) * 56, -52), new Vector2(40, 40), TeamColors[i], CurtainDepth + 1);
+            tile.CornerRadius = 9f;
+            tiles.m_Tiles.Add(tile);
+        }
     }
 
     private static void BuildPopups(Scene scene, GameObject root, TitleScene lobby)
@@ -282,10 +291,12 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         lobby.m_goToastPopup = toast;
 
         var prompt = Dialog(scene, root, "PopupNetworkReconnect", PromptDepth, "Connection lost", "The connection to the server was lost.\nThe game reconnects by itself.", out panel);
-        var progress = Text(scene, panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(440, 40), "Reconnecting", 26, Orange, bold: true);
+        var progress = Text(scene, panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(440, 40), "", 30, Orange, bold: true);
         progress.Depth = PromptDepth + 2;
+        var attempts = Text(scene, panel, "Attempts", new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(440, 28), "", 20, Muted);
+        attempts.Depth = PromptDepth + 2;
         var retry = prompt.AddComponent(new RetryConnection { m_scriptTileScene = lobby });
-        prompt.AddComponent(new ReconnectPromptText { m_lblProgress = progress, m_Retry = retry });
+        prompt.AddComponent(new ReconnectPromptText { m_lblProgress = progress, m_lblAttempts = attempts, m_Retry = retry });
         lobby.PopupNetworkReconnect = prompt;
 
         // Registry order decides which popup the back key closes first. The match-wait popup and

@@ -6,7 +6,7 @@ namespace DiceTrail.Engine.Raylib.Input;
 /// The mouse seen as touch 0, so that code reading touches works on the desktop as it does on the
 /// headless host: Began on the press, Ended on the release, Moved or Stationary while held.
 /// </summary>
-public static class MouseTouch
+internal static class MouseTouch
 {
     public const int FingerId = 0;
 

@@ -15,6 +15,8 @@ internal sealed class SceneRenderer : IDisposable
 {
     private const float FogDensity = 0.012f;
 
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+
     private readonly PrimitiveRenderer _primitives = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = new();
@@ -59,7 +61,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             _primitives.Draw(renderer.Shape, world, ToRaylib(color), renderer.Material?.Emission ?? 0f);
         }
-        _translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        _translucent.Sort(FarthestFirst);
         foreach (var (_, renderer) in _translucent)
         {
             _primitives.Draw(renderer.Shape, renderer.WorldMatrix, ToRaylib(renderer.Color), renderer.Material?.Emission ?? 0f);

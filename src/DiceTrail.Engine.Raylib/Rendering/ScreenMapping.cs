@@ -6,7 +6,7 @@ namespace DiceTrail.Engine.Raylib.Rendering;
 /// Fits the 1280 x 720 UI space into a window of any size: uniform scale, centred, with bars on the
 /// sides that do not match the aspect ratio. Pointer positions go the other way.
 /// </summary>
-public readonly record struct ScreenMapping(float Scale, Vector2 Offset)
+internal readonly record struct ScreenMapping(float Scale, Vector2 Offset)
 {
     public const float DesignWidth = 1280f;
     public const float DesignHeight = 720f;

@@ -4,7 +4,7 @@ namespace DiceTrail.Engine.Raylib.Text;
 /// The pixel sizes fonts are rasterised at. A text is drawn from the smallest atlas at least as large
 /// as its size and scaled down, so it stays sharp without one atlas per size the game asks for.
 /// </summary>
-public static class FontAtlasSizes
+internal static class FontAtlasSizes
 {
     public static IReadOnlyList<int> All { get; } = [16, 20, 24, 32, 40, 48, 64, 96];
 

@@ -12,7 +12,7 @@ namespace DiceTrail.Engine.Raylib.Text;
 /// is rebuilt at most once per frame however many new texts arrive. Covering the whole Hangul block
 /// up front instead costs 0.2-0.3 s and a 4096x4096 to 8192x4096 texture for every size and weight.
 /// </summary>
-public sealed class FontCache : IDisposable
+internal sealed class FontCache : IDisposable
 {
     private const float Spacing = 0f;
 

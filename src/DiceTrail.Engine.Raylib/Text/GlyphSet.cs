@@ -8,7 +8,7 @@ namespace DiceTrail.Engine.Raylib.Text;
 /// not seen (nicknames come from the server, so any Hangul syllable can appear at any time).
 /// Every growth bumps <see cref="Version"/>, which tells each atlas built from an older set to rebuild.
 /// </summary>
-public sealed class GlyphSet
+internal sealed class GlyphSet
 {
     /// <summary>How many codepoints the set holds at most; past it, unseen codepoints draw as the fallback glyph.</summary>
     public const int DefaultCapacity = 4096;

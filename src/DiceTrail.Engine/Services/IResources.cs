@@ -5,4 +5,7 @@ public interface IResources
 {
     /// <summary>The resource of that name and type, or null (with an error log line) when there is none.</summary>
     T? Load<T>(string name) where T : class;
+
+    /// <summary>Registers (or replaces) an object under the name, for scenes that make their own resources (materials).</summary>
+    void Register(string name, object resource);
 }

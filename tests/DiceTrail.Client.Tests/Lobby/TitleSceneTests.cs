@@ -53,14 +53,19 @@ public class TitleSceneTests
         Assert.Equal("StartWait", rig.Flow);
     }
 
-    [Fact]
-    public void A_login_with_no_items_leaves_the_list_empty_and_still_moves_the_flow()
+    [Theory]
+    [InlineData("Solo", "Solo", false)]
+    [InlineData("", TitleScene.GuestName, true)]
+    public void A_login_with_no_items_leaves_the_list_empty_and_an_account_without_nickname_is_offered_one(string nickname, string shown, bool offered)
     {
         using var rig = new LobbyRig();
-        rig.Server.Answer = r => r.Getid() == (ushort)TCP_ID.DG_LOGIN_REQ ? [Packets.LoginAck(1, 5, "Solo", 0)] : [];
+        rig.Server.Answer = r => r.Getid() == (ushort)TCP_ID.DG_LOGIN_REQ ? [Packets.LoginAck(1, 5, nickname, 0)] : [];
         rig.LogIn();
         Assert.Empty(rig.Lobby.m_ItemList);
         Assert.Equal("0", rig.Lobby.m_lblGoldAmount!.Text);
+        Assert.Equal(shown, rig.Lobby.m_lblUserNickName!.Text);
+        Assert.Equal(nickname, rig.Lobby.GetNickName());
+        Assert.Equal(offered, rig.Lobby.m_goNickNamePopup!.ActiveSelf);
     }
 
     [Theory]

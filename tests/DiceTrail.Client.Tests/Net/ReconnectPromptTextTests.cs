@@ -5,10 +5,17 @@ namespace DiceTrail.Client.Tests.Net;
 public class ReconnectPromptTextTests
 {
     [Theory]
-    [InlineData(0.0, 0, "Reconnecting.  ")]
-    [InlineData(0.34, 1, "Reconnecting.. ")]
-    [InlineData(0.67, 0, "Reconnecting...")]
-    [InlineData(1.0, 4, "Reconnecting.     attempt 4")]
-    public void The_dots_grow_with_time_and_later_attempts_are_counted(double seconds, int attempts, string text) =>
-        Assert.Equal(text, ReconnectPromptText.ProgressText(seconds, attempts));
+    [InlineData(0.0, " Reconnecting.  ")]
+    [InlineData(0.34, " Reconnecting.. ")]
+    [InlineData(0.67, " Reconnecting...")]
+    [InlineData(1.0, " Reconnecting.  ")]
+    public void The_dots_grow_with_time_and_start_over(double seconds, string text) =>
+        Assert.Equal(text, ReconnectPromptText.ProgressText(seconds));
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1, "attempt 1")]
+    [InlineData(12, "attempt 12")]
+    public void Attempts_are_counted_from_the_first(int attempts, string text) =>
+        Assert.Equal(text, ReconnectPromptText.AttemptText(attempts));
 }

@@ -1,0 +1,194 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.LoadTest;
+
+/// <summary>
+/// One TCP connection of a load client: the receive loop only frames bytes, answers heartbeat
+/// requests and queues every other message with the time its last byte arrived; the client reads
+/// the queue in order. Sends are serialised, so a heartbeat answer never splits a request.
+/// </summary>
+public sealed class FrameConnection : IAsyncDisposable
+{
+    private static readonly byte[] s_heartbeatAck = { 0, 0, 0x61, 0xEA };
+
+    private readonly Socket _socket;
+    private readonly LoadStats _stats;
+    private readonly Channel<ReceivedMessage> _inbox = Channel.CreateUnbounded<ReceivedMessage>(
+        new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    private readonly SemaphoreSlim _sending = new(1, 1);
+    private readonly Task _receiving;
+    private int _disposed;
+
+    private FrameConnection(Socket socket, LoadStats stats)
+    {
+        _socket = socket;
+        _stats = stats;
+        stats.Opened();
+        _receiving = ReceiveLoopAsync();
+    }
+
+    /// <summary>Why the stream ended, when the server closed it or sent something unreadable; null while open.</summary>
+    public string? EndReason { get; private set; }
+
+    /// <summary>Connect (giving up after <paramref name="timeout"/>).</summary>
+    public static async Task<FrameConnection> ConnectAsync(IPEndPoint endPoint, LoadStats stats, TimeSpan timeout, CancellationToken stop)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            limit.CancelAfter(timeout);
+            await socket.ConnectAsync(endPoint, limit.Token).ConfigureAwait(false);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        return new FrameConnection(socket, stats);
+    }
+
+    /// <summary>Send one message; returns the <see cref="Stopwatch"/> time just before it went out.</summary>
+    public async ValueTask<long> SendAsync(Packet packet)
+    {
+        byte[] bytes = packet.GetData();
+        int size = packet.GetSize();
+        await _sending.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            long at = Stopwatch.GetTimestamp();
+            await _socket.SendAsync(bytes.AsMemory(0, size), SocketFlags.None).ConfigureAwait(false);
+            _stats.CountSent();
+            return at;
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+
+    /// <summary>The next message in arrival order, or null when the stream ended (<see cref="EndReason"/>
+    /// tells why) or nothing came within <paramref name="timeout"/>. Throws when <paramref name="stop"/> fires.</summary>
+    public async ValueTask<ReceivedMessage?> NextAsync(TimeSpan timeout, CancellationToken stop)
+    {
+        ChannelReader<ReceivedMessage> reader = _inbox.Reader;
+        if (reader.TryRead(out ReceivedMessage ready))
+        {
+            return ready;
+        }
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        limit.CancelAfter(timeout);
+        try
+        {
+            while (await reader.WaitToReadAsync(limit.Token).ConfigureAwait(false))
+            {
+                if (reader.TryRead(out ReceivedMessage message))
+                {
+                    return message;
+                }
+            }
+            return null;
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            return null;
+        }
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+        }
+        _socket.Close();
+        await _receiving.ConfigureAwait(false);
+        _sending.Dispose();
+        _stats.Closed();
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        await Task.Yield();
+        var buffer = new byte[Packet.BufferSize * 2];
+        int filled = 0;
+        try
+        {
+            while (true)
+            {
+                int read = await _socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    EndReason = "closed by the server";
+                    return;
+                }
+                long at = Stopwatch.GetTimestamp();
+                filled += read;
+                int offset = 0;
+                while (filled - offset >= Packet.HeaderSize)
+                {
+                    int length = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(offset));
+                    if (length > Packet.MaxPayloadSize)
+                    {
+                        EndReason = $"frame header announces {length} bytes";
+                        return;
+                    }
+                    int total = Packet.HeaderSize + length;
+                    if (filled - offset < total)
+                    {
+                        break;
+                    }
+                    ushort id = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(offset + 2));
+                    _stats.CountReceived();
+                    if (id == (ushort)SYSTEM.NG_HEARTBEAT_REQ)
+                    {
+                        await AnswerHeartbeatAsync().ConfigureAwait(false);
+                    }
+                    else
+                    {
+                        _inbox.Writer.TryWrite(new ReceivedMessage(new Packet(buffer.AsSpan(offset, total)), at));
+                    }
+                    offset += total;
+                }
+                buffer.AsSpan(offset, filled - offset).CopyTo(buffer);
+                filled -= offset;
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            EndReason ??= Volatile.Read(ref _disposed) != 0 ? null : $"connection lost: {e.Message}";
+        }
+        finally
+        {
+            _inbox.Writer.TryComplete();
+        }
+    }
+
+    private async ValueTask AnswerHeartbeatAsync()
+    {
+        await _sending.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await _socket.SendAsync(s_heartbeatAck, SocketFlags.None).ConfigureAwait(false);
+            _stats.CountSent();
+        }
+        finally
+        {
+            _sending.Release();
+        }
+    }
+}

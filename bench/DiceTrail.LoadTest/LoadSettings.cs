@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Net;
+
+namespace DiceTrail.LoadTest;
+
+/// <summary>What one load run does, read from the command line.</summary>
+public sealed class LoadSettings
+{
+    /// <summary>The usage text.</summary>
+    public const string Usage =
+        "usage: DiceTrail.LoadTest --clients N [--room-size 2|3] [--seconds S] [--server HOST:PORT]\n"
+        + "                          [--think MS] [--bet GOLD] [--ramp S] [--data DIR]\n"
+        + "  --clients N        protocol clients playing at once (required)\n"
+        + "  --room-size 2|3    players per room (2)\n"
+        + "  --seconds S        length of the run (30)\n"
+        + "  --server HOST:PORT lobby of a running server; without it a server is started on loopback\n"
+        + "                     in a child process with fast time settings and its own temporary data\n"
+        + "  --think MS         a client's pause before each roll and each move (50)\n"
+        + "  --bet GOLD         bet of every search (100)\n"
+        + "  --ramp S           clients start spread over this many seconds (2)\n"
+        + "  --data DIR         data directory of the started server (a new temporary one)";
+
+    /// <summary>Clients playing at once.</summary>
+    public int Clients { get; private set; }
+
+    /// <summary>Players per room, 2 or 3.</summary>
+    public int RoomSize { get; private set; } = 2;
+
+    /// <summary>Length of the run.</summary>
+    public TimeSpan Duration { get; private set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Lobby of an external server, or null to start one.</summary>
+    public IPEndPoint? ExternalServer { get; private set; }
+
+    /// <summary>The lobby the clients log in to (the started one once it listens).</summary>
+    public IPEndPoint Lobby { get; set; } = new(IPAddress.Loopback, 2075);
+
+    /// <summary>A client's pause before each roll and each move.</summary>
+    public TimeSpan Think { get; private set; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Bet of every search.</summary>
+    public int Bet { get; private set; } = 100;
+
+    /// <summary>Clients start spread over this time.</summary>
+    public TimeSpan Ramp { get; private set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Data directory for the started server, or null for a temporary one.</summary>
+    public string? Data { get; private set; }
+
+    /// <summary>Longest wait for the answer to a lobby request or an entry.</summary>
+    public TimeSpan AnswerTimeout { get; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Longest silence in a match (heartbeats aside) before the client gives up on it.</summary>
+    public TimeSpan SilenceTimeout { get; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The settings the arguments give; throws <see cref="ArgumentException"/> with the reason.</summary>
+    public static LoadSettings Parse(IReadOnlyList<string> args)
+    {
+        var settings = new LoadSettings();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (i + 1 >= args.Count)
+            {
+                throw new ArgumentException($"{name} needs a value");
+            }
+            string value = args[++i];
+            switch (name)
+            {
+                case "--clients":
+                    settings.Clients = Whole(name, value, 1, 100_000);
+                    break;
+                case "--room-size":
+                    settings.RoomSize = Whole(name, value, 2, 3);
+                    break;
+                case "--seconds":
+                    settings.Duration = TimeSpan.FromSeconds(Number(name, value));
+                    break;
+                case "--server":
+                    settings.ExternalServer = EndPoint(value);
+                    settings.Lobby = settings.ExternalServer;
+                    break;
+                case "--think":
+                    settings.Think = TimeSpan.FromMilliseconds(Number(name, value));
+                    break;
+                case "--bet":
+                    settings.Bet = Whole(name, value, 0, int.MaxValue);
+                    break;
+                case "--ramp":
+                    settings.Ramp = TimeSpan.FromSeconds(Number(name, value));
+                    break;
+                case "--data":
+                    settings.Data = value;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option {name}");
+            }
+        }
+        if (settings.Clients == 0)
+        {
+            throw new ArgumentException("--clients is required");
+        }
+        return settings;
+    }
+
+    private static int Whole(string name, string value, int min, int max) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max
+            ? n
+            : throw new ArgumentException($"{name}: \"{value}\" is not a whole number from {min} to {max}");
+
+    private static double Number(string name, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) && n >= 0 && double.IsFinite(n)
+            ? n
+            : throw new ArgumentException($"{name}: \"{value}\" is not a number of 0 or more");
+
+    private static IPEndPoint EndPoint(string value)
+    {
+        int colon = value.LastIndexOf(':');
+        if (colon <= 0 || !ushort.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out ushort port) || port == 0)
+        {
+            throw new ArgumentException($"--server: \"{value}\" is not HOST:PORT");
+        }
+        string host = value[..colon];
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return new IPEndPoint(IPAddress.Loopback, port);
+        }
+        return IPAddress.TryParse(host, out IPAddress? address)
+            ? new IPEndPoint(address, port)
+            : throw new ArgumentException($"--server: \"{host}\" is not an IP address");
+    }
+}

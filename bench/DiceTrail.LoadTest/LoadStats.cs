@@ -1,0 +1,109 @@
+using System.Collections.Concurrent;
+
+namespace DiceTrail.LoadTest;
+
+/// <summary>What every client of a run counts, shared and updated without locks on the hot paths.</summary>
+public sealed class LoadStats
+{
+    private const int MaxSamples = 12;
+
+    private readonly LatencyHistogram[] _latency = Enum.GetValues<RequestKind>().Select(_ => new LatencyHistogram()).ToArray();
+    private readonly ConcurrentDictionary<string, long> _errors = new();
+    private readonly ConcurrentQueue<string> _samples = new();
+    private long _connections;
+    private long _open;
+    private long _peakOpen;
+    private long _sent;
+    private long _received;
+    private long _endNotices;
+    private long _wins;
+
+    /// <summary>Answer times of every measured request together.</summary>
+    public LatencyHistogram All { get; } = new();
+
+    /// <summary>Answer times of one kind of request.</summary>
+    public LatencyHistogram Latency(RequestKind kind) => _latency[(int)kind];
+
+    /// <summary>Connections made (lobby and game).</summary>
+    public long Connections => Interlocked.Read(ref _connections);
+
+    /// <summary>Connections open at once, at most.</summary>
+    public long PeakOpen => Interlocked.Read(ref _peakOpen);
+
+    /// <summary>Connections open now.</summary>
+    public long Open => Interlocked.Read(ref _open);
+
+    /// <summary>Messages the clients sent, heartbeat answers included.</summary>
+    public long Sent => Interlocked.Read(ref _sent);
+
+    /// <summary>Messages the clients received, heartbeat requests included.</summary>
+    public long Received => Interlocked.Read(ref _received);
+
+    /// <summary>End-of-game notices the clients received (one per person in a finished match).</summary>
+    public long EndNotices => Interlocked.Read(ref _endNotices);
+
+    /// <summary>Matches a load client won.</summary>
+    public long Wins => Interlocked.Read(ref _wins);
+
+    /// <summary>Protocol errors by kind.</summary>
+    public IReadOnlyDictionary<string, long> Errors => _errors;
+
+    /// <summary>Protocol errors of all kinds.</summary>
+    public long ErrorCount => _errors.Values.Sum();
+
+    /// <summary>The first few errors, each with its detail.</summary>
+    public IEnumerable<string> ErrorSamples => _samples;
+
+    /// <summary>A connection was made.</summary>
+    public void Opened()
+    {
+        Interlocked.Increment(ref _connections);
+        long open = Interlocked.Increment(ref _open);
+        long peak = Interlocked.Read(ref _peakOpen);
+        while (open > peak)
+        {
+            long was = Interlocked.CompareExchange(ref _peakOpen, open, peak);
+            if (was == peak)
+            {
+                break;
+            }
+            peak = was;
+        }
+    }
+
+    /// <summary>A connection ended.</summary>
+    public void Closed() => Interlocked.Decrement(ref _open);
+
+    /// <summary>A message went out.</summary>
+    public void CountSent() => Interlocked.Increment(ref _sent);
+
+    /// <summary>A message came in.</summary>
+    public void CountReceived() => Interlocked.Increment(ref _received);
+
+    /// <summary>A match ended for one client.</summary>
+    public void MatchEnded(bool won)
+    {
+        Interlocked.Increment(ref _endNotices);
+        if (won)
+        {
+            Interlocked.Increment(ref _wins);
+        }
+    }
+
+    /// <summary>Record how long a request took to be answered.</summary>
+    public void Answered(RequestKind kind, long ticks)
+    {
+        _latency[(int)kind].Record(ticks);
+        All.Record(ticks);
+    }
+
+    /// <summary>Count a protocol error of <paramref name="kind"/>; the first few keep their detail.</summary>
+    public void Error(string kind, string detail)
+    {
+        _errors.AddOrUpdate(kind, 1, (_, n) => n + 1);
+        if (_samples.Count < MaxSamples)
+        {
+            _samples.Enqueue($"{kind}: {detail}");
+        }
+    }
+}

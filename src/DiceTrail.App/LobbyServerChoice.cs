@@ -1,0 +1,50 @@
+using System.Net.Sockets;
+using DiceTrail.Client.Lobby;
+using DiceTrail.Engine.Logging;
+using DiceTrail.Server.Hosting;
+
+namespace DiceTrail.App;
+
+/// <summary>
+/// Which lobby server the client talks to: the one named by --server; otherwise a server embedded
+/// in the app on loopback, started when the lobby port is free; otherwise the server that already
+/// listens on that port (another client's embedded one, or a standalone server).
+/// </summary>
+public static class LobbyServerChoice
+{
+    /// <summary>The loopback address the embedded server listens on.</summary>
+    public const string Loopback = "127.0.0.1";
+
+    /// <summary>The lobby settings to use, and the embedded server the app then owns (null when none was started).</summary>
+    /// <param name="dataDirectory">The run's data directory; an explicit one (--data) also holds the embedded server's database.</param>
+    public static (LobbySettings Lobby, EmbeddedServer? Embedded) Resolve(AppOptions options, string dataDirectory, Log log)
+    {
+        if (options.Server is { } server) return (new LobbySettings { Host = server.Host, Port = server.Port }, null);
+
+        var settings = new ServerSettings
+        {
+            Host = Loopback,
+            LobbyPort = LobbySettings.DefaultPort,
+            // Any free port: the lobby names it in its search answers.
+            GamePort = 0,
+            // A run with its own data directory keeps everything there; profiles share the user's server database.
+            Data = options.DataDirectory is null ? "" : Path.Combine(dataDirectory, "server"),
+        };
+        var lobby = new LobbySettings { Host = Loopback, Port = LobbySettings.DefaultPort };
+        try
+        {
+            var embedded = EmbeddedServer.StartAsync(settings, new EngineServerLog(log)).GetAwaiter().GetResult();
+            log.Info($"Embedded server: lobby on {embedded.LobbyEndPoint}, game on {embedded.GameEndPoint}");
+            return (lobby with { Port = embedded.LobbyEndPoint?.Port ?? lobby.Port }, embedded);
+        }
+        catch (SocketException)
+        {
+            log.Info($"Lobby port {settings.LobbyPort} is in use; using the server that listens there.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            log.Warning($"The embedded server could not open its database: {e.Message}");
+        }
+        return (lobby, null);
+    }
+}

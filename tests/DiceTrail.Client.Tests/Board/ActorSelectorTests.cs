@@ -1,0 +1,95 @@
+using System.Numerics;
+using DiceTrail.Client.Tests.Scenes;
+using DiceTrail.Engine.UI;
+
+namespace DiceTrail.Client.Tests.Board;
+
+public sealed class ActorSelectorTests : IDisposable
+{
+    private readonly MatchScene _match = new();
+    private readonly List<int> _chosen = new();
+
+    public ActorSelectorTests()
+    {
+        _match.AddUser(0, 1, 2);
+        _match.Controller.ActorChosen += _chosen.Add;
+        _match.Cell(1004).ShowNextEffect(3);
+    }
+
+    public void Dispose() => _match.Dispose();
+
+    /// <summary>What the player does once the selector is choosing.</summary>
+    public enum Touch
+    {
+        Nothing,
+        TapMarkedTile,
+        TapUnmarkedTile,
+        TapBesideTheBoard,
+        PressWithoutRelease,
+        Pause,
+    }
+
+    [Theory]
+    [InlineData(Touch.Nothing, new[] { 1000 })]
+    [InlineData(Touch.TapMarkedTile, new[] { 3 })]
+    [InlineData(Touch.TapUnmarkedTile, new int[0])]
+    [InlineData(Touch.TapBesideTheBoard, new[] { 1000 })]
+    [InlineData(Touch.PressWithoutRelease, new[] { 1000 })]
+    [InlineData(Touch.Pause, new int[0])]
+    public void AfterOnRay_ATouchChooses_CancelsOrLeavesTheFiveSecondChoice(Touch touch, int[] expected)
+    {
+        _match.Selector.OnRay();
+        _match.Host.StepSeconds(1);
+        switch (touch)
+        {
+            case Touch.TapMarkedTile: _match.Host.Click(TileOnScreen(1004)); break;
+            case Touch.TapUnmarkedTile: _match.Host.Click(TileOnScreen(1010)); break;
+            case Touch.TapBesideTheBoard: _match.Host.Click(new Vector2(8, UiScreen.Height / 2)); break;
+            case Touch.PressWithoutRelease: _match.Host.PressPointer(TileOnScreen(1004)); break;
+            case Touch.Pause:
+                _match.Host.Pause();
+                _match.Host.Step();
+                _match.Host.Resume();
+                break;
+        }
+        _match.Host.StepSeconds(5);
+
+        Assert.Equal(expected, _chosen);
+        Assert.Empty(_match.Log.Unexpected);
+    }
+
+    [Fact]
+    public void AutomaticChoice_ComesFiveSecondsAfterOnRay_NotBefore()
+    {
+        _match.Selector.OnRay();
+        double start = _match.Now;
+        _match.Host.RunUntilSeconds(() => _chosen.Count > 0, 10);
+
+        Assert.Equal([1000], _chosen);
+        Assert.InRange(_match.Now - start, 5.0 - 1e-6, 5.0 + _match.Host.FrameStep + 1e-6);
+        Assert.False(_match.Selector.CastRays);
+    }
+
+    [Fact]
+    public void BeforeTheFirstOffRay_ATapOnAMarkedTileIsReported_WithoutOnRay()
+    {
+        _match.Host.Click(TileOnScreen(1004));
+        Assert.Equal([3], _chosen);
+
+        _match.Host.Click(TileOnScreen(1004));
+        Assert.Equal([3], _chosen);
+    }
+
+    [Fact]
+    public void TilesWithTheirTouchTargetsOff_AreNotHit()
+    {
+        _match.Board.DisableBoardClick();
+        _match.Selector.OnRay();
+        _match.Host.Click(TileOnScreen(1004));
+        _match.Host.StepSeconds(5);
+
+        Assert.Equal([1000], _chosen);
+    }
+
+    private Vector2 TileOnScreen(int index) => _match.ScreenPointOf(_match.Cell(index).Transform.Position);
+}
