@@ -21,7 +21,7 @@ public sealed class Room
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
     private readonly IDiceSource _dice;
-    private readonly Action<Room, IReadOnlyList<SeatResult>> _settle;
+    private readonly Action<Room, IReadOnlyList<SeatResult>, Action> _settle;
     private readonly IServerLog _log;
     private readonly DateTimeOffset _openedAt;
     private MatchRules? _rules;
@@ -29,9 +29,11 @@ public sealed class Room
     private DateTimeOffset _actionAt;
     private DateTimeOffset _showUntil;
 
-    /// <summary>An empty room for a match size and bet; <paramref name="settle"/> pays the result.</summary>
+    /// <summary>An empty room for a match size and bet; <paramref name="settle"/> pays the result and then
+    /// runs the announcement it is given (the game-end notice), so that nobody hears of a result before
+    /// it is paid.</summary>
     public Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IDiceSource dice,
-        Action<Room, IReadOnlyList<SeatResult>> settle, IServerLog log)
+        Action<Room, IReadOnlyList<SeatResult>, Action> settle, IServerLog log)
     {
         Id = id;
         Size = size;
@@ -77,6 +79,18 @@ public sealed class Room
             lock (_gate)
             {
                 return _seats.Where(s => s is { IsBot: false }).Select(s => s!.Key).ToArray();
+            }
+        }
+    }
+
+    /// <summary>The reservations its people came with.</summary>
+    public IReadOnlyList<long> ReservationIds
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _seats.Where(s => s is { IsBot: false }).Select(s => s!.ReservationId).ToArray();
             }
         }
     }
@@ -403,16 +417,15 @@ public sealed class Room
             .Select(s => new SeatResult(s!.ReservationId, s.AccountId, s.UserId == winner, s.UserId == winner ? Pot : 0))
             .ToArray();
         _log.Info($"room {Id}: seat {winner} wins {Pot}");
-        try
-        {
-            _settle(this, results);
-        }
-        catch (Exception e)
-        {
-            _log.Error($"room {Id}: paying the match failed: {e}");
-        }
+        Packet end = ServerMessages.GameEnd(winner, Pot);
         // Told only once it is paid, so a player who looks at the balance next finds the result in it.
-        Broadcast(ServerMessages.GameEnd(winner, Pot));
+        _settle(this, results, () =>
+        {
+            lock (_gate)
+            {
+                Broadcast(end);
+            }
+        });
     }
 
     private void ScheduleAction()

@@ -21,6 +21,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     public const string DatabaseFile = "dicetrail.db";
 
     private readonly IGameStore _store;
+    private readonly StoreWorker _worker;
     private readonly PacketServer? _lobbyListener;
     private readonly PacketServer? _gameListener;
     private readonly LobbyServer? _lobby;
@@ -29,10 +30,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     private readonly Task _ticking;
     private int _disposed;
 
-    private EmbeddedServer(IGameStore store, LobbyServer? lobby, GameServer? game, PacketServer? lobbyListener,
+    private EmbeddedServer(IGameStore store, StoreWorker worker, LobbyServer? lobby, GameServer? game, PacketServer? lobbyListener,
         PacketServer? gameListener, TimeSpan tick, IServerLog log)
     {
         _store = store;
+        _worker = worker;
         _lobby = lobby;
         GameServer = game;
         _lobbyListener = lobbyListener;
@@ -69,6 +71,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         dice ??= new RandomDice();
         string dataDirectory = string.IsNullOrWhiteSpace(settings.Data) ? DataDirectory.Default() : settings.Data;
         var store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFile));
+        var worker = new StoreWorker(store, log);
         PacketServer? gameListener = null, lobbyListener = null;
         try
         {
@@ -87,7 +90,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
                 var router = new DeferredHandler();
                 gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), router, limits, clock, log);
                 var own = Address(settings.AdvertisedHost, gameListener.LocalEndPoint.Port);
-                game = new GameServer(own.Id, store, RoomTiming.From(settings), clock, dice, log);
+                game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log);
                 router.Target = game;
                 gameServers.Add(own);
             }
@@ -99,17 +102,18 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             LobbyServer? lobby = null;
             if (settings.RunsLobby)
             {
-                lobby = new LobbyServer(store, settings, gameServers, clock, log);
+                lobby = new LobbyServer(store, worker, settings, gameServers, clock, log);
                 lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobby, limits, clock, log);
             }
             gameListener?.Start();
             lobbyListener?.Start();
-            return Task.FromResult(new EmbeddedServer(store, lobby, game, lobbyListener, gameListener, TimeSpan.FromSeconds(settings.Tick), log));
+            return Task.FromResult(new EmbeddedServer(store, worker, lobby, game, lobbyListener, gameListener, TimeSpan.FromSeconds(settings.Tick), log));
         }
         catch
         {
             lobbyListener?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             gameListener?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            worker.Dispose();
             store.Dispose();
             throw;
         }
@@ -132,6 +136,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         {
             await _gameListener.DisposeAsync().ConfigureAwait(false);
         }
+        _worker.Dispose();
         GameServer?.RefundUnfinished();
         _store.Dispose();
         _stop.Dispose();
@@ -179,7 +184,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 
         public void OnConnected(PacketConnection connection) => Target!.OnConnected(connection);
 
-        public void OnPacket(PacketConnection connection, DiceTrail.Protocol.Packet packet) => Target!.OnPacket(connection, packet);
+        public void OnPacket(PacketConnection connection, PayloadReader message) => Target!.OnPacket(connection, message);
 
         public void OnClosed(PacketConnection connection) => Target!.OnClosed(connection);
     }

@@ -163,7 +163,7 @@ public sealed class PacketConnection : IMessageChannel
                 {
                     break;
                 }
-                Handle(buffer.AsSpan(offset, total));
+                Handle(buffer, offset);
                 offset += total;
             }
             if (offset > 0)
@@ -174,7 +174,7 @@ public sealed class PacketConnection : IMessageChannel
         }
     }
 
-    private void Handle(ReadOnlySpan<byte> message)
+    private void Handle(byte[] buffer, int offset)
     {
         if (!TakeToken())
         {
@@ -182,7 +182,7 @@ public sealed class PacketConnection : IMessageChannel
             Close("flood");
             return;
         }
-        ushort id = BinaryPrimitives.ReadUInt16LittleEndian(message[2..]);
+        ushort id = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(offset + 2));
         if (id == (ushort)SYSTEM.NG_HEARTBEAT_ACK)
         {
             LastHeartbeat = _clock.UtcNow;
@@ -190,7 +190,8 @@ public sealed class PacketConnection : IMessageChannel
         }
         try
         {
-            _handler.OnPacket(this, new Packet(message));
+            // Read in place: the handler is done with the message before the buffer is reused.
+            _handler.OnPacket(this, new PayloadReader(buffer, offset));
         }
         catch (Exception e) when (e is MalformedPacketException or PacketException)
         {

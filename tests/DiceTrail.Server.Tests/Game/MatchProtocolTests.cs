@@ -93,6 +93,19 @@ public sealed class MatchProtocolTests
     }
 
     [Fact]
+    public async Task A_room_that_fails_is_closed_and_its_bets_given_back()
+    {
+        await using TestServer server = await TestServer.StartAsync(s => s.TurnTime = 0.05, dice: new Rules.ScriptedDice(7));
+        await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-broken");
+
+        await player.SearchAndEnterAsync();
+
+        await Wait.UntilAsync(() => server.Server.Game.Rooms.Count == 0);
+        Assert.Equal(player.Gold, server.Server.Store.FindAccount(player.AccountId)!.Gold);
+        Assert.Contains(server.Log.Errors, l => l.Contains("failed and is closed"));
+    }
+
+    [Fact]
     public async Task Entering_without_a_reserved_seat_is_refused()
     {
         await using TestServer server = await TestServer.StartAsync();
