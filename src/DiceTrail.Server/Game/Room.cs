@@ -241,14 +241,19 @@ public sealed class Room
                 old.Close("replaced by a re-entry");
             }
             channel.Send(Snapshot());
-            if (Phase == RoomPhase.Playing && _rules!.CurrentUserId == userId)
+            if (Phase == RoomPhase.Playing)
             {
-                if (_rules.Phase == TurnPhase.Move)
+                // The client holds nothing after a snapshot and applies a move only after showing its
+                // value, so the values still to be played come again, whoever plays them.
+                if (_rules!.Phase == TurnPhase.Move)
                 {
-                    channel.Send(ServerMessages.DiceValues(userId, _rules.PendingValues));
+                    channel.Send(ServerMessages.DiceValues(_rules.CurrentUserId, _rules.PendingValues));
                     Pace(RoomTiming.Poll + _timing.DiceTime);
                 }
-                ScheduleAction();
+                if (_rules.CurrentUserId == userId)
+                {
+                    ScheduleAction();
+                }
             }
             _log.Info($"room {Id}: seat {userId} re-entered");
             return 1;
