@@ -56,9 +56,6 @@ public sealed class Room
     /// <summary>Every seat's bet.</summary>
     public int Bet { get; }
 
-    /// <summary>Seats of the room.</summary>
-    public int SeatCount => _seats.Length;
-
     /// <summary>What the winner is paid: every seat's bet.</summary>
     public int Pot => (int)Math.Min(int.MaxValue, (long)Bet * _seats.Length);
 
