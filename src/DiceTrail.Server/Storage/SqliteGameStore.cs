@@ -134,9 +134,9 @@ public sealed class SqliteGameStore : IGameStore
             long? id = Scalar<long?>(tx, "SELECT id FROM accounts WHERE device_id = $d", ("$d", deviceId));
             if (id is null)
             {
-                id = Scalar<long>(tx,
-                    "INSERT INTO accounts(device_id, gold, ad_tickets, ad_ticket_time, created_at) VALUES($d, 0, $t, $s, $n) RETURNING id",
-                    ("$d", deviceId), ("$t", adTickets), ("$s", nowMs / 1000), ("$n", nowMs));
+                id = NewAccountId(tx);
+                Execute(tx, "INSERT INTO accounts(id, device_id, gold, ad_tickets, ad_ticket_time, created_at) VALUES($id, $d, 0, $t, $s, $n)",
+                    ("$id", id.Value), ("$d", deviceId), ("$t", adTickets), ("$s", nowMs / 1000), ("$n", nowMs));
                 ChangeGold(tx, id.Value, startingGold, "start", $"start:{id}", nowMs);
                 Execute(tx, "INSERT INTO items(account_id, item_id, level, created_at) VALUES($a, $i, 1, $n)",
                     ("$a", id.Value), ("$i", freeCharacter), ("$n", nowMs));
@@ -411,6 +411,22 @@ public sealed class SqliteGameStore : IGameStore
         Execute(tx, "INSERT INTO ledger(account_id, delta, balance, kind, grant_key, created_at) VALUES($a, $d, $b, $k, $key, $n)",
             ("$a", accountId), ("$d", delta), ("$b", balance), ("$k", kind), ("$key", grantKey), ("$n", nowMs));
         return GoldOutcome.Applied;
+    }
+
+    // Account ids are random rather than counted: a game server lets an account id in only with a
+    // seat reserved for it, and a random id cannot be guessed from one's own.
+    private long NewAccountId(SqliteTransaction tx)
+    {
+        Span<byte> bytes = stackalloc byte[8];
+        while (true)
+        {
+            System.Security.Cryptography.RandomNumberGenerator.Fill(bytes);
+            long id = (long)(BitConverter.ToUInt64(bytes) >> 1);
+            if (id > 0 && Scalar<long?>(tx, "SELECT id FROM accounts WHERE id = $id", ("$id", id)) is null)
+            {
+                return id;
+            }
+        }
     }
 
     private bool KeyUsed(SqliteTransaction tx, string grantKey) =>

@@ -44,6 +44,15 @@ public sealed class SqliteGameStoreTests : IDisposable
     }
 
     [Fact]
+    public void Account_ids_cannot_be_guessed_from_ones_own()
+    {
+        long[] ids = Enumerable.Range(0, 20).Select(i => NewAccount($"device-{i}").Id).ToArray();
+        Assert.All(ids, id => Assert.True(id > 0));
+        Assert.Equal(ids.Length, ids.Distinct().Count());
+        Assert.DoesNotContain(ids.Zip(ids.Skip(1)), pair => Math.Abs(pair.Second - pair.First) < 1000);
+    }
+
+    [Fact]
     public void Nicknames_are_unique_without_regard_to_case()
     {
         long a = NewAccount("a").Id, b = NewAccount("b").Id;

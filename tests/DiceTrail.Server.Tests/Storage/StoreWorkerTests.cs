@@ -41,7 +41,7 @@ public sealed class StoreWorkerTests : IDisposable
             await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
         }
         Assert.Equal(100, channel.Of(TCP_ID.DG_JOIN_ACK).Count);
-        Assert.Equal(100, store.LoginOrCreate("device-99", 10, 1, 7, 0).Id);
+        Assert.Equal(10, store.FindAccount(store.LoginOrCreate("device-99", 10, 1, 7, 0).Id)!.Gold);
     }
 
     [Fact]
