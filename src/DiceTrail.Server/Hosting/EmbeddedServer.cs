@@ -61,49 +61,64 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <summary>Open connections on every port.</summary>
     public int ConnectionCount => (_lobbyListener?.ConnectionCount ?? 0) + (_gameListener?.ConnectionCount ?? 0);
 
-    /// <summary>Open the database and start listening. Throws <see cref="System.Net.Sockets.SocketException"/>
-    /// when a port cannot be used; nothing is left running then.</summary>
+    /// <summary>Take the ports, open the database and start listening. Throws
+    /// <see cref="System.Net.Sockets.SocketException"/> when a port cannot be used, before the database
+    /// is touched; nothing is left running then.</summary>
     public static Task<EmbeddedServer> StartAsync(ServerSettings settings, IServerLog? log = null,
         IServerClock? clock = null, IDiceSource? dice = null)
     {
         log ??= new ConsoleServerLog { Verbose = settings.Verbose };
         clock ??= new SystemClock();
         dice ??= new RandomDice();
-        string dataDirectory = string.IsNullOrWhiteSpace(settings.Data) ? DataDirectory.Default() : settings.Data;
-        var store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFile));
-        var worker = new StoreWorker(store, log);
+        var limits = new ConnectionLimits
+        {
+            HeartbeatInterval = TimeSpan.FromSeconds(settings.HeartbeatInterval),
+            HeartbeatTimeout = TimeSpan.FromSeconds(settings.HeartbeatTimeout),
+            MessagesPerSecond = settings.RateLimit,
+            MessageBurst = settings.RateBurst,
+        };
+        IPAddress address = IPAddress.Parse(settings.Host);
+        var gameRouter = new DeferredHandler();
+        var lobbyRouter = new DeferredHandler();
         PacketServer? gameListener = null, lobbyListener = null;
+        IGameStore? store = null;
+        StoreWorker? worker = null;
         try
         {
-            var limits = new ConnectionLimits
-            {
-                HeartbeatInterval = TimeSpan.FromSeconds(settings.HeartbeatInterval),
-                HeartbeatTimeout = TimeSpan.FromSeconds(settings.HeartbeatTimeout),
-                MessagesPerSecond = settings.RateLimit,
-                MessageBurst = settings.RateBurst,
-            };
-            IPAddress address = IPAddress.Parse(settings.Host);
-            var gameServers = new List<GameServerAddress>();
-            GameServer? game = null;
             if (settings.RunsGame)
             {
-                var router = new DeferredHandler();
-                gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), router, limits, clock, log);
-                var own = Address(settings.AdvertisedHost, gameListener.LocalEndPoint.Port);
+                gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), gameRouter, limits, clock, log);
+            }
+            if (settings.RunsLobby)
+            {
+                lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobbyRouter, limits, clock, log);
+            }
+            string dataDirectory = string.IsNullOrWhiteSpace(settings.Data) ? DataDirectory.Default() : settings.Data;
+            store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFile));
+            worker = new StoreWorker(store, log);
+            var gameServers = new List<GameServerAddress>();
+            GameServer? game = null;
+            if (gameListener is not null)
+            {
+                // Named by its configured port, so that a restart (on a free port too) finds and refunds
+                // the seats of matches it lost by stopping.
+                var own = new GameServerAddress($"{settings.AdvertisedHost}:{settings.GamePort}", settings.AdvertisedHost,
+                    (ushort)gameListener.LocalEndPoint.Port);
                 game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log);
-                router.Target = game;
+                gameRouter.Target = game;
                 gameServers.Add(own);
             }
             foreach (string endpoint in settings.GameServers)
             {
                 int colon = endpoint.LastIndexOf(':');
-                gameServers.Add(Address(endpoint[..colon], int.Parse(endpoint[(colon + 1)..], CultureInfo.InvariantCulture)));
+                gameServers.Add(new GameServerAddress(endpoint, endpoint[..colon],
+                    ushort.Parse(endpoint[(colon + 1)..], CultureInfo.InvariantCulture)));
             }
             LobbyServer? lobby = null;
-            if (settings.RunsLobby)
+            if (lobbyListener is not null)
             {
                 lobby = new LobbyServer(store, worker, settings, gameServers, clock, log);
-                lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobby, limits, clock, log);
+                lobbyRouter.Target = lobby;
             }
             gameListener?.Start();
             lobbyListener?.Start();
@@ -113,8 +128,8 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         {
             lobbyListener?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             gameListener?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            worker.Dispose();
-            store.Dispose();
+            worker?.Dispose();
+            store?.Dispose();
             throw;
         }
     }
@@ -145,9 +160,6 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <inheritdoc />
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    // A game server is known by the address clients reach it at; its reservations carry that name.
-    private static GameServerAddress Address(string host, int port) => new($"{host}:{port}", host, (ushort)port);
-
     private async Task TickLoopAsync(TimeSpan tick)
     {
         await Task.Yield();
@@ -177,7 +189,8 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Lets the game listener bind (and so learn its port) before the game server that needs the port exists.</summary>
+    /// <summary>Lets a listener take its port before the server behind it exists (which needs the
+    /// database, opened only once every port is held, and the port itself).</summary>
     private sealed class DeferredHandler : IPacketHandler
     {
         public IPacketHandler? Target { get; set; }
