@@ -141,6 +141,9 @@ public sealed class MatchProtocolTests
 
         await using (RawClient game = await RawClient.ConnectAsync(server.Game))
         {
+            // Read what the server sent first: closing with unread data would reset the connection
+            // and could lose the request itself.
+            await Wait.UntilAsync(() => game.HeartbeatsSeen > 0);
             await game.SendAsync(TCP_ID.NG_ENTER_REQ, player.AccountId);
         }
 
