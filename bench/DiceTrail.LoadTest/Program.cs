@@ -50,10 +50,10 @@ try
     {
         for (int i = 0; i < settings.Clients && !stop.IsCancellationRequested; i++)
         {
-            TimeSpan due = settings.Ramp * i / settings.Clients;
-            if (due > clock.Elapsed)
+            TimeSpan wait = settings.Ramp * i / settings.Clients - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
             {
-                await Task.Delay(due - clock.Elapsed);
+                await Task.Delay(wait);
             }
             var client = new LoadClient(settings, stats, string.Create(CultureInfo.InvariantCulture, $"load-{run}-{i}"));
             clients[i] = Task.Run(() => client.RunAsync(stop.Token));
@@ -66,7 +66,10 @@ try
             TimeSpan left = settings.Duration - clock.Elapsed;
             if (left < TimeSpan.FromSeconds(5))
             {
-                await Task.Delay(left);
+                if (left > TimeSpan.Zero)
+                {
+                    await Task.Delay(left);
+                }
                 break;
             }
             await progress.WaitForNextTickAsync();

@@ -15,9 +15,13 @@ public sealed class BoardDemoSceneBuilder : ISceneBuilder
 
     public string SceneName => _script.Name;
 
-    /// <summary>Every board demo by its name, for the app's --demo option.</summary>
-    public static IReadOnlyDictionary<string, Func<ISceneBuilder>> ByName() =>
-        BoardDemoScript.All.ToDictionary(s => s.Name, s => (Func<ISceneBuilder>)(() => new BoardDemoSceneBuilder(s)));
+    /// <summary>Every board demo and the character gallery by name, for the app's --demo option.</summary>
+    public static IReadOnlyDictionary<string, Func<ISceneBuilder>> ByName()
+    {
+        var demos = BoardDemoScript.All.ToDictionary(s => s.Name, s => (Func<ISceneBuilder>)(() => new BoardDemoSceneBuilder(s)));
+        demos.Add(CharacterGallerySceneBuilder.GalleryName, () => new CharacterGallerySceneBuilder());
+        return demos;
+    }
 
     public void Build(Scene scene)
     {

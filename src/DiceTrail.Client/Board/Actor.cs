@@ -150,8 +150,7 @@ public sealed class Actor : Component
                 PlaceGuide(previous.Transform.Position, m_LstPath[m_iPathIdx]);
                 TakeSlot();
             }
-            catch (Exception exception) when (exception is InvalidOperationException or IndexOutOfRangeException
-                or NullReferenceException or ArgumentException)
+            catch (Exception exception) when (exception is InvalidOperationException or IndexOutOfRangeException)
             {
                 // The walk goes on without a slot: keep the last destination and face a fixed direction.
                 Transform.LookAt(Transform.Position + Vector3.One);

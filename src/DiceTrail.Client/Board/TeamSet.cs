@@ -52,6 +52,12 @@ public sealed class TeamSet : Component
             m_scriptGameMgr?.ResetTeam(m_iTeamID);
         }
 
+        if (piCharID < 1 || piCharID > m_goCharacterPrefabs.Length)
+        {
+            // The character index comes from the server; one without a figure still gets pieces.
+            Log.Warning($"TeamSet: user {piTeamID} has character {piCharID}, which has no figure; showing character 1.");
+            piCharID = 1;
+        }
         var template = m_goCharacterPrefabs[piCharID - 1];
         for (int i = 0; i < PieceCount; i++)
         {

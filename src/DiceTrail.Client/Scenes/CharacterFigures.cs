@@ -17,7 +17,7 @@ public static class CharacterFigures
     public const int CharacterCount = 21;
 
     /// <summary>Size of the figure within the piece, so that a piece at its solo scale nearly fills a tile.</summary>
-    public const float FigureScale = 1.5f;
+    public const float FigureScale = 1.25f;
 
     /// <summary>The three body shapes, cycled through by character.</summary>
     public enum Body

@@ -165,7 +165,7 @@ internal static class InGameBoardBuilder
 
     /// <summary>
     /// The display place of HUD slot <paramref name="slot"/>'s pieces and its team set: bottom,
-    /// right and top of the board, each facing the centre, with home tiles "1_Board"-"4_Board" and
+    /// right and top of the board, each turned towards the centre, with home tiles "1_Board"-"4_Board" and
     /// facings "1pt"-"4pt" under one parent, so a piece sent home stands where it was created.
     /// </summary>
     public static (Transform Place, TeamSet Set) BuildTeam(Scene scene, int slot, ActorTemplate[] templates,
@@ -195,6 +195,8 @@ internal static class InGameBoardBuilder
             tiles[i].LayerName = "Default";
             tiles[i].GetComponent<BoxCollider>()!.Enabled = false;
             facings[i] = Empty(setObject, (i + 1) + "pt", tiles[i].Transform.LocalPosition);
+            // Waiting at home, every piece looks out of the board towards the player.
+            facings[i].Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         }
         set.m_goBoardPositions = tiles;
         set.m_goPositions = facings;

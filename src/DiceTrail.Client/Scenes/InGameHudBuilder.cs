@@ -113,7 +113,7 @@ internal static class InGameHudBuilder
             badge.GameObject.SetActive(false);
             numbers[v - 1] = badge.GameObject;
         }
-        var more = Widget<Sprite>(scene, holder, "OneMore", new Vector2(0, -170), new Vector2(400, 104), new Color(236, 78, 82, 240));
+        var more = Widget<Sprite>(scene, holder, "OneMore", new Vector2(0, 30), new Vector2(400, 104), new Color(236, 78, 82, 240));
         more.CornerRadius = 30;
         more.Depth = 20;
         var moreLabel = Text(scene, more.GameObject, "Label", "한 번 더!", Vector2.Zero, new Vector2(400, 104), 58, Color.White, true);

@@ -28,6 +28,9 @@ public sealed class InGameSceneBuilder : ISceneBuilder
 
     public string SceneName => InGameSceneName;
 
+    /// <summary>New instances of the four tile materials the cells load by name (team colours and normal).</summary>
+    public static List<Material> TileMaterials() => InGameBoardBuilder.TileMaterials();
+
     public void Build(Scene scene)
     {
         scene.ClearColor = new Color(34, 40, 70);

@@ -22,11 +22,28 @@ public sealed class DiceAnimationFsmMgr : Component
     /// <summary>The value of the roll being shown; -1 before the first.</summary>
     public int m_iCurrentDiceNum = -1;
 
-    /// <summary>Shows dice <paramref name="idx"/> rolling onto <paramref name="DiceNum"/>; a later roll replaces the completion without calling it.</summary>
+    /// <summary>
+    /// Shows dice <paramref name="idx"/> rolling onto <paramref name="DiceNum"/>; a later roll replaces the
+    /// completion without calling it. A user id without a dice rolls dice 0; a value outside 1-6 is not
+    /// animated and completes at once.
+    /// </summary>
     public void RollDice(int idx, int DiceNum, DICE_ROLLEND? rollCompleteEvent)
     {
         m_iCurrentDiceNum = DiceNum;
         m_DiceRollEvent = rollCompleteEvent;
+        if (DiceNum is < 1 or > 6)
+        {
+            // No face shows it and no animation would ever end: the roll counts as shown at once.
+            Log.Warning($"DiceAnimationFsmMgr: the value {DiceNum} is no dice value; the roll is not animated.");
+            m_DiceRollEvent = null;
+            rollCompleteEvent?.Invoke(DiceNum);
+            return;
+        }
+        if (idx < 0 || idx >= m_FSM_Dice.Length)
+        {
+            Log.Warning($"DiceAnimationFsmMgr: no dice {idx}; dice 0 shows the roll.");
+            idx = 0;
+        }
         var dice = m_FSM_Dice[idx];
         dice.GameObject.SetActive(true);
         string eventName = "case" + (DiceNum - 1).ToString(CultureInfo.InvariantCulture);
@@ -36,7 +53,7 @@ public sealed class DiceAnimationFsmMgr : Component
     /// <summary>The end of dice <paramref name="idx"/>'s animation, reported by its state machine.</summary>
     public void HideDice(int idx)
     {
-        m_FSM_Dice[idx].GameObject.SetActive(false);
+        if (idx >= 0 && idx < m_FSM_Dice.Length) m_FSM_Dice[idx].GameObject.SetActive(false);
         m_scriptNumberPopup?.ShowNumber(m_iCurrentDiceNum);
         var completion = m_DiceRollEvent;
         m_DiceRollEvent = null;

@@ -26,11 +26,16 @@ public sealed class NumberPopup : Component
         foreach (var number in m_goNumbers) number.SetActive(false);
     }
 
-    /// <summary>Shows a value for one second, cutting short the value shown before.</summary>
+    /// <summary>Shows a value for one second, cutting short the value shown before; a value without an element shows nothing.</summary>
     public void ShowNumber(int iNum)
     {
         HideAllNumber();
         StopRoutine(ShowRoutineName);
+        if (iNum < 1 || iNum > OneMoreIndex || iNum > m_goNumbers.Length)
+        {
+            Log.Warning($"NumberPopup: no element shows the value {iNum}.");
+            return;
+        }
         StartRoutine(ShowRoutineName, ShowNumberCo(iNum));
     }
 

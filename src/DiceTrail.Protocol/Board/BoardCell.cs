@@ -22,7 +22,4 @@ public sealed record BoardCell(int Index, int Index2, bool IsCenter, int Next0, 
 
     /// <summary>Whether a route branches off here (the corners with a shortcut and the centre).</summary>
     public bool HasBranch => Next1 != BoardIndex.None && Index != BoardIndex.Start;
-
-    /// <summary>Whether the cell is known under the given index, primary or second.</summary>
-    public bool HasIndex(int index) => index == Index || (Index2 != BoardIndex.None && index == Index2);
 }

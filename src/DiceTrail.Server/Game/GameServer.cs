@@ -23,6 +23,7 @@ public sealed class GameServer : IPacketHandler
     private readonly IServerClock _clock;
     private readonly IDiceSource _dice;
     private readonly IServerLog _log;
+    private readonly StoreWorker _worker;
     private readonly object _placing = new();
     private readonly ConcurrentDictionary<string, Room> _rooms = new();
     private readonly ConcurrentDictionary<int, Room> _byKey = new();
@@ -30,8 +31,9 @@ public sealed class GameServer : IPacketHandler
 
     /// <summary>A game server known to the lobby as <paramref name="serverId"/>. Seats it held before a
     /// restart are refunded, since their rooms are gone.</summary>
-    public GameServer(string serverId, IGameStore store, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log)
+    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log)
     {
+        _worker = worker;
         _serverId = serverId;
         _store = store;
         _timing = timing;
@@ -56,13 +58,36 @@ public sealed class GameServer : IPacketHandler
     {
         foreach (Room room in _rooms.Values)
         {
-            room.Tick();
-            if (room.Phase == RoomPhase.Over && _rooms.TryRemove(room.Id, out _))
+            try
             {
-                foreach (int key in room.Keys)
+                room.Tick();
+            }
+            catch (Exception e)
+            {
+                // A room that cannot go on is closed and its bets given back; the others play on.
+                _log.Error($"game server {_serverId}: room {room.Id} failed and is closed: {e}");
+                long now = _clock.UtcNow.ToUnixTimeMilliseconds();
+                foreach (long reservation in room.ReservationIds)
                 {
-                    _byKey.TryRemove(key, out _);
+                    _store.Refund(reservation, now);
                 }
+                Close(room);
+                continue;
+            }
+            if (room.Phase == RoomPhase.Over)
+            {
+                Close(room);
+            }
+        }
+    }
+
+    private void Close(Room room)
+    {
+        if (_rooms.TryRemove(room.Id, out _))
+        {
+            foreach (int key in room.Keys)
+            {
+                _byKey.TryRemove(key, out _);
             }
         }
     }
@@ -88,15 +113,15 @@ public sealed class GameServer : IPacketHandler
     }
 
     /// <inheritdoc />
-    public void OnPacket(PacketConnection connection, Packet packet)
+    public void OnPacket(PacketConnection connection, PayloadReader reader)
     {
         var session = (GameSession)connection.State!;
-        var reader = new PayloadReader(packet);
         var id = (TCP_ID)reader.Id;
         switch (id)
         {
             case TCP_ID.NG_ENTER_REQ:
-                Enter(connection, session, reader.I64());
+                long accountId = reader.I64();
+                _worker.Post(() => Enter(connection, session, accountId));
                 return;
             case TCP_ID.NG_REENTER_REQ:
                 Reenter(connection, session, reader.I32(), reader.I32());
@@ -129,16 +154,16 @@ public sealed class GameServer : IPacketHandler
 
     private void Enter(PacketConnection connection, GameSession session, long accountId)
     {
-        if (session.Room is not null)
+        if (session.Room is not null || !connection.IsOpen)
         {
-            _log.Warn($"game connection {connection.Id}: second enter request; ignored");
+            _log.Warn($"game connection {connection.Id}: enter request {(connection.IsOpen ? "after entering" : "from a closed connection")}; ignored");
             return;
         }
         SeatReservation? reservation = _store.Claim(accountId, _serverId, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
         if (reservation is null)
         {
             _log.Warn($"game connection {connection.Id}: enter for account {accountId} without a seat reserved from {connection.RemoteAddress}");
-            connection.Send(ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+            _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;
         }
         string nickname = reservation.Nickname.Length > 0 ? reservation.Nickname : $"Guest{reservation.AccountId}";
@@ -151,11 +176,15 @@ public sealed class GameServer : IPacketHandler
                 _byKey.TryRemove(key, out _);
                 _log.Error($"game server {_serverId}: room {room.Id} refused a seat it accepted");
                 _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
-                connection.Send(ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+                _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
                 return;
             }
-            session.Room = room;
-            session.UserId = userId;
+            session.Seat(room, userId);
+        }
+        if (!connection.IsOpen)
+        {
+            // It closed while its seat was being found; the close may have come too early to tell the room.
+            session.Room!.Lost(session.UserId, connection);
         }
     }
 
@@ -175,8 +204,7 @@ public sealed class GameServer : IPacketHandler
         }
         if (room.Reenter(userId, key, connection) == 1)
         {
-            session.Room = room;
-            session.UserId = userId;
+            session.Seat(room, userId);
         }
     }
 
@@ -200,9 +228,17 @@ public sealed class GameServer : IPacketHandler
         }
     }
 
-    private void Settle(Room room, IReadOnlyList<SeatResult> results)
+    private void Settle(Room room, IReadOnlyList<SeatResult> results, Action announce)
     {
-        _store.Settle(room.Id, results, _clock.UtcNow.ToUnixTimeMilliseconds());
-        Interlocked.Increment(ref _matchesFinished);
+        long now = _clock.UtcNow.ToUnixTimeMilliseconds();
+        _worker.Post(() =>
+        {
+            _store.Settle(room.Id, results, now);
+            _worker.AfterCommit(() =>
+            {
+                Interlocked.Increment(ref _matchesFinished);
+                announce();
+            }, () => _log.Error($"game server {_serverId}: the result of room {room.Id} could not be stored; its seats are refunded at the next start"));
+        });
     }
 }

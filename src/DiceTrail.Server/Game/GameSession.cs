@@ -1,9 +1,19 @@
 namespace DiceTrail.Server.Game;
 
-/// <summary>What the game server knows about one connection: the seat it plays, once it has one.</summary>
+/// <summary>What the game server knows about one connection: the seat it plays, once it has one.
+/// Written by the store worker when a seat is taken, read by the connection's own thread.</summary>
 internal sealed class GameSession
 {
-    public Room? Room { get; set; }
+    private volatile Room? _room;
+    private volatile int _userId = -1;
 
-    public int UserId { get; set; } = -1;
+    public Room? Room => _room;
+
+    public int UserId => _userId;
+
+    public void Seat(Room room, int userId)
+    {
+        _userId = userId;
+        _room = room;
+    }
 }

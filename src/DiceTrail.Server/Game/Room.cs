@@ -21,7 +21,7 @@ public sealed class Room
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
     private readonly IDiceSource _dice;
-    private readonly Action<Room, IReadOnlyList<SeatResult>> _settle;
+    private readonly Action<Room, IReadOnlyList<SeatResult>, Action> _settle;
     private readonly IServerLog _log;
     private readonly DateTimeOffset _openedAt;
     private MatchRules? _rules;
@@ -29,9 +29,11 @@ public sealed class Room
     private DateTimeOffset _actionAt;
     private DateTimeOffset _showUntil;
 
-    /// <summary>An empty room for a match size and bet; <paramref name="settle"/> pays the result.</summary>
+    /// <summary>An empty room for a match size and bet; <paramref name="settle"/> pays the result and then
+    /// runs the announcement it is given (the game-end notice), so that nobody hears of a result before
+    /// it is paid.</summary>
     public Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IDiceSource dice,
-        Action<Room, IReadOnlyList<SeatResult>> settle, IServerLog log)
+        Action<Room, IReadOnlyList<SeatResult>, Action> settle, IServerLog log)
     {
         Id = id;
         Size = size;
@@ -54,9 +56,6 @@ public sealed class Room
     /// <summary>Every seat's bet.</summary>
     public int Bet { get; }
 
-    /// <summary>Seats of the room.</summary>
-    public int SeatCount => _seats.Length;
-
     /// <summary>What the winner is paid: every seat's bet.</summary>
     public int Pot => (int)Math.Min(int.MaxValue, (long)Bet * _seats.Length);
 
@@ -77,6 +76,18 @@ public sealed class Room
             lock (_gate)
             {
                 return _seats.Where(s => s is { IsBot: false }).Select(s => s!.Key).ToArray();
+            }
+        }
+    }
+
+    /// <summary>The reservations its people came with.</summary>
+    public IReadOnlyList<long> ReservationIds
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _seats.Where(s => s is { IsBot: false }).Select(s => s!.ReservationId).ToArray();
             }
         }
     }
@@ -227,14 +238,19 @@ public sealed class Room
                 old.Close("replaced by a re-entry");
             }
             channel.Send(Snapshot());
-            if (Phase == RoomPhase.Playing && _rules!.CurrentUserId == userId)
+            if (Phase == RoomPhase.Playing)
             {
-                if (_rules.Phase == TurnPhase.Move)
+                // The client holds nothing after a snapshot and applies a move only after showing its
+                // value, so the values still to be played come again, whoever plays them.
+                if (_rules!.Phase == TurnPhase.Move)
                 {
-                    channel.Send(ServerMessages.DiceValues(userId, _rules.PendingValues));
+                    channel.Send(ServerMessages.DiceValues(_rules.CurrentUserId, _rules.PendingValues));
                     Pace(RoomTiming.Poll + _timing.DiceTime);
                 }
-                ScheduleAction();
+                if (_rules.CurrentUserId == userId)
+                {
+                    ScheduleAction();
+                }
             }
             _log.Info($"room {Id}: seat {userId} re-entered");
             return 1;
@@ -403,16 +419,15 @@ public sealed class Room
             .Select(s => new SeatResult(s!.ReservationId, s.AccountId, s.UserId == winner, s.UserId == winner ? Pot : 0))
             .ToArray();
         _log.Info($"room {Id}: seat {winner} wins {Pot}");
-        try
-        {
-            _settle(this, results);
-        }
-        catch (Exception e)
-        {
-            _log.Error($"room {Id}: paying the match failed: {e}");
-        }
+        Packet end = ServerMessages.GameEnd(winner, Pot);
         // Told only once it is paid, so a player who looks at the balance next finds the result in it.
-        Broadcast(ServerMessages.GameEnd(winner, Pot));
+        _settle(this, results, () =>
+        {
+            lock (_gate)
+            {
+                Broadcast(end);
+            }
+        });
     }
 
     private void ScheduleAction()

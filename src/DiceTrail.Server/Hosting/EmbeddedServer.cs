@@ -21,6 +21,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     public const string DatabaseFile = "dicetrail.db";
 
     private readonly IGameStore _store;
+    private readonly StoreWorker _worker;
     private readonly PacketServer? _lobbyListener;
     private readonly PacketServer? _gameListener;
     private readonly LobbyServer? _lobby;
@@ -29,10 +30,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     private readonly Task _ticking;
     private int _disposed;
 
-    private EmbeddedServer(IGameStore store, LobbyServer? lobby, GameServer? game, PacketServer? lobbyListener,
+    private EmbeddedServer(IGameStore store, StoreWorker worker, LobbyServer? lobby, GameServer? game, PacketServer? lobbyListener,
         PacketServer? gameListener, TimeSpan tick, IServerLog log)
     {
         _store = store;
+        _worker = worker;
         _lobby = lobby;
         GameServer = game;
         _lobbyListener = lobbyListener;
@@ -59,58 +61,75 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <summary>Open connections on every port.</summary>
     public int ConnectionCount => (_lobbyListener?.ConnectionCount ?? 0) + (_gameListener?.ConnectionCount ?? 0);
 
-    /// <summary>Open the database and start listening. Throws <see cref="System.Net.Sockets.SocketException"/>
-    /// when a port cannot be used; nothing is left running then.</summary>
+    /// <summary>Take the ports, open the database and start listening. Throws
+    /// <see cref="System.Net.Sockets.SocketException"/> when a port cannot be used, before the database
+    /// is touched; nothing is left running then.</summary>
     public static Task<EmbeddedServer> StartAsync(ServerSettings settings, IServerLog? log = null,
         IServerClock? clock = null, IDiceSource? dice = null)
     {
         log ??= new ConsoleServerLog { Verbose = settings.Verbose };
         clock ??= new SystemClock();
         dice ??= new RandomDice();
-        string dataDirectory = string.IsNullOrWhiteSpace(settings.Data) ? DataDirectory.Default() : settings.Data;
-        var store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFile));
+        var limits = new ConnectionLimits
+        {
+            HeartbeatInterval = TimeSpan.FromSeconds(settings.HeartbeatInterval),
+            HeartbeatTimeout = TimeSpan.FromSeconds(settings.HeartbeatTimeout),
+            MessagesPerSecond = settings.RateLimit,
+            MessageBurst = settings.RateBurst,
+        };
+        IPAddress address = IPAddress.Parse(settings.Host);
+        var gameRouter = new DeferredHandler();
+        var lobbyRouter = new DeferredHandler();
         PacketServer? gameListener = null, lobbyListener = null;
+        IGameStore? store = null;
+        StoreWorker? worker = null;
         try
         {
-            var limits = new ConnectionLimits
-            {
-                HeartbeatInterval = TimeSpan.FromSeconds(settings.HeartbeatInterval),
-                HeartbeatTimeout = TimeSpan.FromSeconds(settings.HeartbeatTimeout),
-                MessagesPerSecond = settings.RateLimit,
-                MessageBurst = settings.RateBurst,
-            };
-            IPAddress address = IPAddress.Parse(settings.Host);
-            var gameServers = new List<GameServerAddress>();
-            GameServer? game = null;
             if (settings.RunsGame)
             {
-                var router = new DeferredHandler();
-                gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), router, limits, clock, log);
-                var own = Address(settings.AdvertisedHost, gameListener.LocalEndPoint.Port);
-                game = new GameServer(own.Id, store, RoomTiming.From(settings), clock, dice, log);
-                router.Target = game;
+                gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), gameRouter, limits, clock, log);
+            }
+            if (settings.RunsLobby)
+            {
+                lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobbyRouter, limits, clock, log);
+            }
+            string dataDirectory = string.IsNullOrWhiteSpace(settings.Data) ? DataDirectory.Default() : settings.Data;
+            store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFile));
+            worker = new StoreWorker(store, log);
+            var gameServers = new List<GameServerAddress>();
+            GameServer? game = null;
+            if (gameListener is not null)
+            {
+                // Named by its configured port, so that a restart (on a free port too) finds and refunds
+                // the seats of matches it lost by stopping.
+                var own = new GameServerAddress($"{settings.AdvertisedHost}:{settings.GamePort}", settings.AdvertisedHost,
+                    (ushort)gameListener.LocalEndPoint.Port);
+                game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log);
+                gameRouter.Target = game;
                 gameServers.Add(own);
             }
             foreach (string endpoint in settings.GameServers)
             {
                 int colon = endpoint.LastIndexOf(':');
-                gameServers.Add(Address(endpoint[..colon], int.Parse(endpoint[(colon + 1)..], CultureInfo.InvariantCulture)));
+                gameServers.Add(new GameServerAddress(endpoint, endpoint[..colon],
+                    ushort.Parse(endpoint[(colon + 1)..], CultureInfo.InvariantCulture)));
             }
             LobbyServer? lobby = null;
-            if (settings.RunsLobby)
+            if (lobbyListener is not null)
             {
-                lobby = new LobbyServer(store, settings, gameServers, clock, log);
-                lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobby, limits, clock, log);
+                lobby = new LobbyServer(store, worker, settings, gameServers, clock, log);
+                lobbyRouter.Target = lobby;
             }
             gameListener?.Start();
             lobbyListener?.Start();
-            return Task.FromResult(new EmbeddedServer(store, lobby, game, lobbyListener, gameListener, TimeSpan.FromSeconds(settings.Tick), log));
+            return Task.FromResult(new EmbeddedServer(store, worker, lobby, game, lobbyListener, gameListener, TimeSpan.FromSeconds(settings.Tick), log));
         }
         catch
         {
             lobbyListener?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             gameListener?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            store.Dispose();
+            worker?.Dispose();
+            store?.Dispose();
             throw;
         }
     }
@@ -132,6 +151,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         {
             await _gameListener.DisposeAsync().ConfigureAwait(false);
         }
+        _worker.Dispose();
         GameServer?.RefundUnfinished();
         _store.Dispose();
         _stop.Dispose();
@@ -139,9 +159,6 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 
     /// <inheritdoc />
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
-
-    // A game server is known by the address clients reach it at; its reservations carry that name.
-    private static GameServerAddress Address(string host, int port) => new($"{host}:{port}", host, (ushort)port);
 
     private async Task TickLoopAsync(TimeSpan tick)
     {
@@ -172,14 +189,15 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Lets the game listener bind (and so learn its port) before the game server that needs the port exists.</summary>
+    /// <summary>Lets a listener take its port before the server behind it exists (which needs the
+    /// database, opened only once every port is held, and the port itself).</summary>
     private sealed class DeferredHandler : IPacketHandler
     {
         public IPacketHandler? Target { get; set; }
 
         public void OnConnected(PacketConnection connection) => Target!.OnConnected(connection);
 
-        public void OnPacket(PacketConnection connection, DiceTrail.Protocol.Packet packet) => Target!.OnPacket(connection, packet);
+        public void OnPacket(PacketConnection connection, PayloadReader message) => Target!.OnPacket(connection, message);
 
         public void OnClosed(PacketConnection connection) => Target!.OnClosed(connection);
     }

@@ -99,6 +99,10 @@ public sealed class ServerSettings
     /// <summary>Write a line per connection and match; warnings and errors are always written.</summary>
     public bool Verbose { get; set; } = true;
 
-    /// <summary>The game server's host as search answers name it.</summary>
-    public string AdvertisedHost => string.IsNullOrWhiteSpace(PublicHost) ? Host : PublicHost;
+    /// <summary>The game server's host as search answers name it: the public host, else the bind
+    /// address, else (bound to every address, which no client can connect to) this machine's name.</summary>
+    public string AdvertisedHost =>
+        !string.IsNullOrWhiteSpace(PublicHost) ? PublicHost
+        : Host is "0.0.0.0" or "::" ? System.Net.Dns.GetHostName()
+        : Host;
 }

@@ -24,12 +24,14 @@ public sealed class LobbyServer : IPacketHandler
     private readonly IReadOnlyList<GameServerAddress> _gameServers;
     private readonly IServerClock _clock;
     private readonly IServerLog _log;
+    private readonly StoreWorker _worker;
     private int _nextGameServer;
 
     /// <summary>A lobby over the store that seats players on the given game servers in turn.</summary>
-    public LobbyServer(IGameStore store, ServerSettings settings, IReadOnlyList<GameServerAddress> gameServers,
+    public LobbyServer(IGameStore store, StoreWorker worker, ServerSettings settings, IReadOnlyList<GameServerAddress> gameServers,
         IServerClock clock, IServerLog log)
     {
+        _worker = worker;
         if (gameServers.Count == 0)
         {
             throw new ArgumentException("the lobby needs a game server", nameof(gameServers));
@@ -42,14 +44,14 @@ public sealed class LobbyServer : IPacketHandler
     }
 
     /// <summary>Give back the bets of seats whose player never came; run now and then.</summary>
-    public void RefundExpiredSeats()
+    public void RefundExpiredSeats() => _worker.Post(() =>
     {
         int refunded = _store.RefundExpired(NowMs);
         if (refunded > 0)
         {
             _log.Info($"lobby: refunded {refunded} seat(s) nobody entered");
         }
-    }
+    });
 
     /// <inheritdoc />
     public void OnConnected(PacketConnection connection) => connection.State = new LobbySession();
@@ -60,30 +62,53 @@ public sealed class LobbyServer : IPacketHandler
     }
 
     /// <inheritdoc />
-    public void OnPacket(PacketConnection connection, Packet packet)
+    public void OnPacket(PacketConnection connection, PayloadReader reader)
     {
         var session = (LobbySession)connection.State!;
-        var reader = new PayloadReader(packet);
+        // Fields are read here, while the message is at hand; the work that needs the database runs
+        // on the store worker, in the order the connection sent it.
         switch ((TCP_ID)reader.Id)
         {
             case TCP_ID.DG_LOGIN_REQ:
-                Login(connection, session, reader.I32(), reader.Text(MaxDeviceIdBytes));
+            {
+                int version = reader.I32();
+                string deviceId = reader.Text(MaxDeviceIdBytes);
+                _worker.Post(() => Login(connection, session, version, deviceId));
                 break;
+            }
             case TCP_ID.DG_JOIN_REQ:
-                Join(connection, session, reader.Text(MaxDeviceIdBytes), reader.Text(MaxDeviceIdBytes));
+            {
+                string deviceId = reader.Text(MaxDeviceIdBytes);
+                string token = reader.Text(MaxDeviceIdBytes);
+                _worker.Post(() => Join(connection, session, deviceId, token));
                 break;
+            }
             case TCP_ID.DG_NICK_REGISTER_REQ:
-                RegisterNickname(connection, session, reader.Text(256));
+            {
+                string nickname = reader.Text(256);
+                _worker.Post(() => RegisterNickname(connection, session, nickname));
                 break;
+            }
             case TCP_ID.DG_ITEM_BUY_REQ:
-                BuyItem(connection, session, reader.U8());
+            {
+                byte kind = reader.U8();
+                _worker.Post(() => BuyItem(connection, session, kind));
                 break;
+            }
             case TCP_ID.DG_GOLD_MINING_REQ:
-                MineGold(connection, session, reader.Text(256));
+            {
+                string rewardType = reader.Text(256);
+                _worker.Post(() => MineGold(connection, session, rewardType));
                 break;
+            }
             case TCP_ID.NG_SEARCHGAME_REQ:
-                Search(connection, session, reader.U8(), reader.I32(), reader.I32());
+            {
+                byte size = reader.U8();
+                int character = reader.I32();
+                int bet = reader.I32();
+                _worker.Post(() => Search(connection, session, size, character, bet));
                 break;
+            }
             default:
                 _log.Warn($"lobby connection {connection.Id}: message {reader.Id} is not a lobby request; ignored");
                 break;
@@ -96,19 +121,19 @@ public sealed class LobbyServer : IPacketHandler
     {
         if (_settings.Maintenance)
         {
-            connection.Send(ServerMessages.LoginRefused(-3));
+            _worker.Reply(connection, ServerMessages.LoginRefused(-3));
             return;
         }
         if (version < _settings.MinClientVersion)
         {
             _log.Info($"lobby connection {connection.Id}: client version {version} is below {_settings.MinClientVersion}");
-            connection.Send(ServerMessages.LoginRefused(-2));
+            _worker.Reply(connection, ServerMessages.LoginRefused(-2));
             return;
         }
         if (deviceId.Length == 0 || deviceId.Any(char.IsControl))
         {
             _log.Warn($"lobby connection {connection.Id}: login without a usable device id");
-            connection.Send(ServerMessages.LoginRefused(-1));
+            _worker.Reply(connection, ServerMessages.LoginRefused(-1));
             return;
         }
         Account account = _store.LoginOrCreate(deviceId, _settings.StartingGold, _settings.FreeCharacter,
@@ -116,7 +141,7 @@ public sealed class LobbyServer : IPacketHandler
         session.AccountId = account.Id;
         session.DeviceId = deviceId;
         _log.Info($"lobby connection {connection.Id}: account {account.Id} logged in");
-        connection.Send(ServerMessages.LoginAccepted(account));
+        _worker.Reply(connection, ServerMessages.LoginAccepted(account));
     }
 
     private void Join(PacketConnection connection, LobbySession session, string deviceId, string token)
@@ -126,24 +151,24 @@ public sealed class LobbyServer : IPacketHandler
         {
             _log.Warn($"lobby connection {connection.Id}: join for a device other than the one logged in");
         }
-        connection.Send(ServerMessages.JoinAnswer(matches ? 1 : -1));
+        _worker.Reply(connection, ServerMessages.JoinAnswer(matches ? 1 : -1));
     }
 
     private void RegisterNickname(PacketConnection connection, LobbySession session, string requested)
     {
         if (!session.LoggedIn)
         {
-            connection.Send(ServerMessages.NicknameAnswer(-1, requested));
+            _worker.Reply(connection, ServerMessages.NicknameAnswer(-1, requested));
             return;
         }
         string? nickname = NicknameRule.Normalize(requested);
         if (nickname is null)
         {
-            connection.Send(ServerMessages.NicknameAnswer(-1, requested));
+            _worker.Reply(connection, ServerMessages.NicknameAnswer(-1, requested));
             return;
         }
         NicknameOutcome outcome = _store.SetNickname(session.AccountId, nickname);
-        connection.Send(ServerMessages.NicknameAnswer(outcome == NicknameOutcome.Registered ? 1 : 0, nickname));
+        _worker.Reply(connection, ServerMessages.NicknameAnswer(outcome == NicknameOutcome.Registered ? 1 : 0, nickname));
     }
 
     private void BuyItem(PacketConnection connection, LobbySession session, byte kind)
@@ -151,13 +176,13 @@ public sealed class LobbyServer : IPacketHandler
         if (!session.LoggedIn || kind != 1)
         {
             _log.Warn($"lobby connection {connection.Id}: box of kind {kind} {(session.LoggedIn ? "does not exist" : "before login")}");
-            connection.Send(ServerMessages.ItemBuyRefused(-1));
+            _worker.Reply(connection, ServerMessages.ItemBuyRefused(-1));
             return;
         }
         int character = Random.Shared.Next(1, CharacterCount + 1);
         GoldOutcome outcome = _store.BuyItem(session.AccountId, _settings.BoxPrice, character, session.NextGrantKey("box"), NowMs,
             out OwnedItem? item, out long balance);
-        connection.Send(outcome == GoldOutcome.Applied
+        _worker.Reply(connection, outcome == GoldOutcome.Applied
             ? ServerMessages.ItemBought(kind, item!, balance)
             : ServerMessages.ItemBuyRefused(0));
     }
@@ -175,7 +200,7 @@ public sealed class LobbyServer : IPacketHandler
         {
             _log.Warn($"lobby connection {connection.Id}: advert reward {LogText.Quote(rewardType)} beyond the ad-view tickets; not paid");
         }
-        connection.Send(ServerMessages.GoldMined(balance));
+        _worker.Reply(connection, ServerMessages.GoldMined(balance));
     }
 
     private void Search(PacketConnection connection, LobbySession session, byte size, int character, int bet)
@@ -207,12 +232,12 @@ public sealed class LobbyServer : IPacketHandler
             if (outcome == GoldOutcome.Applied)
             {
                 _log.Info($"lobby connection {connection.Id}: seat {seat!.Id} for account {session.AccountId} on {server.Id}, bet {bet}");
-                connection.Send(ServerMessages.SearchAnswer(1, Game.Room.SeatsFor(size), server.Host, server.Port));
+                _worker.Reply(connection, ServerMessages.SearchAnswer(1, Game.Room.SeatsFor(size), server.Host, server.Port));
                 return;
             }
             refusal = $"bet {bet} is more than the balance";
         }
         _log.Warn($"lobby connection {connection.Id}: search refused: {refusal}");
-        connection.Send(ServerMessages.SearchAnswer(0, -1, "", 0));
+        _worker.Reply(connection, ServerMessages.SearchAnswer(0, -1, "", 0));
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -16,6 +17,8 @@ namespace DiceTrail.Server.Net;
 /// </summary>
 public sealed class PacketConnection : IMessageChannel
 {
+    private const int SendBatchBytes = 64 * 1024;
+
     private readonly Socket _socket;
     private readonly IPacketHandler _handler;
     private readonly ConnectionLimits _limits;
@@ -163,7 +166,7 @@ public sealed class PacketConnection : IMessageChannel
                 {
                     break;
                 }
-                Handle(buffer.AsSpan(offset, total));
+                Handle(buffer, offset);
                 offset += total;
             }
             if (offset > 0)
@@ -174,7 +177,7 @@ public sealed class PacketConnection : IMessageChannel
         }
     }
 
-    private void Handle(ReadOnlySpan<byte> message)
+    private void Handle(byte[] buffer, int offset)
     {
         if (!TakeToken())
         {
@@ -182,7 +185,7 @@ public sealed class PacketConnection : IMessageChannel
             Close("flood");
             return;
         }
-        ushort id = BinaryPrimitives.ReadUInt16LittleEndian(message[2..]);
+        ushort id = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(offset + 2));
         if (id == (ushort)SYSTEM.NG_HEARTBEAT_ACK)
         {
             LastHeartbeat = _clock.UtcNow;
@@ -190,7 +193,8 @@ public sealed class PacketConnection : IMessageChannel
         }
         try
         {
-            _handler.OnPacket(this, new Packet(message));
+            // Read in place: the handler is done with the message before the buffer is reused.
+            _handler.OnPacket(this, new PayloadReader(buffer, offset));
         }
         catch (Exception e) when (e is MalformedPacketException or PacketException)
         {
@@ -215,23 +219,31 @@ public sealed class PacketConnection : IMessageChannel
 
     private async Task SendLoopAsync()
     {
-        var batch = new byte[64 * 1024];
         ChannelReader<byte[]> reader = _outgoing.Reader;
         try
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
-                int used = 0;
-                while (used < batch.Length - Packet.BufferSize && reader.TryRead(out byte[]? bytes))
+                // Borrowed only while there is something to send, so idle connections hold no send buffer.
+                byte[] batch = ArrayPool<byte>.Shared.Rent(SendBatchBytes);
+                try
                 {
-                    bytes.CopyTo(batch, used);
-                    used += bytes.Length;
-                    Interlocked.Add(ref _queuedBytes, -bytes.Length);
+                    int used = 0;
+                    while (used <= batch.Length - Packet.BufferSize && reader.TryRead(out byte[]? bytes))
+                    {
+                        bytes.CopyTo(batch, used);
+                        used += bytes.Length;
+                        Interlocked.Add(ref _queuedBytes, -bytes.Length);
+                    }
+                    int sent = 0;
+                    while (sent < used)
+                    {
+                        sent += await _socket.SendAsync(batch.AsMemory(sent, used - sent), SocketFlags.None).ConfigureAwait(false);
+                    }
                 }
-                int sent = 0;
-                while (sent < used)
+                finally
                 {
-                    sent += await _socket.SendAsync(batch.AsMemory(sent, used - sent), SocketFlags.None).ConfigureAwait(false);
+                    ArrayPool<byte>.Shared.Return(batch);
                 }
             }
         }

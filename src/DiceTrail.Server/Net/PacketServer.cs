@@ -144,7 +144,12 @@ public sealed class PacketServer : IAsyncDisposable
         }
     }
 
-    private static Packet Heartbeat()
+    // One heartbeat request for every connection: sending only reads a packet, never changes it.
+    private static readonly Packet s_heartbeat = MakeHeartbeat();
+
+    private static Packet Heartbeat() => s_heartbeat;
+
+    private static Packet MakeHeartbeat()
     {
         var packet = new Packet();
         packet.setid(SYSTEM.NG_HEARTBEAT_REQ);

@@ -12,14 +12,26 @@ public sealed class PayloadReader
 {
     private readonly byte[] _buf;
     private readonly int _end;
-    private int _pos = Packet.HeaderSize;
+    private int _pos;
 
     /// <summary>A reader over the payload of a received packet.</summary>
     public PayloadReader(Packet packet)
+        : this(packet.GetData(), 0)
     {
-        _buf = packet.GetData();
-        _end = Packet.HeaderSize + BinaryPrimitives.ReadUInt16LittleEndian(_buf);
-        Id = packet.Getid();
+    }
+
+    /// <summary>A reader over one whole message that starts at <paramref name="offset"/> of a buffer
+    /// (a connection's receive buffer, read while the message is handled).</summary>
+    public PayloadReader(byte[] buffer, int offset)
+    {
+        _buf = buffer;
+        _pos = offset + Packet.HeaderSize;
+        _end = _pos + BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(offset));
+        if (_end > buffer.Length)
+        {
+            throw new MalformedPacketException($"a payload of {_end - _pos} bytes does not fit the buffer");
+        }
+        Id = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(offset + 2));
     }
 
     /// <summary>The message identifier.</summary>

@@ -7,6 +7,10 @@ namespace DiceTrail.Server.Storage;
 /// </summary>
 public interface IGameStore : IDisposable
 {
+    /// <summary>Run several calls as one commit (each still all or nothing on its own); nothing they
+    /// wrote is kept if the commit fails.</summary>
+    void Batch(Action work);
+
     /// <summary>The account of a device; an unknown device gets a new one with the starting gold and
     /// the free character, and no nickname.</summary>
     Account LoginOrCreate(string deviceId, long startingGold, int freeCharacter, int adTickets, long nowMs);

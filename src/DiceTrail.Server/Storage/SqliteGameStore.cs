@@ -61,6 +61,9 @@ public sealed class SqliteGameStore : IGameStore
 
     private readonly object _gate = new();
     private readonly SqliteConnection _db;
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private SqliteTransaction? _batch;
+    private int _savepoints;
 
     /// <summary>Open (creating or upgrading) the store in the given file.</summary>
     public SqliteGameStore(string path)
@@ -98,23 +101,48 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
+    public void Batch(Action work)
+    {
+        lock (_gate)
+        {
+            if (_batch is not null)
+            {
+                work();
+                return;
+            }
+            _batch = _db.BeginTransaction();
+            try
+            {
+                work();
+                _batch.Commit();
+            }
+            finally
+            {
+                _batch.Dispose();
+                _batch = null;
+            }
+        }
+    }
+
+    /// <inheritdoc />
     public Account LoginOrCreate(string deviceId, long startingGold, int freeCharacter, int adTickets, long nowMs)
     {
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using Scope scope = Begin(deferred: false);
+            SqliteTransaction tx = scope.Tx;
             long? id = Scalar<long?>(tx, "SELECT id FROM accounts WHERE device_id = $d", ("$d", deviceId));
             if (id is null)
             {
-                id = Scalar<long>(tx,
-                    "INSERT INTO accounts(device_id, gold, ad_tickets, ad_ticket_time, created_at) VALUES($d, 0, $t, $s, $n) RETURNING id",
-                    ("$d", deviceId), ("$t", adTickets), ("$s", nowMs / 1000), ("$n", nowMs));
+                id = NewAccountId(tx);
+                Execute(tx, "INSERT INTO accounts(id, device_id, gold, ad_tickets, ad_ticket_time, created_at) VALUES($id, $d, 0, $t, $s, $n)",
+                    ("$id", id.Value), ("$d", deviceId), ("$t", adTickets), ("$s", nowMs / 1000), ("$n", nowMs));
                 ChangeGold(tx, id.Value, startingGold, "start", $"start:{id}", nowMs);
                 Execute(tx, "INSERT INTO items(account_id, item_id, level, created_at) VALUES($a, $i, 1, $n)",
                     ("$a", id.Value), ("$i", freeCharacter), ("$n", nowMs));
             }
             Account account = ReadAccount(tx, id.Value)!;
-            tx.Commit();
+            scope.Commit();
             return account;
         }
     }
@@ -124,7 +152,8 @@ public sealed class SqliteGameStore : IGameStore
     {
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction(deferred: true);
+            using Scope scope = Begin(deferred: true);
+            SqliteTransaction tx = scope.Tx;
             return ReadAccount(tx, accountId);
         }
     }
@@ -135,7 +164,8 @@ public sealed class SqliteGameStore : IGameStore
         string key = nickname.ToUpperInvariant();
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using Scope scope = Begin(deferred: false);
+            SqliteTransaction tx = scope.Tx;
             long? holder = Scalar<long?>(tx, "SELECT id FROM accounts WHERE nickname_key = $k", ("$k", key));
             if (holder is not null && holder != accountId)
             {
@@ -143,7 +173,7 @@ public sealed class SqliteGameStore : IGameStore
             }
             Execute(tx, "UPDATE accounts SET nickname = $n, nickname_key = $k WHERE id = $a",
                 ("$n", nickname), ("$k", key), ("$a", accountId));
-            tx.Commit();
+            scope.Commit();
             return NicknameOutcome.Registered;
         }
     }
@@ -154,7 +184,8 @@ public sealed class SqliteGameStore : IGameStore
         item = null;
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using Scope scope = Begin(deferred: false);
+            SqliteTransaction tx = scope.Tx;
             long now = nowMs;
             GoldOutcome outcome = ChangeGold(tx, accountId, -price, "box", grantKey, now);
             balance = Balance(tx, accountId);
@@ -165,7 +196,7 @@ public sealed class SqliteGameStore : IGameStore
             long dbId = Scalar<long>(tx, "INSERT INTO items(account_id, item_id, level, created_at) VALUES($a, $i, 1, $n) RETURNING id",
                 ("$a", accountId), ("$i", itemId), ("$n", now));
             item = new OwnedItem(dbId, itemId, 1);
-            tx.Commit();
+            scope.Commit();
             return outcome;
         }
     }
@@ -175,7 +206,8 @@ public sealed class SqliteGameStore : IGameStore
     {
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using Scope scope = Begin(deferred: false);
+            SqliteTransaction tx = scope.Tx;
             balance = Balance(tx, accountId);
             var state = Rows(tx, "SELECT ad_tickets, ad_ticket_time FROM accounts WHERE id = $a",
                 row => (Tickets: row.GetInt64(0), Reference: row.GetInt64(1)), ("$a", accountId));
@@ -197,7 +229,7 @@ public sealed class SqliteGameStore : IGameStore
                 ("$t", tickets - 1), ("$r", reference), ("$a", accountId));
             GoldOutcome outcome = ChangeGold(tx, accountId, amount, "advert", grantKey, nowMs);
             balance = Balance(tx, accountId);
-            tx.Commit();
+            scope.Commit();
             return outcome;
         }
     }
@@ -209,7 +241,8 @@ public sealed class SqliteGameStore : IGameStore
         reservation = null;
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using Scope scope = Begin(deferred: false);
+            SqliteTransaction tx = scope.Tx;
             long id = Scalar<long>(tx,
                 """
                 INSERT INTO reservations(account_id, game_server, remote_address, size, bet, character, state, expires_at, created_at)
@@ -223,7 +256,7 @@ public sealed class SqliteGameStore : IGameStore
                 return outcome;
             }
             reservation = ReadReservation(tx, id);
-            tx.Commit();
+            scope.Commit();
             return outcome;
         }
     }
@@ -233,7 +266,8 @@ public sealed class SqliteGameStore : IGameStore
     {
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using Scope scope = Begin(deferred: false);
+            SqliteTransaction tx = scope.Tx;
             long? id = Scalar<long?>(tx,
                 """
                 SELECT id FROM reservations
@@ -247,7 +281,7 @@ public sealed class SqliteGameStore : IGameStore
             }
             Execute(tx, "UPDATE reservations SET state = 'claimed' WHERE id = $id", ("$id", id.Value));
             SeatReservation? reservation = ReadReservation(tx, id.Value);
-            tx.Commit();
+            scope.Commit();
             return reservation;
         }
     }
@@ -257,7 +291,8 @@ public sealed class SqliteGameStore : IGameStore
     {
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using Scope scope = Begin(deferred: false);
+            SqliteTransaction tx = scope.Tx;
             foreach (SeatResult result in results)
             {
                 int changed = Execute(tx, "UPDATE reservations SET state = 'settled' WHERE id = $id AND state = 'claimed' AND account_id = $a",
@@ -276,7 +311,7 @@ public sealed class SqliteGameStore : IGameStore
                     Execute(tx, "UPDATE accounts SET losses = losses + 1 WHERE id = $a", ("$a", result.AccountId));
                 }
             }
-            tx.Commit();
+            scope.Commit();
         }
     }
 
@@ -285,9 +320,10 @@ public sealed class SqliteGameStore : IGameStore
     {
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using Scope scope = Begin(deferred: false);
+            SqliteTransaction tx = scope.Tx;
             bool refunded = RefundOne(tx, reservationId, nowMs);
-            tx.Commit();
+            scope.Commit();
             return refunded;
         }
     }
@@ -305,7 +341,8 @@ public sealed class SqliteGameStore : IGameStore
     {
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction(deferred: true);
+            using Scope scope = Begin(deferred: true);
+            SqliteTransaction tx = scope.Tx;
             return Rows(tx, "SELECT id, account_id, delta, balance, kind, grant_key FROM ledger WHERE account_id = $a ORDER BY id",
                 row => new LedgerEntry(row.GetInt64(0), row.GetInt64(1), row.GetInt64(2), row.GetInt64(3), row.GetString(4),
                     row.IsDBNull(5) ? null : row.GetString(5)), ("$a", accountId));
@@ -317,6 +354,11 @@ public sealed class SqliteGameStore : IGameStore
     {
         lock (_gate)
         {
+            foreach (SqliteCommand command in _commands.Values)
+            {
+                command.Dispose();
+            }
+            _commands.Clear();
             _db.Dispose();
         }
     }
@@ -325,10 +367,11 @@ public sealed class SqliteGameStore : IGameStore
     {
         lock (_gate)
         {
-            using SqliteTransaction tx = _db.BeginTransaction();
+            using Scope scope = Begin(deferred: false);
+            SqliteTransaction tx = scope.Tx;
             List<long> ids = Rows(tx, $"SELECT id FROM reservations WHERE {condition}", row => row.GetInt64(0), parameters);
             int count = ids.Count(id => RefundOne(tx, id, nowMs));
-            tx.Commit();
+            scope.Commit();
             return count;
         }
     }
@@ -368,6 +411,22 @@ public sealed class SqliteGameStore : IGameStore
         Execute(tx, "INSERT INTO ledger(account_id, delta, balance, kind, grant_key, created_at) VALUES($a, $d, $b, $k, $key, $n)",
             ("$a", accountId), ("$d", delta), ("$b", balance), ("$k", kind), ("$key", grantKey), ("$n", nowMs));
         return GoldOutcome.Applied;
+    }
+
+    // Account ids are random rather than counted: a game server lets an account id in only with a
+    // seat reserved for it, and a random id cannot be guessed from one's own.
+    private long NewAccountId(SqliteTransaction tx)
+    {
+        Span<byte> bytes = stackalloc byte[8];
+        while (true)
+        {
+            System.Security.Cryptography.RandomNumberGenerator.Fill(bytes);
+            long id = (long)(BitConverter.ToUInt64(bytes) >> 1);
+            if (id > 0 && Scalar<long?>(tx, "SELECT id FROM accounts WHERE id = $id", ("$id", id)) is null)
+            {
+                return id;
+            }
+        }
     }
 
     private bool KeyUsed(SqliteTransaction tx, string grantKey) =>
@@ -429,13 +488,13 @@ public sealed class SqliteGameStore : IGameStore
 
     private int Execute(SqliteTransaction tx, string sql, params (string Name, object Value)[] parameters)
     {
-        using SqliteCommand command = Command(tx, sql, parameters);
+        SqliteCommand command = Command(tx, sql, parameters);
         return command.ExecuteNonQuery();
     }
 
     private T Scalar<T>(SqliteTransaction tx, string sql, params (string Name, object Value)[] parameters)
     {
-        using SqliteCommand command = Command(tx, sql, parameters);
+        SqliteCommand command = Command(tx, sql, parameters);
         object? value = command.ExecuteScalar();
         if (value is null or DBNull)
         {
@@ -447,7 +506,7 @@ public sealed class SqliteGameStore : IGameStore
 
     private List<T> Rows<T>(SqliteTransaction tx, string sql, Func<SqliteDataReader, T> map, params (string Name, object Value)[] parameters)
     {
-        using SqliteCommand command = Command(tx, sql, parameters);
+        SqliteCommand command = Command(tx, sql, parameters);
         using SqliteDataReader reader = command.ExecuteReader();
         var rows = new List<T>();
         while (reader.Read())
@@ -457,11 +516,67 @@ public sealed class SqliteGameStore : IGameStore
         return rows;
     }
 
+    /// <summary>One call's transaction: its own, or a savepoint inside the batch, so that a call that
+    /// fails undoes exactly its own changes.</summary>
+    private Scope Begin(bool deferred) => _batch is null
+        ? new Scope(_db.BeginTransaction(deferred), null)
+        : new Scope(_batch, $"call{++_savepoints}");
+
+    private sealed class Scope : IDisposable
+    {
+        private readonly string? _savepoint;
+        private bool _done;
+
+        public Scope(SqliteTransaction tx, string? savepoint)
+        {
+            Tx = tx;
+            _savepoint = savepoint;
+            if (savepoint is not null)
+            {
+                tx.Save(savepoint);
+            }
+        }
+
+        public SqliteTransaction Tx { get; }
+
+        public void Commit()
+        {
+            if (_savepoint is null)
+            {
+                Tx.Commit();
+            }
+            else
+            {
+                Tx.Release(_savepoint);
+            }
+            _done = true;
+        }
+
+        public void Dispose()
+        {
+            if (_savepoint is null)
+            {
+                Tx.Dispose();
+            }
+            else if (!_done)
+            {
+                Tx.Rollback(_savepoint);
+                Tx.Release(_savepoint);
+            }
+        }
+    }
+
+    // Statements are prepared once and kept: the store runs the same few dozen over and over.
     private SqliteCommand Command(SqliteTransaction tx, string sql, (string Name, object Value)[] parameters)
     {
-        SqliteCommand command = _db.CreateCommand();
+        if (!_commands.TryGetValue(sql, out SqliteCommand? command))
+        {
+            command = _db.CreateCommand();
+            command.CommandText = sql;
+            _commands[sql] = command;
+        }
         command.Transaction = tx;
-        command.CommandText = sql;
+        command.Parameters.Clear();
         foreach ((string name, object value) in parameters)
         {
             command.Parameters.AddWithValue(name, value);

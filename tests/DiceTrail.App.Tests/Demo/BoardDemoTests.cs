@@ -27,6 +27,20 @@ public sealed class BoardDemoTests : IDisposable
     }
 
     [Fact]
+    public void CharacterGallery_ShowsTheTwentyOneCharacters_InTheTeamColours()
+    {
+        var host = HeadlessHost.ForTests(_data);
+        var scene = host.LoadScene(CharacterGallerySceneBuilder.GalleryName, new CharacterGallerySceneBuilder().Build);
+        host.Step();
+
+        var pieces = new List<Actor>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(pieces);
+        Assert.Equal(Enumerable.Range(1, 21).Select(c => $"Character{c:00}"), pieces.Select(p => p.GameObject.Name));
+        Assert.Equal([1, 2, 3], pieces.Select(p => p.m_iTeamColor).Distinct());
+        Assert.Empty(host.LogCapture!.Unexpected);
+    }
+
+    [Fact]
     public void FullDemo_CapturesTheStack_FinishesRedsPiece_AndRepeatsTheTeamSetUp()
     {
         var host = HeadlessHost.ForTests(_data);

@@ -138,6 +138,23 @@ public sealed class ActorTests : IDisposable
     }
 
     [Fact]
+    public void AHopWhoseSlotCannotBeRead_FacesAFixedWay_KeepsItsDestination_AndTheMoveStillEnds()
+    {
+        var piece = _red[0];
+        _match.Cell(1003).m_Pos = [];
+        int calls = 0;
+
+        piece.MoveToTarget_Net(3, 1003, () => calls++, 1);
+        _match.Host.RunUntilSeconds(() => calls > 0, 3);
+
+        Assert.Equal(1, calls);
+        Assert.Equal(1003, piece.m_currentBoardIdx);
+        Assert.Equal(3, _match.Sounds.Count("jump"));
+        VectorAssert.Near(Vector3.Normalize(Vector3.One), piece.Transform.Forward);
+        VectorAssert.Near(_match.Scene.Find(Actor.GuideName + "/1")!.Transform.Position, piece.Transform.Position);
+    }
+
+    [Fact]
     public void MoveOfNoCells_StartsNothing_AndNeverCallsBack()
     {
         var piece = _red[0];

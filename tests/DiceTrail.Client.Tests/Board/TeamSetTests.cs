@@ -69,6 +69,19 @@ public sealed class TeamSetTests : IDisposable
         Assert.Same(set.GameObject, piece.GameObject.Parent);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(22)]
+    public void ACharacterWithoutAFigure_FromTheServer_GetsCharacterOnesPieces_WithAWarning(int character)
+    {
+        _match.Log.Expect(Engine.Logging.LogLevel.Warning, "has no figure");
+        var pieces = _match.AddUser(0, 1, character);
+
+        Assert.Equal(4, pieces.Count);
+        Assert.All(pieces, p => Assert.Equal("Character01", p.GameObject.Name));
+        Assert.Single(_match.Log.Find(Engine.Logging.LogLevel.Warning, $"character {character}, which has no figure"));
+    }
+
     private static IEnumerable<string> HomeTiles(TeamSet set) =>
         set.m_goBoardPositions.Select(t => t.FindChild("BoardUnit")!.GetComponent<BoardUnit>()!.TileMaterial!.Name);
 }

@@ -85,6 +85,34 @@ public sealed class DiceAnimationFsmMgrTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    public void AValueThatIsNoDiceValue_IsNotAnimated_AndCompletesAtOnce(int value)
+    {
+        _match.Log.Expect(Engine.Logging.LogLevel.Warning, "is no dice value");
+        var calls = new List<int>();
+
+        _dice.RollDice(1, value, calls.Add);
+
+        Assert.Equal([value], calls);
+        Assert.All(_dice.m_FSM_Dice, d => Assert.False(d.GameObject.ActiveSelf));
+        Assert.Null(_dice.m_DiceRollEvent);
+    }
+
+    [Fact]
+    public void AUserIdWithoutADice_RollsDiceZero()
+    {
+        _match.Log.Expect(Engine.Logging.LogLevel.Warning, "no dice 9");
+        var calls = new List<int>();
+
+        _dice.RollDice(9, 2, calls.Add);
+        Assert.True(_dice.m_FSM_Dice[0].GameObject.ActiveSelf);
+        _match.Host.RunUntilSeconds(() => calls.Count > 0, 3);
+
+        Assert.Equal([2], calls);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

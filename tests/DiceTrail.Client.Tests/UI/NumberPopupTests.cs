@@ -54,5 +54,20 @@ public sealed class NumberPopupTests : IDisposable
         Assert.Empty(Shown());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-3)]
+    public void AValueWithoutAnElement_ShowsNothing_AndSaysSo(int value)
+    {
+        _match.Log.Expect(Engine.Logging.LogLevel.Warning, "no element shows");
+        _popup.ShowNumber(4);
+        _popup.ShowNumber(value);
+        _match.Host.StepSeconds(0.1);
+
+        Assert.Empty(Shown());
+        Assert.Single(_match.Log.Find(Engine.Logging.LogLevel.Warning, $"no element shows the value {value}"));
+    }
+
     private int[] Shown() => _popup.m_goNumbers.Select((o, i) => (o, i)).Where(e => e.o.ActiveSelf).Select(e => e.i + 1).ToArray();
 }

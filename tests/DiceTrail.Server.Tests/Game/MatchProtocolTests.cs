@@ -77,9 +77,10 @@ public sealed class MatchProtocolTests
     public async Task A_lobby_seats_players_on_a_game_server_run_on_its_own_over_the_same_database()
     {
         using var directory = new TempDirectory();
-        await using TestServer game = await TestServer.StartAsync(s => s.Role = "game", directory: directory);
+        int port = FreePort();
+        await using TestServer game = await TestServer.StartAsync(s => { s.Role = "game"; s.GamePort = port; }, directory: directory);
         await using TestServer lobby = await TestServer.StartAsync(
-            s => { s.Role = "lobby"; s.GameServers = new() { $"127.0.0.1:{game.Game.Port}" }; }, directory: directory);
+            s => { s.Role = "lobby"; s.GameServers = new() { $"127.0.0.1:{port}" }; }, directory: directory);
         Assert.Null(lobby.Server.GameEndPoint);
         Assert.Null(game.Server.LobbyEndPoint);
         await using TestPlayer player = await TestPlayer.LoginAsync(lobby.Lobby, "device-split");
@@ -90,6 +91,44 @@ public sealed class MatchProtocolTests
         Account account = lobby.Server.Store.FindAccount(player.AccountId)!;
         Assert.Equal(player.Gold - 500 + (winner == player.UserId ? bonus : 0), account.Gold);
         Assert.Equal(1, account.Wins + account.Losses);
+    }
+
+    [Fact]
+    public async Task Bets_of_matches_lost_when_the_server_died_are_given_back_when_it_starts_again()
+    {
+        using var directory = new TempDirectory();
+        long id;
+        using (var store = new SqliteGameStore(directory.File(DiceTrail.Server.Hosting.EmbeddedServer.DatabaseFile)))
+        {
+            id = store.LoginOrCreate("device-crash", 1_000, 1, 7, 0).Id;
+            store.Reserve(id, 500, 1, 1, "127.0.0.1:0", "127.0.0.1", 0, long.MaxValue, out _);
+            Assert.NotNull(store.Claim(id, "127.0.0.1:0", "127.0.0.1", 1));
+        }
+
+        await using TestServer server = await TestServer.StartAsync(directory: directory);
+
+        Assert.Equal(1_000, server.Server.Store.FindAccount(id)!.Gold);
+        Assert.Contains(server.Log.Lines, l => l.Contains("refunded 1 seat(s) of matches lost in a restart"));
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    [Fact]
+    public async Task A_room_that_fails_is_closed_and_its_bets_given_back()
+    {
+        await using TestServer server = await TestServer.StartAsync(s => s.TurnTime = 0.05, dice: new Rules.ScriptedDice(7));
+        await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-broken");
+
+        await player.SearchAndEnterAsync();
+
+        await Wait.UntilAsync(() => server.Server.Game.Rooms.Count == 0);
+        Assert.Equal(player.Gold, server.Server.Store.FindAccount(player.AccountId)!.Gold);
+        Assert.Contains(server.Log.Errors, l => l.Contains("failed and is closed"));
     }
 
     [Fact]

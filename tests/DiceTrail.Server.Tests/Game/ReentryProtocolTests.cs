@@ -80,7 +80,7 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_player_who_drops_during_a_bots_turn_sees_its_move_after_the_snapshot()
+    public async Task A_player_who_drops_during_a_bots_turn_gets_its_unplayed_values_then_its_move()
     {
         await _player.Game!.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
         await _player.Game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
@@ -94,6 +94,8 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
         Assert.Equal((2, (int)SnapshotState.AwaitingMove), (current, state));
         Assert.Equal(new[] { 1003, 1000, 1000, 1000 }, cells[1]);
         Assert.Equal(TheRoom.Board(), cells);
+        Message values = await _player.Game!.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
+        Assert.Equal((2, 1, 3), (values.I32(), (int)values.U8(), (int)values.U8()));
         _clock.Advance(1.5);
         Message capture = await _player.Game!.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
         Assert.Equal((2, 1, 3, 1003, 1, 1), (capture.I32(), (int)capture.U8(), (int)capture.U8(), capture.I32(), capture.I32(), (int)capture.U8()));

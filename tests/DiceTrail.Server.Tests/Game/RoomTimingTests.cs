@@ -26,7 +26,7 @@ public sealed class RoomTimingTests
 
     public RoomTimingTests()
     {
-        _room = new Room("r1", 1, 500, Timing, _clock, new ScriptedDice(3), (_, results) => _settled.Add(results), new CaptureLog());
+        _room = new Room("r1", 1, 500, Timing, _clock, new ScriptedDice(3), (_, results, announce) => { _settled.Add(results); announce(); }, new CaptureLog());
         Assert.True(_room.TryJoin(new SeatReservation(7, 70, "g", 1, 500, 1, "Kim"), "Kim", 1234, _channel, out int userId));
         Assert.Equal(1, userId);
     }

@@ -19,6 +19,13 @@ public sealed class ServerOptionsTests : IDisposable
     }
 
     [Fact]
+    public void A_server_bound_to_every_address_names_this_machine_to_clients()
+    {
+        Assert.Equal(System.Net.Dns.GetHostName(), Parse(new[] { "--host", "0.0.0.0" }).AdvertisedHost);
+        Assert.Equal("games.example", Parse(new[] { "--host", "0.0.0.0", "--public-host", "games.example" }).AdvertisedHost);
+    }
+
+    [Fact]
     public void The_command_line_beats_the_environment_which_beats_the_settings_file()
     {
         string file = _dir.File("server.json");

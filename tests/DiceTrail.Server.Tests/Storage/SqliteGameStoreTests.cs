@@ -44,6 +44,15 @@ public sealed class SqliteGameStoreTests : IDisposable
     }
 
     [Fact]
+    public void Account_ids_cannot_be_guessed_from_ones_own()
+    {
+        long[] ids = Enumerable.Range(0, 20).Select(i => NewAccount($"device-{i}").Id).ToArray();
+        Assert.All(ids, id => Assert.True(id > 0));
+        Assert.Equal(ids.Length, ids.Distinct().Count());
+        Assert.DoesNotContain(ids.Zip(ids.Skip(1)), pair => Math.Abs(pair.Second - pair.First) < 1000);
+    }
+
+    [Fact]
     public void Nicknames_are_unique_without_regard_to_case()
     {
         long a = NewAccount("a").Id, b = NewAccount("b").Id;
@@ -143,6 +152,31 @@ public sealed class SqliteGameStoreTests : IDisposable
         Assert.Equal((500L, 0, 1), (lost.Gold, lost.Wins, lost.Losses));
         AssertLedgerExplainsBalance(winner);
         AssertLedgerExplainsBalance(loser);
+    }
+
+    [Fact]
+    public void Calls_in_one_batch_each_keep_or_undo_only_their_own_changes()
+    {
+        long id = NewAccount(gold: 1_000).Id;
+
+        _store.Batch(() =>
+        {
+            Assert.Equal(GoldOutcome.Applied, _store.BuyItem(id, 300, 4, "box:1", T0, out _, out _));
+            // Refused after its reservation row was written: that row goes again.
+            Assert.Equal(GoldOutcome.NotEnoughGold, _store.Reserve(id, 5_000, 1, 1, "g1", "a", T0, T0 + 1, out _));
+            Assert.Equal(GoldOutcome.Applied, _store.Reserve(id, 500, 1, 1, "g1", "a", T0, T0 + 1, out _));
+        });
+        Assert.Throws<InvalidOperationException>(() => _store.Batch(() =>
+        {
+            _store.BuyItem(id, 100, 5, "box:2", T0, out _, out _);
+            throw new InvalidOperationException("the commit never comes");
+        }));
+
+        Assert.Equal(200, _store.FindAccount(id)!.Gold);
+        Assert.Equal(1, _store.RefundExpired(T0 + 10));
+        Assert.Equal(new[] { "start", "box", "bet", "refund" }, _store.Ledger(id).Select(e => e.Kind));
+        Assert.Equal(new[] { 1, 4 }, _store.FindAccount(id)!.Items.Select(i => i.ItemId));
+        AssertLedgerExplainsBalance(id);
     }
 
     [Fact]

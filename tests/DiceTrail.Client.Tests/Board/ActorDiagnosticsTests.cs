@@ -1,0 +1,40 @@
+using System.Numerics;
+using DiceTrail.Client.Net;
+using DiceTrail.Client.Tests.Scenes;
+using DiceTrail.Engine.Logging;
+
+namespace DiceTrail.Client.Tests.Board;
+
+[Collection(ProcessWideState.Name)]
+public sealed class ActorDiagnosticsTests : IDisposable
+{
+    private readonly CaptureLogSink _sink = new();
+    private readonly MatchScene _match = new();
+
+    public ActorDiagnosticsTests()
+    {
+        Helper.Attach(new Log(_sink), _match.Host.Services.DataDirectory);
+    }
+
+    public void Dispose()
+    {
+        Helper.bLogShow = false;
+        _match.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void PlacingOnAnIndexWithoutACell_WritesTheDiagnosticLineBehindTheSwitch_AndLeavesThePieceWhereItStood(bool logShow, int lines)
+    {
+        Helper.bLogShow = logShow;
+        var piece = _match.AddUser(0, 1, 6)[0];
+        var before = piece.Transform.Position;
+
+        piece.SetActorToBoardPosition(4000);
+
+        Assert.Equal(lines, _sink.Find(LogLevel.Error, "m_currentBoardIdx: 4000Error").Count);
+        Assert.Equal(before, piece.Transform.Position);
+        Assert.Equal(new Vector3(1.5f), piece.Transform.LocalScale);
+    }
+}

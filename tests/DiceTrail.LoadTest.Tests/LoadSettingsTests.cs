@@ -1,0 +1,51 @@
+using System.Net;
+
+namespace DiceTrail.LoadTest.Tests;
+
+public sealed class LoadSettingsTests
+{
+    [Fact]
+    public void ReadsEveryOption()
+    {
+        LoadSettings s = LoadSettings.Parse(new[]
+        {
+            "--clients", "1000", "--room-size", "3", "--seconds", "45.5", "--server", "127.0.0.1:2075",
+            "--think", "20", "--bet", "500", "--ramp", "5", "--data", "somewhere",
+        });
+        Assert.Equal(1000, s.Clients);
+        Assert.Equal(3, s.RoomSize);
+        Assert.Equal(TimeSpan.FromSeconds(45.5), s.Duration);
+        Assert.Equal(new IPEndPoint(IPAddress.Loopback, 2075), s.ExternalServer);
+        Assert.Equal(s.ExternalServer, s.Lobby);
+        Assert.Equal(TimeSpan.FromMilliseconds(20), s.Think);
+        Assert.Equal(500, s.Bet);
+        Assert.Equal(TimeSpan.FromSeconds(5), s.Ramp);
+        Assert.Equal("somewhere", s.Data);
+    }
+
+    [Fact]
+    public void DefaultsStartAServerWithTwoPlayerRooms()
+    {
+        LoadSettings s = LoadSettings.Parse(new[] { "--clients", "5" });
+        Assert.Null(s.ExternalServer);
+        Assert.Equal(2, s.RoomSize);
+        Assert.Equal(TimeSpan.FromSeconds(30), s.Duration);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "--clients is required")]
+    [InlineData(new[] { "--clients" }, "needs a value")]
+    [InlineData(new[] { "--clients", "0" }, "--clients")]
+    [InlineData(new[] { "--clients", "ten" }, "--clients")]
+    [InlineData(new[] { "--clients", "2", "--room-size", "4" }, "--room-size")]
+    [InlineData(new[] { "--clients", "2", "--seconds", "-1" }, "--seconds")]
+    [InlineData(new[] { "--clients", "2", "--server", "somehost" }, "HOST:PORT")]
+    [InlineData(new[] { "--clients", "2", "--server", "some.host:2075" }, "not an IP address")]
+    [InlineData(new[] { "--clients", "2", "--server", "127.0.0.1:0" }, "HOST:PORT")]
+    [InlineData(new[] { "--clients", "2", "--speed", "9" }, "unknown option --speed")]
+    public void RefusesWhatItCannotRun(string[] args, string reason)
+    {
+        var e = Assert.Throws<ArgumentException>(() => LoadSettings.Parse(args));
+        Assert.Contains(reason, e.Message);
+    }
+}

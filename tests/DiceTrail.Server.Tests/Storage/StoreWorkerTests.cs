@@ -1,0 +1,75 @@
+using System.Reflection;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Storage;
+using DiceTrail.Server.Tests.Game;
+
+namespace DiceTrail.Server.Tests.Storage;
+
+public sealed class StoreWorkerTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private static Packet Answer()
+    {
+        var packet = new Packet();
+        packet.setid(TCP_ID.DG_JOIN_ACK);
+        packet.Input(1);
+        return packet;
+    }
+
+    [Fact]
+    public async Task Answers_go_out_in_order_once_the_work_is_committed()
+    {
+        using var store = new SqliteGameStore(_dir.File("game.db"));
+        var channel = new CaptureChannel();
+        var done = new TaskCompletionSource();
+        using (var worker = new StoreWorker(store, new CaptureLog()))
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                string device = $"device-{i}";
+                worker.Post(() =>
+                {
+                    store.LoginOrCreate(device, 10, 1, 7, 0);
+                    worker.Reply(channel, Answer());
+                });
+            }
+            worker.Post(() => worker.AfterCommit(done.SetResult));
+            await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        Assert.Equal(100, channel.Of(TCP_ID.DG_JOIN_ACK).Count);
+        Assert.Equal(10, store.FindAccount(store.LoginOrCreate("device-99", 10, 1, 7, 0).Id)!.Gold);
+    }
+
+    [Fact]
+    public async Task A_failed_commit_closes_the_connections_it_would_have_answered_instead()
+    {
+        IGameStore store = DispatchProxy.Create<IGameStore, FailingCommit>();
+        var channel = new CaptureChannel();
+        var log = new CaptureLog();
+        using (var worker = new StoreWorker(store, log))
+        {
+            worker.Post(() => worker.Reply(channel, Answer()));
+            await Wait.UntilAsync(() => channel.Closed);
+        }
+        Assert.Empty(channel.Ids);
+        Assert.Contains(log.Errors, l => l.Contains("commit of 1 request(s) failed"));
+    }
+
+    /// <summary>A store whose every commit fails (a full disk, say).</summary>
+    public class FailingCommit : DispatchProxy
+    {
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+        {
+            if (targetMethod?.Name == nameof(IGameStore.Batch))
+            {
+                ((Action)args![0]!)();
+                throw new IOException("disk full");
+            }
+            return null;
+        }
+    }
+}
