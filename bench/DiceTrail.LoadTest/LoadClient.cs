@@ -20,6 +20,9 @@ public sealed class LoadClient
 
     private static readonly TimeSpan s_connectTimeout = TimeSpan.FromSeconds(3);
 
+    // Every roll request is the same frame; one packet, only ever read, serves every client.
+    private static readonly Packet s_roll = NewRoll();
+
     private readonly LoadSettings _settings;
     private readonly LoadStats _stats;
     private readonly string _deviceId;
@@ -236,9 +239,7 @@ public sealed class LoadClient
                     if (current == me)
                     {
                         await ThinkAsync(stop).ConfigureAwait(false);
-                        var roll = new Packet();
-                        roll.setid(TCP_ID.DG_DICE_VALUES_REQ);
-                        rollSentAt = await SendAsync(room, roll, stop).ConfigureAwait(false);
+                        rollSentAt = await SendAsync(room, s_roll, stop).ConfigureAwait(false);
                         if (rollSentAt < 0)
                         {
                             return false;
@@ -380,6 +381,13 @@ public sealed class LoadClient
 
     private Task ThinkAsync(CancellationToken stop) =>
         _settings.Think > TimeSpan.Zero ? Task.Delay(_settings.Think, stop) : Task.CompletedTask;
+
+    private static Packet NewRoll()
+    {
+        var roll = new Packet();
+        roll.setid(TCP_ID.DG_DICE_VALUES_REQ);
+        return roll;
+    }
 
     private static int[] NewPieces() => new[] { BoardIndex.Start, BoardIndex.Start, BoardIndex.Start, BoardIndex.Start };
 

@@ -61,6 +61,11 @@ public sealed class RunReport
             Latency($"  {Answer(kind)}", _stats.Latency(kind));
         }
         Latency("  every request", _stats.All);
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+        {
+            double cpu = self.TotalProcessorTime.TotalSeconds;
+            Line($"load tool processor  {cpu:0.0} s ({cpu * 100 / seconds:0} % of one core, {Environment.ProcessorCount} cores)");
+        }
         Line($"protocol errors      {_stats.ErrorCount}");
         foreach ((string kind, long count) in _stats.Errors.OrderByDescending(e => e.Value))
         {

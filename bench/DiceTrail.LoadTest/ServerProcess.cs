@@ -67,6 +67,8 @@ public sealed class ServerProcess : IAsyncDisposable
         {
             start.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
         }
+        // The server runs as DiceTrail.Server does: with the workstation GC, not the load tool's server GC.
+        start.Environment["DOTNET_gcServer"] = "0";
         start.ArgumentList.Add(ServeMode.Argument);
         start.ArgumentList.Add(data);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
