@@ -312,7 +312,9 @@ public sealed partial class TitleScene : Component
         Services.Display.NeverSleep = true;
     }
 
-    protected override void OnApplicationQuit() => NetManager.instance.Destroy();
+    // The manager in the scene, not NetManager.instance: when the manager's own quit hook has
+    // already run, asking for the instance would make a new one just to close it.
+    protected override void OnApplicationQuit() => Scene?.FindComponent<NetManager>()?.Destroy();
 
     private bool FlowIs(string state) =>
         m_StateMachine_Title is not null && string.Equals(m_StateMachine_Title.ActiveStateName, state, StringComparison.Ordinal);
