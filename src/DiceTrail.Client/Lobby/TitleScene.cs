@@ -229,8 +229,13 @@ public sealed partial class TitleScene : Component
         if (m_lblStatus is not null) m_lblStatus.Text = status;
     }
 
-    /// <summary>Opens the nickname popup.</summary>
-    public void TestGoogleLogin() => m_goNickNamePopup?.SetActive(true);
+    /// <summary>Opens the nickname popup, with its field taking the typed text.</summary>
+    public void TestGoogleLogin()
+    {
+        if (m_goNickNamePopup is null) return;
+        m_goNickNamePopup.SetActive(true);
+        if (m_goNickNamePopup.Find("nickname/Input")?.GetComponent<TextInput>() is { } input) Host.Ui.Focus(input);
+    }
 
     /// <summary>Sends the text of the nickname popup's field as it is and closes the popup.</summary>
     public void NickNamePopupYes()

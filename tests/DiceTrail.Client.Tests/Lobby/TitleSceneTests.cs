@@ -125,8 +125,8 @@ public class TitleSceneTests
         rig.Lobby.TestGoogleLogin();
         var popup = rig.Lobby.m_goNickNamePopup!;
         Assert.True(popup.ActiveSelf);
-        var input = popup.Find("nickname/Input")!.GetComponent<TextInput>()!;
-        rig.Host.Click(input.ScreenRect.Center);
+        // The field has the focus as the popup opens.
+        Assert.True(popup.Find("nickname/Input")!.GetComponent<TextInput>()!.IsFocused);
         rig.Host.TypeText(" typed ");
         rig.Lobby.NickNamePopupYes();
         Assert.False(popup.ActiveSelf);
