@@ -113,10 +113,15 @@ public sealed partial class TitleScene
         Helper.LogShow("OnDisConnectionHeartBeat", false);
     }
 
-    /// <summary>The app went to the background: every routine stops, the prompt shows, the connection is dropped.</summary>
+    /// <summary>
+    /// The app went to the background: every routine stops, the prompt shows, the connection is
+    /// dropped. A prompt that was already retrying stops too, so nothing reconnects in the
+    /// background; the resume starts its tries again.
+    /// </summary>
     public void OnDisConnection()
     {
         StopAllRoutines();
+        PopupNetworkReconnect?.GetComponent<RetryConnection>()?.StopAllRoutines();
         PopupNetworkReconnect?.SetActive(true);
         NetManager.instance.disconnect();
     }

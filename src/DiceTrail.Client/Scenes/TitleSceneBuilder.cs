@@ -1,6 +1,7 @@
 using System.Numerics;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.StateMachines;
@@ -287,6 +288,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         var message = Text(scene, pill.GameObject, "Message", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 60), "", 28, Color.White, bold: true);
         message.Depth = ToastDepth + 1;
         toast.AddComponent(new ToastMsg { m_lblMsg = message });
+        toast.AddComponent<PopupHide>();
         toast.SetActive(false);
         lobby.m_goToastPopup = toast;
 

@@ -138,6 +138,9 @@ public class TitleSceneTests
         if (toast is not null) Assert.Equal(toast, toastPopup.GetComponent<ToastMsg>()!.m_lblMsg!.Text);
         Assert.Equal(shown, rig.Lobby.m_lblUserNickName!.Text);
         Assert.Equal(shown, rig.Lobby.m_strUserNickName);
+        // The toast goes away by itself.
+        rig.Host.StepSeconds(1.05);
+        Assert.False(toastPopup.ActiveSelf);
     }
 
     public static TheoryData<int, string, int> JoinAnswers => new()

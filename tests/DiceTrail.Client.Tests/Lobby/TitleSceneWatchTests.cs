@@ -138,6 +138,8 @@ public class TitleSceneWatchTests
         Assert.False(rig.Lobby.m_goNickNamePopup!.ActiveSelf);
         Assert.True(rig.Lobby.m_goPlayWaitPopup.ActiveSelf);
         Assert.True(rig.Lobby.IsRoutineRunning("HeatBeatCheck"));
+        // The start-up ran again on the prompt's connection instead of making its own.
+        Assert.Equal(2, rig.Server.Connections);
     }
 
     [Fact]
@@ -181,6 +183,28 @@ public class TitleSceneWatchTests
         rig.RunUntil(() => !rig.PromptShown && rig.Flow == "StartWait" && rig.Lobby.IsRoutineRunning("NetPacketObserver"), "the lobby after the resume");
         Assert.Equal(adviewing ? 1 : 2, rig.Server.CountReceived(TCP_ID.DG_LOGIN_REQ));
         Assert.Equal(adviewing ? 1 : 2, rig.Server.Connections);
+    }
+
+    [Fact]
+    public void A_pause_while_the_prompt_retries_stops_the_tries_until_the_resume()
+    {
+        using var rig = new LobbyRig();
+        rig.Sink.Expect(LogLevel.Warning, "NetManager Connect Exception");
+        rig.LogIn();
+        int port = rig.Server.Port;
+        rig.Server.Stop();
+        rig.RunUntil(() => rig.Retry.IsRetrying, "the prompt's tries");
+
+        rig.Host.Pause();
+        Assert.False(rig.Retry.IsRetrying);
+        rig.Server.Start(port);
+        rig.Host.StepSeconds(2);
+        Assert.Equal(1, rig.Server.Connections);
+        Assert.True(rig.PromptShown);
+
+        rig.Host.Resume();
+        rig.RunUntil(() => rig.Flow == "StartWait" && !rig.PromptShown && rig.Server.CountReceived(TCP_ID.DG_LOGIN_REQ) == 2, "the login after the resume");
+        Assert.Equal(2, rig.Server.Connections);
     }
 
     [Fact]

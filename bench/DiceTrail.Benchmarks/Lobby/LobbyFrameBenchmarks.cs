@@ -1,0 +1,84 @@
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using DiceTrail.Client.Lobby;
+using DiceTrail.Client.Net;
+using DiceTrail.Client.Scenes;
+using DiceTrail.Engine.Hosting;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.Benchmarks.Lobby;
+
+/// <summary>
+/// The lobby at rest after a login, on the headless host: one frame with an empty receive queue
+/// (per-frame work, packet observer, the idle die), and one frame that dispatches a
+/// login answer listing all 21 characters (the largest answer the lobby reads).
+/// </summary>
+[MemoryDiagnoser]
+public class LobbyFrameBenchmarks
+{
+    private string _dataDirectory = "";
+    private Socket _listener = null!;
+    private HeadlessHost _host = null!;
+    private byte[] _loginAnswer = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dataDirectory = Directory.CreateTempSubdirectory("dicetrail-bench-").FullName;
+        // A listener that never answers: the connect succeeds, the login is fed from here.
+        _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen(4);
+        _host = HeadlessHost.ForTests(_dataDirectory);
+        NetManager.Attach(_host);
+        int port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
+        _host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = port }));
+        _host.LoadScene(TitleSceneBuilder.LobbySceneName);
+
+        var answer = new Packet();
+        answer.setid(TCP_ID.DG_LOGIN_ACK);
+        answer.Input(1);
+        answer.Input(42L);
+        answer.Input("벤치마크");
+        foreach (var value in new[] { 50000, 0, 10, 4, 21 }) answer.Input(value);
+        for (int i = 1; i <= 21; i++)
+        {
+            answer.Input(1000L + i);
+            answer.Input(i);
+            answer.Input(1);
+        }
+        _loginAnswer = answer.GetData().AsSpan(0, answer.GetSize()).ToArray();
+        _host.Step(5);
+        NetManager.instance._InsertRecvPacket(new Packet(_loginAnswer));
+        _host.Step(90);
+        // The listener sends no heartbeat requests, and the simulated clock runs far faster than
+        // a server's: without this the watch would report a loss every few hundred frames.
+        _host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!.StopRoutine("HeatBeatCheck");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Quit();
+        _listener.Dispose();
+        try
+        {
+            Directory.Delete(_dataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void IdleFrame() => _host.Step();
+
+    [Benchmark]
+    public void FrameDispatchingALoginAnswer()
+    {
+        NetManager.instance._InsertRecvPacket(new Packet(_loginAnswer));
+        _host.Step();
+    }
+}
