@@ -154,9 +154,9 @@ public sealed class GameServer : IPacketHandler
 
     private void Enter(PacketConnection connection, GameSession session, long accountId)
     {
-        if (session.Room is not null || !connection.IsOpen)
+        if (session.Room is not null)
         {
-            _log.Warn($"game connection {connection.Id}: enter request {(connection.IsOpen ? "after entering" : "from a closed connection")}; ignored");
+            _log.Warn($"game connection {connection.Id}: second enter request; ignored");
             return;
         }
         SeatReservation? reservation = _store.Claim(accountId, _serverId, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
@@ -183,7 +183,8 @@ public sealed class GameServer : IPacketHandler
         }
         if (!connection.IsOpen)
         {
-            // It closed while its seat was being found; the close may have come too early to tell the room.
+            // It closed while its seat was being found, perhaps too early to tell the room: the seat is
+            // then lost like any other, and played for.
             session.Room!.Lost(session.UserId, connection);
         }
     }

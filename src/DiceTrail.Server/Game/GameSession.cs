@@ -4,16 +4,17 @@ namespace DiceTrail.Server.Game;
 /// Written by the store worker when a seat is taken, read by the connection's own thread.</summary>
 internal sealed class GameSession
 {
-    private volatile Room? _room;
+    private Room? _room;
     private volatile int _userId = -1;
 
-    public Room? Room => _room;
+    public Room? Room => Volatile.Read(ref _room);
 
     public int UserId => _userId;
 
     public void Seat(Room room, int userId)
     {
         _userId = userId;
-        _room = room;
+        // A full fence: the connection's close is then seen by whoever looks next, the worker or the closer.
+        Interlocked.Exchange(ref _room, room);
     }
 }

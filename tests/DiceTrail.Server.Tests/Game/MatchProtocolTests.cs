@@ -132,6 +132,27 @@ public sealed class MatchProtocolTests
     }
 
     [Fact]
+    public async Task A_player_gone_right_after_asking_to_enter_is_played_for_without_waiting_for_turn_times()
+    {
+        await using TestServer server = await TestServer.StartAsync(s => s.TurnTime = 60);
+        await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-gone");
+        await player.Lobby!.SendAsync(TCP_ID.NG_SEARCHGAME_REQ, (byte)1, 1, 500);
+        await player.Lobby.ExpectAsync(TCP_ID.NG_SEARCHGAME_ACK);
+
+        await using (RawClient game = await RawClient.ConnectAsync(server.Game))
+        {
+            // Read what the server sent first: closing with unread data would reset the connection
+            // and could lose the request itself.
+            await Wait.UntilAsync(() => game.HeartbeatsSeen > 0);
+            await game.SendAsync(TCP_ID.NG_ENTER_REQ, player.AccountId);
+        }
+
+        await Wait.UntilAsync(() => server.Server.Game.MatchesFinished == 1, seconds: 20);
+        Account account = server.Server.Store.FindAccount(player.AccountId)!;
+        Assert.Equal(1, account.Wins + account.Losses);
+    }
+
+    [Fact]
     public async Task Entering_without_a_reserved_seat_is_refused()
     {
         await using TestServer server = await TestServer.StartAsync();
