@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Globalization;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
+using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.StateMachines;
 using DiceTrail.Engine.UI;
@@ -331,9 +333,9 @@ public sealed partial class TitleScene : Component
         m_lblConnectState.GameObject.SetActive(text.Length > 0);
     }
 
-    private System.Collections.IEnumerator RetryAuth()
+    private IEnumerator RetryAuth()
     {
-        yield return Engine.Routines.Wait.Seconds(AuthRetrySeconds);
+        yield return Wait.Seconds(AuthRetrySeconds);
         if (FlowIs("Auth")) AccessServer();
     }
 
