@@ -67,7 +67,8 @@ public sealed class ConnectionHardeningTests
     public async Task Messages_split_across_reads_and_joined_in_one_read_are_all_handled()
     {
         await using TestServer server = await TestServer.StartAsync();
-        await using RawClient client = await RawClient.ConnectAsync(server.Lobby);
+        // Silent, so that no heartbeat answer goes out between the two halves of the login.
+        await using RawClient client = await RawClient.ConnectAsync(server.Lobby, answerHeartbeats: false);
         byte[] login = { 14, 0, 105, 0, 1, 0, 0, 0, (byte)'d', (byte)'e', (byte)'v', (byte)'i', (byte)'c', (byte)'e', (byte)'-', (byte)'s', (byte)'p', 0 };
         byte[] nick = { 4, 0, 113, 0, (byte)'a', (byte)'b', (byte)'c', 0 };
 

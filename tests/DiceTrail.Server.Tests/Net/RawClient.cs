@@ -19,6 +19,7 @@ public sealed class RawClient : IAsyncDisposable
     private readonly SemaphoreSlim _arrived = new(0);
     private readonly Task _receiving;
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly SemaphoreSlim _sending = new(1, 1);
 
     private RawClient(Socket socket, bool answerHeartbeats)
     {
@@ -63,8 +64,10 @@ public sealed class RawClient : IAsyncDisposable
         return SendRawAsync(packet.GetData().AsSpan(0, packet.GetSize()).ToArray());
     }
 
+    /// <summary>Send bytes as they are; one send at a time, so a heartbeat answer never lands inside them.</summary>
     public async Task SendRawAsync(byte[] bytes)
     {
+        await _sending.WaitAsync();
         try
         {
             await _socket.SendAsync(bytes, SocketFlags.None);
@@ -72,6 +75,10 @@ public sealed class RawClient : IAsyncDisposable
         catch (SocketException)
         {
             // The server may already have closed us; the test looks at Closed.
+        }
+        finally
+        {
+            _sending.Release();
         }
     }
 
@@ -156,7 +163,7 @@ public sealed class RawClient : IAsyncDisposable
                         HeartbeatsSeen++;
                         if (AnswerHeartbeats)
                         {
-                            await _socket.SendAsync(new byte[] { 0, 0, 0x61, 0xEA }, SocketFlags.None);
+                            await SendRawAsync(new byte[] { 0, 0, 0x61, 0xEA });
                         }
                         continue;
                     }
