@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Globalization;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
+using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.StateMachines;
 using DiceTrail.Engine.UI;
@@ -229,8 +231,13 @@ public sealed partial class TitleScene : Component
         if (m_lblStatus is not null) m_lblStatus.Text = status;
     }
 
-    /// <summary>Opens the nickname popup.</summary>
-    public void TestGoogleLogin() => m_goNickNamePopup?.SetActive(true);
+    /// <summary>Opens the nickname popup, with its field taking the typed text.</summary>
+    public void TestGoogleLogin()
+    {
+        if (m_goNickNamePopup is null) return;
+        m_goNickNamePopup.SetActive(true);
+        if (m_goNickNamePopup.Find("nickname/Input")?.GetComponent<TextInput>() is { } input) Host.Ui.Focus(input);
+    }
 
     /// <summary>Sends the text of the nickname popup's field as it is and closes the popup.</summary>
     public void NickNamePopupYes()
@@ -312,7 +319,9 @@ public sealed partial class TitleScene : Component
         Services.Display.NeverSleep = true;
     }
 
-    protected override void OnApplicationQuit() => NetManager.instance.Destroy();
+    // The manager in the scene, not NetManager.instance: when the manager's own quit hook has
+    // already run, asking for the instance would make a new one just to close it.
+    protected override void OnApplicationQuit() => Scene?.FindComponent<NetManager>()?.Destroy();
 
     private bool FlowIs(string state) =>
         m_StateMachine_Title is not null && string.Equals(m_StateMachine_Title.ActiveStateName, state, StringComparison.Ordinal);
@@ -324,9 +333,9 @@ public sealed partial class TitleScene : Component
         m_lblConnectState.GameObject.SetActive(text.Length > 0);
     }
 
-    private System.Collections.IEnumerator RetryAuth()
+    private IEnumerator RetryAuth()
     {
-        yield return Engine.Routines.Wait.Seconds(AuthRetrySeconds);
+        yield return Wait.Seconds(AuthRetrySeconds);
         if (FlowIs("Auth")) AccessServer();
     }
 

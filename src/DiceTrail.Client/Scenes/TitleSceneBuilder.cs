@@ -251,10 +251,10 @@ public sealed class TitleSceneBuilder : ISceneBuilder
 
     private static void BuildPopups(Scene scene, GameObject root, TitleScene lobby)
     {
-        var nickname = Dialog(scene, root, "PopupNickName", PopupDepth, "Choose a nickname", "Other players see it in every match.", out var panel);
+        var nickname = Dialog(scene, root, "PopupNickName", PopupDepth, "Choose a nickname", "Other players see it in every match.", out var panel, height: 380);
         // The field sits on the card, but hangs straight below the popup, at "nickname/Input/Label".
         var field = scene.CreateObject("nickname", nickname);
-        var input = Panel<TextInput>(scene, field, "Input", new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(380, 58), Color.White, PopupDepth + 1);
+        var input = Panel<TextInput>(scene, field, "Input", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(380, 58), Color.White, PopupDepth + 1);
         input.CornerRadius = 12f;
         input.MaxLength = 20;
         var inputLabel = Text(scene, input.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(352, 58), "", 28, Ink, alignment: TextAlignment.Left);
@@ -318,12 +318,12 @@ public sealed class TitleSceneBuilder : ISceneBuilder
 
     // A popup: a dimmed backdrop that catches the pointer, a centred card with a title and a
     // message; hidden until the lobby shows it.
-    private static GameObject Dialog(Scene scene, GameObject root, string name, int depth, string title, string message, out GameObject panel)
+    private static GameObject Dialog(Scene scene, GameObject root, string name, int depth, string title, string message, out GameObject panel, float height = 320)
     {
         var popup = scene.CreateObject(name, root);
         var dim = Panel<Image>(scene, popup, "Dim", new Vector2(0.5f, 0.5f), Vector2.Zero, UiScreen.Size, new Color(8, 10, 24, 170), depth);
         dim.BlocksPointer = true;
-        var card = Panel<Sprite>(scene, popup, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 320), Card, depth);
+        var card = Panel<Sprite>(scene, popup, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, height), Card, depth);
         card.SpriteName = "panel";
         card.CornerRadius = 24f;
         card.BlocksPointer = true;

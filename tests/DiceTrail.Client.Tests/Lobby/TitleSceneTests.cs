@@ -1,5 +1,7 @@
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
+using DiceTrail.Client.Net;
+using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol.Ids;
@@ -123,8 +125,8 @@ public class TitleSceneTests
         rig.Lobby.TestGoogleLogin();
         var popup = rig.Lobby.m_goNickNamePopup!;
         Assert.True(popup.ActiveSelf);
-        var input = popup.Find("nickname/Input")!.GetComponent<TextInput>()!;
-        rig.Host.Click(input.ScreenRect.Center);
+        // The field has the focus as the popup opens.
+        Assert.True(popup.Find("nickname/Input")!.GetComponent<TextInput>()!.IsFocused);
         rig.Host.TypeText(" typed ");
         rig.Lobby.NickNamePopupYes();
         Assert.False(popup.ActiveSelf);
@@ -177,6 +179,22 @@ public class TitleSceneTests
         rig.Host.LoadScene("TitleScene");
         var lobby = rig.Host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!;
         Assert.Equal(1, lobby.m_iGoogleLoginSave);
+    }
+
+    [Fact]
+    public void Quitting_closes_the_network_manager_without_making_a_new_one()
+    {
+        using var rig = new LobbyRig();
+        rig.LogIn();
+        // A lobby loaded anew (as after a match) has the surviving manager first in the scene.
+        rig.Host.LoadScene(TitleSceneBuilder.LobbySceneName);
+        rig.LogIn();
+        var manager = NetManager.instance;
+        Assert.Same(manager.GameObject, rig.Host.ActiveScene!.RootObjects[0]);
+
+        rig.Host.Quit();
+        Assert.False(manager.isconnect());
+        Assert.DoesNotContain(rig.Host.ActiveScene.RootObjects, o => o.Name == "NetManager" && o != manager.GameObject);
     }
 
     [Fact]
