@@ -190,6 +190,16 @@ public sealed class Room
             {
                 return;
             }
+            if (_rules!.Check(userId, pieces, value) == RuleRefusal.None)
+            {
+                int from = _rules.PositionOf(userId, System.Numerics.BitOperations.TrailingZeroCount(pieces) + 1);
+                if (clientTarget != from + value)
+                {
+                    // The client asks for where it thinks the piece goes; a different sum means its board
+                    // is not the server's. The server's target is what counts either way.
+                    _log.Warn($"room {Id}: seat {userId} asks for {clientTarget}, its pieces stand on {from}; moving by the server's board");
+                }
+            }
             Move(userId, pieces, value);
         }
     }

@@ -101,5 +101,6 @@ public sealed class CheatingProtocolTests : IAsyncLifetime
         move.U8();
         move.U8();
         Assert.Equal(1003, move.I32());
+        Assert.Contains(_server.Log.Warnings, l => l.Contains("asks for 10000, its pieces stand on 1000"));
     }
 }

@@ -33,6 +33,8 @@ public sealed class MatchProtocolTests
         Assert.Equal((won ? 1 : 0, won ? 0 : 1), (account.Wins, account.Losses));
         Assert.Equal(account.Gold, server.Server.Store.Ledger(player.AccountId).Sum(e => e.Delta));
         Assert.Empty(server.Log.Errors);
+        // A client that follows the notices always asks for the target the server agrees with.
+        Assert.Empty(server.Log.Warnings);
     }
 
     [Fact]
