@@ -36,7 +36,7 @@ public sealed record RoomTiming
     public TimeSpan Grace { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>The client's dice animation.</summary>
-    public double DiceTime { get; init; } = 1.2;
+    public double DiceTime { get; init; } = 1.8;
 
     /// <summary>Factor on every animation duration (0: do not wait for clients).</summary>
     public double AnimationScale { get; init; } = 1;

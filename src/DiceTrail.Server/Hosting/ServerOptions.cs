@@ -31,7 +31,7 @@ public static class ServerOptions
         new("heartbeat-timeout", "seconds without a heartbeat answer before closing (10)", (s, v) => s.HeartbeatTimeout = Positive("heartbeat-timeout", v)),
         new("grace", "seconds a lost player's seat is kept (60)", (s, v) => s.Grace = Seconds("grace", v)),
         new("reservation-time", "seconds a reserved seat waits for its player (30)", (s, v) => s.ReservationTime = Seconds("reservation-time", v)),
-        new("dice-time", "seconds of the client's dice animation (1.2)", (s, v) => s.DiceTime = Seconds("dice-time", v)),
+        new("dice-time", "seconds of the client's dice animation, its roll and landing (1.8)", (s, v) => s.DiceTime = Seconds("dice-time", v)),
         new("animation-scale", "factor on the client animations waited for (1)", (s, v) => s.AnimationScale = Seconds("animation-scale", v)),
         new("tick", "seconds between deadline checks (0.01)", (s, v) => s.Tick = Positive("tick", v)),
         new("starting-gold", "gold of a new account (20000)", (s, v) => s.StartingGold = Count("starting-gold", v)),

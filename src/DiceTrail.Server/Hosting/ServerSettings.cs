@@ -58,7 +58,7 @@ public sealed class ServerSettings
     public double ReservationTime { get; set; } = 30;
 
     /// <summary>How long the client's dice animation runs.</summary>
-    public double DiceTime { get; set; } = 1.2;
+    public double DiceTime { get; set; } = 1.8;
 
     /// <summary>Factor on every client animation the pacing waits for (0: no waiting, for load runs).</summary>
     public double AnimationScale { get; set; } = 1;
