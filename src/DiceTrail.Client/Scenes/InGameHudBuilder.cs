@@ -76,7 +76,10 @@ internal static class InGameHudBuilder
 
         view.m_FSM_Dice = BuildSmallDice(scene, panel);
 
-        var sub = Widget<Sprite>(scene, panel, "SelectMarkSub", new Vector2(0, -PanelSize.Y / 2 - 16), new Vector2(92, 28), Gold);
+        // The tab sits on the panel's side towards the board, so the panels along the top keep it on screen.
+        float tabOffset = PanelSize.Y / 2 + 16;
+        var tabAt = new Vector2(0, Places[slot].Y < UiScreen.Height / 2f ? tabOffset : -tabOffset);
+        var sub = Widget<Sprite>(scene, panel, "SelectMarkSub", tabAt, new Vector2(92, 28), Gold);
         sub.CornerRadius = 10;
         sub.Depth = 2;
         var turn = Text(scene, sub.GameObject, "Label", "TURN", Vector2.Zero, new Vector2(92, 28), 18, new Color(40, 30, 10), true);

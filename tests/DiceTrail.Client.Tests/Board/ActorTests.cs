@@ -61,6 +61,22 @@ public sealed class ActorTests : IDisposable
         if (colored != -1) Assert.Equal(Client.Board.BoardUnit.RedMaterialName, _match.Cell(colored).TileMaterial!.Name);
     }
 
+    [Theory]
+    [InlineData(1005, 1005)]
+    [InlineData(2002, 1006)]
+    [InlineData(1000, 1000)]
+    public void AMove_TakesTheTeamColourOffTheCellItLeaves_ButNotOffTheStart(int from, int cell)
+    {
+        var piece = _red[0];
+        if (from != 1000) piece.SetActorToBoardPosition(from);
+        var before = _match.Cell(cell).TileMaterial!.Name;
+
+        piece.MoveToTarget_Net(2, from == 1000 ? 1002 : from + 2, null, 1);
+        _match.Host.Step();
+
+        Assert.Equal(from == 1000 ? before : Client.Board.BoardUnit.NormalMaterialName, _match.Cell(cell).TileMaterial!.Name);
+    }
+
     [Fact]
     public void Hop_EasesIn_FromWhereThePieceStood()
     {

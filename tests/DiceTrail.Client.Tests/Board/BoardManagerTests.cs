@@ -138,6 +138,20 @@ public sealed class BoardManagerTests : IDisposable
         Assert.Equal(BoardUnit.NormalMaterialName, cell.TileMaterial!.Name);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void ChangeTeamColor_WithNoTeamsColour_LeavesAColouredTileColoured(int color)
+    {
+        var cell = _match.Cell(1011);
+        cell.ChangeTeamColor((int)Team_COLOR.COLOR_BLUE);
+
+        cell.ChangeTeamColor(color);
+
+        Assert.Equal(BoardUnit.BlueMaterialName, cell.TileMaterial!.Name);
+    }
+
     [Fact]
     public void RestBoardUnitColor_ResetsEveryCellButTheStart_AndHidesEveryMarker()
     {

@@ -3,6 +3,7 @@ using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Physics;
 using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.StateMachines;
+using DiceTrail.Engine.UI;
 using DiceTrail.Protocol.Board;
 
 namespace DiceTrail.Client.Tests.Scenes;
@@ -62,6 +63,24 @@ public sealed class InGameSceneBuilderTests : IDisposable
         Assert.Equal(7, _match.Controller.m_scriptNumberPopup!.m_goNumbers.Length);
         Assert.NotNull(_match.Controller.m_FXGetEffect);
         Assert.Empty(_match.Log.Unexpected);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EveryHudPanel_WithItsTurnMark_LiesWithinTheScreen(int slot)
+    {
+        var hud = _match.Controller.m_scriptPlayerHud[slot];
+        hud.GameObject.SetActive(true);
+        hud.SetMark();
+
+        Assert.All(new[] { hud.GameObject, hud.m_goSelectMark!, hud.m_goSelectMarkSub! }, part =>
+        {
+            var rect = part.GetComponent<Widget>()!.ScreenRect;
+            Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.X + rect.Width <= UiScreen.Width && rect.Y + rect.Height <= UiScreen.Height,
+                $"{part.Name} of slot {slot} at {rect} leaves the screen");
+        });
     }
 
     [Fact]
