@@ -199,6 +199,21 @@ public sealed class ActorTests : IDisposable
         Assert.Equal(new Vector3(down), piece.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(1000, 1.5f)]
+    [InlineData(1009, 1.5f)]
+    public void ScaleDown_WithoutAnEarlierScaleUp_LeavesAPieceOnTheBoardVisible(int cell, float scale)
+    {
+        // A tap on a marked tile before the selector is first told to choose (a reconnected match
+        // placed the pieces without moving them) shrinks pieces that were never enlarged.
+        var piece = _red[0];
+        if (cell != 1000) piece.SetActorToBoardPosition(cell);
+
+        piece.ScaleDown();
+
+        Assert.Equal(new Vector3(scale), piece.Transform.LocalScale);
+    }
+
     [Fact]
     public void SetActorToBoardPosition_OnTheStartReachedExactly_StandsOnTheStart_AndColoursNothing()
     {
