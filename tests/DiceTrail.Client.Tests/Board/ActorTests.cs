@@ -154,6 +154,23 @@ public sealed class ActorTests : IDisposable
     }
 
     [Fact]
+    public void ResetActor_StopsEveryRunningHop_NotOnlyItsOwn()
+    {
+        var other = _match.Pieces(2)[0];
+        int calls = 0;
+        other.MoveToTarget_Net(3, 1003, () => calls++, 1);
+        _red[2].MoveToTarget_Net(3, 1003, null, 1);
+        _match.Host.StepSeconds(0.3);
+        var stoppedAt = other.Transform.Position;
+
+        _red[2].ResetActor();
+        _match.Host.StepSeconds(2);
+
+        Assert.Equal(0, calls);
+        Assert.Equal(stoppedAt, other.Transform.Position);
+    }
+
+    [Fact]
     public void AHopWhoseSlotCannotBeRead_FacesAFixedWay_KeepsItsDestination_AndTheMoveStillEnds()
     {
         var piece = _red[0];
