@@ -1,4 +1,6 @@
 using DiceTrail.Engine.Logging;
+using DiceTrail.Server.Hosting;
+using DiceTrail.Server.Logging;
 
 namespace DiceTrail.App.Tests;
 
@@ -20,6 +22,23 @@ public sealed class AppRunnerTests : IDisposable
         Assert.Contains("DiceTrail starting (headless)", log);
         Assert.Contains("DiceTrail stopped", log);
         Assert.Equal("", _error.ToString());
+    }
+
+    [Fact]
+    public async Task HeadlessRun_AgainstTheReferenceServer_LogsIn()
+    {
+        await using var server = await EmbeddedServer.StartAsync(new ServerSettings
+        {
+            LobbyPort = 0,
+            GamePort = 0,
+            Data = Path.Combine(Path.GetDirectoryName(_data)!, "server"),
+        }, new NullServerLog());
+
+        // The run lasts its seconds whatever happens; a loopback login takes a fraction of one.
+        var code = AppRunner.Run(["--headless", "--seconds", "3", "--data", _data, "--server", $"127.0.0.1:{server.LobbyEndPoint!.Port}"], _output, _error);
+
+        Assert.Equal(0, code);
+        Assert.Contains("Logged in to the lobby: account ", File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName)));
     }
 
     [Theory]

@@ -151,23 +151,38 @@ public sealed class tcpclient
         return socket.Connected;
     }
 
-    /// <summary>Starts an asynchronous send of the packet's message bytes; the result is not collected.</summary>
+    /// <summary>
+    /// Starts an asynchronous send of the packet's message bytes; the result of a send that is
+    /// under way is not collected. A send that fails as it starts (no connection, the sending
+    /// side shut) throws <see cref="SocketException"/>.
+    /// </summary>
     public void SendPacket(Packet packet)
     {
         var args = new SocketAsyncEventArgs();
+        SocketError error;
         try
         {
             args.SetBuffer(packet.GetData(), 0, packet.GetSize());
             args.Completed += SendCompleted;
-            if (!Volatile.Read(ref _client).SendAsync(args))
+            if (Volatile.Read(ref _client).SendAsync(args))
             {
-                args.Dispose();
+                return;
             }
+
+            error = args.SocketError;
         }
         catch
         {
             args.Dispose();
             throw;
+        }
+
+        // Finished at once. A failure here is the socket refusing to start the send, which the
+        // socket layer reports in the arguments instead of throwing.
+        args.Dispose();
+        if (error != SocketError.Success)
+        {
+            throw new SocketException((int)error);
         }
     }
 

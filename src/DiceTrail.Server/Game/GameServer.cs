@@ -166,12 +166,11 @@ public sealed class GameServer : IPacketHandler
             _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;
         }
-        string nickname = reservation.Nickname.Length > 0 ? reservation.Nickname : $"Guest{reservation.AccountId}";
         lock (_placing)
         {
             Room room = _rooms.Values.FirstOrDefault(r => r.Accepts(reservation)) ?? OpenRoom(reservation);
             int key = NewKey(room);
-            if (!room.TryJoin(reservation, nickname, key, connection, out int userId))
+            if (!room.TryJoin(reservation, reservation.Nickname, key, connection, out int userId))
             {
                 _byKey.TryRemove(key, out _);
                 _log.Error($"game server {_serverId}: room {room.Id} refused a seat it accepted");

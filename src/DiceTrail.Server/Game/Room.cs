@@ -102,7 +102,9 @@ public sealed class Room
         }
     }
 
-    /// <summary>Seat a person; sends them the enter answer and the user list, and the others the arrival.</summary>
+    /// <summary>Seat a person; sends them the enter answer and the user list, and the others the arrival.
+    /// A person without a nickname is shown by seat: the account id is what lets one enter, so it is
+    /// never shown to anybody else.</summary>
     public bool TryJoin(SeatReservation reservation, string nickname, int key, IMessageChannel channel, out int userId)
     {
         lock (_gate)
@@ -115,7 +117,8 @@ public sealed class Room
             int index = Array.FindIndex(_seats, s => s is null);
             var seat = new Seat
             {
-                UserId = index + 1, IsBot = false, Nickname = nickname, Character = reservation.Character,
+                UserId = index + 1, IsBot = false, Nickname = nickname.Length > 0 ? nickname : $"Guest{index + 1}",
+                Character = reservation.Character,
                 AccountId = reservation.AccountId, ReservationId = reservation.Id, Key = key, Channel = channel,
             };
             _seats[index] = seat;

@@ -113,6 +113,14 @@ public class NetManagerTests
         Assert.Single(net.Sink.Find(LogLevel.Warning, "NetManager send Exception"));
     }
 
+    [Fact]
+    public void A_send_with_no_connection_is_logged_and_dropped()
+    {
+        using var net = new NetHost();
+        NetManager.instance.SendPacket(PROTOCOL.TCP, Message(TCP_ID.DG_LOGIN_REQ));
+        Assert.Single(net.Sink.Find(LogLevel.Warning, "NetManager send Exception"));
+    }
+
     [Theory]
     [InlineData(0.0)]    // heartbeat right after a check: the notice comes four periods later
     [InlineData(0.7)]

@@ -137,6 +137,26 @@ public class tcpclientTests
         Assert.Empty(h.Sink.Find(LogLevel.Warning, ""));
     }
 
+    [Fact]
+    public void A_reset_connection_queues_one_disconnect_notice_after_what_came_before()
+    {
+        using var h = new TcpHarness();
+        h.Drain();
+        h.Send(A);
+        h.Peer.LingerState = new LingerOption(true, 0);   // close with a reset, not an orderly end
+        h.Peer.Close();
+        Bounded.Until(() => h.Queue.Count == 2, "the disconnect notice");
+        Assert.Equal([(ushort)106, Disconnect], Ids(h.Drain()));
+        Assert.False(h.Client.Isconnect());
+        Assert.Single(h.Sink.Find(LogLevel.Warning, "NetManager receive Exception"));
+        for (int check = 0; check < 8; check++)
+        {
+            h.Client.check_heat_beat();
+        }
+
+        Assert.Empty(h.Drain());
+    }
+
     [Theory]
     [InlineData(Packet.MaxPayloadSize + 1)]
     [InlineData(0x7FFF)]

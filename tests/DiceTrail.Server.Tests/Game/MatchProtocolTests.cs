@@ -55,6 +55,20 @@ public sealed class MatchProtocolTests
     }
 
     [Fact]
+    public async Task A_player_without_a_nickname_is_shown_to_the_room_by_seat_never_by_the_account_id_that_enters()
+    {
+        await using TestServer server = await TestServer.StartAsync(s => s.BotWait = 30);
+        await using TestPlayer first = await TestPlayer.LoginAsync(server.Lobby, "device-anon-1");
+        await using TestPlayer second = await TestPlayer.LoginAsync(server.Lobby, "device-anon-2");
+        await first.SearchAndEnterAsync();
+
+        await second.SearchAndEnterAsync();
+
+        Message arrival = await first.Game!.ExpectAsync(TCP_ID.NG_ENTER_NOTICE);
+        Assert.Equal((2, "Guest2"), (arrival.I32(), arrival.Text()));
+    }
+
+    [Fact]
     public async Task The_server_restarted_on_the_same_database_keeps_every_balance()
     {
         using var directory = new TempDirectory();

@@ -1,0 +1,75 @@
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Net;
+using DiceTrail.Server.Storage;
+
+namespace DiceTrail.Server.Tests.Net;
+
+/// <summary>
+/// Every message the servers send, byte for byte as the client reads it: the client has no field
+/// tags or lengths, so one field of the wrong width shifts everything after it. The test clients
+/// elsewhere read fields loosely (a byte read from an int32 still looks right), so the widths are
+/// pinned here.
+/// </summary>
+public sealed class ServerMessagesTests
+{
+    private static readonly Dictionary<string, (Func<Packet> Build, TCP_ID Id, string Payload)> s_messages = new()
+    {
+        // int32 1; int64 account; text nickname; int32 gold; int32 unused; int32 wins; int32 losses;
+        // int32 item count; per item int64 database id, int32 item id, int32 level.
+        ["login accepted"] = (() => ServerMessages.LoginAccepted(new Account(0x0102030405060708, "d", "Kim", 20000, 3, 4,
+                [new OwnedItem(9, 5, 1)])), TCP_ID.DG_LOGIN_ACK,
+            "01000000 0807060504030201 4B696D00 204E0000 00000000 03000000 04000000 01000000 0900000000000000 05000000 01000000"),
+        ["login refused"] = (() => ServerMessages.LoginRefused(-2), TCP_ID.DG_LOGIN_ACK, "FEFFFFFF"),
+        ["join"] = (() => ServerMessages.JoinAnswer(1), TCP_ID.DG_JOIN_ACK, "01000000"),
+        ["nickname"] = (() => ServerMessages.NicknameAnswer(1, "Kim"), TCP_ID.DG_NICK_REGISTER_ACK, "01000000 4B696D00"),
+        // int32 1; uint8 kind; int32 item id; int32 level; int32 balance; int32 unused.
+        ["box"] = (() => ServerMessages.ItemBought(1, new OwnedItem(9, 5, 1), 17000), TCP_ID.DG_ITEM_BUY_ACK,
+            "01000000 01 05000000 01000000 68420000 00000000"),
+        ["box refused"] = (() => ServerMessages.ItemBuyRefused(0), TCP_ID.DG_ITEM_BUY_ACK, "00000000"),
+        ["gold mining"] = (() => ServerMessages.GoldMined(20500), TCP_ID.DG_GOLD_MINING_ACK, "14500000"),
+        // uint8; int32; text host; uint16 port.
+        ["search"] = (() => ServerMessages.SearchAnswer(1, 2, "h", 2076), TCP_ID.NG_SEARCHGAME_ACK, "01 02000000 6800 1C08"),
+        // int32 user id; text nickname; int32 character; int32 unused; int32 host; int32 room key.
+        ["enter"] = (() => ServerMessages.EnterAnswer(2, "Kim", 5, 500, 1, 0x11223344), TCP_ID.NG_ENTER_ACK,
+            "02000000 4B696D00 05000000 F4010000 01000000 44332211"),
+        ["enter notice"] = (() => ServerMessages.EnterNotice(3, "B", 7, 500), TCP_ID.NG_ENTER_NOTICE,
+            "03000000 4200 07000000 F4010000"),
+        // uint8 count; per user int32 id, text nickname, int32 character, int32 bet.
+        ["user list"] = (() => ServerMessages.UserList([(1, "A", 1, 500), (2, "B", 2, 500)]), TCP_ID.NG_USERLIST_NOTICE,
+            "02 01000000 4100 01000000 F4010000 02000000 4200 02000000 F4010000"),
+        ["host"] = (() => ServerMessages.HostNotice(1), TCP_ID.NG_HOST_NOTICE, "01000000"),
+        // A four-byte boolean.
+        ["game start"] = (() => ServerMessages.GameStart(), TCP_ID.NG_GAMESTART_NOTICE, "01000000"),
+        // A single byte, not an int32.
+        ["next play"] = (() => ServerMessages.NextPlay(2), TCP_ID.DG_NEXT_PLAY_NOTICE, "02"),
+        // int32 roller; uint8 count; uint8 per value.
+        ["dice values"] = (() => ServerMessages.DiceValues(1, [6, 2]), TCP_ID.DG_DICE_VALUES_NOTICE, "01000000 02 06 02"),
+        // int32 mover; uint8 pieces; uint8 value; int32 target; int32 captured owner; uint8 captured pieces.
+        ["move"] = (() => ServerMessages.DiceMove(1, 0b0101, 4, 1005, 2, 0b0010), TCP_ID.DG_DICE_MOVE_NOTICE,
+            "01000000 05 04 ED030000 02000000 02"),
+        ["game end"] = (() => ServerMessages.GameEnd(1, 1000), TCP_ID.NG_GAMEEND_NOTICE, "01000000 E8030000"),
+        ["re-entry refused"] = (() => ServerMessages.ReenterRefused(-1), TCP_ID.NG_REENTER_ACK, "FFFFFFFF"),
+        // int32 1; int32 current; uint8 state; uint8 users; per user int32 id, uint8 pieces,
+        // per piece uint8 single bit and int32 cell.
+        ["snapshot"] = (() => ServerMessages.ReenterSnapshot(2, 1, [(1, [1000, 1003, 1, 1024]), (2, [3005, 1000, 1000, 1000])]),
+            TCP_ID.NG_REENTER_ACK,
+            "01000000 02000000 01 02"
+            + " 01000000 04 01 E8030000 02 EB030000 04 01000000 08 00040000"
+            + " 02000000 04 01 BD0B0000 02 E8030000 04 E8030000 08 E8030000"),
+    };
+
+    public static TheoryData<string> Names => new(s_messages.Keys);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_message_has_the_fields_and_widths_the_client_reads(string name)
+    {
+        (Func<Packet> build, TCP_ID id, string payload) = s_messages[name];
+        Packet packet = build();
+        byte[] expected = Convert.FromHexString(payload.Replace(" ", ""));
+
+        Assert.Equal((ushort)id, packet.Getid());
+        Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(packet.GetData().AsSpan(4, packet.GetSize() - 4)));
+    }
+}
