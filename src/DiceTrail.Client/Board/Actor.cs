@@ -240,9 +240,14 @@ public sealed class Actor : Component
         Transform.LocalScale = m_currentBoardIdx == BoardIndex.Start ? new Vector3(HomeHighlightScale) : Transform.LocalScale * 2f;
     }
 
-    /// <summary>Restores the piece's scale after <see cref="ScaleUp"/>.</summary>
-    public void ScaleDown() =>
-        Transform.LocalScale = m_currentBoardIdx == BoardIndex.Start ? new Vector3(SoloScale) : m_vecOriScale;
+    /// <summary>Restores the piece's scale after <see cref="ScaleUp"/>; a piece on the board that has no
+    /// remembered scale yet keeps its own.</summary>
+    public void ScaleDown()
+    {
+        if (m_currentBoardIdx == BoardIndex.Start) Transform.LocalScale = new Vector3(SoloScale);
+        // Nothing remembered: restoring the zero scale would make the piece vanish.
+        else if (m_vecOriScale != Vector3.Zero) Transform.LocalScale = m_vecOriScale;
+    }
 
     /// <summary>Marks the piece finished without moving it.</summary>
     public void SyncActorClearState() => m_bGameClear = true;

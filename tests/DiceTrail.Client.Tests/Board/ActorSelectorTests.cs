@@ -27,6 +27,7 @@ public sealed class ActorSelectorTests : IDisposable
         TapBesideTheBoard,
         PressWithoutRelease,
         Pause,
+        PauseThenTapMarkedTile,
     }
 
     [Theory]
@@ -36,6 +37,7 @@ public sealed class ActorSelectorTests : IDisposable
     [InlineData(Touch.TapBesideTheBoard, new[] { 1000 })]
     [InlineData(Touch.PressWithoutRelease, new[] { 1000 })]
     [InlineData(Touch.Pause, new int[0])]
+    [InlineData(Touch.PauseThenTapMarkedTile, new int[0])]
     public void AfterOnRay_ATouchChooses_CancelsOrLeavesTheFiveSecondChoice(Touch touch, int[] expected)
     {
         _match.Selector.OnRay();
@@ -47,9 +49,11 @@ public sealed class ActorSelectorTests : IDisposable
             case Touch.TapBesideTheBoard: _match.Host.Click(new Vector2(8, UiScreen.Height / 2)); break;
             case Touch.PressWithoutRelease: _match.Host.PressPointer(TileOnScreen(1004)); break;
             case Touch.Pause:
+            case Touch.PauseThenTapMarkedTile:
                 _match.Host.Pause();
                 _match.Host.Step();
                 _match.Host.Resume();
+                if (touch == Touch.PauseThenTapMarkedTile) _match.Host.Click(TileOnScreen(1004));
                 break;
         }
         _match.Host.StepSeconds(5);

@@ -154,6 +154,23 @@ public sealed class ActorTests : IDisposable
     }
 
     [Fact]
+    public void ResetActor_StopsEveryRunningHop_NotOnlyItsOwn()
+    {
+        var other = _match.Pieces(2)[0];
+        int calls = 0;
+        other.MoveToTarget_Net(3, 1003, () => calls++, 1);
+        _red[2].MoveToTarget_Net(3, 1003, null, 1);
+        _match.Host.StepSeconds(0.3);
+        var stoppedAt = other.Transform.Position;
+
+        _red[2].ResetActor();
+        _match.Host.StepSeconds(2);
+
+        Assert.Equal(0, calls);
+        Assert.Equal(stoppedAt, other.Transform.Position);
+    }
+
+    [Fact]
     public void AHopWhoseSlotCannotBeRead_FacesAFixedWay_KeepsItsDestination_AndTheMoveStillEnds()
     {
         var piece = _red[0];
@@ -197,6 +214,21 @@ public sealed class ActorTests : IDisposable
         Assert.Equal(new Vector3(up), piece.Transform.LocalScale);
         piece.ScaleDown();
         Assert.Equal(new Vector3(down), piece.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(1000, 1.5f)]
+    [InlineData(1009, 1.5f)]
+    public void ScaleDown_WithoutAnEarlierScaleUp_LeavesAPieceOnTheBoardVisible(int cell, float scale)
+    {
+        // A tap on a marked tile before the selector is first told to choose (a reconnected match
+        // placed the pieces without moving them) shrinks pieces that were never enlarged.
+        var piece = _red[0];
+        if (cell != 1000) piece.SetActorToBoardPosition(cell);
+
+        piece.ScaleDown();
+
+        Assert.Equal(new Vector3(scale), piece.Transform.LocalScale);
     }
 
     [Fact]
