@@ -473,8 +473,24 @@ public sealed class tcpclient
     }
 
     // Small request/response messages: Nagle's delay would only add latency.
-    private static Socket NewSocket() =>
-        new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    // A dual-stack socket reaches IPv4 and IPv6 servers alike (the lobby's host may be an IPv6
+    // literal or a name that resolves to one); machines without IPv6 get a plain IPv4 socket.
+    private static Socket NewSocket()
+    {
+        if (Socket.OSSupportsIPv6)
+        {
+            try
+            {
+                return new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp) { DualMode = true, NoDelay = true };
+            }
+            catch (SocketException)
+            {
+                // IPv6 is compiled in but switched off on this machine.
+            }
+        }
+
+        return new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    }
 
     private static void SendCompleted(object? sender, SocketAsyncEventArgs args) => args.Dispose();
 }

@@ -157,6 +157,32 @@ public class tcpclientTests
         Assert.Empty(h.Drain());
     }
 
+    [Fact]
+    public void An_IPv6_literal_reaches_the_server_on_a_dual_stack_machine()
+    {
+        if (!Socket.OSSupportsIPv6)
+        {
+            return;
+        }
+
+        // The IPv4-mapped form of 127.0.0.1 is an IPv6 literal that still talks to the IPv4 loopback.
+        using var server = new LoopbackServer();
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<Packet>();
+        var client = new tcpclient(queue, new Log(new CaptureLogSink()));
+        try
+        {
+            Assert.True(client.connect("::ffff:127.0.0.1", server.Port));
+            using var peer = server.Accept();
+            peer.Send(B);
+            Bounded.Until(() => queue.Count == 2, "the connect notice and one message");
+            Assert.Equal(new[] { Connect, (ushort)101 }, Ids(queue));
+        }
+        finally
+        {
+            client.close();
+        }
+    }
+
     [Theory]
     [InlineData(Packet.MaxPayloadSize + 1)]
     [InlineData(0x7FFF)]
