@@ -16,7 +16,7 @@ namespace DiceTrail.Benchmarks.Board;
 [MemoryDiagnoser]
 public class MatchSceneBenchmarks
 {
-    private string _dataDirectory = "";
+    private BenchmarkHost _bench = null!;
     private HeadlessHost _host = null!;
     private Scene _scene = null!;
     private BoardManager _board = null!;
@@ -26,8 +26,8 @@ public class MatchSceneBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDirectory = Directory.CreateTempSubdirectory("dicetrail-bench-").FullName;
-        _host = HeadlessHost.ForTests(_dataDirectory);
+        _bench = new BenchmarkHost();
+        _host = _bench.Host;
         _scene = _host.LoadScene(InGameSceneBuilder.InGameSceneName, new InGameSceneBuilder().Build);
         _host.Step();
         var controller = _scene.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
@@ -47,14 +47,7 @@ public class MatchSceneBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Quit();
-        try
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _bench.Dispose();
     }
 
     [Benchmark]

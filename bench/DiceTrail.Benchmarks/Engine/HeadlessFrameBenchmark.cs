@@ -23,14 +23,14 @@ public class HeadlessFrameBenchmark
     private const int RoutineCount = 50;
     private const int TweenCount = 20;
 
-    private string _dataDirectory = "";
+    private BenchmarkHost _bench = null!;
     private HeadlessHost _host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dataDirectory = Directory.CreateTempSubdirectory("dicetrail-bench-").FullName;
-        _host = HeadlessHost.ForTests(_dataDirectory);
+        _bench = new BenchmarkHost();
+        _host = _bench.Host;
         var objects = new List<GameObject>();
         _host.BuildScene(scene => Build(scene, objects));
 
@@ -51,14 +51,7 @@ public class HeadlessFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Quit();
-        try
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _bench.Dispose();
     }
 
     [Benchmark]

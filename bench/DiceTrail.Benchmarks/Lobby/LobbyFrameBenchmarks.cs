@@ -18,7 +18,7 @@ namespace DiceTrail.Benchmarks.Lobby;
 [MemoryDiagnoser]
 public class LobbyFrameBenchmarks
 {
-    private string _dataDirectory = "";
+    private BenchmarkHost _bench = null!;
     private Socket _listener = null!;
     private HeadlessHost _host = null!;
     private byte[] _loginAnswer = [];
@@ -26,12 +26,12 @@ public class LobbyFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDirectory = Directory.CreateTempSubdirectory("dicetrail-bench-").FullName;
         // A listener that never answers: the connect succeeds, the login is fed from here.
         _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _listener.Listen(4);
-        _host = HeadlessHost.ForTests(_dataDirectory);
+        _bench = new BenchmarkHost();
+        _host = _bench.Host;
         NetManager.Attach(_host);
         int port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
         _host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = port }));
@@ -61,15 +61,8 @@ public class LobbyFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Quit();
+        _bench.Dispose();
         _listener.Dispose();
-        try
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Benchmark(Baseline = true)]
