@@ -70,11 +70,8 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public async Task A_database_it_cannot_reach_exits_with_2_and_never_shows_the_password()
     {
-        // A loopback port just freed: nothing listens there, so the connection is refused at once.
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // Nothing listens on a free port, so the connection is refused at once.
+        int port = FreePort.Next();
         using Process server = Start("--lobby-port", "0", "--game-port", "0",
             "--database", $"Host=127.0.0.1;Port={port};Username=game;Password=s3cret;Database=dicetrail;Timeout=5");
         string error = await server.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));

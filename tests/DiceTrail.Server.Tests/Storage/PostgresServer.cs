@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace DiceTrail.Server.Tests.Storage;
@@ -86,7 +84,7 @@ public sealed class PostgresServer : IDisposable
         string log = Path.Combine(_directory!, "server.log");
         for (int attempt = 1; ; attempt++)
         {
-            int port = FreePort();
+            int port = FreePort.Next();
             try
             {
                 Pg("pg_ctl", "start", "-D", DataDirectory, "-w", "-t", "60", "-l", log,
@@ -98,13 +96,6 @@ public sealed class PostgresServer : IDisposable
                 // Another process took the port between the look and the start; try another.
             }
         }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     private void Pg(string tool, params string[] args)
