@@ -93,8 +93,8 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             {
                 lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobbyRouter, limits, clock, log);
             }
-            string dataDirectory = string.IsNullOrWhiteSpace(settings.Data) ? DataDirectory.Default() : settings.Data;
-            store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFile));
+            store = StoreChoice.Open(settings);
+            log.Info($"database: {StoreChoice.Describe(settings)}");
             worker = new StoreWorker(store, log);
             var gameServers = new List<GameServerAddress>();
             GameServer? game = null;

@@ -35,6 +35,10 @@ public sealed class ServerSettings
     /// <summary>Directory of the database; the user's data directory when empty.</summary>
     public string Data { get; set; } = "";
 
+    /// <summary>Connection string of a PostgreSQL database that several lobbies and game servers share;
+    /// when empty, the SQLite file in <see cref="Data"/>.</summary>
+    public string Database { get; set; } = "";
+
     /// <summary>Seats no person takes this long after a room opens are given to bots.</summary>
     public double BotWait { get; set; } = 5;
 
