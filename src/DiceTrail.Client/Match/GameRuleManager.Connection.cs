@@ -22,6 +22,10 @@ public partial class GameRuleManager
     /// <summary>The reconnect prompt; carries a <see cref="RetryConnection"/> (scene data).</summary>
     public GameObject? PopupRetryConnect;
 
+    // The match started over a connection and watches it. A match scene played without a
+    // network (a demo) has no connection to drop or to get back, so pausing it changes nothing.
+    private bool _watchesConnection;
+
     /// <summary>Every 1.5 seconds, one tick of the network manager's heartbeat watch.</summary>
     public IEnumerator HeatBeatCheck()
     {
@@ -39,7 +43,6 @@ public partial class GameRuleManager
         // Already closed by the transport; dropped here too, so the prompt never waits on a
         // socket that still calls itself connected.
         NetManager.instance.disconnect();
-        PopupRetryConnect?.SetActive(true);
         StartPromptRetries();
         Helper.LogErrorShow("OnDisConnectionHeartBeat", false);
     }
@@ -77,10 +80,15 @@ public partial class GameRuleManager
         Helper.LogErrorShow("Request_NG_REENTER_REQ", false);
     }
 
-    partial void StartHeatBeatCheck() => RestartRoutine(HeartbeatRoutine, HeatBeatCheck());
+    partial void StartHeatBeatCheck()
+    {
+        _watchesConnection = true;
+        RestartRoutine(HeartbeatRoutine, HeatBeatCheck());
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
+        if (!_watchesConnection) return;
         if (paused)
         {
             Helper.LogErrorShow("OnApplicationPause true", false);
@@ -111,10 +119,11 @@ public partial class GameRuleManager
         if (m_scriptDiceAnimMgr is not null) m_scriptDiceAnimMgr.m_DiceRollEvent = null;
     }
 
-    // One retry loop per prompt: a loss reported twice, or a resume while the prompt already
-    // retries, leaves the running loop alone.
+    // The prompt shows and tries. One retry loop per prompt: a loss reported twice, or a resume
+    // while the prompt already retries, leaves the running loop alone.
     private void StartPromptRetries()
     {
+        PopupRetryConnect?.SetActive(true);
         var retry = PopupRetryConnect?.GetComponent<RetryConnection>();
         if (retry is { IsRetrying: false }) retry.ActionProcessNetworkCheckOn();
     }
