@@ -10,12 +10,5 @@ public class ReconnectPromptTextTests
     [InlineData(0.67, " Reconnecting...")]
     [InlineData(1.0, " Reconnecting.  ")]
     public void The_dots_grow_with_time_and_start_over(double seconds, string text) =>
-        Assert.Equal(text, ReconnectPromptText.ProgressText(seconds));
-
-    [Theory]
-    [InlineData(0, "")]
-    [InlineData(1, "attempt 1")]
-    [InlineData(12, "attempt 12")]
-    public void Attempts_are_counted_from_the_first(int attempts, string text) =>
-        Assert.Equal(text, ReconnectPromptText.AttemptText(attempts));
+        Assert.Equal(text, ReconnectPromptText.ProgressText("Reconnecting", ReconnectPromptText.Dots(seconds)));
 }
