@@ -101,8 +101,8 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             {
                 lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobbyRouter, limits, clock, log);
             }
-            string dataDirectory = string.IsNullOrWhiteSpace(settings.Data) ? DataDirectory.Default() : settings.Data;
-            store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFile));
+            store = StoreChoice.Open(settings);
+            log.Info($"database: {StoreChoice.Describe(settings)}");
             worker = new StoreWorker(store, log);
             var gameServers = new List<GameServerAddress>();
             GameServer? game = null;
@@ -111,7 +111,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
                 // Named by its configured port, so that a restart (on a free port too) finds and refunds
                 // the seats of matches it lost by stopping.
                 var own = new GameServerAddress($"{settings.AdvertisedHost}:{settings.GamePort}", settings.AdvertisedHost,
-                    (ushort)gameListener.LocalEndPoint.Port);
+                    (ushort)(settings.PublicPort != 0 ? settings.PublicPort : gameListener.LocalEndPoint.Port));
                 game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log);
                 gameRouter.Target = game;
                 gameServers.Add(own);

@@ -23,6 +23,9 @@ public sealed class ServerSettings
     /// <summary>Game server host named in search answers; the bind address when empty.</summary>
     public string PublicHost { get; set; } = "";
 
+    /// <summary>Game server port named in search answers; the port it listens on when 0.</summary>
+    public int PublicPort { get; set; }
+
     /// <summary>Lobby port (0: any free port).</summary>
     public int LobbyPort { get; set; } = 2075;
 
@@ -31,6 +34,10 @@ public sealed class ServerSettings
 
     /// <summary>Directory of the database; the user's data directory when empty.</summary>
     public string Data { get; set; } = "";
+
+    /// <summary>Connection string of a PostgreSQL database that several lobbies and game servers share;
+    /// when empty, the SQLite file in <see cref="Data"/>.</summary>
+    public string Database { get; set; } = "";
 
     /// <summary>Seats no person takes this long after a room opens are given to bots.</summary>
     public double BotWait { get; set; } = 5;
