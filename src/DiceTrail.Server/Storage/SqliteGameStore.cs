@@ -10,7 +10,7 @@ namespace DiceTrail.Server.Storage;
 public sealed class SqliteGameStore : IGameStore
 {
     /// <summary>The schema version this code writes; files from a newer version are refused.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     private static readonly string[] s_migrations =
     {
@@ -57,6 +57,8 @@ public sealed class SqliteGameStore : IGameStore
         CREATE INDEX reservations_claim ON reservations(account_id, game_server, state);
         CREATE INDEX reservations_state ON reservations(state, expires_at);
         """,
+        // 1 -> 2
+        StoreMigrations.OneItemPerCharacter,
     };
 
     private readonly object _gate = new();
@@ -193,9 +195,8 @@ public sealed class SqliteGameStore : IGameStore
             {
                 return outcome;
             }
-            long dbId = Scalar<long>(tx, "INSERT INTO items(account_id, item_id, level, created_at) VALUES($a, $i, 1, $n) RETURNING id",
-                ("$a", accountId), ("$i", itemId), ("$n", now));
-            item = new OwnedItem(dbId, itemId, 1);
+            item = Rows(tx, StoreMigrations.GrantItem, row => new OwnedItem(row.GetInt64(0), itemId, row.GetInt32(1)),
+                ("@a", accountId), ("@i", itemId), ("@n", now))[0];
             scope.Commit();
             return outcome;
         }

@@ -25,6 +25,33 @@ public sealed class SqliteGameStoreTests : GameStoreContract
         command.ExecuteNonQuery();
     }
 
+    [Fact]
+    public void A_file_whose_accounts_hold_copies_of_a_character_keeps_one_row_each_with_the_copies_as_levels()
+    {
+        long id;
+        using (var store = new SqliteGameStore(File))
+        {
+            id = store.LoginOrCreate("device-copies", 10_000, 1, 7, 0).Id;
+        }
+        using (var db = new SqliteConnection($"Data Source={File};Pooling=False"))
+        {
+            db.Open();
+            using SqliteCommand command = db.CreateCommand();
+            // The file as the first schema left it: a row for every box, whatever it drew.
+            command.CommandText = $"""
+                DROP INDEX items_owned;
+                INSERT INTO items(account_id, item_id, level, created_at) VALUES({id}, 1, 1, 0), ({id}, 5, 1, 0), ({id}, 1, 2, 0);
+                PRAGMA user_version = 1;
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        using var upgraded = new SqliteGameStore(File);
+
+        Assert.Equal(new[] { (1, 4), (5, 1) }, upgraded.FindAccount(id)!.Items.Select(i => (i.ItemId, i.Level)));
+        Assert.Equal(SqliteGameStore.SchemaVersion, upgraded.Version);
+    }
+
     public override void Dispose()
     {
         base.Dispose();
