@@ -103,7 +103,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
                 // Named by its configured port, so that a restart (on a free port too) finds and refunds
                 // the seats of matches it lost by stopping.
                 var own = new GameServerAddress($"{settings.AdvertisedHost}:{settings.GamePort}", settings.AdvertisedHost,
-                    (ushort)gameListener.LocalEndPoint.Port);
+                    (ushort)(settings.PublicPort != 0 ? settings.PublicPort : gameListener.LocalEndPoint.Port));
                 game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log);
                 gameRouter.Target = game;
                 gameServers.Add(own);

@@ -20,6 +20,7 @@ public static class ServerOptions
         new("game-servers", "further game servers for the lobby, as HOST:PORT,HOST:PORT (none)", (s, v) => s.GameServers = Endpoints(v)),
         new("host", "bind address (127.0.0.1)", (s, v) => s.Host = Address(v)),
         new("public-host", "game server host named to clients (the bind address)", (s, v) => s.PublicHost = v.Trim()),
+        new("public-port", "game server port named to clients, as behind a port forward (the port it listens on)", (s, v) => s.PublicPort = Port("public-port", v)),
         new("lobby-port", "lobby port (2075)", (s, v) => s.LobbyPort = Port("lobby-port", v)),
         new("game-port", "game server port (2076)", (s, v) => s.GamePort = Port("game-port", v)),
         new("data", "data directory (the user's data directory)", (s, v) => s.Data = v),

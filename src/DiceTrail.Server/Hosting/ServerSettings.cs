@@ -23,6 +23,9 @@ public sealed class ServerSettings
     /// <summary>Game server host named in search answers; the bind address when empty.</summary>
     public string PublicHost { get; set; } = "";
 
+    /// <summary>Game server port named in search answers; the port it listens on when 0.</summary>
+    public int PublicPort { get; set; }
+
     /// <summary>Lobby port (0: any free port).</summary>
     public int LobbyPort { get; set; } = 2075;
 
