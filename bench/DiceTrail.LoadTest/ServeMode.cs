@@ -16,7 +16,8 @@ public static class ServeMode
     /// <summary>First argument that selects this mode.</summary>
     public const string Argument = "--serve";
 
-    /// <summary>Time settings that let many matches finish in a short run; network limits as deployed.</summary>
+    /// <summary>Time settings that let many matches finish in a short run; network limits as deployed, but
+    /// for those per address.</summary>
     public static ServerSettings Fast(string data) => new()
     {
         Host = "127.0.0.1",
@@ -31,6 +32,10 @@ public static class ServeMode
         AnimationScale = 0,
         StartingGold = 100_000_000,
         Verbose = false,
+        // Every load client comes from this one machine's address, where a deployment sees one person
+        // (or one household) per address; the total cap stays as deployed.
+        MaxConnectionsPerAddress = 100_000,
+        MaxWaitingConnections = 100_000,
     };
 
     /// <summary>The arguments after <see cref="Argument"/> for a server in <paramref name="data"/>.</summary>
