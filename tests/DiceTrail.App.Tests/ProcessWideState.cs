@@ -1,9 +1,8 @@
 namespace DiceTrail.App.Tests;
 
 /// <summary>
-/// Tests that run the app or its match scene share process-wide objects (the network manager and
-/// its connection, which a match scene looks at when it starts); they join this collection and
-/// run one at a time, so a demo never sees another test's connection.
+/// Tests that run the app or the match scene share the process-wide network manager, which follows
+/// the host attached last; they join this collection and run one after another.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideState
