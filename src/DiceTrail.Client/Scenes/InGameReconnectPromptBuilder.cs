@@ -18,10 +18,11 @@ internal static class InGameReconnectPromptBuilder
 {
     public const string PromptName = "reconnect";
 
+    /// <summary>The keys of the prompt's texts (the hud's <see cref="UI.LocaleText"/> fills them).</summary>
     public static class Texts
     {
-        public const string Title = "Connection lost";
-        public const string Message = "The connection to the match was lost.\nThe game rejoins the match by itself.";
+        public const string Title = "match.reconnect.title";
+        public const string Message = "match.reconnect.message";
     }
 
     // In front of the match's other popups, so nothing can be pressed while the match is frozen.

@@ -35,7 +35,8 @@ internal sealed class MatchConnectionRig : IDisposable
         var services = EngineServicesFactory.Create(new EngineServicesOptions
         {
             DataDirectory = _dir,
-            AssetsDirectory = _dir,
+            // The shipped assets, for the texts of the match overlay.
+            AssetsDirectory = AssetLocator.Find(),
             LogToConsole = false,
             LogToFile = false,
             ExtraSinks = [Sink],
