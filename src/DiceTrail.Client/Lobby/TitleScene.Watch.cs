@@ -64,11 +64,25 @@ public sealed partial class TitleScene
             case (ushort)TCP_ID.DG_JOIN_ACK:
                 On_DG_JOIN_ACK(packet);
                 break;
+            case (ushort)TCP_ID.DG_ITEM_BUY_ACK:
+                On_DG_ITEM_BUY_ACK(packet);
+                break;
+            case (ushort)TCP_ID.DG_GOLD_MINING_ACK:
+                On_GOLD_MINING_ACK(packet);
+                break;
             case (ushort)TCP_ID.DG_NICK_REGISTER_ACK:
                 On_DG_NICK_REGISTER_ACK(packet);
                 break;
+            case (ushort)TCP_ID.NG_ENTER_ACK:
+                ACK_Enter(packet);
+                // What the room sends from here on (its user list first) waits in the queue for the match.
+                StopRoutine(ObserverRoutine);
+                break;
             case (ushort)TCP_ID.NG_HOST_NOTICE:
                 On_NG_HOST_NOTICE(packet);
+                break;
+            case (ushort)TCP_ID.NG_SEARCHGAME_ACK:
+                ACK_SearchGame(packet);
                 break;
             case (ushort)SYSTEM.NG_SYSTEM_CONNECT_NOTICE:
                 On_NG_SYSTEM_CONNECT_NOTICE(packet);
@@ -167,6 +181,9 @@ public sealed partial class TitleScene
         var retry = PopupNetworkReconnect?.GetComponent<RetryConnection>();
         if (retry is { IsRetrying: false }) retry.ActionProcessNetworkCheckOn();
     }
+
+    // The advert reward's answer, completed by the ad-view part of the lobby.
+    partial void On_GOLD_MINING_ACK(Packet packet);
 
     // A handler that cannot read its payload drops that packet; the observer goes on with the next.
     private void Dispatch(Packet packet)

@@ -284,7 +284,6 @@ public sealed partial class TitleScene : Component
     {
         m_strUserNickName = nickname;
         if (m_lblUserNickName is not null) m_lblUserNickName.Text = nickname.Length > 0 ? nickname : GuestName;
-        UpdateThumbnailInitial();
     }
 
     public string GetNickName() => m_strUserNickName;
