@@ -107,10 +107,21 @@ public sealed partial class TitleScene
         if (FlowIs("Init")) m_StateMachine_Title!.SendEvent("case0");
     }
 
-    /// <summary>The connection is lost.</summary>
+    /// <summary>
+    /// The connection is lost. While the flow waits in "EnterRoom" that is the game server's
+    /// connection: the search has come to nothing and the lobby goes back to the lobby server, as
+    /// it does for any search that fails, rather than resuming a search towards a game server that
+    /// just went away.
+    /// </summary>
     public void On_NG_SYSTEM_DISCONNECT_NOTICE(Packet packet)
     {
         Helper.LogShow("On_NG_SYSTEM_DISCONNECT_NOTICE", false);
+        if (FlowIs("EnterRoom"))
+        {
+            Log.Info("The game server's connection was lost before the room let the player in");
+            SearchFailed("The connection to the game server was lost.");
+            return;
+        }
         OnDisConnectionHeartBeat();
     }
 

@@ -5,6 +5,7 @@ using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.Services;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol.Ids;
@@ -42,6 +43,7 @@ internal sealed class LobbyRig : IDisposable
         Helper.Attach(Host.Log, _dir);
         Settings = (settings ?? new LobbySettings()) with { Host = "127.0.0.1", Port = Server.Port };
         Host.Scenes.Register(new TitleSceneBuilder(Settings));
+        Host.Scenes.Register(new InGameSceneBuilder());
         Host.LoadScene(TitleSceneBuilder.LobbySceneName);
         Lobby = Host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!;
     }
@@ -77,6 +79,9 @@ internal sealed class LobbyRig : IDisposable
     /// <summary>Runs until the server has received that many requests of the kind.</summary>
     public void RunUntilReceived(TCP_ID id, int count = 1) =>
         RunUntil(() => Server.CountReceived(id) >= count, $"{count} x {id} at the server");
+
+    /// <summary>The object at a path of the active scene.</summary>
+    public GameObject At(string path) => Host.ActiveScene!.Find(path) ?? throw new InvalidOperationException($"nothing at {path}");
 
     public Label LabelAt(string path) => Host.ActiveScene!.Find(path)!.GetComponent<Label>()!;
 

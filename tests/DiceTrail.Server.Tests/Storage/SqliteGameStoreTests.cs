@@ -116,6 +116,25 @@ public sealed class SqliteGameStoreTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_accounts_own_unclaimed_seats_are_refunded_at_its_return_to_the_lobby()
+    {
+        long id = NewAccount(gold: 1_000).Id;
+        long other = NewAccount("device-2", gold: 1_000).Id;
+        _store.Reserve(id, 200, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        _store.Reserve(id, 300, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        _store.Reserve(other, 400, 1, 1, "g1", "b", T0, T0 + 30_000, out _);
+        Assert.NotNull(_store.Claim(id, "g1", "a", T0 + 1));
+
+        Assert.Equal(1, _store.RefundUnclaimed(id, T0 + 2));
+        Assert.Equal(0, _store.RefundUnclaimed(id, T0 + 3));
+
+        // The claimed seat stays in play; the other account's seat is its own.
+        Assert.Equal(1_000 - 200, _store.FindAccount(id)!.Gold);
+        Assert.Equal(1_000 - 400, _store.FindAccount(other)!.Gold);
+        AssertLedgerExplainsBalance(id);
+    }
+
+    [Fact]
     public void Seats_that_come_to_nothing_are_refunded_once()
     {
         long id = NewAccount(gold: 1_000).Id;
