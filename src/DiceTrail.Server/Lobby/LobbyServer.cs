@@ -110,7 +110,7 @@ public sealed class LobbyServer : IPacketHandler
                 break;
             }
             default:
-                _log.Warn($"lobby connection {connection.Id}: message {reader.Id} is not a lobby request; ignored");
+                connection.Warn($"message {reader.Id} is not a lobby request; ignored");
                 break;
         }
     }
@@ -132,7 +132,7 @@ public sealed class LobbyServer : IPacketHandler
         }
         if (deviceId.Length == 0 || deviceId.Any(char.IsControl))
         {
-            _log.Warn($"lobby connection {connection.Id}: login without a usable device id");
+            connection.Warn($"login without a usable device id");
             _worker.Reply(connection, ServerMessages.LoginRefused(-1));
             return;
         }
@@ -150,6 +150,7 @@ public sealed class LobbyServer : IPacketHandler
         }
         session.AccountId = account.Id;
         session.DeviceId = deviceId;
+        connection.Admit();
         _log.Info($"lobby connection {connection.Id}: account {account.Id} logged in");
         _worker.Reply(connection, ServerMessages.LoginAccepted(account));
     }
@@ -159,7 +160,7 @@ public sealed class LobbyServer : IPacketHandler
         bool matches = session.LoggedIn && deviceId == session.DeviceId && token == session.DeviceId;
         if (!matches)
         {
-            _log.Warn($"lobby connection {connection.Id}: join for a device other than the one logged in");
+            connection.Warn($"join for a device other than the one logged in");
         }
         _worker.Reply(connection, ServerMessages.JoinAnswer(matches ? 1 : -1));
     }
@@ -185,7 +186,7 @@ public sealed class LobbyServer : IPacketHandler
     {
         if (!session.LoggedIn || kind != 1)
         {
-            _log.Warn($"lobby connection {connection.Id}: box of kind {kind} {(session.LoggedIn ? "does not exist" : "before login")}");
+            connection.Warn($"box of kind {kind} {(session.LoggedIn ? "does not exist" : "before login")}");
             _worker.Reply(connection, ServerMessages.ItemBuyRefused(-1));
             return;
         }
@@ -201,14 +202,14 @@ public sealed class LobbyServer : IPacketHandler
     {
         if (!session.LoggedIn)
         {
-            _log.Warn($"lobby connection {connection.Id}: advert reward before login; ignored");
+            connection.Warn($"advert reward before login; ignored");
             return;
         }
         int amount = _settings.AdvertRewards.GetValueOrDefault(rewardType, _settings.AdvertGold);
         GoldOutcome outcome = _store.MineGold(session.AccountId, amount, NowMs, session.NextGrantKey("advert"), out long balance);
         if (outcome != GoldOutcome.Applied)
         {
-            _log.Warn($"lobby connection {connection.Id}: advert reward {LogText.Quote(rewardType)} beyond the ad-view tickets; not paid");
+            connection.Warn($"advert reward {LogText.Quote(rewardType)} beyond the ad-view tickets; not paid");
         }
         _worker.Reply(connection, ServerMessages.GoldMined(balance));
     }
@@ -247,7 +248,7 @@ public sealed class LobbyServer : IPacketHandler
             }
             refusal = $"bet {bet} is more than the balance";
         }
-        _log.Warn($"lobby connection {connection.Id}: search refused: {refusal}");
+        connection.Warn($"search refused: {refusal}");
         _worker.Reply(connection, ServerMessages.SearchAnswer(0, -1, "", 0));
     }
 }
