@@ -76,7 +76,7 @@ public sealed class LobbyToMatchTests : IDisposable
         RunUntil(host, () => lobby.m_StateMachine_Title!.ActiveStateName == "StartWait", "the login after the failure");
 
         Assert.Equal(gold, lobby.m_iMyGoldAmount);
-        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), lobby.m_lblGoldAmount!.Text);
+        Assert.Equal(gold.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), lobby.m_lblGoldAmount!.Text);
         Assert.Equal(gold, server.Store.FindAccount(account)!.Gold);
         host.Quit();
     }

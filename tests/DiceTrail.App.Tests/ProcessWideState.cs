@@ -1,8 +1,8 @@
 namespace DiceTrail.App.Tests;
 
 /// <summary>
-/// Tests that run the client's process-wide objects (<c>NetManager.instance</c>, the shared user
-/// values) join this collection, so that no two of them run at the same time.
+/// Tests that run the app or the match scene share the process-wide network manager, which follows
+/// the host attached last; they join this collection and run one after another.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideState

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
@@ -56,13 +57,19 @@ public sealed partial class TitleScene
     private const string SearchWatchRoutine = "SearchWatch";
     private const string SearchFailedRoutine = "SearchFailed";
 
-    /// <summary>The match sizes by mode button name, with the label text each shows.</summary>
-    private static readonly (string Name, GameRuleManager.PLAYVSTYPE Type, string Label)[] Modes =
+    /// <summary>The match sizes by mode button name, with the key of the label text each shows ("1vs1" …).</summary>
+    private static readonly (string Name, GameRuleManager.PLAYVSTYPE Type, string Key)[] Modes =
     [
-        ("1", GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, "1vs1"),
-        ("2", GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "2vs2"),
-        ("3", GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE, "3vs3"),
-        ("4", GameRuleManager.PLAYVSTYPE.FOURVSFOUR_TYPE, "4vs4"),
+        ("1", GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, "lobby.mode.oneVsOne"),
+        ("2", GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "lobby.mode.twoVsTwo"),
+        ("3", GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE, "lobby.mode.threeVsThree"),
+        ("4", GameRuleManager.PLAYVSTYPE.FOURVSFOUR_TYPE, "lobby.mode.fourVsFour"),
+    ];
+
+    /// <summary>The team buttons' names with the keys of the names they show.</summary>
+    private static readonly (string Name, string Key)[] TeamNames =
+    [
+        ("Red", "lobby.team.red"), ("Blue", "lobby.team.blue"), ("Yellow", "lobby.team.yellow"), ("Green", "lobby.team.green"),
     ];
 
     /// <summary>The bets by bet button name.</summary>
@@ -75,17 +82,22 @@ public sealed partial class TitleScene
         ("05", 100000),
     ];
 
-    /// <summary>The label text of a match size ("1vs1" …).</summary>
-    public static string ModeLabel(GameRuleManager.PLAYVSTYPE type) =>
-        Array.Find(Modes, m => m.Type == type).Label ?? type.ToString();
+    /// <summary>The key of a match size's label text.</summary>
+    public static string ModeKey(GameRuleManager.PLAYVSTYPE type) => Array.Find(Modes, m => m.Type == type).Key ?? Modes[0].Key;
+
+    /// <summary>The key of a mode button's text, by its name "1" to "4".</summary>
+    public static string ModeKey(string buttonName) => Array.Find(Modes, m => m.Name == buttonName).Key ?? Modes[0].Key;
+
+    /// <summary>The key of a team's shown name, by its button's name.</summary>
+    public static string TeamKey(string buttonName) => Array.Find(TeamNames, t => t.Name == buttonName).Key ?? TeamNames[0].Key;
 
     /// <summary>Chooses the match size by the button's name, "1" to "4"; any other name changes nothing.</summary>
     public void BTN_ClickMODE(GameObject button)
     {
-        foreach (var (name, type, label) in Modes)
+        foreach (var (name, type, key) in Modes)
         {
             if (!string.Equals(button.Name, name, StringComparison.Ordinal)) continue;
-            if (m_goSelectlbl is not null) m_goSelectlbl.Text = label;
+            if (m_goSelectlbl is not null) LocaleText.SetKey(m_goSelectlbl, key);
             GameRuleManager.m_TYPE_PLAYTYPE = type;
             return;
         }
@@ -96,7 +108,10 @@ public sealed partial class TitleScene
     {
         var swatch = button.GetComponentInChildren<Sprite>();
         if (m_spriteSelectTeam is not null && swatch is not null) m_spriteSelectTeam.Color = swatch.Color;
-        if (m_lblSelectTeam is not null) m_lblSelectTeam.Text = button.Name;
+        if (m_lblSelectTeam is null) return;
+        // The team's name in the player's language; a button of another name shows that name.
+        if (Array.Exists(TeamNames, t => t.Name == button.Name)) LocaleText.SetKey(m_lblSelectTeam, TeamKey(button.Name));
+        else LocaleText.SetPlain(m_lblSelectTeam, button.Name);
     }
 
     /// <summary>Start: the bet popup for an owned character, the no-character popup otherwise.</summary>
@@ -187,7 +202,7 @@ public sealed partial class TitleScene
         if (!net.Connect(host, port))
         {
             Log.Info($"The search answer names a game server that cannot be reached: \"{host}\" port {port}");
-            SearchFailed("The game server could not be reached.");
+            SearchFailed("lobby.searchFailed.unreachable");
             return;
         }
         if (FlowIs("GameSearch")) m_StateMachine_Title!.SendEvent("case0");
@@ -213,7 +228,7 @@ public sealed partial class TitleScene
         if (userId < 0)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"The game server refused the enter request ({userId})"));
-            SearchFailed("The game room did not let you in.");
+            SearchFailed("lobby.searchFailed.refused");
             return;
         }
         packet.Output(out string nickname);
@@ -235,7 +250,7 @@ public sealed partial class TitleScene
     {
         StopRoutine(SearchWatchRoutine);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Entered room as user {GameRuleManager.m_iMyUserID} ({ModeLabel(GameRuleManager.m_TYPE_PLAYTYPE)}, bet {m_iBetGold}); loading the match"));
+            $"Entered room as user {GameRuleManager.m_iMyUserID} (match size {(int)GameRuleManager.m_TYPE_PLAYTYPE}, bet {m_iBetGold}); loading the match"));
         Host.Scenes.Load(MatchSceneName);
     }
 
@@ -256,7 +271,7 @@ public sealed partial class TitleScene
         if (IsSearching() && PopupNetworkReconnect is not { ActiveSelf: true })
         {
             Log.Info($"No answer from the servers for {SearchGiveUpSeconds} s in \"{m_StateMachine_Title!.ActiveStateName}\"; the search is given up");
-            SearchFailed("The servers did not answer in time.");
+            SearchFailed("lobby.searchFailed.timeout");
         }
     }
 
@@ -264,15 +279,15 @@ public sealed partial class TitleScene
 
     // Runs a frame later, after the dispatcher is done with the answer that failed (the enter
     // answer stops the packet observer, which the start-up here starts again).
-    private void SearchFailed(string reason)
+    private void SearchFailed(string reasonKey)
     {
         StopRoutine(SearchFailedRoutine);
-        StartRoutine(SearchFailedRoutine, ReturnToLobby(reason));
+        StartRoutine(SearchFailedRoutine, ReturnToLobby(reasonKey));
     }
 
     // The player is told, the wait ends and the lobby logs in anew, from where a new search can
     // start. The bet of a seat nobody took comes back from the lobby server.
-    private IEnumerator ReturnToLobby(string reason)
+    private IEnumerator ReturnToLobby(string reasonKey)
     {
         yield return Wait.NextFrame;
         StopRoutine(SearchWatchRoutine);
@@ -280,7 +295,7 @@ public sealed partial class TitleScene
         StopRoutine(GoInGameReconnectRoutine);
         NetManager.instance.disconnect();
         m_goPlayWaitPopup?.SetActive(false);
-        if (m_lblSearchFail is not null) m_lblSearchFail.Text = reason + "\nYour bet comes back to you.";
+        if (m_lblSearchFail is not null) LocaleText.SetKey(m_lblSearchFail, reasonKey);
         m_goSearchFailPopup?.SetActive(true);
         ShowGold(m_iMyGoldAmount);
         m_StateMachine_Title?.SendEvent("GSTART");
@@ -290,6 +305,6 @@ public sealed partial class TitleScene
 
     private void ShowGold(int gold)
     {
-        if (m_lblGoldAmount is not null) m_lblGoldAmount.Text = gold.ToString(CultureInfo.InvariantCulture);
+        if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", gold);
     }
 }

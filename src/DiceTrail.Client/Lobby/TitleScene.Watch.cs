@@ -119,7 +119,7 @@ public sealed partial class TitleScene
         if (FlowIs("EnterRoom"))
         {
             Log.Info("The game server's connection was lost before the room let the player in");
-            SearchFailed("The connection to the game server was lost.");
+            SearchFailed("lobby.searchFailed.lost");
             return;
         }
         OnDisConnectionHeartBeat();

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using DiceTrail.Client.Lobby;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
@@ -44,9 +44,6 @@ public sealed class CarouselView : Component
     /// <summary>The scale of a slot that stands <paramref name="distance"/> characters from the selected one.</summary>
     public static float SlotScale(float distance) => 1f + (FocusScale - 1f) * Math.Clamp(1f - Math.Abs(distance), 0f, 1f);
 
-    /// <summary>The caption of a character.</summary>
-    public static string CaptionOf(int index) => string.Create(CultureInfo.InvariantCulture, $"No. {index}");
-
     protected override void OnUpdate()
     {
         if (m_Selector?.m_goCharactorRoot is not { } root) return;
@@ -67,10 +64,10 @@ public sealed class CarouselView : Component
         if (index == _shownIndex && isOwned == _shownOwned) return;
         _shownIndex = index;
         _shownOwned = isOwned;
-        if (m_lblName is not null) m_lblName.Text = CaptionOf(index);
+        if (m_lblName is not null) LocaleText.SetKey(m_lblName, "lobby.character.name", index);
         if (m_lblState is not null)
         {
-            m_lblState.Text = isOwned ? "Yours to play" : "Not yours yet · win it from a box";
+            LocaleText.SetKey(m_lblState, isOwned ? "lobby.character.owned" : "lobby.character.locked");
             m_lblState.Color = isOwned ? new Color(132, 226, 160) : new Color(255, 196, 120);
         }
     }

@@ -88,14 +88,14 @@ public sealed partial class TitleSceneBuilder
         }
         view.m_lblName = Text(scene, stage, "CharacterName", new Vector2(0.5f, 1f), centre + new Vector2(0, -170), new Vector2(420, 44), "", 34, Color.White, bold: true);
         view.m_lblState = Text(scene, stage, "CharacterState", new Vector2(0.5f, 1f), centre + new Vector2(0, -134), new Vector2(460, 30), "", 22, Gold);
-        var box = TextButton(scene, stage, "RandomBox", new Vector2(0.5f, 1f), centre + new Vector2(0, -70), new Vector2(280, 62), "Random box", 28, BoxPurple, lobby.BTN_BuyRandom_Character);
+        var box = TextButton(scene, stage, "RandomBox", new Vector2(0.5f, 1f), centre + new Vector2(0, -70), new Vector2(280, 62), "lobby.box.button", 28, BoxPurple, lobby.BTN_BuyRandom_Character);
         box.HoverColor = new Color(146, 116, 236);
         box.PressedColor = new Color(100, 72, 190);
 
         var effect = scene.CreateObject("FX_NewCharacter", root);
         var banner = Panel<Sprite>(scene, effect, "Banner", new Vector2(0.5f, 0f), centre + new Vector2(0, 214), new Vector2(420, 74), new Color(22, 24, 46, 235), EffectDepth);
         banner.CornerRadius = 37f;
-        Text(scene, banner.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60), "New character!", 38, Gold, bold: true);
+        Text(scene, banner.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60), "lobby.box.newCharacter", 38, Gold, bold: true);
         effect.AddComponent(new FX_DelayDeactivate { m_nDelayTime = 2.5f });
         effect.SetActive(false);
         lobby.m_eFXNewCharacterEffect = effect;
@@ -103,13 +103,12 @@ public sealed partial class TitleSceneBuilder
 
     private static void BuildBoxPopups(Scene scene, GameObject root, TitleScene lobby)
     {
-        var buy = Dialog(scene, root, "PopupRandomBox", PopupDepth, "Random character box",
-            "Open a box to win one of the 21 characters.\nThe box's price is taken from your gold.", out var panel);
-        DialogButtons(scene, panel, PopupDepth, ("Open", Orange, lobby.ON_YES), ("Not now", new Color(226, 222, 236), lobby.ON_NO));
+        var buy = Dialog(scene, root, "PopupRandomBox", PopupDepth, "lobby.box.title", "lobby.box.message", out var panel);
+        DialogButtons(scene, panel, PopupDepth, ("lobby.box.open", Orange, lobby.ON_YES), ("lobby.box.notNow", new Color(226, 222, 236), lobby.ON_NO));
         lobby.m_goRandomBoxBuyPopup = buy;
 
-        var complete = Dialog(scene, root, "PopupBuyComplete", PopupDepth, "Purchase complete", "Your purchase has been added.", out panel);
-        DialogButtons(scene, panel, PopupDepth, ("OK", Orange, () => lobby.CommonClosePopup(complete)));
+        var complete = Dialog(scene, root, "PopupBuyComplete", PopupDepth, "lobby.purchase.title", "lobby.purchase.message", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(complete)));
         lobby.m_goBuyCompletePopup = complete;
     }
 }

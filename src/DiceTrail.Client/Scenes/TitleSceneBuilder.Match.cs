@@ -32,17 +32,17 @@ public sealed partial class TitleSceneBuilder
 
     private static void BuildMatchControls(Scene scene, GameObject card, TitleScene lobby)
     {
-        Text(scene, card, "ModeCaption", new Vector2(0.5f, 0f), new Vector2(0, 156), new Vector2(300, 26), "MATCH SIZE", 18, Muted, bold: true);
+        Text(scene, card, "ModeCaption", new Vector2(0.5f, 0f), new Vector2(0, 156), new Vector2(300, 26), "lobby.mode.caption", 18, Muted, bold: true);
         var modes = scene.CreateObject("Mode", card);
         for (int i = 0; i < 4; i++)
         {
             string name = (i + 1).ToString(CultureInfo.InvariantCulture);
-            var button = ChipButton(scene, modes, name, new Vector2((i - 1.5f) * 74, 196), new Vector2(68, 46), $"{name}vs{name}", 20);
+            var button = ChipButton(scene, modes, name, new Vector2((i - 1.5f) * 74, 196), new Vector2(68, 46), TitleScene.ModeKey(name), 20);
             var buttonObject = button.GameObject;
             button.OnClick = () => lobby.BTN_ClickMODE(buttonObject);
         }
 
-        Text(scene, card, "TeamCaption", new Vector2(0.5f, 0f), new Vector2(0, 246), new Vector2(300, 26), "TEAM", 18, Muted, bold: true);
+        Text(scene, card, "TeamCaption", new Vector2(0.5f, 0f), new Vector2(0, 246), new Vector2(300, 26), "lobby.team.caption", 18, Muted, bold: true);
         var teams = scene.CreateObject("Team", card);
         for (int i = 0; i < Teams.Length; i++)
         {
@@ -59,19 +59,19 @@ public sealed partial class TitleSceneBuilder
         var choice = Panel<Sprite>(scene, card, "Choice", new Vector2(0.5f, 0f), new Vector2(0, 350), new Vector2(296, 50), new Color(240, 236, 226));
         choice.CornerRadius = 14f;
         lobby.m_goSelectlbl = Text(scene, choice.GameObject, "Mode", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(130, 40),
-            TitleScene.ModeLabel(Match.GameRuleManager.m_TYPE_PLAYTYPE), 28, Ink, bold: true, TextAlignment.Left);
+            TitleScene.ModeKey(Match.GameRuleManager.m_TYPE_PLAYTYPE), 28, Ink, bold: true, TextAlignment.Left);
         var team = Panel<Sprite>(scene, choice.GameObject, "TeamColor", new Vector2(1f, 0.5f), new Vector2(-122, 0), new Vector2(24, 24), Teams[0].Color);
         team.CornerRadius = 12f;
         lobby.m_spriteSelectTeam = team;
-        lobby.m_lblSelectTeam = Text(scene, choice.GameObject, "TeamName", new Vector2(1f, 0.5f), new Vector2(-58, 0), new Vector2(90, 40), Teams[0].Name, 24, Ink, bold: true, TextAlignment.Left);
+        lobby.m_lblSelectTeam = Text(scene, choice.GameObject, "TeamName", new Vector2(1f, 0.5f), new Vector2(-58, 0), new Vector2(90, 40), TitleScene.TeamKey(Teams[0].Name), 24, Ink, bold: true, TextAlignment.Left);
 
-        var start = TextButton(scene, card, "Start", new Vector2(0.5f, 0f), new Vector2(0, 428), new Vector2(296, 74), "Play", 36, Orange, lobby.BTN_Click_GameStart);
+        var start = TextButton(scene, card, "Start", new Vector2(0.5f, 0f), new Vector2(0, 428), new Vector2(296, 74), "lobby.start.play", 36, Orange, lobby.BTN_Click_GameStart);
         start.CornerRadius = 22f;
     }
 
     private static void BuildMatchPopups(Scene scene, GameObject root, TitleScene lobby)
     {
-        var bets = Dialog(scene, root, "PopupStart", PopupDepth, "Choose your bet", "The winner takes every bet of the match.", out var panel, height: 360);
+        var bets = Dialog(scene, root, "PopupStart", PopupDepth, "lobby.bet.title", "lobby.bet.message", out var panel, height: 360);
         var row = scene.CreateObject("Bets", panel);
         for (int i = 0; i < TitleScene.Bets.Count; i++)
         {
@@ -87,22 +87,20 @@ public sealed partial class TitleSceneBuilder
             button.OnClick = () => lobby.BTN_InGameStartReal(buttonObject);
             button.GameObject.AddComponent(new PossibleBatting { iBattingAmount = gold, goDimmed = dim.GameObject });
         }
-        DialogButtons(scene, panel, PopupDepth, ("Cancel", new Color(226, 222, 236), lobby.Btn_CloseStartPopup));
+        DialogButtons(scene, panel, PopupDepth, ("common.cancel", new Color(226, 222, 236), lobby.Btn_CloseStartPopup));
         lobby.m_goStartPopup = bets;
 
-        var noChar = Dialog(scene, root, "PopupNoCharacter", PopupDepth, "Not your character yet",
-            "Pick a character you own to play,\nor win this one from a random box.", out panel);
-        DialogButtons(scene, panel, PopupDepth, ("OK", Orange, () => lobby.CommonClosePopup(noChar)));
+        var noChar = Dialog(scene, root, "PopupNoCharacter", PopupDepth, "lobby.noCharacter.title", "lobby.noCharacter.message", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(noChar)));
         lobby.m_goNoCharPopup = noChar;
 
-        var noGold = Dialog(scene, root, "PopupNoGold", PopupDepth, "Not enough gold",
-            "That bet is more than the gold you have.\nChoose a smaller bet.", out panel);
-        DialogButtons(scene, panel, PopupDepth, ("OK", Orange, () => lobby.CommonClosePopup(noGold)));
+        var noGold = Dialog(scene, root, "PopupNoGold", PopupDepth, "lobby.noGold.title", "lobby.noGold.message", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(noGold)));
         lobby.m_goNoGoldPopup = noGold;
 
-        var failed = Dialog(scene, root, "PopupSearchFailed", PopupDepth, "No match this time", "", out panel);
+        var failed = Dialog(scene, root, "PopupSearchFailed", PopupDepth, "lobby.searchFailed.title", "", out panel);
         lobby.m_lblSearchFail = panel.Find("Message")!.GetComponent<Label>();
-        DialogButtons(scene, panel, PopupDepth, ("OK", Orange, () => lobby.CommonClosePopup(failed)));
+        DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(failed)));
         lobby.m_goSearchFailPopup = failed;
     }
 

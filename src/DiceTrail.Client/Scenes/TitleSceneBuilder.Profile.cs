@@ -11,21 +11,17 @@ public sealed partial class TitleSceneBuilder
 {
     private static readonly string[] TipLines =
     [
-        "Roll the dice on your turn; a 6 rolls once more.",
-        "Land on a rival's pieces to send them home, and roll again.",
-        "Your pieces on one cell move on together.",
-        "The corners and the centre are shortcuts: stop there to take them.",
-        "Bring all four pieces home first to win the pot.",
+        "lobby.tips.roll", "lobby.tips.capture", "lobby.tips.stack", "lobby.tips.shortcut", "lobby.tips.win",
     ];
 
     private static void BuildProfilePopup(Scene scene, GameObject root, TitleScene lobby)
     {
-        var popup = Dialog(scene, root, "PopupMyInfo", PopupDepth, "Profile", "", out var panel, height: 500);
+        var popup = Dialog(scene, root, "PopupMyInfo", PopupDepth, "lobby.profile.title", "", out var panel, height: 500);
         var info = popup.AddComponent<Popup_MyInfo>();
         var big = Portrait(scene, panel, "ThumbNail", new Vector2(-170, 170), 110, "man01", PopupDepth + 1);
         info.spriteThumbnail = big;
 
-        Text(scene, panel, "NickCaption", new Vector2(0.5f, 0f), new Vector2(70, 122), new Vector2(300, 24), "NICKNAME", 16, Muted, bold: true, TextAlignment.Left).Depth = PopupDepth + 1;
+        Text(scene, panel, "NickCaption", new Vector2(0.5f, 0f), new Vector2(70, 122), new Vector2(300, 24), "lobby.profile.nickname", 16, Muted, bold: true, TextAlignment.Left).Depth = PopupDepth + 1;
         var input = Panel<TextInput>(scene, panel, "Input", new Vector2(0.5f, 0f), new Vector2(70, 160), new Vector2(300, 52), Color.White, PopupDepth + 1);
         input.CornerRadius = 12f;
         input.MaxLength = 20;
@@ -35,14 +31,14 @@ public sealed partial class TitleSceneBuilder
         info.inputNickName = input;
         info.lblNickName = nick;
 
-        Text(scene, panel, "WinCaption", new Vector2(0.5f, 0f), new Vector2(-10, 214), new Vector2(140, 24), "WINS", 16, Muted, bold: true).Depth = PopupDepth + 1;
-        Text(scene, panel, "LoseCaption", new Vector2(0.5f, 0f), new Vector2(150, 214), new Vector2(140, 24), "LOSSES", 16, Muted, bold: true).Depth = PopupDepth + 1;
+        Text(scene, panel, "WinCaption", new Vector2(0.5f, 0f), new Vector2(-10, 214), new Vector2(140, 24), "lobby.profile.wins", 16, Muted, bold: true).Depth = PopupDepth + 1;
+        Text(scene, panel, "LoseCaption", new Vector2(0.5f, 0f), new Vector2(150, 214), new Vector2(140, 24), "lobby.profile.losses", 16, Muted, bold: true).Depth = PopupDepth + 1;
         info.lblWinCount = Text(scene, panel, "WinCount", new Vector2(0.5f, 0f), new Vector2(-10, 244), new Vector2(140, 36), "0", 30, new Color(40, 150, 90), bold: true);
         info.lblWinCount.Depth = PopupDepth + 1;
         info.lblLoseCount = Text(scene, panel, "LoseCount", new Vector2(0.5f, 0f), new Vector2(150, 244), new Vector2(140, 36), "0", 30, new Color(200, 70, 70), bold: true);
         info.lblLoseCount.Depth = PopupDepth + 1;
 
-        Text(scene, panel, "PortraitCaption", new Vector2(0.5f, 0f), new Vector2(0, 294), new Vector2(480, 24), "CHOOSE A PORTRAIT", 16, Muted, bold: true).Depth = PopupDepth + 1;
+        Text(scene, panel, "PortraitCaption", new Vector2(0.5f, 0f), new Vector2(0, 294), new Vector2(480, 24), "lobby.profile.portrait", 16, Muted, bold: true).Depth = PopupDepth + 1;
         var portraits = scene.CreateObject("Portraits", panel);
         for (int i = 0; i < 4; i++)
         {
@@ -56,20 +52,20 @@ public sealed partial class TitleSceneBuilder
             choice.OnClick = () => info.BTN_SelectThumbnail(choiceObject);
             Portrait(scene, choiceObject, "Face", Vector2.Zero, 68, Popup_MyInfo.PortraitOf(name), PopupDepth + 1, anchorCentre: true);
         }
-        DialogButtons(scene, panel, PopupDepth, ("Save", Orange, info.BTN_OK), ("Close", new Color(226, 222, 236), lobby.BTN_MyInfoOff));
+        DialogButtons(scene, panel, PopupDepth, ("lobby.profile.save", Orange, info.BTN_OK), ("lobby.profile.close", new Color(226, 222, 236), lobby.BTN_MyInfoOff));
         lobby.m_goMyInfoPopup = popup;
     }
 
     private static void BuildTipsPopup(Scene scene, GameObject root, TitleScene lobby)
     {
-        var popup = Dialog(scene, root, "PopupTip", PopupDepth, "How to play", "", out var panel, height: 440);
+        var popup = Dialog(scene, root, "PopupTip", PopupDepth, "lobby.tips.title", "", out var panel, height: 440);
         for (int i = 0; i < TipLines.Length; i++)
         {
             var dot = Panel<Sprite>(scene, panel, $"Dot {i + 1}", new Vector2(0f, 0f), new Vector2(46, 122 + i * 50), new Vector2(14, 14), TeamColors[i % TeamColors.Length], PopupDepth + 1);
             dot.CornerRadius = 7f;
             Text(scene, panel, $"Tip {i + 1}", new Vector2(0f, 0f), new Vector2(290, 122 + i * 50), new Vector2(470, 44), TipLines[i], 20, Ink, alignment: TextAlignment.Left).Depth = PopupDepth + 1;
         }
-        DialogButtons(scene, panel, PopupDepth, ("Got it", Orange, lobby.BTN_ClosePopup));
+        DialogButtons(scene, panel, PopupDepth, ("lobby.tips.gotIt", Orange, lobby.BTN_ClosePopup));
         lobby.m_goTipPopup = popup;
     }
 

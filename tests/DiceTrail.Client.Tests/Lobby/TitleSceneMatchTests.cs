@@ -41,7 +41,7 @@ public class TitleSceneMatchTests
         rig.Lobby.BTN_InGameStartReal(BetButton(rig, "01"));
         Assert.False(rig.At(StartPopup).ActiveSelf);
         Assert.True(rig.Lobby.m_goPlayWaitPopup!.ActiveSelf);
-        Assert.Equal("12000", rig.Lobby.m_lblGoldAmount!.Text);
+        Assert.Equal("12,000", rig.Lobby.m_lblGoldAmount!.Text);
         Assert.Equal(12500, rig.Lobby.m_iMyGoldAmount);
         rig.Host.StepSeconds(0.9);
         Assert.Equal("StartWait", rig.Flow);
@@ -162,7 +162,7 @@ public class TitleSceneMatchTests
         rig.RunUntil(() => rig.Lobby.m_goSearchFailPopup!.ActiveSelf, "the player to be told");
         Assert.InRange(rig.Now - searchedAt, 0, 10);
         Assert.False(rig.Lobby.m_goPlayWaitPopup!.ActiveSelf);
-        Assert.Equal("12500", rig.Lobby.m_lblGoldAmount!.Text);
+        Assert.Equal("12,500", rig.Lobby.m_lblGoldAmount!.Text);
 
         rig.RunUntil(() => rig.Server.CountReceived(TCP_ID.DG_LOGIN_REQ) == 2 && rig.Flow == "StartWait", "the lobby again");
         Assert.Equal(TitleSceneBuilder.LobbySceneName, rig.Host.ActiveScene!.Name);
@@ -223,7 +223,7 @@ public class TitleSceneMatchTests
         rig.RunUntilReceived(TCP_ID.NG_SEARCHGAME_REQ);
         Assert.InRange(rig.Now - loggedInAt, 0.9, 1.5);
         Assert.Equal(5000, Packets.ReadSearch(rig.Server.Received.Single(p => p.Getid() == (ushort)TCP_ID.NG_SEARCHGAME_REQ)).Bet);
-        Assert.Equal("7500", rig.Lobby.m_lblGoldAmount!.Text);
+        Assert.Equal("7,500", rig.Lobby.m_lblGoldAmount!.Text);
     }
 
     [Fact]
