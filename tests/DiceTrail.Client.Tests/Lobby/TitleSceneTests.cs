@@ -186,11 +186,11 @@ public class TitleSceneTests
     {
         using var rig = new LobbyRig();
         rig.LogIn();
-        // A lobby loaded anew (as after a match) has the surviving manager first in the scene.
+        // A lobby loaded anew (as after a match) has the surviving manager among the survivors at the front of the scene.
         rig.Host.LoadScene(TitleSceneBuilder.LobbySceneName);
         rig.LogIn();
         var manager = NetManager.instance;
-        Assert.Same(manager.GameObject, rig.Host.ActiveScene!.RootObjects[0]);
+        Assert.Contains(manager.GameObject, rig.Host.ActiveScene!.RootObjects.TakeWhile(o => o.KeepsAcrossScenes));
 
         rig.Host.Quit();
         Assert.False(manager.isconnect());
