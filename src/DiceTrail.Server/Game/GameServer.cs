@@ -121,7 +121,7 @@ public sealed class GameServer : IPacketHandler
         {
             case TCP_ID.NG_ENTER_REQ:
                 long accountId = reader.I64();
-                _worker.Post(() => Enter(connection, session, accountId));
+                _worker.Post(connection, () => Enter(connection, session, accountId));
                 return;
             case TCP_ID.NG_REENTER_REQ:
                 Reenter(connection, session, reader.I32(), reader.I32());
@@ -129,7 +129,7 @@ public sealed class GameServer : IPacketHandler
         }
         if (session.Room is not { } room)
         {
-            _log.Warn($"game connection {connection.Id}: {id} before entering a room; ignored");
+            connection.Warn($"{id} before entering a room; ignored");
             return;
         }
         switch (id)
@@ -147,7 +147,7 @@ public sealed class GameServer : IPacketHandler
                 room.SetAutoPlay(session.UserId, reader.U8() != 0);
                 break;
             default:
-                _log.Warn($"game connection {connection.Id}: {id} is not a game request; ignored");
+                connection.Warn($"{id} is not a game request; ignored");
                 break;
         }
     }
@@ -156,13 +156,13 @@ public sealed class GameServer : IPacketHandler
     {
         if (session.Room is not null)
         {
-            _log.Warn($"game connection {connection.Id}: second enter request; ignored");
+            connection.Warn($"second enter request; ignored");
             return;
         }
         SeatReservation? reservation = _store.Claim(accountId, _serverId, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
         if (reservation is null)
         {
-            _log.Warn($"game connection {connection.Id}: enter for account {accountId} without a seat reserved from {connection.RemoteAddress}");
+            connection.Warn($"enter for account {accountId} without a seat reserved from {connection.RemoteAddress}");
             _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;
         }
@@ -170,7 +170,7 @@ public sealed class GameServer : IPacketHandler
         {
             Room room = _rooms.Values.FirstOrDefault(r => r.Accepts(reservation)) ?? OpenRoom(reservation);
             int key = NewKey(room);
-            if (!room.TryJoin(reservation, reservation.Nickname, key, connection, out int userId))
+            if (!room.TryJoin(reservation, reservation.Nickname, key, connection, seat => Seated(connection, session, room, seat), out _))
             {
                 _byKey.TryRemove(key, out _);
                 _log.Error($"game server {_serverId}: room {room.Id} refused a seat it accepted");
@@ -178,7 +178,6 @@ public sealed class GameServer : IPacketHandler
                 _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
                 return;
             }
-            session.Seat(room, userId);
         }
         if (!connection.IsOpen)
         {
@@ -192,20 +191,23 @@ public sealed class GameServer : IPacketHandler
     {
         if (!_byKey.TryGetValue(key, out Room? room))
         {
-            _log.Warn($"game connection {connection.Id}: re-entry with an unknown room key");
+            connection.Warn($"re-entry with an unknown room key");
             connection.Send(ServerMessages.ReenterRefused(-1));
             return;
         }
         if (session.Room is not null && (session.Room != room || session.UserId != userId))
         {
-            _log.Warn($"game connection {connection.Id}: re-entry to another seat than its own; ignored");
+            connection.Warn($"re-entry to another seat than its own; ignored");
             connection.Send(ServerMessages.ReenterRefused(-2));
             return;
         }
-        if (room.Reenter(userId, key, connection) == 1)
-        {
-            session.Seat(room, userId);
-        }
+        room.Reenter(userId, key, connection, () => Seated(connection, session, room, userId));
+    }
+
+    private static void Seated(PacketConnection connection, GameSession session, Room room, int userId)
+    {
+        session.Seat(room, userId);
+        connection.Admit();
     }
 
     private Room OpenRoom(SeatReservation reservation)
