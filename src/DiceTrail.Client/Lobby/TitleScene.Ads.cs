@@ -1,6 +1,7 @@
 using System.Globalization;
 using DiceTrail.Client.Ads;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
@@ -79,10 +80,10 @@ public sealed partial class TitleScene
         packet.Output(out int balance);
         int gained = balance - m_iMyGoldAmount;
         m_iMyGoldAmount = balance;
-        if (m_lblGoldAmount is not null) m_lblGoldAmount.Text = balance.ToString(CultureInfo.InvariantCulture);
+        if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", balance);
         if (gained > 0 && m_eFXGoldEffect is not null)
         {
-            if (m_lblGoldEffectAmount is not null) m_lblGoldEffectAmount.Text = "+" + gained.ToString(CultureInfo.InvariantCulture);
+            if (m_lblGoldEffectAmount is not null) LocaleText.SetKey(m_lblGoldEffectAmount, "ads.effect.gain", gained);
             // Shown anew, so a self-hiding effect starts its time again.
             m_eFXGoldEffect.SetActive(false);
             m_eFXGoldEffect.SetActive(true);
@@ -90,11 +91,11 @@ public sealed partial class TitleScene
         else if (gained <= 0)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"The server paid nothing for the advert; the balance stays {balance}"));
-            ShowToast(NoGoldText);
+            ShowToast(NoGoldKey);
         }
         IsAdviewing = false;
     }
 
-    /// <summary>The toast after an advert the server did not pay for.</summary>
-    public const string NoGoldText = "No gold for this advert";
+    /// <summary>The toast's key after an advert the server did not pay for.</summary>
+    public const string NoGoldKey = "ads.toast.noGold";
 }

@@ -44,12 +44,12 @@ internal static class TitleSceneAdsBuilder
 
         var icon = Panel<Sprite>(scene, button.GameObject, "Icon", new Vector2(0f, 0.5f), new Vector2(32, 0), new Vector2(44, 44), Color.White);
         icon.CornerRadius = 22f;
-        Text(scene, icon.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), "AD", 20, Mint, bold: true);
+        Text(scene, icon.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44), "ads.button.icon", 20, Mint, bold: true);
 
         var strip = Panel<Sprite>(scene, button.GameObject, "CoolTimeBG", new Vector2(0.5f, 0.5f), new Vector2(-4, 0), new Vector2(176, 40), Strip);
         strip.CornerRadius = 20f;
         lobby.m_goAdCoolTimeBG = strip.GameObject;
-        lobby.m_goAdRewardText = Text(scene, strip.GameObject, "RewardText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 40), "Watch · get gold", 21, Color.White, bold: true).GameObject;
+        lobby.m_goAdRewardText = Text(scene, strip.GameObject, "RewardText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 40), "ads.button.reward", 21, Color.White, bold: true).GameObject;
         lobby.m_lbAdCoolTimeText = Text(scene, strip.GameObject, "CoolTime", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176, 40), "00:10:00", 24, Color.White, bold: true);
         lobby.m_lbAdCoolTimeText.GameObject.SetActive(false);
 
@@ -70,13 +70,11 @@ internal static class TitleSceneAdsBuilder
 
     private static void BuildPopups(Scene scene, GameObject root, TitleScene lobby)
     {
-        var confirm = Dialog(scene, root, "PopupAdView", PopupDepth, "Watch an advert?",
-            "Watch a short advert to earn gold.\nIt uses one of your ad-view tickets.", out var panel);
-        DialogButtons(scene, panel, PopupDepth, ("Watch", Orange, lobby.BTN_AdView_Yes), ("Not now", Grey, lobby.BTN_AdView_NO));
+        var confirm = Dialog(scene, root, "PopupAdView", PopupDepth, "ads.confirm.title", "ads.confirm.message", out var panel);
+        DialogButtons(scene, panel, PopupDepth, ("ads.confirm.watch", Orange, lobby.BTN_AdView_Yes), ("ads.confirm.later", Grey, lobby.BTN_AdView_NO));
         lobby.m_goAdViewPopup = confirm;
 
-        var loading = Dialog(scene, root, "PopupAdViewLoading", PopupDepth, "Preparing the advert…",
-            "It starts as soon as it has loaded.", out panel);
+        var loading = Dialog(scene, root, "PopupAdViewLoading", PopupDepth, "ads.loading.title", "ads.loading.message", out panel);
         var tiles = panel.AddComponent<LoadingTiles>();
         Color[] colors = [new(232, 78, 84), new(64, 132, 236), new(250, 196, 58), new(72, 192, 118)];
         for (int i = 0; i < colors.Length; i++)
@@ -86,7 +84,7 @@ internal static class TitleSceneAdsBuilder
             tiles.m_Tiles.Add(tile);
         }
         // A load that fails leaves the popup up until a later video shows; the player may close it.
-        DialogButtons(scene, panel, PopupDepth, ("Close", Grey, () => lobby.CommonClosePopup(loading)));
+        DialogButtons(scene, panel, PopupDepth, ("ads.loading.close", Grey, () => lobby.CommonClosePopup(loading)));
         lobby.m_goAdViewLoadingPopup = loading;
 
         lobby.m_goAllPopupList.Add(new PopupObjectData(loading, true));

@@ -41,7 +41,7 @@ public class TitleSceneAdsTests
         rig.StepSecondsAlive(5.1);
         rig.RunUntil(() => lobby.m_iMyGoldAmount == Balance, "the gold answer");
         Assert.Equal(["coins"], GoldRequests(rig));
-        Assert.Equal(Balance.ToString(), lobby.m_lblGoldAmount!.Text);
+        Assert.Equal("13,000", lobby.m_lblGoldAmount!.Text);
         Assert.True(lobby.m_eFXGoldEffect!.ActiveSelf);
         Assert.Equal("+500", lobby.m_lblGoldEffectAmount!.Text);
         Assert.False(lobby.IsAdviewing);
@@ -151,9 +151,9 @@ public class TitleSceneAdsTests
         rig.RunUntil(() => GoldRequests(rig).Count == 1 && !lobby.IsAdviewing, "the refused grant");
         rig.RunUntil(() => lobby.m_goToastPopup!.ActiveSelf, "the toast");
 
-        Assert.Equal(LobbyStartGold.ToString(), lobby.m_lblGoldAmount!.Text);
+        Assert.Equal("12,500", lobby.m_lblGoldAmount!.Text);
         Assert.False(lobby.m_eFXGoldEffect!.ActiveSelf);
-        Assert.Equal(TitleScene.NoGoldText, lobby.m_goToastPopup!.GetComponent<ToastMsg>()!.m_lblMsg!.Text);
+        Assert.Equal("No gold for this advert", lobby.m_goToastPopup!.GetComponent<ToastMsg>()!.m_lblMsg!.Text);
     }
 
     [Fact]
