@@ -193,9 +193,6 @@ public sealed partial class TitleScene
         if (retry is { IsRetrying: false }) retry.ActionProcessNetworkCheckOn();
     }
 
-    // The advert reward's answer, completed by the ad-view part of the lobby.
-    partial void On_GOLD_MINING_ACK(Packet packet);
-
     // A handler that cannot read its payload drops that packet; the observer goes on with the next.
     private void Dispatch(Packet packet)
     {

@@ -23,16 +23,16 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
     public const string LobbySceneName = "TitleScene";
 
     private const int CurtainDepth = 50;
-    private const int PopupDepth = 100;
+    internal const int PopupDepth = 100;
     private const int ToastDepth = 150;
     private const int PromptDepth = 200;
 
-    private static readonly Color Ink = new(40, 36, 56);
-    private static readonly Color Muted = new(110, 104, 132);
+    internal static readonly Color Ink = new(40, 36, 56);
+    internal static readonly Color Muted = new(110, 104, 132);
     private static readonly Color Card = new(250, 248, 242);
     private static readonly Color Night = new(24, 27, 52);
-    private static readonly Color Orange = new(255, 138, 48);
-    private static readonly Color Gold = new(255, 206, 84);
+    internal static readonly Color Orange = new(255, 138, 48);
+    internal static readonly Color Gold = new(255, 206, 84);
     private static readonly Color Ivory = new(248, 245, 236);
     private static readonly Color[] TeamColors = [new(232, 78, 84), new(64, 132, 236), new(250, 196, 58), new(72, 192, 118)];
 
@@ -100,6 +100,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         BuildPlayerCard(scene, root, lobby);
         BuildCurtain(scene, root, lobby);
         BuildPopups(scene, root, lobby);
+        TitleSceneAdsBuilder.Build(scene, root, lobby, _settings.Ads);
         LocaleText.BindKeys(root, locale);
     }
 
@@ -301,7 +302,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
 
     // A popup: a dimmed backdrop that catches the pointer, a centred card with a title and a
     // message; hidden until the lobby shows it.
-    private static GameObject Dialog(Scene scene, GameObject root, string name, int depth, string title, string message, out GameObject panel, float height = 320)
+    internal static GameObject Dialog(Scene scene, GameObject root, string name, int depth, string title, string message, out GameObject panel, float height = 320)
     {
         var popup = scene.CreateObject(name, root);
         var dim = Panel<Image>(scene, popup, "Dim", new Vector2(0.5f, 0.5f), Vector2.Zero, UiScreen.Size, new Color(8, 10, 24, 170), depth);
@@ -319,7 +320,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         return popup;
     }
 
-    private static void DialogButtons(Scene scene, GameObject panel, int depth, params (string Text, Color Color, Action OnClick)[] buttons)
+    internal static void DialogButtons(Scene scene, GameObject panel, int depth, params (string Text, Color Color, Action OnClick)[] buttons)
     {
         const float width = 200f;
         const float gap = 24f;
@@ -344,7 +345,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         return char.ToUpperInvariant(last[0]) + last[1..];
     }
 
-    private static Button TextButton(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, Action onClick, int depth = 0)
+    internal static Button TextButton(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, Action onClick, int depth = 0)
     {
         var button = Panel<Button>(scene, parent, name, anchor, position, size, color, depth);
         button.CornerRadius = 18f;
@@ -359,7 +360,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         return button;
     }
 
-    private static T Panel<T>(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, int depth = 0)
+    internal static T Panel<T>(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, int depth = 0)
         where T : Widget, new()
     {
         var widget = scene.CreateObject(name, parent).AddComponent<T>();
@@ -371,7 +372,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         return widget;
     }
 
-    private static Label Text(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, bool bold = false, TextAlignment alignment = TextAlignment.Center)
+    internal static Label Text(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, bool bold = false, TextAlignment alignment = TextAlignment.Center)
     {
         var label = Panel<Label>(scene, parent, name, anchor, position, size, color, parent.GetComponent<Widget>()?.Depth ?? 0);
         label.Text = text;
