@@ -54,11 +54,13 @@ public sealed class ProxiedMatch : IDisposable
             PublicPort = Proxy.Port,
             Data = Path.Combine(_dir, "server"),
             HeartbeatInterval = 0.03,
-            HeartbeatTimeout = 2,
+            HeartbeatTimeout = 1,
             BotWait = 0.3,
             StartDelay = 0.1,
-            BotThink = 0,
-            AnimationScale = 0,
+            // The server waits for the client's animations as they run here, sped up like the
+            // client's clock, so both stay in step as they would at normal speed.
+            BotThink = 0.8 / MaxSpeed,
+            AnimationScale = 1 / MaxSpeed,
             TurnTime = 60,
             Grace = graceSeconds,
             Verbose = true,

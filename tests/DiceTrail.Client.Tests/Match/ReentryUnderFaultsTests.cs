@@ -37,6 +37,77 @@ public sealed class ReentryUnderFaultsTests
         Assert.Empty(run.ClientLog.Unexpected);
     }
 
+    [Fact]
+    public void AReentryRefusedAfterTheServersGraceTime_EndsInTheLobbyWithTheSharedValuesReset_AndANewSearchPlays()
+    {
+        using var run = new ProxiedMatch(graceSeconds: 0.5);
+        run.ClientLog.Expect(LogLevel.Warning, "NetManager Connect Exception").Expect(LogLevel.Warning, "NetManager receive Exception");
+        Assert.True(run.StartMatch(), "the match started");
+        Assert.True(run.RunPaced(() => run.BoardChecks >= 1, 120), "a turn of the player");
+        int seat = GameRuleManager.m_iMyUserID;
+
+        run.Proxy.Refusing = true;
+        run.Proxy.Latest!.Inject(Fault.Reset(FaultTrigger.Now(FlowDirection.ToClient)));
+        Assert.True(run.RunPaced(() => run.ServerLog.Lines.Any(l => l.Contains($"seat {seat} given up")), 120), "the seat given up");
+        run.Proxy.Refusing = false;
+        Assert.True(run.PlayToLobby(60), "back in the lobby");
+
+        Assert.Equal(1, run.MatchesAbandoned);
+        Assert.Contains(run.ServerLog.Warnings, l => l.Contains($"re-entry to seat {seat} refused (-2)"));
+        Assert.Equal((-1, -1, "Unknown"), (GameRuleManager.m_iMyUserID, GameRuleManager.m_siSelectCharacterIndex, GameRuleManager.m_strMyNickName));
+        Assert.True(run.StartMatch(), "a new search found a match");
+        Assert.True(run.PlayToLobby(), "the new match played to its end");
+        Assert.Equal(1, run.MatchesFinished);
+        Assert.Empty(run.Mismatches);
+        AssertPaidOnceAndExplained(run);
+        Assert.Empty(run.ClientLog.Unexpected);
+    }
+
+    [Fact]
+    public void AServerRestartedMidMatch_EndsInTheLobby_WithTheBetGivenBack()
+    {
+        using var run = new ProxiedMatch();
+        Assert.True(run.StartMatch(), "the match started");
+        Assert.True(run.RunPaced(() => run.BoardChecks >= 1, 120), "a turn of the player");
+        long before = run.Server.Store.FindAccount(run.AccountId)!.Gold + ProxiedMatch.Bet;
+
+        run.RestartServer();
+        Assert.True(run.PlayToLobby(60), "back in the lobby");
+
+        Assert.Equal(1, run.MatchesAbandoned);
+        Assert.Contains(run.ServerLog.Warnings, l => l.Contains("re-entry with an unknown room key"));
+        Assert.Equal(before, run.Server.Store.FindAccount(run.AccountId)!.Gold);
+        Assert.Contains(run.Server.Store.Ledger(run.AccountId), e => e.Kind == "refund");
+        AssertPaidOnceAndExplained(run);
+        Assert.Empty(run.ClientLog.Unexpected);
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void AMatchCutAtSeededRandomPoints_IsReenteredEveryTime_AndEndsPaidOnce_WithTheBoardsAgreeing(int seed)
+    {
+        using var run = new ProxiedMatch();
+        run.ClientLog.Expect(LogLevel.Warning, "NetManager receive Exception").Expect(LogLevel.Warning, "NetManager send Exception");
+        var cuts = new RandomCuts(run, seed);
+        Assert.True(run.StartMatch(), "the match started");
+
+        Assert.True(run.PlayToLobby(), "the match played to its end");
+
+        // A cut after the winning move leaves the player nothing to re-enter: the server refuses
+        // a seat in a room that is over, and the result is seen in the lobby's balance.
+        Assert.Equal(1, run.MatchesFinished + run.MatchesAbandoned);
+        if (run.MatchesAbandoned == 1) Assert.Contains(run.ServerLog.Lines, l => l.Contains(" wins "));
+        Assert.True(cuts.Cuts >= 3, $"only {cuts.Cuts} cuts");
+        // A cut that hits a re-entry under way is mended by the next one.
+        Assert.InRange(run.Reentries, 1, cuts.Cuts);
+        Assert.Empty(run.Mismatches);
+        Assert.Null(run.Failure);
+        AssertServerSawNothingTwice(run);
+        AssertPaidOnceAndExplained(run);
+        Assert.Empty(run.ClientLog.Unexpected);
+    }
+
     // A move or roll sent twice, or one the server's board did not expect, is refused or noted there.
     private static void AssertServerSawNothingTwice(ProxiedMatch run)
     {
