@@ -36,6 +36,7 @@ public static class ServeMode
         // (or one household) per address; the total cap stays as deployed.
         MaxConnectionsPerAddress = 100_000,
         MaxWaitingConnections = 100_000,
+        NewAccountsPerHour = 1_000_000,
     };
 
     /// <summary>The arguments after <see cref="Argument"/> for a server in <paramref name="data"/>.</summary>

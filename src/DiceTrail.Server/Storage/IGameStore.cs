@@ -15,6 +15,9 @@ public interface IGameStore : IDisposable
     /// the free character, and no nickname.</summary>
     Account LoginOrCreate(string deviceId, long startingGold, int freeCharacter, int adTickets, long nowMs);
 
+    /// <summary>The account of a device, or null when the device has none yet.</summary>
+    Account? FindDevice(string deviceId);
+
     /// <summary>The account with this id, or null.</summary>
     Account? FindAccount(long accountId);
 

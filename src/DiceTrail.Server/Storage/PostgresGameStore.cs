@@ -138,6 +138,10 @@ public sealed class PostgresGameStore : IGameStore
     public Account? FindAccount(long accountId) => Call(scope => ReadAccount(scope, accountId));
 
     /// <inheritdoc />
+    public Account? FindDevice(string deviceId) => Call(scope =>
+        scope.Scalar<long?>("SELECT id FROM accounts WHERE device_id = @d", ("d", deviceId)) is { } id ? ReadAccount(scope, id) : null);
+
+    /// <inheritdoc />
     public NicknameOutcome SetNickname(long accountId, string nickname)
     {
         string key = nickname.ToUpperInvariant();
