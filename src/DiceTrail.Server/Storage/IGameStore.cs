@@ -21,7 +21,8 @@ public interface IGameStore : IDisposable
     /// <summary>The account with this id, or null.</summary>
     Account? FindAccount(long accountId);
 
-    /// <summary>Give the account a nickname, unique without regard to case.</summary>
+    /// <summary>Give the account a nickname, unique by its skeleton (without regard to case and to Cyrillic
+    /// and Greek look-alikes of Latin letters, see <see cref="Lobby.NicknameSkeleton"/>).</summary>
     NicknameOutcome SetNickname(long accountId, string nickname);
 
     /// <summary>Pay <paramref name="price"/> for an item and add it to the account's items.</summary>

@@ -144,7 +144,7 @@ public sealed class PostgresGameStore : IGameStore
     /// <inheritdoc />
     public NicknameOutcome SetNickname(long accountId, string nickname)
     {
-        string key = nickname.ToUpperInvariant();
+        string key = Lobby.NicknameSkeleton.Of(nickname);
         return Call(scope =>
         {
             long? holder = scope.Scalar<long?>("SELECT id FROM accounts WHERE nickname_key = @k", ("k", key));

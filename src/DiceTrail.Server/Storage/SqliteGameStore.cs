@@ -184,7 +184,7 @@ public sealed class SqliteGameStore : IGameStore
     /// <inheritdoc />
     public NicknameOutcome SetNickname(long accountId, string nickname)
     {
-        string key = nickname.ToUpperInvariant();
+        string key = Lobby.NicknameSkeleton.Of(nickname);
         lock (_gate)
         {
             using Scope scope = Begin(deferred: false);
