@@ -57,6 +57,7 @@ public static class AppRunner
             AssetsDirectory = assets,
             Sound = sound,
             FullScreen = options.FullScreen,
+            AdsMode = options.Ads,
         });
         var log = services.Log;
         log.Info($"DiceTrail starting ({(options.Headless ? "headless" : "window")}), data directory {dataDirectory}");

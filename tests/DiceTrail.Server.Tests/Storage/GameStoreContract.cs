@@ -94,6 +94,23 @@ public abstract class GameStoreContract : IDisposable
     }
 
     [SkippableFact]
+    public void A_box_with_a_character_already_owned_raises_its_level_so_the_login_answer_always_fits()
+    {
+        long id = NewAccount(gold: 1_000_000).Id;
+
+        for (int i = 0; i < 509; i++)
+        {
+            Assert.Equal(GoldOutcome.Applied, Store.BuyItem(id, 1, 1 + i % 21, $"box:{i}", T0, out OwnedItem? item, out _));
+            Assert.Equal(1 + i % 21, item!.ItemId);
+        }
+
+        Account account = Store.FindAccount(id)!;
+        Assert.Equal(Enumerable.Range(1, 21), account.Items.Select(i => i.ItemId).Order());
+        Assert.Equal(510, account.Items.Sum(i => i.Level));
+        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account).Length <= DiceTrail.Protocol.Packet.BufferSize);
+    }
+
+    [SkippableFact]
     public void Adverts_pay_only_as_often_as_the_ticket_rule_allows()
     {
         long id = NewAccount(gold: 0).Id;
@@ -118,11 +135,11 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(GoldOutcome.Applied, Store.Reserve(id, 500, 1, 1, "g1", "10.0.0.1", T0, T0 + 30_000, out SeatReservation? seat));
         Assert.Equal(500, Store.FindAccount(id)!.Gold);
 
-        Assert.Null(Store.Claim(id, "g2", "10.0.0.1", T0 + 1));
-        Assert.Null(Store.Claim(id, "g1", "10.0.0.2", T0 + 1));
-        Assert.Null(Store.Claim(id, "g1", "10.0.0.1", T0 + 30_000));
-        Assert.Equal(seat, Store.Claim(id, "g1", "10.0.0.1", T0 + 1));
-        Assert.Null(Store.Claim(id, "g1", "10.0.0.1", T0 + 2));
+        Assert.Null(Store.Claim(id, "g2", "holder-g2", "10.0.0.1", T0 + 1));
+        Assert.Null(Store.Claim(id, "g1", "holder-g1", "10.0.0.2", T0 + 1));
+        Assert.Null(Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 30_000));
+        Assert.Equal(seat, Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 1));
+        Assert.Null(Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 2));
         Assert.Equal(0, Store.RefundExpired(T0 + 60_000));
         AssertLedgerExplainsBalance(id);
     }
@@ -133,11 +150,11 @@ public abstract class GameStoreContract : IDisposable
         long id = NewAccount(gold: 1_000).Id;
         Store.Reserve(id, 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? expired);
         Store.Reserve(id, 300, 1, 1, "g1", "a", T0, T0 + 90_000, out SeatReservation? claimed);
-        Assert.NotNull(Store.Claim(id, "g1", "a", T0 + 40_000));
+        Assert.NotNull(Store.Claim(id, "g1", "holder-g1", "a", T0 + 40_000));
 
         Assert.Equal(1, Store.RefundExpired(T0 + 40_000));
         Assert.Equal(0, Store.RefundExpired(T0 + 50_000));
-        Assert.Equal(1, Store.RefundClaimed("g1", T0 + 50_000));
+        Assert.Equal(1, Store.RefundClaimed("holder-g1", T0 + 50_000));
         Assert.False(Store.Refund(claimed!.Id, T0 + 60_000));
         Assert.False(Store.Refund(expired!.Id, T0 + 60_000));
 
@@ -151,19 +168,41 @@ public abstract class GameStoreContract : IDisposable
         long winner = NewAccount("w", 1_000).Id, loser = NewAccount("l", 1_000).Id;
         Store.Reserve(winner, 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? w);
         Store.Reserve(loser, 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? l);
-        Store.Claim(winner, "g1", "a", T0);
-        Store.Claim(loser, "g1", "a", T0);
+        Store.Claim(winner, "g1", "holder-g1", "a", T0);
+        Store.Claim(loser, "g1", "holder-g1", "a", T0);
         SeatResult[] results = { new(w!.Id, winner, true, 1_000), new(l!.Id, loser, false, 0) };
 
         Store.Settle("m1", results, T0 + 1);
         Store.Settle("m1", results, T0 + 2);
-        Assert.Equal(0, Store.RefundClaimed("g1", T0 + 3));
+        Assert.Equal(0, Store.RefundClaimed("holder-g1", T0 + 3));
 
         Account won = Store.FindAccount(winner)!, lost = Store.FindAccount(loser)!;
         Assert.Equal((1_500L, 1, 0), (won.Gold, won.Wins, won.Losses));
         Assert.Equal((500L, 0, 1), (lost.Gold, lost.Wins, lost.Losses));
         AssertLedgerExplainsBalance(winner);
         AssertLedgerExplainsBalance(loser);
+    }
+
+    [SkippableFact]
+    public void Seats_of_a_game_server_whose_lease_ran_out_are_given_back_and_a_live_ones_are_kept()
+    {
+        long id = NewAccount(gold: 1_000).Id;
+        Store.Reserve(id, 100, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? kept);
+        Assert.NotNull(Store.Claim(id, "g1", "alive", "a", T0));
+        Store.Reserve(id, 200, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? lost);
+        Assert.NotNull(Store.Claim(id, "g1", "died", "a", T0));
+        Store.HoldServer("alive", T0 + 60_000);
+        Store.HoldServer("died", T0 + 10_000);
+
+        Assert.Equal(0, Store.RefundOrphaned(T0 + 5_000));
+        Assert.Equal(1, Store.RefundOrphaned(T0 + 20_000));
+        Assert.Equal(0, Store.RefundOrphaned(T0 + 21_000));
+
+        Assert.Equal(900, Store.FindAccount(id)!.Gold);
+        Assert.Equal(0, Store.Settle("late", new[] { new SeatResult(lost!.Id, id, true, 400) }, T0 + 22_000));
+        Assert.Equal(1, Store.Settle("on time", new[] { new SeatResult(kept!.Id, id, true, 400) }, T0 + 22_000));
+        Assert.Equal(1_300, Store.FindAccount(id)!.Gold);
+        AssertLedgerExplainsBalance(id);
     }
 
     [SkippableFact]
@@ -250,7 +289,7 @@ public abstract class GameStoreContract : IDisposable
         for (int i = 0; i < Each; i++)
         {
             Store.Reserve(id, 100, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? seat);
-            Assert.NotNull(Store.Claim(id, "g1", "a", T0));
+            Assert.NotNull(Store.Claim(id, "g1", "holder-g1", "a", T0));
             seats.Add(seat!);
         }
         RunTogether(
