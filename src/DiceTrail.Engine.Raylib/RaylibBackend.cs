@@ -43,10 +43,13 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         _display = services.Display;
         _log = services.Log;
 
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"The window cannot be opened: {problem}.");
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        using (var probe = DisplayProbe.Open(out var problem))
+        {
+            if (problem is not null) throw new InvalidOperationException($"The window cannot be opened: {problem}.");
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         // Escape is the game's back key, not a way out.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
