@@ -16,10 +16,14 @@ namespace DiceTrail.Engine.Raylib;
 /// then the widgets), feeds the mouse, Escape and typed text into the frame's input, and reports a
 /// minimised window (the app in the background) and a close request. The frame rate and full-screen
 /// display settings are applied at every frame, so the game can change them while running.
-/// Vsync stays off; Raylib paces frames to the target rate.
+/// Vsync stays off. The backend paces frames itself: while it waits for the next frame it polls the
+/// window's events every millisecond, because the window layer keeps the mouse button as a state
+/// per poll, and a press and release that fall into one poll would cancel out (a quick click lost).
 /// </summary>
 public sealed class RaylibBackend : IHostBackend, IDisposable
 {
+    private static readonly TimeSpan InputPollInterval = TimeSpan.FromMilliseconds(1);
+
     private readonly IDisplaySettings _display;
     private readonly Log _log;
     private readonly RaylibWindowOptions _options;
@@ -27,11 +31,11 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     private readonly TextureCache _textures;
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input = new(new RaylibWindowInput());
+    private readonly FramePacer _pacer = new();
     private readonly Stopwatch _sinceFirstFrame = new();
     private long _framesDrawn;
     private ScreenMapping _mapping;
-    private int _appliedFrameRate;
     private bool _screenshotPending;
     private bool _disposed;
 
@@ -98,9 +102,11 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         }
         finally
         {
-            // Ending the frame also presents it, polls the window's events and waits out the frame time.
+            // Ending the frame also presents it and polls the window's events (Raylib's own pacing is off).
             Raylib_cs.Raylib.EndDrawing();
         }
+        _input.Collect(_mapping);
+        WaitForNextFrame();
     }
 
     public void Dispose()
@@ -127,15 +133,21 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
 
     private void ApplyDisplaySettings()
     {
-        var rate = Math.Max(0, _display.TargetFrameRate);
-        if (rate != _appliedFrameRate)
-        {
-            Raylib_cs.Raylib.SetTargetFPS(rate);
-            _appliedFrameRate = rate;
-        }
+        _pacer.FrameRate = _display.TargetFrameRate;
         // Borderless full screen keeps the desktop's resolution; the UI is scaled to fit it.
         var fullScreen = Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (_display.FullScreen != fullScreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Waits out the frame, taking the window's events as they come.</summary>
+    private void WaitForNextFrame()
+    {
+        while (_pacer.RemainingOfFrame() is { } remaining)
+        {
+            Thread.Sleep(remaining < InputPollInterval ? remaining : InputPollInterval);
+            Raylib_cs.Raylib.PollInputEvents();
+            _input.Collect(_mapping);
+        }
     }
 
     private static ScreenMapping CurrentMapping() =>

@@ -17,6 +17,7 @@ public sealed class EngineServices
     public required IDeviceIdentity Device { get; init; }
     public required IStoreLinkOpener StoreLink { get; init; }
     public required IAppLifetime Lifetime { get; init; }
+    public required IClipboard Clipboard { get; init; }
 
     /// <summary>The app's data directory for this profile (settings, logs, diagnostic files).</summary>
     public required string DataDirectory { get; init; }

@@ -41,6 +41,7 @@ public static class EngineServicesFactory
             Device = new FileDeviceIdentity(dataDirectory, log),
             StoreLink = new StoreLinkOpener(log, options.StartProcess),
             Lifetime = new AppLifetime(),
+            Clipboard = options.Clipboard ?? new MemoryClipboard(),
             DataDirectory = dataDirectory,
         };
     }
