@@ -24,6 +24,12 @@ internal static unsafe class DisplayProbe
             _connection = connection;
         }
 
+        /// <summary>
+        /// False when OpenGL on this display can only be drawn by the CPU: the X server offers no
+        /// direct rendering (a virtual display, a machine without a GPU driver), or software GL is forced.
+        /// </summary>
+        public bool HasHardwareRendering { get; internal set; } = true;
+
         public void Dispose()
         {
             if (_connection != 0)
@@ -68,20 +74,21 @@ internal static unsafe class DisplayProbe
             problem = $"the X display {display} cannot be reached";
             return null;
         }
-        if (!HasGlx(x11, connection))
+        if (!HasExtension(x11, connection, "GLX\0"u8))
         {
             hold.Dispose();
             problem = $"the X display {display} offers no OpenGL (GLX)";
             return null;
         }
+        hold.HasHardwareRendering = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is null or "" or "0"
+            && (HasExtension(x11, connection, "DRI3\0"u8) || HasExtension(x11, connection, "DRI2\0"u8));
         return hold;
     }
 
-    private static bool HasGlx(nint x11, nint connection)
+    private static bool HasExtension(nint x11, nint connection, ReadOnlySpan<byte> name)
     {
         var query = (delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
         int opcode, firstEvent, firstError;
-        var name = "GLX\0"u8;
         fixed (byte* text = name)
         {
             return query(connection, text, &opcode, &firstEvent, &firstError) != 0;

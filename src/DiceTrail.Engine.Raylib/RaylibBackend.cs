@@ -34,6 +34,9 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     private readonly RaylibInput _input = new(new RaylibWindowInput());
     private readonly FramePacer _pacer = new();
     private readonly Stopwatch _sinceFirstFrame = new();
+    private readonly UiLayer _uiLayer = new();
+    private readonly RedrawPolicy _redraw = new();
+    private long _frames;
     private long _framesDrawn;
     private ScreenMapping _mapping;
     private bool _screenshotPending;
@@ -51,8 +54,13 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         {
             if (problem is not null) throw new InvalidOperationException($"The window cannot be opened: {problem}.");
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            var flags = ConfigFlags.ResizableWindow;
+            if (probe?.HasHardwareRendering ?? true) flags |= ConfigFlags.Msaa4xHint;
+            else SoftwareRendering.Configure();
+            Raylib_cs.Raylib.SetConfigFlags(flags);
             Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+            Raylib_cs.Raylib.SetWindowMinSize(options.Width / 4, options.Height / 4);
+            if (probe is { HasHardwareRendering: false }) _log.Info("Software OpenGL: multisampling off");
         }
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         // Escape is the game's back key, not a way out.
@@ -79,7 +87,49 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         ApplyDisplaySettings();
         _mapping = CurrentMapping();
         _sinceFirstFrame.Start();
+        _frames++;
+
+        if (NeedsDrawing(scene, out var uiChanged))
+        {
+            DrawFrame(scene, uiChanged);
+        }
+        else
+        {
+            // Nothing to show that is not on screen already: only the window's events are taken.
+            Raylib_cs.Raylib.PollInputEvents();
+        }
+        _input.Collect(_mapping);
+        WaitForNextFrame();
+    }
+
+    /// <summary>Whether this frame would look different from the one on screen, and whether its widgets would.</summary>
+    private bool NeedsDrawing(Scene? scene, out bool uiChanged)
+    {
+        var width = Raylib_cs.Raylib.GetRenderWidth();
+        var height = Raylib_cs.Raylib.GetRenderHeight();
+        if (_uiLayer.NeedsRedraw(width, height)) _redraw.InvalidateWidgets();
+        var ui = scene is null ? 0 : _widgets.Fingerprint(scene, _mapping);
+        var world = scene is null ? 0 : _scene.Fingerprint(scene, _mapping);
+        var forced = _screenshotPending || Raylib_cs.Raylib.IsWindowResized();
+        (var frame, uiChanged) = _redraw.Decide(ui, world, _sinceFirstFrame.Elapsed, forced);
+        return frame;
+    }
+
+    private void DrawFrame(Scene? scene, bool uiChanged)
+    {
         _framesDrawn++;
+        if (uiChanged && scene is not null)
+        {
+            _uiLayer.Begin(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+            try
+            {
+                _widgets.Draw(scene, _mapping);
+            }
+            finally
+            {
+                _uiLayer.End();
+            }
+        }
 
         Raylib_cs.Raylib.BeginDrawing();
         try
@@ -90,11 +140,11 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
             if (scene is not null)
             {
                 _scene.Draw(scene, _mapping);
-                _widgets.Draw(scene, _mapping);
+                _uiLayer.Composite();
             }
             // Counted from the first frame drawn (opening the window and the first scene can take a while),
             // and never the first frames, while the scene is still settling.
-            if (_screenshotPending && _framesDrawn >= 3 && _sinceFirstFrame.Elapsed >= _options.ScreenshotDelay)
+            if (_screenshotPending && _frames >= 3 && _sinceFirstFrame.Elapsed >= _options.ScreenshotDelay)
             {
                 _screenshotPending = false;
                 SaveScreenshot(_options.ScreenshotPath!);
@@ -105,14 +155,15 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
             // Ending the frame also presents it and polls the window's events (Raylib's own pacing is off).
             Raylib_cs.Raylib.EndDrawing();
         }
-        _input.Collect(_mapping);
-        WaitForNextFrame();
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        var seconds = _sinceFirstFrame.Elapsed.TotalSeconds;
+        if (seconds > 0) _log.Info($"Window: {_frames} frames in {seconds:F1} s ({_frames / seconds:F1} per second), {_framesDrawn} of them drawn");
+        _uiLayer.Dispose();
         _scene.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
