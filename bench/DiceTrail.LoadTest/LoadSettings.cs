@@ -9,7 +9,8 @@ public sealed class LoadSettings
     /// <summary>The usage text.</summary>
     public const string Usage =
         "usage: DiceTrail.LoadTest --clients N [--room-size 2|3] [--seconds S] [--server HOST:PORT]\n"
-        + "                          [--think MS] [--bet GOLD] [--ramp S] [--data DIR]\n"
+        + "                          [--think MS] [--bet GOLD] [--ramp S] [--data DIR] [--database CONN]\n"
+        + "                          [--game-servers N] [--echo S] [--mode play|storm] [--retry MS]\n"
         + "  --clients N        protocol clients playing at once (required)\n"
         + "  --room-size 2|3    players per room (2)\n"
         + "  --seconds S        length of the run (30)\n"
@@ -18,7 +19,12 @@ public sealed class LoadSettings
         + "  --think MS         a client's pause before each roll and each move (50)\n"
         + "  --bet GOLD         bet of every search (100)\n"
         + "  --ramp S           clients start spread over this many seconds (2)\n"
-        + "  --data DIR         data directory of the started server (a new temporary one)";
+        + "  --data DIR         data directory of the started server (a new temporary one)\n"
+        + "  --database CONN    PostgreSQL connection string for the started server (SQLite in --data)\n"
+        + "  --game-servers N   game servers in the started server process (1)\n"
+        + "  --echo S           first drive a bare echo server of the same frame format for S seconds (0)\n"
+        + "  --mode play|storm  play matches, or log in, restart the server and time the reconnect storm (play)\n"
+        + "  --retry MS         in a storm, a client's pause between reconnect attempts (500)";
 
     /// <summary>Clients playing at once.</summary>
     public int Clients { get; private set; }
@@ -46,6 +52,22 @@ public sealed class LoadSettings
 
     /// <summary>Data directory for the started server, or null for a temporary one.</summary>
     public string? Data { get; private set; }
+
+    /// <summary>PostgreSQL connection string for the started server, or null for its SQLite file.</summary>
+    public string? Database { get; private set; }
+
+    /// <summary>Game servers the started server process runs (the lobby seats players on them in turn).</summary>
+    public int GameServers { get; private set; } = 1;
+
+    /// <summary>How long the echo server is driven before the run (zero: not at all).</summary>
+    public TimeSpan Echo { get; private set; } = TimeSpan.Zero;
+
+    /// <summary>Log in, restart the server and time how long until every client is logged in again,
+    /// instead of playing matches.</summary>
+    public bool Storm { get; private set; }
+
+    /// <summary>In a storm, a client's pause between reconnect attempts (the game client's is 0.5 s).</summary>
+    public TimeSpan Retry { get; private set; } = TimeSpan.FromMilliseconds(500);
 
     /// <summary>Longest wait for the answer to a lobby request or an entry.</summary>
     public TimeSpan AnswerTimeout { get; } = TimeSpan.FromSeconds(5);
@@ -92,6 +114,26 @@ public sealed class LoadSettings
                 case "--data":
                     settings.Data = value;
                     break;
+                case "--database":
+                    settings.Database = value;
+                    break;
+                case "--game-servers":
+                    settings.GameServers = Whole(name, value, 1, 8);
+                    break;
+                case "--echo":
+                    settings.Echo = TimeSpan.FromSeconds(Number(name, value));
+                    break;
+                case "--mode":
+                    settings.Storm = value switch
+                    {
+                        "play" => false,
+                        "storm" => true,
+                        _ => throw new ArgumentException($"--mode: \"{value}\" is not play or storm"),
+                    };
+                    break;
+                case "--retry":
+                    settings.Retry = TimeSpan.FromMilliseconds(Number(name, value));
+                    break;
                 default:
                     throw new ArgumentException($"unknown option {name}");
             }
@@ -99,6 +141,10 @@ public sealed class LoadSettings
         if (settings.Clients == 0)
         {
             throw new ArgumentException("--clients is required");
+        }
+        if (settings.Storm && settings.ExternalServer is not null)
+        {
+            throw new ArgumentException("--mode storm restarts the server, so it needs the started one, not --server");
         }
         return settings;
     }

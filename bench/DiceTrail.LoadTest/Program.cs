@@ -1,10 +1,12 @@
-using System.Diagnostics;
-using System.Globalization;
 using DiceTrail.LoadTest;
 
-if (args.Length == 2 && args[0] == ServeMode.Argument)
+if (args.Length >= 1 && args[0] == ServeMode.Argument)
 {
-    return await ServeMode.RunAsync(args[1]);
+    return await ServeMode.RunAsync(args[1..]);
+}
+if (args.Length == 1 && args[0] == EchoServer.Argument)
+{
+    return await EchoServer.RunAsync();
 }
 
 LoadSettings settings;
@@ -19,15 +21,30 @@ catch (ArgumentException e)
     return 2;
 }
 
+double? echo = null;
+if (settings.Echo > TimeSpan.Zero)
+{
+    try
+    {
+        echo = await EchoRun.RunAsync(settings);
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine($"could not start the echo server: {e.Message}");
+        return 2;
+    }
+}
+
 string? temporary = null;
 ServerProcess? server = null;
+string data = "";
 if (settings.ExternalServer is null)
 {
-    string data = settings.Data ?? (temporary = Path.Combine(Path.GetTempPath(), $"dicetrail-load-{Guid.NewGuid():N}"));
+    data = settings.Data ?? (temporary = Path.Combine(Path.GetTempPath(), $"dicetrail-load-{Guid.NewGuid():N}"));
     Directory.CreateDirectory(data);
     try
     {
-        server = await ServerProcess.StartAsync(data);
+        server = await ServerProcess.StartAsync(ServeMode.Argument, ServeMode.Arguments(data, settings.Database, settings.GameServers, 0));
     }
     catch (InvalidOperationException e)
     {
@@ -39,50 +56,14 @@ if (settings.ExternalServer is null)
 
 try
 {
-    var stats = new LoadStats();
-    var report = new RunReport(settings, stats, server);
-    report.Header();
-    using var stop = new CancellationTokenSource();
-    var clock = Stopwatch.StartNew();
-    string run = Guid.NewGuid().ToString("N")[..8];
-    var clients = new Task[settings.Clients];
-    Task starting = Task.Run(async () =>
+    if (settings.Storm)
     {
-        for (int i = 0; i < settings.Clients && !stop.IsCancellationRequested; i++)
-        {
-            TimeSpan wait = settings.Ramp * i / settings.Clients - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-            {
-                await Task.Delay(wait);
-            }
-            var client = new LoadClient(settings, stats, string.Create(CultureInfo.InvariantCulture, $"load-{run}-{i}"));
-            clients[i] = Task.Run(() => client.RunAsync(stop.Token));
-        }
-    });
-    using (var progress = new PeriodicTimer(TimeSpan.FromSeconds(5)))
-    {
-        while (clock.Elapsed < settings.Duration)
-        {
-            TimeSpan left = settings.Duration - clock.Elapsed;
-            if (left < TimeSpan.FromSeconds(5))
-            {
-                if (left > TimeSpan.Zero)
-                {
-                    await Task.Delay(left);
-                }
-                break;
-            }
-            await progress.WaitForNextTickAsync();
-            report.Progress(clock.Elapsed);
-        }
+        var storm = new StormRun(settings, server!, data);
+        int result = await storm.RunAsync();
+        server = storm.Server;
+        return result;
     }
-    TimeSpan elapsed = clock.Elapsed;
-    ServerSample? atEnd = server?.Latest;
-    stop.Cancel();
-    await starting;
-    await Task.WhenAll(clients.Where(c => c is not null));
-    report.Final(elapsed, atEnd);
-    return stats.ErrorCount == 0 ? 0 : 1;
+    return await PlayRun.RunAsync(settings, server, echo);
 }
 finally
 {

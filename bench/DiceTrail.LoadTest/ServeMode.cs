@@ -6,16 +6,18 @@ using DiceTrail.Server.Logging;
 namespace DiceTrail.LoadTest;
 
 /// <summary>
-/// The child process side: a lobby and game server on loopback with fast time settings, reporting
-/// its ports once and then its memory, processor time and counters on standard output, until its
-/// standard input ends. Living in its own process keeps the clients out of its memory figures.
+/// The child process side: a lobby and game server on loopback with fast time settings (and, when
+/// asked, more game servers beside them over the same database), reporting its ports once and then
+/// its memory, processor time and counters on standard output, until its standard input ends.
+/// Living in its own process keeps the clients out of its memory figures.
 /// </summary>
 public static class ServeMode
 {
     /// <summary>First argument that selects this mode.</summary>
     public const string Argument = "--serve";
 
-    /// <summary>Time settings that let many matches finish in a short run; network limits as deployed.</summary>
+    /// <summary>Time settings that let many matches finish in a short run; network limits as deployed, but
+    /// for those per address.</summary>
     public static ServerSettings Fast(string data) => new()
     {
         Host = "127.0.0.1",
@@ -30,24 +32,77 @@ public static class ServeMode
         AnimationScale = 0,
         StartingGold = 100_000_000,
         Verbose = false,
+        // Every load client comes from this one machine's address, where a deployment sees one person
+        // (or one household) per address; the total cap stays as deployed.
+        MaxConnectionsPerAddress = 100_000,
+        MaxWaitingConnections = 100_000,
     };
 
-    /// <summary>Run the server in <paramref name="data"/> until standard input closes.</summary>
-    public static async Task<int> RunAsync(string data)
+    /// <summary>The arguments after <see cref="Argument"/> for a server in <paramref name="data"/>.</summary>
+    public static IReadOnlyList<string> Arguments(string data, string? database, int gameServers, int lobbyPort) =>
+        new[] { data, database ?? "", gameServers.ToString(CultureInfo.InvariantCulture), lobbyPort.ToString(CultureInfo.InvariantCulture) };
+
+    /// <summary>Run the servers <see cref="Arguments"/> describe until standard input closes.</summary>
+    public static async Task<int> RunAsync(IReadOnlyList<string> args)
     {
+        string data = args[0];
+        string database = args[1];
+        int gameServers = int.Parse(args[2], CultureInfo.InvariantCulture);
+        int lobbyPort = int.Parse(args[3], CultureInfo.InvariantCulture);
         var log = new CountingLog();
-        await using EmbeddedServer server = await EmbeddedServer.StartAsync(Fast(data), log).ConfigureAwait(false);
-        Console.Out.WriteLine($"ready {server.LobbyEndPoint!.Port} {server.GameEndPoint!.Port}");
-        Console.Out.Flush();
-        using var stop = new CancellationTokenSource();
-        Task reporting = ReportAsync(server, log, stop.Token);
-        await Task.Run(() => Console.In.ReadToEnd()).ConfigureAwait(false);
-        stop.Cancel();
-        await reporting.ConfigureAwait(false);
-        return 0;
+        var servers = new List<EmbeddedServer>();
+        try
+        {
+            // The further game servers first, each on its own port and named by it; then the lobby
+            // with its own game server, seating players on all of them in turn.
+            var others = new List<string>();
+            for (int i = 1; i < gameServers; i++)
+            {
+                int port = FreePort();
+                ServerSettings game = Fast(data, database);
+                game.Role = "game";
+                game.GamePort = port;
+                servers.Add(await EmbeddedServer.StartAsync(game, log).ConfigureAwait(false));
+                others.Add($"127.0.0.1:{port}");
+            }
+            ServerSettings main = Fast(data, database);
+            main.LobbyPort = lobbyPort;
+            main.GameServers = others;
+            EmbeddedServer server = await EmbeddedServer.StartAsync(main, log).ConfigureAwait(false);
+            servers.Insert(0, server);
+            Console.Out.WriteLine($"ready {server.LobbyEndPoint!.Port} {server.GameEndPoint!.Port}");
+            Console.Out.Flush();
+            using var stop = new CancellationTokenSource();
+            Task reporting = ReportAsync(servers, log, stop.Token);
+            await Task.Run(() => Console.In.ReadToEnd()).ConfigureAwait(false);
+            stop.Cancel();
+            await reporting.ConfigureAwait(false);
+            return 0;
+        }
+        finally
+        {
+            foreach (EmbeddedServer server in servers)
+            {
+                await server.DisposeAsync().ConfigureAwait(false);
+            }
+        }
     }
 
-    private static async Task ReportAsync(EmbeddedServer server, CountingLog log, CancellationToken stop)
+    private static ServerSettings Fast(string data, string database)
+    {
+        ServerSettings settings = Fast(data);
+        settings.Database = database;
+        return settings;
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static async Task ReportAsync(IReadOnlyList<EmbeddedServer> servers, CountingLog log, CancellationToken stop)
     {
         using var process = Process.GetCurrentProcess();
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
@@ -58,8 +113,8 @@ public static class ServeMode
                 process.Refresh();
                 GCMemoryInfo gc = GC.GetGCMemoryInfo();
                 Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"stats {process.WorkingSet64} {gc.HeapSizeBytes} {GC.GetTotalMemory(false)} {server.Game.MatchesFinished} "
-                    + $"{server.ConnectionCount} {server.Game.Rooms.Count} {(long)process.TotalProcessorTime.TotalMilliseconds} "
+                    $"stats {process.WorkingSet64} {gc.HeapSizeBytes} {GC.GetTotalMemory(false)} {servers.Sum(s => s.Game.MatchesFinished)} "
+                    + $"{servers.Sum(s => s.ConnectionCount)} {servers.Sum(s => s.Game.Rooms.Count)} {(long)process.TotalProcessorTime.TotalMilliseconds} "
                     + $"{log.Warnings} {log.Errors} {GC.CollectionCount(0)} {GC.CollectionCount(2)}"));
                 Console.Out.Flush();
             }

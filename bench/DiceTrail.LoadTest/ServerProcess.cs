@@ -52,8 +52,9 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>Start the child with its data in <paramref name="data"/> and wait until it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(string data)
+    /// <summary>Start the child in <paramref name="mode"/> (<see cref="ServeMode"/> or <see cref="EchoServer"/>)
+    /// with its arguments and wait until it listens.</summary>
+    public static async Task<ServerProcess> StartAsync(string mode, IReadOnlyList<string> arguments)
     {
         var start = new ProcessStartInfo
         {
@@ -69,8 +70,11 @@ public sealed class ServerProcess : IAsyncDisposable
         }
         // The server runs as DiceTrail.Server does: with the workstation GC, not the load tool's server GC.
         start.Environment["DOTNET_gcServer"] = "0";
-        start.ArgumentList.Add(ServeMode.Argument);
-        start.ArgumentList.Add(data);
+        start.ArgumentList.Add(mode);
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
         var server = new ServerProcess(process);
         Task done = await Task.WhenAny(server._ready.Task, Task.Delay(TimeSpan.FromSeconds(20))).ConfigureAwait(false);

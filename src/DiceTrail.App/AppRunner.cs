@@ -58,6 +58,7 @@ public static class AppRunner
             Sound = sound,
             Clipboard = options.Headless ? null : new RaylibClipboard(),
             FullScreen = options.FullScreen,
+            AdsMode = options.Ads,
         });
         var log = services.Log;
         log.Info($"DiceTrail starting ({(options.Headless ? "headless" : "window")}), data directory {dataDirectory}");

@@ -31,9 +31,11 @@ catch (SocketException e)
     Console.Error.WriteLine($"DiceTrail.Server: cannot listen on {settings.Host} (lobby port {settings.LobbyPort}, game port {settings.GamePort}): {e.Message}");
     return 2;
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException
+    or Npgsql.NpgsqlException or ArgumentException)
 {
-    Console.Error.WriteLine($"DiceTrail.Server: cannot open the database in \"{settings.Data}\": {e.Message}");
+    // ArgumentException: a connection string with a keyword or value the driver does not know.
+    Console.Error.WriteLine($"DiceTrail.Server: cannot open the database, {StoreChoice.Describe(settings)}: {e.Message}");
     return 2;
 }
 

@@ -10,7 +10,8 @@ public sealed class LoadSettingsTests
         LoadSettings s = LoadSettings.Parse(new[]
         {
             "--clients", "1000", "--room-size", "3", "--seconds", "45.5", "--server", "127.0.0.1:2075",
-            "--think", "20", "--bet", "500", "--ramp", "5", "--data", "somewhere",
+            "--think", "20", "--bet", "500", "--ramp", "5", "--data", "somewhere", "--database", "Host=db;Database=d",
+            "--game-servers", "2", "--echo", "10", "--retry", "250",
         });
         Assert.Equal(1000, s.Clients);
         Assert.Equal(3, s.RoomSize);
@@ -21,6 +22,10 @@ public sealed class LoadSettingsTests
         Assert.Equal(500, s.Bet);
         Assert.Equal(TimeSpan.FromSeconds(5), s.Ramp);
         Assert.Equal("somewhere", s.Data);
+        Assert.Equal(("Host=db;Database=d", 2, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(250)),
+            (s.Database, s.GameServers, s.Echo, s.Retry));
+        Assert.False(s.Storm);
+        Assert.True(LoadSettings.Parse(new[] { "--clients", "5", "--mode", "storm" }).Storm);
     }
 
     [Fact]
@@ -43,6 +48,9 @@ public sealed class LoadSettingsTests
     [InlineData(new[] { "--clients", "2", "--server", "some.host:2075" }, "not an IP address")]
     [InlineData(new[] { "--clients", "2", "--server", "127.0.0.1:0" }, "HOST:PORT")]
     [InlineData(new[] { "--clients", "2", "--speed", "9" }, "unknown option --speed")]
+    [InlineData(new[] { "--clients", "2", "--mode", "race" }, "--mode")]
+    [InlineData(new[] { "--clients", "2", "--mode", "storm", "--server", "127.0.0.1:2075" }, "the started one")]
+    [InlineData(new[] { "--clients", "2", "--game-servers", "0" }, "--game-servers")]
     public void RefusesWhatItCannotRun(string[] args, string reason)
     {
         var e = Assert.Throws<ArgumentException>(() => LoadSettings.Parse(args));

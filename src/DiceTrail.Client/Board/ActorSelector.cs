@@ -29,6 +29,9 @@ public sealed class ActorSelector : Component
     /// <summary>Touches are being turned into choices.</summary>
     public bool CastRays = true;
 
+    /// <summary>A choice is awaited: touches count and the five-second timer runs.</summary>
+    public bool IsChoosing => CastRays && IsRoutineRunning(TimerName);
+
     /// <summary>Starts choosing: touches count and the five-second timer runs.</summary>
     public void OnRay()
     {

@@ -67,6 +67,9 @@ public sealed partial class TitleScene
             case (ushort)TCP_ID.DG_NICK_REGISTER_ACK:
                 On_DG_NICK_REGISTER_ACK(packet);
                 break;
+            case (ushort)TCP_ID.DG_GOLD_MINING_ACK:
+                On_GOLD_MINING_ACK(packet);
+                break;
             case (ushort)TCP_ID.NG_HOST_NOTICE:
                 On_NG_HOST_NOTICE(packet);
                 break;

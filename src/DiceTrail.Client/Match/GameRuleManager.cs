@@ -6,10 +6,12 @@ using DiceTrail.Protocol.Board;
 namespace DiceTrail.Client.Match;
 
 /// <summary>
-/// The match scene's controller, on the scene object "GameRuleManager". This part holds what the
+/// The match scene's controller, on the scene object "GameRuleManager". The server decides every
+/// outcome; the controller queues its notices and shows them in order. This part holds what the
 /// board side works with: each user's piece list, the lookups over it, the re-arranging of one
-/// user's pieces that share a cell, the count of pieces still in play, the capture effect, the
-/// scene references the scene builder sets, and the hand-over of a piece choice.
+/// user's pieces that share a cell, the count of pieces still in play, the capture effect and the
+/// board-side scene references. The roster, the dispatcher, the dice and move phases and the end
+/// of the game are the other parts of the class.
 /// </summary>
 public partial class GameRuleManager : Component
 {
@@ -45,9 +47,6 @@ public partial class GameRuleManager : Component
 
     /// <summary>The local animation has brought the last piece of some user home.</summary>
     public bool m_bClientEndGame_Move;
-
-    /// <summary>A piece choice from touch selection (1-4, or 1000 for the automatic choice), handed to the move phase.</summary>
-    public event Action<int>? ActorChosen;
 
     /// <summary>Appends a piece to its team's list, creating the list on first use.</summary>
     public void AddTeamList(int iTeamID, GameObject goObject)
@@ -134,15 +133,5 @@ public partial class GameRuleManager : Component
         if (cell is not null) m_FXGetEffect.SetParent(cell.GameObject);
         m_FXGetEffect.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         m_FXGetEffect.SetActive(true);
-    }
-
-    /// <summary>
-    /// The local user's piece choice from touch selection: the selector stops accepting touches and
-    /// the choice goes to the move phase.
-    /// </summary>
-    public void ActorSelectEnd(int iIdx)
-    {
-        GetComponent<ActorSelector>()?.OffRay();
-        ActorChosen?.Invoke(iIdx);
     }
 }

@@ -53,6 +53,21 @@ public sealed class NetManager : Component
         }
     }
 
+    /// <summary>
+    /// True when a manager exists and its connection is up. Unlike <see cref="instance"/> it never
+    /// makes a manager, so a scene played without a network (a demo, a test) may ask too.
+    /// </summary>
+    public static bool HasConnection
+    {
+        get
+        {
+            lock (InstanceGate)
+            {
+                return _Inst?.isconnect() == true;
+            }
+        }
+    }
+
     /// <summary>The TCP connection.</summary>
     public tcpclient Tcp { get; }
 

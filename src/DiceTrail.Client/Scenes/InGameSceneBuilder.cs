@@ -10,9 +10,9 @@ namespace DiceTrail.Client.Scenes;
 /// <summary>
 /// Builds the match scene "InGameScene": a 3D board on a table seen from above at an angle, the
 /// placement guide, three team sets (bottom, right and top of the board) with the 21 character
-/// templates, the match controller with its piece selector, the big dice, the capture effect,
-/// and the 2D overlay of HUD panels and popups. Team sets and HUD panels start hidden; the match
-/// controller shows those of the players it learns of.
+/// templates, the match controller with its piece selector and flow, the big dice, the capture
+/// effect, and the 2D overlay of HUD panels, match controls and popups. Team sets and HUD panels
+/// start hidden; the match controller shows those of the players it learns of.
 /// </summary>
 public sealed class InGameSceneBuilder : ISceneBuilder
 {
@@ -33,6 +33,7 @@ public sealed class InGameSceneBuilder : ISceneBuilder
 
     public void Build(Scene scene)
     {
+        LocalizationManager.AddTo(scene);
         scene.ClearColor = new Color(34, 40, 70);
         scene.Light.Direction = new Vector3(-0.35f, -1f, -0.5f);
         scene.Light.Color = new Color(255, 248, 236);
@@ -78,9 +79,13 @@ public sealed class InGameSceneBuilder : ISceneBuilder
         controller.m_scriptPlayerHud = panels;
         var popup = InGameHudBuilder.BuildNumberPopup(scene, hud);
         controller.m_scriptNumberPopup = popup;
-        InGameHudBuilder.BuildErrorPopup(scene, hud);
+        var errorPopup2 = InGameHudBuilder.BuildErrorPopup(scene, hud);
+        InGameMatchUiBuilder.BuildControls(scene, hud, controller);
+        InGameMatchUiBuilder.BuildPopups(scene, hud, controller, errorPopup2);
+        InGameMatchUiBuilder.BuildFlow(controller);
 
         controller.m_scriptDiceAnimMgr = InGameDiceBuilder.BuildDice(scene, popup, CameraPosition);
         controller.m_FXGetEffect = InGameDiceBuilder.BuildCaptureEffect(scene);
+        LocaleText.BindKeys(hud, hud.GetComponent<LocaleText>()!);
     }
 }

@@ -28,6 +28,9 @@ public sealed class Room
     private DateTimeOffset _startAt;
     private DateTimeOffset _actionAt;
     private DateTimeOffset _showUntil;
+    private DateTimeOffset _latestActionAt;
+    private DateTimeOffset _startedAt;
+    private bool _overtime;
 
     /// <summary>An empty room for a match size and bet; <paramref name="settle"/> pays the result and then
     /// runs the announcement it is given (the game-end notice), so that nobody hears of a result before
@@ -102,10 +105,11 @@ public sealed class Room
         }
     }
 
-    /// <summary>Seat a person; sends them the enter answer and the user list, and the others the arrival.
-    /// A person without a nickname is shown by seat: the account id is what lets one enter, so it is
-    /// never shown to anybody else.</summary>
-    public bool TryJoin(SeatReservation reservation, string nickname, int key, IMessageChannel channel, out int userId)
+    /// <summary>Seat a person; <paramref name="seated"/> binds the seat to the connection before they are sent
+    /// the enter answer and the user list (so a request sent the moment the answer arrives finds its
+    /// seat), and the others the arrival. A person without a nickname is shown by seat: the account id is
+    /// what lets one enter, so it is never shown to anybody else.</summary>
+    public bool TryJoin(SeatReservation reservation, string nickname, int key, IMessageChannel channel, Action<int> seated, out int userId)
     {
         lock (_gate)
         {
@@ -123,6 +127,7 @@ public sealed class Room
             };
             _seats[index] = seat;
             userId = seat.UserId;
+            seated(userId);
             channel.Send(ServerMessages.EnterAnswer(seat.UserId, seat.Nickname, seat.Character, Bet, HostUserId, key));
             channel.Send(ServerMessages.UserList(Roster()));
             BroadcastExcept(seat, ServerMessages.EnterNotice(seat.UserId, seat.Nickname, seat.Character, Bet));
@@ -151,7 +156,7 @@ public sealed class Room
             _log.Info($"room {Id}: seat {userId} lost its connection");
             if (Phase == RoomPhase.Playing && _rules!.CurrentUserId == userId)
             {
-                ScheduleAction();
+                Reschedule();
             }
         }
     }
@@ -217,15 +222,16 @@ public sealed class Room
                 seat.AutoPlay = on;
                 if (Phase == RoomPhase.Playing && _rules!.CurrentUserId == userId)
                 {
-                    ScheduleAction();
+                    Reschedule();
                 }
             }
         }
     }
 
     /// <summary>A player coming back with seat and key: 1 and the snapshot, -1 for no such seat, -2 for a
-    /// wrong key or a seat given up. The answer is sent on the new channel.</summary>
-    public int Reenter(int userId, int key, IMessageChannel channel)
+    /// wrong key or a seat given up. The answer is sent on the new channel, after <paramref name="seated"/>
+    /// has bound the seat to it.</summary>
+    public int Reenter(int userId, int key, IMessageChannel channel, Action seated)
     {
         lock (_gate)
         {
@@ -250,6 +256,7 @@ public sealed class Room
             {
                 old.Close("replaced by a re-entry");
             }
+            seated();
             channel.Send(Snapshot());
             if (Phase == RoomPhase.Playing)
             {
@@ -258,15 +265,27 @@ public sealed class Room
                 if (_rules!.Phase == TurnPhase.Move)
                 {
                     channel.Send(ServerMessages.DiceValues(_rules.CurrentUserId, _rules.PendingValues));
-                    Pace(RoomTiming.Poll + _timing.DiceTime);
+                    ShowAtLeast(RoomTiming.Poll + _timing.DiceTime);
                 }
                 if (_rules.CurrentUserId == userId)
                 {
-                    ScheduleAction();
+                    Reschedule();
                 }
             }
             _log.Info($"room {Id}: seat {userId} re-entered");
             return 1;
+        }
+    }
+
+    /// <summary>End every person's connection (the match result could not be stored).</summary>
+    public void CloseConnections(string reason)
+    {
+        lock (_gate)
+        {
+            foreach (Seat? seat in _seats)
+            {
+                seat?.Channel?.Close(reason);
+            }
         }
     }
 
@@ -291,6 +310,11 @@ public sealed class Room
                     break;
                 case RoomPhase.Starting when now >= _startAt:
                     Start();
+                    break;
+                case RoomPhase.Playing when !_overtime && now - _startedAt >= _timing.MatchTime:
+                    _overtime = true;
+                    _log.Info($"room {Id}: {_timing.MatchTime.TotalMinutes:0.##} min are over; the server plays every seat to the end");
+                    _actionAt = now;
                     break;
                 case RoomPhase.Playing when now >= _actionAt:
                     ActForCurrent();
@@ -363,6 +387,7 @@ public sealed class Room
         _rules = new MatchRules(_seats.Select(s => s!.UserId).ToArray(), _dice);
         Phase = RoomPhase.Playing;
         _showUntil = _clock.UtcNow;
+        _startedAt = _showUntil;
         Broadcast(ServerMessages.GameStart());
         Broadcast(ServerMessages.NextPlay(_rules.CurrentUserId));
         _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : $"account {s.AccountId}"))}");
@@ -443,12 +468,43 @@ public sealed class Room
         });
     }
 
+    /// <summary>The next action is due: its deadline, and the latest it may ever be moved to. Only what
+    /// the match does (a start, a roll, a move) sets a new latest time, so that nothing a player does
+    /// with its connection (leaving, coming back, switching automatic play) holds the room up.</summary>
     private void ScheduleAction()
     {
+        _actionAt = DueAt();
+        _latestActionAt = DueAt(asPerson: true) + TimeSpan.FromSeconds((RoomTiming.Poll + _timing.DiceTime) * _timing.AnimationScale);
+    }
+
+    /// <summary>Who plays the current seat changed: its deadline follows, but never past the latest.</summary>
+    private void Reschedule()
+    {
+        DateTimeOffset due = DueAt();
+        _actionAt = due < _latestActionAt ? due : _latestActionAt;
+    }
+
+    private DateTimeOffset DueAt(bool asPerson = false)
+    {
         DateTimeOffset now = _clock.UtcNow;
+        if (_overtime)
+        {
+            return now;
+        }
         DateTimeOffset shown = _showUntil > now ? _showUntil : now;
         Seat seat = SeatOf(_rules!.CurrentUserId)!;
-        _actionAt = shown + (seat.ServerPlays ? _timing.BotThink : _timing.TurnTime);
+        return shown + (seat.ServerPlays && !asPerson ? _timing.BotThink : _timing.TurnTime);
+    }
+
+    /// <summary>A client that came back is shown something again: the room waits until it has been, but
+    /// that wait does not add up over repeated re-entries.</summary>
+    private void ShowAtLeast(double seconds)
+    {
+        DateTimeOffset until = _clock.UtcNow + TimeSpan.FromSeconds(seconds * _timing.AnimationScale);
+        if (_showUntil < until)
+        {
+            _showUntil = until;
+        }
     }
 
     /// <summary>Push back the time by which every watching client has shown what it was sent.</summary>

@@ -35,6 +35,10 @@ public sealed record RoomTiming
     /// <summary>How long a lost player's seat is kept.</summary>
     public TimeSpan Grace { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>A match running this long is played to its end by the server for every seat, without
+    /// waiting for anybody, so no match holds its seats and bets for ever.</summary>
+    public TimeSpan MatchTime { get; init; } = TimeSpan.FromMinutes(30);
+
     /// <summary>The client's dice animation.</summary>
     public double DiceTime { get; init; } = 1.8;
 
@@ -49,6 +53,7 @@ public sealed record RoomTiming
         StartDelay = TimeSpan.FromSeconds(s.StartDelay),
         TurnTime = TimeSpan.FromSeconds(s.TurnTime),
         Grace = TimeSpan.FromSeconds(s.Grace),
+        MatchTime = TimeSpan.FromSeconds(s.MatchTime),
         DiceTime = s.DiceTime,
         AnimationScale = s.AnimationScale,
     };

@@ -20,6 +20,9 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <summary>File name of the database in the data directory.</summary>
     public const string DatabaseFile = "dicetrail.db";
 
+    /// <summary>Info lines, and as many warnings, written a second at most; the rest are counted.</summary>
+    public const int LogLinesPerSecond = 100;
+
     private readonly IGameStore _store;
     private readonly StoreWorker _worker;
     private readonly PacketServer? _lobbyListener;
@@ -67,8 +70,8 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     public static Task<EmbeddedServer> StartAsync(ServerSettings settings, IServerLog? log = null,
         IServerClock? clock = null, IDiceSource? dice = null)
     {
-        log ??= new ConsoleServerLog { Verbose = settings.Verbose };
         clock ??= new SystemClock();
+        log ??= new ThrottledServerLog(new ConsoleServerLog { Verbose = settings.Verbose }, clock, LogLinesPerSecond);
         dice ??= new RandomDice();
         var limits = new ConnectionLimits
         {
@@ -76,6 +79,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             HeartbeatTimeout = TimeSpan.FromSeconds(settings.HeartbeatTimeout),
             MessagesPerSecond = settings.RateLimit,
             MessageBurst = settings.RateBurst,
+            MaxConnections = ConnectionCap(settings, log),
+            MaxConnectionsPerAddress = settings.MaxConnectionsPerAddress,
+            MaxWaitingConnections = settings.MaxWaitingConnections,
+            LoginTime = TimeSpan.FromSeconds(settings.LoginTime),
+            MessageTime = TimeSpan.FromSeconds(settings.MessageTime),
         };
         IPAddress address = IPAddress.Parse(settings.Host);
         var gameRouter = new DeferredHandler();
@@ -93,17 +101,17 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             {
                 lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobbyRouter, limits, clock, log);
             }
-            string dataDirectory = string.IsNullOrWhiteSpace(settings.Data) ? DataDirectory.Default() : settings.Data;
-            store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFile));
+            store = StoreChoice.Open(settings);
+            log.Info($"database: {StoreChoice.Describe(settings)}");
             worker = new StoreWorker(store, log);
             var gameServers = new List<GameServerAddress>();
             GameServer? game = null;
             if (gameListener is not null)
             {
-                // Named by its configured port, so that a restart (on a free port too) finds and refunds
-                // the seats of matches it lost by stopping.
-                var own = new GameServerAddress($"{settings.AdvertisedHost}:{settings.GamePort}", settings.AdvertisedHost,
-                    (ushort)gameListener.LocalEndPoint.Port);
+                // Named as clients reach it; a free port is named by the port it took.
+                int namedPort = settings.GamePort != 0 ? settings.GamePort : gameListener.LocalEndPoint.Port;
+                var own = new GameServerAddress($"{settings.AdvertisedHost}:{namedPort}", settings.AdvertisedHost,
+                    (ushort)(settings.PublicPort != 0 ? settings.PublicPort : gameListener.LocalEndPoint.Port));
                 game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log);
                 gameRouter.Target = game;
                 gameServers.Add(own);
@@ -132,6 +140,18 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             store?.Dispose();
             throw;
         }
+    }
+
+    private static int ConnectionCap(ServerSettings settings, IServerLog log)
+    {
+        int listeners = (settings.RunsLobby ? 1 : 0) + (settings.RunsGame ? 1 : 0);
+        long? descriptors = DescriptorLimit.Current();
+        int cap = DescriptorLimit.CapPerListener(settings.MaxConnections, listeners, descriptors);
+        if (cap < settings.MaxConnections)
+        {
+            log.Info($"the descriptor limit of {descriptors} allows {cap} connections per server, not {settings.MaxConnections}; raise it (ulimit -n) for more");
+        }
+        return cap;
     }
 
     /// <summary>Close every connection, give back the bets of unfinished matches and close the database.</summary>

@@ -20,9 +20,11 @@ public static class ServerOptions
         new("game-servers", "further game servers for the lobby, as HOST:PORT,HOST:PORT (none)", (s, v) => s.GameServers = Endpoints(v)),
         new("host", "bind address (127.0.0.1)", (s, v) => s.Host = Address(v)),
         new("public-host", "game server host named to clients (the bind address)", (s, v) => s.PublicHost = v.Trim()),
+        new("public-port", "game server port named to clients, as behind a port forward (the port it listens on)", (s, v) => s.PublicPort = Port("public-port", v)),
         new("lobby-port", "lobby port (2075)", (s, v) => s.LobbyPort = Port("lobby-port", v)),
         new("game-port", "game server port (2076)", (s, v) => s.GamePort = Port("game-port", v)),
         new("data", "data directory (the user's data directory)", (s, v) => s.Data = v),
+        new("database", "PostgreSQL connection string (none: SQLite in the data directory)", (s, v) => s.Database = v.Trim()),
         new("bot-wait", "seconds before bots take empty seats (5)", (s, v) => s.BotWait = Seconds("bot-wait", v)),
         new("bot-think", "seconds a bot waits before acting (0.8)", (s, v) => s.BotThink = Seconds("bot-think", v)),
         new("start-delay", "seconds from a full room to the start (3)", (s, v) => s.StartDelay = Seconds("start-delay", v)),
@@ -30,6 +32,7 @@ public static class ServerOptions
         new("heartbeat-interval", "seconds between heartbeat requests (1.5)", (s, v) => s.HeartbeatInterval = Positive("heartbeat-interval", v)),
         new("heartbeat-timeout", "seconds without a heartbeat answer before closing (10)", (s, v) => s.HeartbeatTimeout = Positive("heartbeat-timeout", v)),
         new("grace", "seconds a lost player's seat is kept (60)", (s, v) => s.Grace = Seconds("grace", v)),
+        new("match-time", "seconds after which the server plays a match to its end for everyone (1800)", (s, v) => s.MatchTime = Positive("match-time", v)),
         new("reservation-time", "seconds a reserved seat waits for its player (30)", (s, v) => s.ReservationTime = Seconds("reservation-time", v)),
         new("dice-time", "seconds of the client's dice animation, its roll and landing (1.8)", (s, v) => s.DiceTime = Seconds("dice-time", v)),
         new("animation-scale", "factor on the client animations waited for (1)", (s, v) => s.AnimationScale = Seconds("animation-scale", v)),
@@ -44,6 +47,13 @@ public static class ServerOptions
         new("maintenance", "refuse logins for maintenance (false)", (s, v) => s.Maintenance = Flag("maintenance", v)),
         new("rate-limit", "messages per second a client may send (40)", (s, v) => s.RateLimit = Positive("rate-limit", v)),
         new("rate-burst", "messages a client may send at once (80)", (s, v) => s.RateBurst = Positive("rate-burst", v)),
+        new("max-connections", "open connections per server (10000)", (s, v) => s.MaxConnections = Limit("max-connections", v)),
+        new("max-connections-per-address", "open connections from one address per server (100)",
+            (s, v) => s.MaxConnectionsPerAddress = Limit("max-connections-per-address", v)),
+        new("max-waiting-connections", "connections not yet logged in per server (1000)",
+            (s, v) => s.MaxWaitingConnections = Limit("max-waiting-connections", v)),
+        new("login-time", "seconds a connection may take to log in or take its seat (20)", (s, v) => s.LoginTime = Positive("login-time", v)),
+        new("message-time", "seconds a message may take from its first byte to its last (2)", (s, v) => s.MessageTime = Positive("message-time", v)),
         new("verbose", "a log line per connection and match (true)", (s, v) => s.Verbose = Flag("verbose", v)),
     };
 
@@ -231,6 +241,12 @@ public static class ServerOptions
             rewards[entry[..equals].Trim()] = Count("advert-rewards", entry[(equals + 1)..].Trim());
         }
         return rewards;
+    }
+
+    private static int Limit(string name, string value)
+    {
+        int count = Count(name, value);
+        return count > 0 ? count : throw new OptionsException($"--{name}: must be more than 0");
     }
 
     private static bool Flag(string name, string value) => value.ToLowerInvariant() switch

@@ -23,6 +23,9 @@ public sealed class ServerSettings
     /// <summary>Game server host named in search answers; the bind address when empty.</summary>
     public string PublicHost { get; set; } = "";
 
+    /// <summary>Game server port named in search answers; the port it listens on when 0.</summary>
+    public int PublicPort { get; set; }
+
     /// <summary>Lobby port (0: any free port).</summary>
     public int LobbyPort { get; set; } = 2075;
 
@@ -31,6 +34,10 @@ public sealed class ServerSettings
 
     /// <summary>Directory of the database; the user's data directory when empty.</summary>
     public string Data { get; set; } = "";
+
+    /// <summary>Connection string of a PostgreSQL database that several lobbies and game servers share;
+    /// when empty, the SQLite file in <see cref="Data"/>.</summary>
+    public string Database { get; set; } = "";
 
     /// <summary>Seats no person takes this long after a room opens are given to bots.</summary>
     public double BotWait { get; set; } = 5;
@@ -53,6 +60,9 @@ public sealed class ServerSettings
 
     /// <summary>How long a lost player's seat is kept for re-entry.</summary>
     public double Grace { get; set; } = 60;
+
+    /// <summary>A match running this long is played to its end by the server for every seat.</summary>
+    public double MatchTime { get; set; } = 1800;
 
     /// <summary>How long a seat the lobby reserved waits for its player to enter.</summary>
     public double ReservationTime { get; set; } = 30;
@@ -95,6 +105,21 @@ public sealed class ServerSettings
 
     /// <summary>Messages a client may send in one burst.</summary>
     public double RateBurst { get; set; } = 80;
+
+    /// <summary>Open connections each server (lobby, game) holds at most.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Open connections from one IP address each server holds at most.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+
+    /// <summary>Connections not yet logged in (or seated) each server holds at most.</summary>
+    public int MaxWaitingConnections { get; set; } = 1_000;
+
+    /// <summary>A connection not logged in (or seated) this long after it opened is closed.</summary>
+    public double LoginTime { get; set; } = 20;
+
+    /// <summary>A message not complete this long after its first byte closes its connection.</summary>
+    public double MessageTime { get; set; } = 2;
 
     /// <summary>Write a line per connection and match; warnings and errors are always written.</summary>
     public bool Verbose { get; set; } = true;

@@ -73,32 +73,32 @@ public sealed class LobbyServer : IPacketHandler
             {
                 int version = reader.I32();
                 string deviceId = reader.Text(MaxDeviceIdBytes);
-                _worker.Post(() => Login(connection, session, version, deviceId));
+                _worker.Post(connection, () => Login(connection, session, version, deviceId));
                 break;
             }
             case TCP_ID.DG_JOIN_REQ:
             {
                 string deviceId = reader.Text(MaxDeviceIdBytes);
                 string token = reader.Text(MaxDeviceIdBytes);
-                _worker.Post(() => Join(connection, session, deviceId, token));
+                _worker.Post(connection, () => Join(connection, session, deviceId, token));
                 break;
             }
             case TCP_ID.DG_NICK_REGISTER_REQ:
             {
                 string nickname = reader.Text(256);
-                _worker.Post(() => RegisterNickname(connection, session, nickname));
+                _worker.Post(connection, () => RegisterNickname(connection, session, nickname));
                 break;
             }
             case TCP_ID.DG_ITEM_BUY_REQ:
             {
                 byte kind = reader.U8();
-                _worker.Post(() => BuyItem(connection, session, kind));
+                _worker.Post(connection, () => BuyItem(connection, session, kind));
                 break;
             }
             case TCP_ID.DG_GOLD_MINING_REQ:
             {
                 string rewardType = reader.Text(256);
-                _worker.Post(() => MineGold(connection, session, rewardType));
+                _worker.Post(connection, () => MineGold(connection, session, rewardType));
                 break;
             }
             case TCP_ID.NG_SEARCHGAME_REQ:
@@ -106,11 +106,11 @@ public sealed class LobbyServer : IPacketHandler
                 byte size = reader.U8();
                 int character = reader.I32();
                 int bet = reader.I32();
-                _worker.Post(() => Search(connection, session, size, character, bet));
+                _worker.Post(connection, () => Search(connection, session, size, character, bet));
                 break;
             }
             default:
-                _log.Warn($"lobby connection {connection.Id}: message {reader.Id} is not a lobby request; ignored");
+                connection.Warn($"message {reader.Id} is not a lobby request; ignored");
                 break;
         }
     }
@@ -132,7 +132,7 @@ public sealed class LobbyServer : IPacketHandler
         }
         if (deviceId.Length == 0 || deviceId.Any(char.IsControl))
         {
-            _log.Warn($"lobby connection {connection.Id}: login without a usable device id");
+            connection.Warn($"login without a usable device id");
             _worker.Reply(connection, ServerMessages.LoginRefused(-1));
             return;
         }
@@ -140,6 +140,7 @@ public sealed class LobbyServer : IPacketHandler
             (int)Rules.AdTicketRule.MaxTickets, NowMs);
         session.AccountId = account.Id;
         session.DeviceId = deviceId;
+        connection.Admit();
         _log.Info($"lobby connection {connection.Id}: account {account.Id} logged in");
         _worker.Reply(connection, ServerMessages.LoginAccepted(account));
     }
@@ -149,7 +150,7 @@ public sealed class LobbyServer : IPacketHandler
         bool matches = session.LoggedIn && deviceId == session.DeviceId && token == session.DeviceId;
         if (!matches)
         {
-            _log.Warn($"lobby connection {connection.Id}: join for a device other than the one logged in");
+            connection.Warn($"join for a device other than the one logged in");
         }
         _worker.Reply(connection, ServerMessages.JoinAnswer(matches ? 1 : -1));
     }
@@ -175,7 +176,7 @@ public sealed class LobbyServer : IPacketHandler
     {
         if (!session.LoggedIn || kind != 1)
         {
-            _log.Warn($"lobby connection {connection.Id}: box of kind {kind} {(session.LoggedIn ? "does not exist" : "before login")}");
+            connection.Warn($"box of kind {kind} {(session.LoggedIn ? "does not exist" : "before login")}");
             _worker.Reply(connection, ServerMessages.ItemBuyRefused(-1));
             return;
         }
@@ -191,14 +192,14 @@ public sealed class LobbyServer : IPacketHandler
     {
         if (!session.LoggedIn)
         {
-            _log.Warn($"lobby connection {connection.Id}: advert reward before login; ignored");
+            connection.Warn($"advert reward before login; ignored");
             return;
         }
         int amount = _settings.AdvertRewards.GetValueOrDefault(rewardType, _settings.AdvertGold);
         GoldOutcome outcome = _store.MineGold(session.AccountId, amount, NowMs, session.NextGrantKey("advert"), out long balance);
         if (outcome != GoldOutcome.Applied)
         {
-            _log.Warn($"lobby connection {connection.Id}: advert reward {LogText.Quote(rewardType)} beyond the ad-view tickets; not paid");
+            connection.Warn($"advert reward {LogText.Quote(rewardType)} beyond the ad-view tickets; not paid");
         }
         _worker.Reply(connection, ServerMessages.GoldMined(balance));
     }
@@ -237,7 +238,7 @@ public sealed class LobbyServer : IPacketHandler
             }
             refusal = $"bet {bet} is more than the balance";
         }
-        _log.Warn($"lobby connection {connection.Id}: search refused: {refusal}");
+        connection.Warn($"search refused: {refusal}");
         _worker.Reply(connection, ServerMessages.SearchAnswer(0, -1, "", 0));
     }
 }

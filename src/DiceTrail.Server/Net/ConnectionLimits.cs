@@ -17,4 +17,20 @@ public sealed record ConnectionLimits
 
     /// <summary>Bytes waiting to be sent to one client before it counts as stuck and is closed.</summary>
     public int MaxQueuedBytes { get; init; } = 1 << 20;
+
+    /// <summary>Open connections one listener holds; more are closed as they arrive.</summary>
+    public int MaxConnections { get; init; } = 10_000;
+
+    /// <summary>Open connections from one IP address (a shared network counts once).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 100;
+
+    /// <summary>Open connections that have not yet logged in (lobby) or taken a seat (game server).</summary>
+    public int MaxWaitingConnections { get; init; } = 1_000;
+
+    /// <summary>A connection that has not logged in or taken a seat this long after it opened is closed.</summary>
+    public TimeSpan LoginTime { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>A message whose first byte arrived this long ago and whose last has not is closed with its
+    /// connection: real clients send each message in one piece, and a trickle only holds a descriptor.</summary>
+    public TimeSpan MessageTime { get; init; } = TimeSpan.FromSeconds(2);
 }

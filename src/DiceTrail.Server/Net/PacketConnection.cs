@@ -13,17 +13,26 @@ namespace DiceTrail.Server.Net;
 /// <summary>
 /// One client's TCP connection: frames incoming bytes into messages, answers nothing itself but
 /// notes heartbeat answers, limits the message rate, and sends through a queue so that no caller
-/// ever waits on a slow client.
+/// ever waits on a slow client. Its receive loop runs on one thread at a time; sending, closing,
+/// admitting and warning are safe from any thread.
 /// </summary>
 public sealed class PacketConnection : IMessageChannel
 {
     private const int SendBatchBytes = 64 * 1024;
+
+    /// <summary>Warnings written in full for one connection; the rest are counted and summed up at its close.</summary>
+    public const int WarningsWritten = 5;
+
+    private const int Waiting = 0;
+    private const int Admitted = 1;
+    private const int Ended = 2;
 
     private readonly Socket _socket;
     private readonly IPacketHandler _handler;
     private readonly ConnectionLimits _limits;
     private readonly IServerClock _clock;
     private readonly IServerLog _log;
+    private readonly ConnectionAdmission _admission;
     private readonly string _name;
     private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private int _queuedBytes;
@@ -31,10 +40,14 @@ public sealed class PacketConnection : IMessageChannel
     private double _tokens;
     private DateTimeOffset _tokensAt;
     private long _lastHeartbeatTicks;
+    private long _partialSinceTicks;
+    private int _stage = Waiting;
+    private int _warnings;
 
     internal PacketConnection(long id, Socket socket, string serverName, IPacketHandler handler, ConnectionLimits limits,
-        IServerClock clock, IServerLog log)
+        ConnectionAdmission admission, IServerClock clock, IServerLog log)
     {
+        _admission = admission;
         Id = id;
         _socket = socket;
         _handler = handler;
@@ -46,6 +59,23 @@ public sealed class PacketConnection : IMessageChannel
         _tokens = limits.MessageBurst;
         _tokensAt = clock.UtcNow;
         LastHeartbeat = _tokensAt;
+        OpenedAt = _tokensAt;
+    }
+
+    /// <summary>When the connection was accepted.</summary>
+    public DateTimeOffset OpenedAt { get; }
+
+    /// <summary>Whether the client has logged in (lobby) or taken a seat (game server).</summary>
+    public bool IsAdmitted => Volatile.Read(ref _stage) == Admitted;
+
+    /// <summary>When the first byte of a message not yet complete arrived, or null when none is under way.</summary>
+    public DateTimeOffset? PartialSince
+    {
+        get
+        {
+            long ticks = Interlocked.Read(ref _partialSinceTicks);
+            return ticks == 0 ? null : new DateTimeOffset(ticks, TimeSpan.Zero);
+        }
     }
 
     /// <summary>A number naming the connection in log lines.</summary>
@@ -83,6 +113,29 @@ public sealed class PacketConnection : IMessageChannel
         _outgoing.Writer.TryWrite(bytes);
     }
 
+    /// <summary>The client logged in or took a seat: it no longer counts against the connections
+    /// waiting for that, nor against their deadline.</summary>
+    public void Admit()
+    {
+        if (Interlocked.CompareExchange(ref _stage, Admitted, Waiting) == Waiting)
+        {
+            _admission.Admitted();
+        }
+    }
+
+    /// <summary>A warning about what this client sent: the first few are written, the rest counted and
+    /// summed up when the connection ends, so no client can fill the log.</summary>
+    public void Warn(string message)
+    {
+        if (Interlocked.Increment(ref _warnings) <= WarningsWritten)
+        {
+            _log.Warn($"{_name}: {message}");
+        }
+    }
+
+    /// <summary>Whether it still counted as waiting when it ended; answers once, false afterwards.</summary>
+    internal bool EndWaiting() => Interlocked.Exchange(ref _stage, Ended) == Waiting;
+
     /// <summary>End the connection, with the reason for the log; the handler hears of it once.</summary>
     public void Close(string reason)
     {
@@ -91,6 +144,11 @@ public sealed class PacketConnection : IMessageChannel
             return;
         }
         _log.Info($"{_name} closed: {reason}");
+        int unwritten = Volatile.Read(ref _warnings) - WarningsWritten;
+        if (unwritten > 0)
+        {
+            _log.Warn($"{_name}: {unwritten} further warning(s) not written");
+        }
         _outgoing.Writer.TryComplete();
         try
         {
@@ -174,6 +232,21 @@ public sealed class PacketConnection : IMessageChannel
                 buffer.AsSpan(offset, filled - offset).CopyTo(buffer);
                 filled -= offset;
             }
+            NotePartial(filled > 0, offset > 0);
+        }
+    }
+
+    // The deadline runs from the first byte of the message still incomplete: a message that completed
+    // and left the start of the next one behind starts the clock anew.
+    private void NotePartial(bool incomplete, bool completedOne)
+    {
+        if (!incomplete)
+        {
+            Interlocked.Exchange(ref _partialSinceTicks, 0);
+        }
+        else if (completedOne || Interlocked.Read(ref _partialSinceTicks) == 0)
+        {
+            Interlocked.Exchange(ref _partialSinceTicks, _clock.UtcNow.UtcTicks);
         }
     }
 

@@ -9,8 +9,11 @@ using DiceTrail.Server.Timing;
 namespace DiceTrail.Server.Net;
 
 /// <summary>
-/// A TCP listener for one server (lobby or game): accepts clients, runs each connection, sends every
-/// connection a heartbeat request at a fixed interval and closes those that stopped answering.
+/// A TCP listener for one server (lobby or game): accepts clients within the connection caps, runs
+/// each connection, sends every connection a heartbeat request at a fixed interval and closes those
+/// that stopped answering, trickle a message or never log in. A failed accept (no descriptor left)
+/// is retried after a pause that grows while it keeps failing, so the loop never spins and never ends
+/// before the server stops.
 /// </summary>
 public sealed class PacketServer : IAsyncDisposable
 {
@@ -23,6 +26,9 @@ public sealed class PacketServer : IAsyncDisposable
     private readonly ConcurrentDictionary<long, PacketConnection> _connections = new();
     private readonly ConcurrentDictionary<long, Task> _running = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly ConnectionAdmission _admission;
+    private readonly RepeatedWarning _refused;
+    private readonly RepeatedWarning _acceptFailed;
     private long _nextId;
     private Task _accepting = Task.CompletedTask;
     private Task _heartbeat = Task.CompletedTask;
@@ -36,6 +42,9 @@ public sealed class PacketServer : IAsyncDisposable
         _limits = limits;
         _clock = clock;
         _log = log;
+        _admission = new ConnectionAdmission(limits);
+        _refused = new RepeatedWarning(log, clock, TimeSpan.FromSeconds(10));
+        _acceptFailed = new RepeatedWarning(log, clock, TimeSpan.FromSeconds(10));
         _listener = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
@@ -76,30 +85,69 @@ public sealed class PacketServer : IAsyncDisposable
         _stop.Dispose();
     }
 
+    /// <summary>The longest pause between accepts while they fail.</summary>
+    public static readonly TimeSpan MaxAcceptPause = TimeSpan.FromSeconds(1);
+
+    private static readonly TimeSpan FirstAcceptPause = TimeSpan.FromMilliseconds(10);
+
     private async Task AcceptLoopAsync()
     {
+        TimeSpan pause = FirstAcceptPause;
         while (!_stop.IsCancellationRequested)
         {
             Socket socket;
             try
             {
                 socket = await _listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
+                pause = FirstAcceptPause;
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
                 return;
             }
-            catch (SocketException e)
+            catch (Exception e)
             {
-                _log.Warn($"{_name}: accept failed: {e.Message}");
+                // Most often no descriptor is left: pending clients wait in the backlog until some close.
+                _acceptFailed.Warn($"{_name}: accept failed, retrying in up to {MaxAcceptPause.TotalSeconds:0.##} s: {e.Message}");
+                if (!await PauseAsync(pause).ConfigureAwait(false))
+                {
+                    return;
+                }
+                pause = pause * 2 < MaxAcceptPause ? pause * 2 : MaxAcceptPause;
                 continue;
             }
-            socket.NoDelay = true;
-            long id = Interlocked.Increment(ref _nextId);
-            var connection = new PacketConnection(id, socket, _name, _handler, _limits, _clock, _log);
-            _connections[id] = connection;
-            connection.Send(Heartbeat());
-            _running[id] = RunAsync(connection);
+            Admit(socket);
+        }
+    }
+
+    private void Admit(Socket socket)
+    {
+        string address = (socket.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "unknown";
+        string? refusal = _admission.TryOpen(address);
+        if (refusal is not null)
+        {
+            _refused.Warn($"{_name}: connection from {address} refused: {refusal}");
+            socket.Close();
+            return;
+        }
+        socket.NoDelay = true;
+        long id = Interlocked.Increment(ref _nextId);
+        var connection = new PacketConnection(id, socket, _name, _handler, _limits, _admission, _clock, _log);
+        _connections[id] = connection;
+        connection.Send(Heartbeat());
+        _running[id] = RunAsync(connection);
+    }
+
+    private async Task<bool> PauseAsync(TimeSpan pause)
+    {
+        try
+        {
+            await Task.Delay(pause, _stop.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
         }
     }
 
@@ -114,6 +162,7 @@ public sealed class PacketServer : IAsyncDisposable
         {
             _connections.TryRemove(connection.Id, out _);
             _running.TryRemove(connection.Id, out _);
+            _admission.Closed(connection.RemoteAddress, connection.EndWaiting());
         }
     }
 
@@ -127,10 +176,10 @@ public sealed class PacketServer : IAsyncDisposable
                 DateTimeOffset now = _clock.UtcNow;
                 foreach (PacketConnection connection in _connections.Values)
                 {
-                    if (now - connection.LastHeartbeat > _limits.HeartbeatTimeout)
+                    if (Overdue(connection, now) is { } reason)
                     {
-                        _log.Warn($"{_name} connection {connection.Id}: no heartbeat answer for {_limits.HeartbeatTimeout.TotalSeconds:0.##} s");
-                        connection.Close("silent");
+                        connection.Warn($"{reason}; closing");
+                        connection.Close(reason);
                     }
                     else
                     {
@@ -142,6 +191,24 @@ public sealed class PacketServer : IAsyncDisposable
         catch (OperationCanceledException)
         {
         }
+    }
+
+    /// <summary>Why a connection has to go now, or null.</summary>
+    private string? Overdue(PacketConnection connection, DateTimeOffset now)
+    {
+        if (now - connection.LastHeartbeat > _limits.HeartbeatTimeout)
+        {
+            return $"no heartbeat answer for {_limits.HeartbeatTimeout.TotalSeconds:0.##} s";
+        }
+        if (connection.PartialSince is { } since && now - since > _limits.MessageTime)
+        {
+            return $"a message not complete after {_limits.MessageTime.TotalSeconds:0.##} s";
+        }
+        if (!connection.IsAdmitted && now - connection.OpenedAt > _limits.LoginTime)
+        {
+            return $"not logged in after {_limits.LoginTime.TotalSeconds:0.##} s";
+        }
+        return null;
     }
 
     // One heartbeat request for every connection: sending only reads a packet, never changes it.

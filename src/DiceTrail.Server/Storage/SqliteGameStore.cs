@@ -10,7 +10,7 @@ namespace DiceTrail.Server.Storage;
 public sealed class SqliteGameStore : IGameStore
 {
     /// <summary>The schema version this code writes; files from a newer version are refused.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 3;
 
     private static readonly string[] s_migrations =
     {
@@ -57,6 +57,10 @@ public sealed class SqliteGameStore : IGameStore
         CREATE INDEX reservations_claim ON reservations(account_id, game_server, state);
         CREATE INDEX reservations_state ON reservations(state, expires_at);
         """,
+        // 1 -> 2
+        StoreMigrations.OneItemPerCharacter,
+        // 2 -> 3
+        StoreMigrations.GameServerLeases,
     };
 
     private readonly object _gate = new();
@@ -65,7 +69,9 @@ public sealed class SqliteGameStore : IGameStore
     private SqliteTransaction? _batch;
     private int _savepoints;
 
-    /// <summary>Open (creating or upgrading) the store in the given file.</summary>
+    /// <summary>Open (creating or upgrading) the store in the given file. A file that is empty, fails its
+    /// integrity check or cannot be written is refused (<see cref="InvalidDataException"/>,
+    /// <see cref="UnauthorizedAccessException"/>) and left as it is: an existing file is never replaced.</summary>
     public SqliteGameStore(string path)
     {
         string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -73,12 +79,18 @@ public sealed class SqliteGameStore : IGameStore
         {
             Directory.CreateDirectory(directory);
         }
+        if (File.Exists(path) && new FileInfo(path).Length == 0)
+        {
+            // SQLite would take it for a new database and every account would be gone without a word.
+            throw new InvalidDataException("the file is empty (truncated?); it is not replaced: restore it, or move it away to start a new database");
+        }
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         _db = new SqliteConnection(builder.ToString());
         _db.Open();
         try
         {
             Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
+            CheckUsable();
             Migrate();
         }
         catch
@@ -193,9 +205,8 @@ public sealed class SqliteGameStore : IGameStore
             {
                 return outcome;
             }
-            long dbId = Scalar<long>(tx, "INSERT INTO items(account_id, item_id, level, created_at) VALUES($a, $i, 1, $n) RETURNING id",
-                ("$a", accountId), ("$i", itemId), ("$n", now));
-            item = new OwnedItem(dbId, itemId, 1);
+            item = Rows(tx, StoreMigrations.GrantItem, row => new OwnedItem(row.GetInt64(0), itemId, row.GetInt32(1)),
+                ("@a", accountId), ("@i", itemId), ("@n", now))[0];
             scope.Commit();
             return outcome;
         }
@@ -262,7 +273,7 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public SeatReservation? Claim(long accountId, string gameServer, string remoteAddress, long nowMs)
+    public SeatReservation? Claim(long accountId, string gameServer, string holder, string remoteAddress, long nowMs)
     {
         lock (_gate)
         {
@@ -279,7 +290,7 @@ public sealed class SqliteGameStore : IGameStore
             {
                 return null;
             }
-            Execute(tx, "UPDATE reservations SET state = 'claimed' WHERE id = $id", ("$id", id.Value));
+            Execute(tx, "UPDATE reservations SET state = 'claimed', claimed_by = $h WHERE id = $id", ("$h", holder), ("$id", id.Value));
             SeatReservation? reservation = ReadReservation(tx, id.Value);
             scope.Commit();
             return reservation;
@@ -287,12 +298,13 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public void Settle(string matchKey, IReadOnlyList<SeatResult> results, long nowMs)
+    public int Settle(string matchKey, IReadOnlyList<SeatResult> results, long nowMs)
     {
         lock (_gate)
         {
             using Scope scope = Begin(deferred: false);
             SqliteTransaction tx = scope.Tx;
+            int settled = 0;
             foreach (SeatResult result in results)
             {
                 int changed = Execute(tx, "UPDATE reservations SET state = 'settled' WHERE id = $id AND state = 'claimed' AND account_id = $a",
@@ -301,6 +313,7 @@ public sealed class SqliteGameStore : IGameStore
                 {
                     continue;
                 }
+                settled++;
                 if (result.Won)
                 {
                     ChangeGold(tx, result.AccountId, result.Payout, "win", $"win:{matchKey}:{result.ReservationId}", nowMs);
@@ -312,6 +325,7 @@ public sealed class SqliteGameStore : IGameStore
                 }
             }
             scope.Commit();
+            return settled;
         }
     }
 
@@ -333,8 +347,41 @@ public sealed class SqliteGameStore : IGameStore
         RefundWhere("state = 'reserved' AND expires_at <= $n", nowMs, ("$n", nowMs));
 
     /// <inheritdoc />
-    public int RefundClaimed(string gameServer, long nowMs) =>
-        RefundWhere("state = 'claimed' AND game_server = $g", nowMs, ("$g", gameServer));
+    public int RefundClaimed(string holder, long nowMs)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: false);
+            int refunded = RefundWhere(scope.Tx, "state = 'claimed' AND claimed_by = $h", nowMs, ("$h", holder));
+            Execute(scope.Tx, "DELETE FROM game_servers WHERE id = $h", ("$h", holder));
+            scope.Commit();
+            return refunded;
+        }
+    }
+
+    /// <inheritdoc />
+    public void HoldServer(string holder, long leaseUntilMs)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: false);
+            Execute(scope.Tx, StoreMigrations.HoldServer, ("@s", holder), ("@u", leaseUntilMs));
+            scope.Commit();
+        }
+    }
+
+    /// <inheritdoc />
+    public int RefundOrphaned(long nowMs)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: false);
+            Execute(scope.Tx, StoreMigrations.DropExpiredLeases, ("@n", nowMs));
+            int refunded = RefundWhere(scope.Tx, StoreMigrations.OrphanedSeats, nowMs);
+            scope.Commit();
+            return refunded;
+        }
+    }
 
     /// <inheritdoc />
     public IReadOnlyList<LedgerEntry> Ledger(long accountId)
@@ -368,12 +415,16 @@ public sealed class SqliteGameStore : IGameStore
         lock (_gate)
         {
             using Scope scope = Begin(deferred: false);
-            SqliteTransaction tx = scope.Tx;
-            List<long> ids = Rows(tx, $"SELECT id FROM reservations WHERE {condition}", row => row.GetInt64(0), parameters);
-            int count = ids.Count(id => RefundOne(tx, id, nowMs));
+            int count = RefundWhere(scope.Tx, condition, nowMs, parameters);
             scope.Commit();
             return count;
         }
+    }
+
+    private int RefundWhere(SqliteTransaction tx, string condition, long nowMs, params (string Name, object Value)[] parameters)
+    {
+        List<long> ids = Rows(tx, $"SELECT id FROM reservations WHERE {condition}", row => row.GetInt64(0), parameters);
+        return ids.Count(id => RefundOne(tx, id, nowMs));
     }
 
     private bool RefundOne(SqliteTransaction tx, long reservationId, long nowMs)
@@ -455,6 +506,26 @@ public sealed class SqliteGameStore : IGameStore
                 row.GetInt32(5), row.GetString(6)),
             ("$id", id)).FirstOrDefault();
     }
+
+    /// <summary>Refuse at the start what would otherwise fail later, login by login.</summary>
+    private void CheckUsable()
+    {
+        using (SqliteCommand check = _db.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check";
+            string result = Convert.ToString(check.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+            if (result != "ok")
+            {
+                throw new InvalidDataException($"the file fails its integrity check ({LogTextOf(result)}); it is not replaced: restore a backup, or move it away to start a new database");
+            }
+        }
+        if (SQLitePCL.raw.sqlite3_db_readonly(_db.Handle, "main") == 1)
+        {
+            throw new UnauthorizedAccessException("the file can only be read; the server has to write it");
+        }
+    }
+
+    private static string LogTextOf(string result) => result.Length > 200 ? result[..200] + "..." : result;
 
     private void Migrate()
     {

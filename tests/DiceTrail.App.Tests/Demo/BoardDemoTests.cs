@@ -5,6 +5,7 @@ using DiceTrail.Engine.Hosting;
 
 namespace DiceTrail.App.Tests.Demo;
 
+[Collection(ProcessWideState.Name)]
 public sealed class BoardDemoTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("dicetrail-demo-").FullName;
@@ -23,6 +24,18 @@ public sealed class BoardDemoTests : IDisposable
         var steps = driver.Script.Steps.Count;
 
         Assert.True(host.RunUntilSeconds(() => driver.StepsPlayed == steps, 60), $"{driver.StepsPlayed} of {steps} steps played");
+        Assert.Empty(host.LogCapture!.Unexpected);
+    }
+
+    [Fact]
+    public void ThePopupDemo_ShowsTheMatchExitPopupOverTheBoard()
+    {
+        var host = HeadlessHost.ForTests(_data);
+        host.LoadScene(BoardDemoScript.ExitPopup.Name, new BoardDemoSceneBuilder(BoardDemoScript.ExitPopup).Build);
+        var popup = host.ActiveScene!.Find(BoardDemoScript.ExitPopup.Popup!)!;
+        Assert.False(popup.ActiveSelf);
+        host.StepSeconds(0.5);
+        Assert.True(popup.ActiveSelf);
         Assert.Empty(host.LogCapture!.Unexpected);
     }
 

@@ -43,6 +43,13 @@ internal static class Packets
         return p;
     }
 
+    public static Packet GoldAck(int balance)
+    {
+        var p = New(TCP_ID.DG_GOLD_MINING_ACK);
+        p.Input(balance);
+        return p;
+    }
+
     public static Packet HostNotice(int hostUserId)
     {
         var p = New(TCP_ID.NG_HOST_NOTICE);

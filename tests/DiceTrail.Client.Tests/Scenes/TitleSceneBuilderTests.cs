@@ -46,6 +46,7 @@ public class TitleSceneBuilderTests
         [
             lobby.m_goNickNamePopup!, lobby.m_goToastPopup!, lobby.m_goGameCheckPopup!, lobby.m_goGameUpdatePopup!,
             lobby.m_goPlayWaitPopup!, lobby.m_goExitPopup!, lobby.PopupNetworkReconnect!,
+            lobby.m_goAdViewPopup!, lobby.m_goAdViewLoadingPopup!,
         ];
         Assert.All(popups, p => Assert.False(p.ActiveSelf));
         Assert.Equal(popups.OrderBy(p => p.Name), lobby.m_goAllPopupList.Select(e => e.sPopupPanel!).OrderBy(p => p.Name));

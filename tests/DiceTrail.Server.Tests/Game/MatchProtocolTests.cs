@@ -93,7 +93,7 @@ public sealed class MatchProtocolTests
     public async Task A_lobby_seats_players_on_a_game_server_run_on_its_own_over_the_same_database()
     {
         using var directory = new TempDirectory();
-        int port = FreePort();
+        int port = FreePort.Next();
         await using TestServer game = await TestServer.StartAsync(s => { s.Role = "game"; s.GamePort = port; }, directory: directory);
         await using TestServer lobby = await TestServer.StartAsync(
             s => { s.Role = "lobby"; s.GameServers = new() { $"127.0.0.1:{port}" }; }, directory: directory);
@@ -118,20 +118,13 @@ public sealed class MatchProtocolTests
         {
             id = store.LoginOrCreate("device-crash", 1_000, 1, 7, 0).Id;
             store.Reserve(id, 500, 1, 1, "127.0.0.1:0", "127.0.0.1", 0, long.MaxValue, out _);
-            Assert.NotNull(store.Claim(id, "127.0.0.1:0", "127.0.0.1", 1));
+            Assert.NotNull(store.Claim(id, "127.0.0.1:0", "a game server that died", "127.0.0.1", 1));
         }
 
         await using TestServer server = await TestServer.StartAsync(directory: directory);
 
         Assert.Equal(1_000, server.Server.Store.FindAccount(id)!.Gold);
         Assert.Contains(server.Log.Lines, l => l.Contains("refunded 1 seat(s) of matches lost in a restart"));
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class RoomSnapshotTests
         var clock = new ManualClock();
         var channel = new CaptureChannel();
         var room = new Room("r1", 1, 500, Timing, clock, new ScriptedDice(6, 2), (_, _, announce) => announce(), new CaptureLog());
-        Assert.True(room.TryJoin(new SeatReservation(7, 70, "g", 1, 500, 1, "Kim"), "Kim", 1234, channel, out _));
+        Assert.True(room.TryJoin(new SeatReservation(7, 70, "g", 1, 500, 1, "Kim"), "Kim", 1234, channel, _ => { }, out _));
         if (when != "filling")
         {
             room.RequestStart(1);
@@ -41,7 +41,7 @@ public sealed class RoomSnapshotTests
         room.Lost(1, channel);
         var back = new CaptureChannel();
 
-        Assert.Equal(1, room.Reenter(1, 1234, back));
+        Assert.Equal(1, room.Reenter(1, 1234, back, () => { }));
 
         Message snapshot = Assert.Single(back.Of(TCP_ID.NG_REENTER_ACK));
         Assert.Equal((1, current, state), (snapshot.I32(), snapshot.I32(), (int)snapshot.U8()));

@@ -27,7 +27,7 @@ public sealed class RoomTimingTests
     public RoomTimingTests()
     {
         _room = new Room("r1", 1, 500, Timing, _clock, new ScriptedDice(3), (_, results, announce) => { _settled.Add(results); announce(); }, new CaptureLog());
-        Assert.True(_room.TryJoin(new SeatReservation(7, 70, "g", 1, 500, 1, "Kim"), "Kim", 1234, _channel, out int userId));
+        Assert.True(_room.TryJoin(new SeatReservation(7, 70, "g", 1, 500, 1, "Kim"), "Kim", 1234, _channel, _ => { }, out int userId));
         Assert.Equal(1, userId);
     }
 
@@ -109,12 +109,12 @@ public sealed class RoomTimingTests
         Assert.Contains(1003, _room.Board()[1]);
         Step(56.9);
         var back = new CaptureChannel();
-        Assert.Equal(1, _room.Reenter(1, 1234, back));
+        Assert.Equal(1, _room.Reenter(1, 1234, back, () => { }));
         _room.Lost(1, back);
         Step(60.0);
 
         var late = new CaptureChannel();
-        Assert.Equal(-2, _room.Reenter(1, 1234, late));
+        Assert.Equal(-2, _room.Reenter(1, 1234, late, () => { }));
         Assert.Equal(-2, late.Of(TCP_ID.NG_REENTER_ACK).Single().I32());
     }
 
@@ -132,5 +132,79 @@ public sealed class RoomTimingTests
         SeatResult result = Assert.Single(Assert.Single(_settled));
         Assert.Equal((7L, 70L), (result.ReservationId, result.AccountId));
         Assert.Equal(result.Won ? 1000 : 0, result.Payout);
+    }
+
+    /// <summary>Re-enter the seat twenty times a second (well within the message rate) for a while.</summary>
+    private void ReenterRepeatedly(double seconds)
+    {
+        for (int i = 0; i < seconds * 20; i++)
+        {
+            Assert.Equal(1, _room.Reenter(1, 1234, _channel, () => { }));
+            Step(0.05);
+        }
+    }
+
+    [Fact]
+    public void Re_entering_over_and_over_on_ones_own_turn_does_not_hold_back_the_server_playing_for_one()
+    {
+        _room.RequestStart(1);
+        _channel.Clear();
+
+        // Turn time, then the roll's showing, then turn time again, each with one dice replay at most.
+        ReenterRepeatedly(30);
+
+        Assert.Equal(1, _channel.Of(TCP_ID.DG_DICE_MOVE_NOTICE).First().I32());
+    }
+
+    [Fact]
+    public void Re_entering_over_and_over_during_a_bots_turn_does_not_slow_the_bot()
+    {
+        _room.RequestStart(1);
+        _room.RequestRoll(1);
+        Step(RoomTiming.Poll + Timing.DiceTime + RoomTiming.Frame);
+        _room.RequestMove(1, 1, 3, 1003);
+        _channel.Clear();
+
+        // The bot lands on the person's piece at 1003, captures it and rolls again.
+        ReenterRepeatedly(15);
+
+        Assert.True(_channel.Of(TCP_ID.DG_DICE_MOVE_NOTICE).Count(m => m.I32() == 2) >= 2);
+    }
+
+    [Fact]
+    public void A_match_past_its_time_is_played_to_the_end_by_the_server_without_waiting_for_anyone()
+    {
+        var room = new Room("r2", 1, 500, Timing with { MatchTime = TimeSpan.FromMinutes(1) }, _clock, new ScriptedDice(3),
+            (_, results, announce) => { _settled.Add(results); announce(); }, new CaptureLog());
+        var channel = new CaptureChannel();
+        Assert.True(room.TryJoin(new SeatReservation(8, 80, "g", 1, 500, 1, "Lee"), "Lee", 99, channel, _ => { }, out _));
+        room.RequestStart(1);
+        _clock.Advance(60);
+        room.Tick();
+
+        for (int i = 0; i < 1000 && room.Phase != RoomPhase.Over; i++)
+        {
+            _clock.Advance(0.001);
+            room.Tick();
+        }
+
+        Assert.Equal(RoomPhase.Over, room.Phase);
+        Assert.Single(_settled);
+    }
+
+    [Fact]
+    public void The_seat_is_bound_to_its_connection_before_the_enter_answer_or_the_snapshot_goes_out()
+    {
+        var room = new Room("r3", 1, 500, Timing, _clock, new ScriptedDice(3), (_, _, announce) => announce(), new CaptureLog());
+        var channel = new CaptureChannel();
+        int sentWhenSeated = -1;
+
+        Assert.True(room.TryJoin(new SeatReservation(9, 90, "g", 1, 500, 1, "Park"), "Park", 77, channel,
+            _ => sentWhenSeated = channel.Ids.Count, out _));
+        Assert.Equal(0, sentWhenSeated);
+
+        var back = new CaptureChannel();
+        Assert.Equal(1, room.Reenter(1, 77, back, () => sentWhenSeated = back.Ids.Count));
+        Assert.Equal(0, sentWhenSeated);
     }
 }

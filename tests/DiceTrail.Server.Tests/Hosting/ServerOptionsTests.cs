@@ -56,6 +56,10 @@ public sealed class ServerOptionsTests : IDisposable
     [InlineData("--game-servers", "games.example", "not HOST:PORT")]
     [InlineData("--game-servers", "games.example:0", "not HOST:PORT")]
     [InlineData("--advert-rewards", "coin=-5", "whole number")]
+    [InlineData("--max-connections", "0", "more than 0")]
+    [InlineData("--max-connections-per-address", "-3", "whole number")]
+    [InlineData("--message-time", "0", "more than 0")]
+    [InlineData("--match-time", "0", "more than 0")]
     public void A_bad_option_is_named_in_the_message(string option, string value, string message)
     {
         var error = Assert.Throws<OptionsException>(() => Parse(new[] { option, value }));

@@ -154,6 +154,21 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_search_names_the_public_port_when_one_is_set_as_for_a_port_forward()
+    {
+        await using TestServer server = await TestServer.StartAsync(s => s.PublicPort = 40123);
+        await using RawClient client = await RawClient.ConnectAsync(server.Lobby);
+        await client.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-a");
+        await client.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
+
+        await client.SendAsync(TCP_ID.NG_SEARCHGAME_REQ, (byte)2, 1, 0);
+
+        Message ack = await client.ExpectAsync(TCP_ID.NG_SEARCHGAME_ACK);
+        Assert.Equal((1, 3), (ack.U8(), ack.I32()));
+        Assert.Equal(("127.0.0.1", (ushort)40123), (ack.Text(), ack.U16()));
+    }
+
+    [Fact]
     public async Task Logins_are_refused_during_maintenance()
     {
         await using TestServer closed = await TestServer.StartAsync(s => s.Maintenance = true);

@@ -35,9 +35,14 @@ public sealed class RawClient : IAsyncDisposable
     /// <summary>Completes when the server has closed the connection.</summary>
     public Task Closed => _closed.Task;
 
-    public static async Task<RawClient> ConnectAsync(IPEndPoint endPoint, bool answerHeartbeats = true)
+    /// <summary>Connect, from <paramref name="from"/> when given (any loopback address 127.x.y.z on Linux).</summary>
+    public static async Task<RawClient> ConnectAsync(IPEndPoint endPoint, bool answerHeartbeats = true, IPAddress? from = null)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (from is not null)
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+        }
         await socket.ConnectAsync(endPoint);
         return new RawClient(socket, answerHeartbeats);
     }

@@ -22,6 +22,9 @@ public sealed class TestPlayer : IAsyncDisposable
 
     public int Key { get; private set; }
 
+    /// <summary>The port of the game server the search named.</summary>
+    public int GamePort { get; private set; }
+
     /// <summary>Every user's four positions as the notices tell them.</summary>
     public Dictionary<int, int[]> Board { get; } = new();
 
@@ -46,6 +49,7 @@ public sealed class TestPlayer : IAsyncDisposable
         search.I32();
         string host = search.Text();
         ushort port = search.U16();
+        GamePort = port;
         await Lobby.DisposeAsync();
         Lobby = null;
 

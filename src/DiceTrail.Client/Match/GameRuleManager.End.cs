@@ -1,0 +1,184 @@
+using System.Collections;
+using DiceTrail.Client.Lobby;
+using DiceTrail.Client.Net;
+using DiceTrail.Client.UI;
+using DiceTrail.Engine.Routines;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.UI;
+using DiceTrail.Protocol;
+
+namespace DiceTrail.Client.Match;
+
+// Turns and the end of the game: the server names each next player and the winner; the client
+// follows. The result is shown only once the local animation has brought a user's last piece
+// home, then the match returns to the lobby. Also the ways of leaving early (leave button, exit
+// popup, back key) and the popup list the back key and the end of the game close.
+public partial class GameRuleManager
+{
+    public const string WinnerPopupPath = "hud/popup/winner";
+    public const string LosePopupPath = "hud/popup/lose";
+    public const string CongratulationsPopupPath = "hud/popup/congratulations";
+    public const string CongratulationsLabelPath = "hud/popup/congratulations/label";
+
+    /// <summary>The lobby scene a match returns to.</summary>
+    public const string LobbySceneName = "TitleScene";
+
+    /// <summary>Seconds the winner popup stays before the congratulations.</summary>
+    public const double WinnerSeconds = 1.0;
+
+    /// <summary>Seconds the congratulations (winner) or the lose popup stays before the lobby.</summary>
+    public const double ResultSeconds = 2.0;
+
+    /// <summary>
+    /// Seconds with nothing left to show after which a game end is shown although no user's last
+    /// piece came home here (a game that ended for another reason, or a notice this client missed).
+    /// </summary>
+    public const double GameEndSettleSeconds = 3.0;
+
+    public const string GameEndWaitRoutine = "GameEndWait";
+    public const string OutToLobbyRoutine = "OutToLobby";
+
+    /// <summary>The first next-play notice of the match has been handled.</summary>
+    public bool IsFirstCallNext;
+
+    /// <summary>The game-end notice has arrived.</summary>
+    public bool m_bGameEnd;
+
+    /// <summary>The winner named by the game-end notice.</summary>
+    public int m_iWinUserID = -1;
+
+    /// <summary>The gold won, from the game-end notice.</summary>
+    public int m_iWinBonusGold = -1;
+
+    /// <summary>The popup that asks whether to leave the match (scene data).</summary>
+    public GameObject? m_goExitPopup;
+
+    /// <summary>The popups the back key and the end of the game may close, in the order the back key looks at them (scene data).</summary>
+    public List<PopupObjectData> m_goAllPopupList = new();
+
+    /// <summary>
+    /// The next player. The first notice offers the dice button at once when it names the local
+    /// user; a later one naming the local user offers it once everything queued has been shown.
+    /// </summary>
+    public void On_DG_NEXT_PLAY_NOTICE(Packet packet)
+    {
+        packet.Output(out byte userId);
+        if (!IsFirstCallNext)
+        {
+            m_iCurrentPlayUserID = userId;
+            CheckRollDice();
+            IsFirstCallNext = true;
+            return;
+        }
+        if (userId == m_iMyUserID) RestartRoutine(WaitCheckRollDiceRoutine, WaitCheckRollDice());
+    }
+
+    /// <summary>The winner and the gold won; the result is shown once the last move has been shown.</summary>
+    public void On_NG_GAMEEND_NOTICE(Packet packet)
+    {
+        packet.Output(out int winner);
+        packet.Output(out int bonus);
+        m_iWinUserID = winner;
+        m_iWinBonusGold = bonus;
+        RestartRoutine(GameEndWaitRoutine, GameEndWait());
+    }
+
+    /// <summary>
+    /// Waits until the local animation has brought a user's last piece home (or, bounded, until
+    /// nothing has been left to show for a while), closes the closable popups and shows the result.
+    /// </summary>
+    public IEnumerator GameEndWait()
+    {
+        m_bGameEnd = true;
+        yield return Wait.Seconds(1.0);
+        double idleSince = double.NaN;
+        while (!m_bClientEndGame_Move)
+        {
+            bool idle = m_DiceQueue.Count == 0 && m_queueMoveQueue.Count == 0 && !m_bMoveAction && !IsDiceActionIng;
+            if (!idle) idleSince = double.NaN;
+            else if (double.IsNaN(idleSince)) idleSince = Time.Time;
+            else if (Time.Time - idleSince >= GameEndSettleSeconds)
+            {
+                Log.Warning($"Match: the game ended (winner {m_iWinUserID}) but no user's last piece came home here; showing the result.");
+                break;
+            }
+            yield return Wait.Seconds(PollSeconds);
+        }
+        CloseAllPopup();
+        EndEffectProcess();
+    }
+
+    /// <summary>The winner popup to the winner, the lose popup to everybody else; then back to the lobby.</summary>
+    public void EndEffectProcess()
+    {
+        Scene?.Find(m_iWinUserID == m_iMyUserID ? WinnerPopupPath : LosePopupPath)?.SetActive(true);
+        RestartRoutine(OutToLobbyRoutine, OutToLobby());
+    }
+
+    /// <summary>Winner: 1 s winner popup, then 2 s congratulations with the bonus. Others: 2 s lose popup. Then the lobby.</summary>
+    public IEnumerator OutToLobby()
+    {
+        if (m_iWinUserID == m_iMyUserID)
+        {
+            yield return Wait.Seconds(WinnerSeconds);
+            Scene?.Find(WinnerPopupPath)?.SetActive(false);
+            Scene?.Find(CongratulationsPopupPath)?.SetActive(true);
+            if (Scene?.Find(CongratulationsLabelPath)?.GetComponent<Label>() is { } label)
+                LocaleText.SetKey(label, "common.number", m_iWinBonusGold);
+        }
+        yield return Wait.Seconds(ResultSeconds);
+        ReturnToLobby();
+    }
+
+    /// <summary>The leave action: straight back to the lobby, nothing sent; does nothing once the game has ended.</summary>
+    public void BTN_GoToLobby()
+    {
+        if (m_bGameEnd) return;
+        ReturnToLobby();
+    }
+
+    /// <summary>Opens the exit popup, unless the game has ended.</summary>
+    public void OnClickExit()
+    {
+        if (!m_bGameEnd) m_goExitPopup?.SetActive(true);
+    }
+
+    /// <summary>Hides a panel, if there is one.</summary>
+    public void OnClosePopup(GameObject? panel) => panel?.SetActive(false);
+
+    /// <summary>Hides every shown popup of the list that the back key may close.</summary>
+    public void CloseAllPopup()
+    {
+        foreach (var entry in m_goAllPopupList)
+        {
+            if (entry is { sPopupPanel.ActiveSelf: true, bCheckBackKeyControl: true }) entry.sPopupPanel.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// The back key: the first shown popup of the list is closed when the back key may close it,
+    /// and otherwise stays; with no listed popup shown the exit popup opens (also after the end).
+    /// </summary>
+    public void BackKey()
+    {
+        foreach (var entry in m_goAllPopupList)
+        {
+            if (entry.sPopupPanel is not { ActiveSelf: true } panel) continue;
+            if (entry.bCheckBackKeyControl) panel.SetActive(false);
+            return;
+        }
+        m_goExitPopup?.SetActive(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.BackPressed) BackKey();
+    }
+
+    private void ReturnToLobby()
+    {
+        NetManager.instance.disconnect();
+        ResetGlobalStatic();
+        Host.Scenes.Load(LobbySceneName);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using DiceTrail.Client.Match;
+using DiceTrail.Client.Net;
+using DiceTrail.Client.Scenes;
+using DiceTrail.Engine.Hosting;
+using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Services;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Hosting;
+using DiceTrail.Server.Logging;
+using DiceTrail.Server.Rules;
+
+namespace DiceTrail.Client.Tests.Match;
+
+/// <summary>
+/// The match scene on a headless host against the reference server in-process on loopback. The
+/// rig does the lobby's part over the network manager (login, search, move to the game server,
+/// enter, the shared values) and leaves the rest of the room's messages queued for the match.
+/// The simulated clock runs at most <see cref="MaxSpeed"/> times faster than the wall clock, and
+/// the server's heartbeats come often enough that the client never takes the speed for a silence.
+/// </summary>
+internal sealed class ReferenceMatchRig : IDisposable
+{
+    /// <summary>Simulated seconds per real second, at most.</summary>
+    public const double MaxSpeed = 40;
+
+    /// <summary>The smallest bet the lobby offers.</summary>
+    public const int Bet = 500;
+
+    private static readonly TimeSpan NetBound = TimeSpan.FromSeconds(5);
+    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-refmatch-").FullName;
+
+    public ReferenceMatchRig(IDiceSource? dice = null)
+    {
+        GameRuleManager.ResetGlobalStatic();
+        Server = EmbeddedServer.StartAsync(new ServerSettings
+        {
+            LobbyPort = 0,
+            GamePort = 0,
+            Data = Path.Combine(_dir, "server"),
+            HeartbeatInterval = 0.03,
+            BotWait = 0.5,
+            StartDelay = 0.2,
+            BotThink = 0,
+            AnimationScale = 0,
+            TurnTime = 60,
+            Verbose = false,
+        }, NullServerLog.Instance, dice: dice).GetAwaiter().GetResult();
+        var services = EngineServicesFactory.Create(new EngineServicesOptions
+        {
+            DataDirectory = _dir,
+            LogToConsole = false,
+            LogToFile = false,
+            ExtraSinks = [Sink],
+            UtcClock = new ManualUtcClock(),
+            StartProcess = _ => { },
+        });
+        Host = new HeadlessHost(services);
+        NetManager.Attach(Host);
+        Helper.Attach(Host.Log, _dir);
+        Host.Scenes.Register(new InGameSceneBuilder());
+        Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
+        Host.BuildScene(_ => { });
+    }
+
+    public EmbeddedServer Server { get; }
+
+    public HeadlessHost Host { get; }
+
+    public CaptureLogSink Sink { get; } = new();
+
+    public long AccountId { get; private set; }
+
+    public string DataDirectory => _dir;
+
+    public GameRuleManager? Match => Host.ActiveScene?.Find(GameRuleManager.ObjectName)?.GetComponent<GameRuleManager>();
+
+    public bool InLobby => Host.ActiveScene?.Name == GameRuleManager.LobbySceneName;
+
+    /// <summary>Logs a new account in, finds a 1vs1 match, enters the room and loads the match scene.</summary>
+    public GameRuleManager EnterMatch(string device = "refmatch-device")
+    {
+        var net = NetManager.instance;
+        Assert.True(net.Connect("127.0.0.1", Server.LobbyEndPoint!.Port), "the lobby accepts");
+        var login = new Packet();
+        login.setid(TCP_ID.DG_LOGIN_REQ);
+        login.Input(1);
+        login.Input(device);
+        net.SendPacket(PROTOCOL.TCP, login);
+        var answer = Expect(TCP_ID.DG_LOGIN_ACK);
+        answer.Output(out int result);
+        Assert.Equal(1, result);
+        answer.Output(out long accountId);
+        AccountId = accountId;
+
+        var search = new Packet();
+        search.setid(TCP_ID.NG_SEARCHGAME_REQ);
+        search.Input((byte)1);
+        search.Input(1);
+        search.Input(Bet);
+        net.SendPacket(PROTOCOL.TCP, search);
+        var found = Expect(TCP_ID.NG_SEARCHGAME_ACK);
+        found.Output(out byte searched);
+        Assert.Equal(1, searched);
+        found.Output(out int _);
+        found.Output(out string host);
+        found.Output(out ushort port);
+
+        net.disconnect();
+        Assert.True(net.Connect(host, port), "the game server accepts");
+        var enter = new Packet();
+        enter.setid(TCP_ID.NG_ENTER_REQ);
+        enter.Input(accountId);
+        net.SendPacket(PROTOCOL.TCP, enter);
+        var entered = Expect(TCP_ID.NG_ENTER_ACK);
+        entered.Output(out GameRuleManager.m_iMyUserID);
+        entered.Output(out GameRuleManager.m_strMyNickName);
+        entered.Output(out GameRuleManager.m_siSelectCharacterIndex);
+        entered.Output(out int _);
+        entered.Output(out GameRuleManager.m_iHostUserID);
+        entered.Output(out GameRuleManager.m_iAuthKey);
+        GameRuleManager.m_strIP = host;
+        GameRuleManager.m_iPort = port;
+
+        Host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        return Match!;
+    }
+
+    /// <summary>Runs frames until the condition holds, for at most that many simulated seconds, no faster than <see cref="MaxSpeed"/>.</summary>
+    public bool RunPaced(Func<bool> condition, double maxSimulatedSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        double start = Host.Time.Time;
+        while (!condition())
+        {
+            if (Host.HasQuit || Host.Time.Time - start > maxSimulatedSeconds) return false;
+            Host.Step();
+            while ((Host.Time.Time - start) / MaxSpeed > clock.Elapsed.TotalSeconds) Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Host.Quit();
+        Server.Dispose();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    // Takes queued packets until one with the identifier arrives (a connect notice comes first).
+    private static Packet Expect(TCP_ID id)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < NetBound)
+        {
+            if (NetManager.instance.GetRecvPacket() is { } packet)
+            {
+                if (packet.Getid() == (ushort)id) return packet;
+                continue;
+            }
+            Thread.Sleep(1);
+        }
+        throw new TimeoutException($"no {id} within {NetBound.TotalSeconds} s");
+    }
+}

@@ -1,0 +1,166 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace DiceTrail.FaultProxy;
+
+/// <summary>
+/// A TCP proxy on 127.0.0.1 (an ephemeral port) between clients and one server, for tests that
+/// break connections on purpose: each accepted client gets its own connection to the target and
+/// a <see cref="ProxiedLink"/> into which faults can be injected at a chosen message or byte.
+/// Faults armed with <see cref="InjectIntoNext"/> go into the next link accepted. The accept loop
+/// runs on its own task; the lists are guarded by one lock.
+/// </summary>
+public sealed class FaultProxy : IAsyncDisposable
+{
+    private readonly object _gate = new();
+    private readonly Socket _listener;
+    private readonly List<ProxiedLink> _links = new();
+    private readonly Queue<Fault> _forNext = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _accepting;
+    private EndPoint _target;
+    private bool _refusing;
+
+    public FaultProxy(EndPoint target)
+    {
+        _target = target;
+        _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen(64);
+        _accepting = Task.Run(AcceptAsync);
+    }
+
+    /// <summary>The port clients connect to.</summary>
+    public int Port => ((IPEndPoint)_listener.LocalEndPoint!).Port;
+
+    /// <summary>Every link accepted so far, oldest first.</summary>
+    public IReadOnlyList<ProxiedLink> Links
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _links.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The newest link, or null before the first client.</summary>
+    public ProxiedLink? Latest
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _links.Count > 0 ? _links[^1] : null;
+            }
+        }
+    }
+
+    /// <summary>Arms a fault for the next link accepted (faults queued this way go to successive links, one each).</summary>
+    public void InjectIntoNext(Fault fault)
+    {
+        lock (_gate)
+        {
+            _forNext.Enqueue(fault);
+        }
+    }
+
+    /// <summary>While set, a client is accepted and at once closed, as by a server that is down.</summary>
+    public bool Refusing
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _refusing;
+            }
+        }
+        set
+        {
+            lock (_gate)
+            {
+                _refusing = value;
+            }
+        }
+    }
+
+    /// <summary>Points later links at another server (one restarted on another port); open links keep theirs.</summary>
+    public void Retarget(EndPoint target)
+    {
+        lock (_gate)
+        {
+            _target = target;
+        }
+    }
+
+    /// <summary>Stops accepting and closes every link.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _listener.Close();
+        try
+        {
+            await _accepting.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        foreach (var link in Links)
+        {
+            await link.DisposeAsync().ConfigureAwait(false);
+        }
+        _stop.Dispose();
+    }
+
+    private async Task AcceptAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            Socket client;
+            try
+            {
+                client = await _listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                return;
+            }
+            _ = Task.Run(() => OpenAsync(client));
+        }
+    }
+
+    private async Task OpenAsync(Socket client)
+    {
+        EndPoint target;
+        lock (_gate)
+        {
+            target = _target;
+            if (_refusing)
+            {
+                client.Close();
+                return;
+            }
+        }
+        var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        client.NoDelay = true;
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            timeout.CancelAfter(TimeSpan.FromSeconds(5));
+            await server.ConnectAsync(target, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // No server behind the proxy: the client sees its connection closed, as it would.
+            server.Close();
+            client.Close();
+            return;
+        }
+        lock (_gate)
+        {
+            Fault[] faults = _forNext.Count > 0 ? [_forNext.Dequeue()] : [];
+            _links.Add(new ProxiedLink(_links.Count + 1, client, server, faults));
+        }
+    }
+}
