@@ -145,6 +145,25 @@ public abstract class GameStoreContract : IDisposable
     }
 
     [SkippableFact]
+    public void Only_the_accounts_own_unclaimed_seats_are_refunded_at_its_return_to_the_lobby()
+    {
+        long id = NewAccount(gold: 1_000).Id;
+        long other = NewAccount("device-2", gold: 1_000).Id;
+        Store.Reserve(id, 200, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        Store.Reserve(id, 300, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        Store.Reserve(other, 400, 1, 1, "g1", "b", T0, T0 + 30_000, out _);
+        Assert.NotNull(Store.Claim(id, "g1", "holder-g1", "a", T0 + 1));
+
+        Assert.Equal(1, Store.RefundUnclaimed(id, T0 + 2));
+        Assert.Equal(0, Store.RefundUnclaimed(id, T0 + 3));
+
+        // The claimed seat stays in play; the other account's seat is its own.
+        Assert.Equal(1_000 - 200, Store.FindAccount(id)!.Gold);
+        Assert.Equal(1_000 - 400, Store.FindAccount(other)!.Gold);
+        AssertLedgerExplainsBalance(id);
+    }
+
+    [SkippableFact]
     public void Seats_that_come_to_nothing_are_refunded_once()
     {
         long id = NewAccount(gold: 1_000).Id;
