@@ -56,6 +56,10 @@ public interface IGameStore : IDisposable
     /// <summary>Give back the bets of every seat that expired unclaimed; how many.</summary>
     int RefundExpired(long nowMs);
 
+    /// <summary>Give back the bets of the account's seats that no game server has claimed yet; how many.
+    /// A player who logs in to the lobby again has left those searches behind.</summary>
+    int RefundUnclaimed(long accountId, long nowMs);
+
     /// <summary>Give back the bets of every seat the game server <paramref name="holder"/> claimed (it is
     /// stopping before its matches end) and end its lease; how many.</summary>
     int RefundClaimed(string holder, long nowMs);

@@ -310,6 +310,10 @@ public sealed class PostgresGameStore : IGameStore
         RefundWhere("state = 'reserved' AND expires_at <= @n", nowMs, ("n", nowMs));
 
     /// <inheritdoc />
+    public int RefundUnclaimed(long accountId, long nowMs) =>
+        RefundWhere("state = 'reserved' AND account_id = @a", nowMs, ("a", accountId));
+
+    /// <inheritdoc />
     public int RefundClaimed(string holder, long nowMs) => Call(scope =>
     {
         int refunded = RefundWhere(scope, "state = 'claimed' AND claimed_by = @h", nowMs, ("h", holder));

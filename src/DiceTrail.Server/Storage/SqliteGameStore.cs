@@ -358,6 +358,10 @@ public sealed class SqliteGameStore : IGameStore
         RefundWhere("state = 'reserved' AND expires_at <= $n", nowMs, ("$n", nowMs));
 
     /// <inheritdoc />
+    public int RefundUnclaimed(long accountId, long nowMs) =>
+        RefundWhere("state = 'reserved' AND account_id = $a", nowMs, ("$a", accountId));
+
+    /// <inheritdoc />
     public int RefundClaimed(string holder, long nowMs)
     {
         lock (_gate)
