@@ -171,9 +171,20 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
+    public Account? FindDevice(string deviceId)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: true);
+            SqliteTransaction tx = scope.Tx;
+            return Scalar<long?>(tx, "SELECT id FROM accounts WHERE device_id = $d", ("$d", deviceId)) is { } id ? ReadAccount(tx, id) : null;
+        }
+    }
+
+    /// <inheritdoc />
     public NicknameOutcome SetNickname(long accountId, string nickname)
     {
-        string key = nickname.ToUpperInvariant();
+        string key = Lobby.NicknameSkeleton.Of(nickname);
         lock (_gate)
         {
             using Scope scope = Begin(deferred: false);
@@ -345,6 +356,10 @@ public sealed class SqliteGameStore : IGameStore
     /// <inheritdoc />
     public int RefundExpired(long nowMs) =>
         RefundWhere("state = 'reserved' AND expires_at <= $n", nowMs, ("$n", nowMs));
+
+    /// <inheritdoc />
+    public int RefundUnclaimed(long accountId, long nowMs) =>
+        RefundWhere("state = 'reserved' AND account_id = $a", nowMs, ("$a", accountId));
 
     /// <inheritdoc />
     public int RefundClaimed(string holder, long nowMs)

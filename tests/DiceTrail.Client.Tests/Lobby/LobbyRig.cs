@@ -6,6 +6,7 @@ using DiceTrail.Client.Scenes;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.Services;
 using DiceTrail.Engine.Services.Ads;
 using DiceTrail.Engine.UI;
@@ -48,6 +49,7 @@ internal sealed class LobbyRig : IDisposable
         Helper.Attach(Host.Log, _dir);
         Settings = (settings ?? new LobbySettings()) with { Host = "127.0.0.1", Port = Server.Port };
         Host.Scenes.Register(new TitleSceneBuilder(Settings));
+        Host.Scenes.Register(new InGameSceneBuilder());
         Host.LoadScene(TitleSceneBuilder.LobbySceneName);
         Lobby = Host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!;
     }
@@ -86,6 +88,9 @@ internal sealed class LobbyRig : IDisposable
     /// <summary>Runs until the server has received that many requests of the kind.</summary>
     public void RunUntilReceived(TCP_ID id, int count = 1) =>
         RunUntil(() => Server.CountReceived(id) >= count, $"{count} x {id} at the server");
+
+    /// <summary>The object at a path of the active scene.</summary>
+    public GameObject At(string path) => Host.ActiveScene!.Find(path) ?? throw new InvalidOperationException($"nothing at {path}");
 
     /// <summary>
     /// Steps simulated time with a heartbeat request from the server every second, each answered

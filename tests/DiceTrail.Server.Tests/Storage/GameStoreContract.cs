@@ -52,6 +52,8 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(1, Assert.Single(first.Items).ItemId);
         Assert.Equal(first, again with { Items = first.Items });
         Assert.Equal(first.Items, again.Items);
+        Assert.Equal(first.Id, Store.FindDevice(device)!.Id);
+        Assert.Null(Store.FindDevice(device + "-other"));
         AssertLedgerExplainsBalance(first.Id);
     }
 
@@ -107,7 +109,7 @@ public abstract class GameStoreContract : IDisposable
         Account account = Store.FindAccount(id)!;
         Assert.Equal(Enumerable.Range(1, 21), account.Items.Select(i => i.ItemId).Order());
         Assert.Equal(510, account.Items.Sum(i => i.Level));
-        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account).GetSize() <= DiceTrail.Protocol.Packet.BufferSize);
+        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account).Length <= DiceTrail.Protocol.Packet.BufferSize);
     }
 
     [SkippableFact]
@@ -141,6 +143,25 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(seat, Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 1));
         Assert.Null(Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 2));
         Assert.Equal(0, Store.RefundExpired(T0 + 60_000));
+        AssertLedgerExplainsBalance(id);
+    }
+
+    [SkippableFact]
+    public void Only_the_accounts_own_unclaimed_seats_are_refunded_at_its_return_to_the_lobby()
+    {
+        long id = NewAccount(gold: 1_000).Id;
+        long other = NewAccount("device-2", gold: 1_000).Id;
+        Store.Reserve(id, 200, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        Store.Reserve(id, 300, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        Store.Reserve(other, 400, 1, 1, "g1", "b", T0, T0 + 30_000, out _);
+        Assert.NotNull(Store.Claim(id, "g1", "holder-g1", "a", T0 + 1));
+
+        Assert.Equal(1, Store.RefundUnclaimed(id, T0 + 2));
+        Assert.Equal(0, Store.RefundUnclaimed(id, T0 + 3));
+
+        // The claimed seat stays in play; the other account's seat is its own.
+        Assert.Equal(1_000 - 200, Store.FindAccount(id)!.Gold);
+        Assert.Equal(1_000 - 400, Store.FindAccount(other)!.Gold);
         AssertLedgerExplainsBalance(id);
     }
 
