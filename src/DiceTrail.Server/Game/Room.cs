@@ -173,7 +173,7 @@ public sealed class Room
             channel.Send(ServerMessages.UserList(Roster()));
             BroadcastExcept(seat, ServerMessages.EnterNotice(seat.UserId, seat.Nickname, seat.Character, Bet));
             Broadcast(ServerMessages.HostNotice(HostUserId));
-            _log.Info($"room {Id}: account {reservation.AccountId} sits in seat {seat.UserId}");
+            _log.Info($"room {Id}: {LogText.Account(reservation.AccountId)} sits in seat {seat.UserId}");
             if (_seats.All(s => s is not null))
             {
                 BeginStarting();
@@ -436,7 +436,7 @@ public sealed class Room
         _startedAt = _showUntil;
         Broadcast(ServerMessages.GameStart());
         Broadcast(ServerMessages.NextPlay(_rules.CurrentUserId));
-        _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : $"account {s.AccountId}"))}");
+        _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : LogText.Account(s.AccountId)))}");
         ScheduleAction();
     }
 
