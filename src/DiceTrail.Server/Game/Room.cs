@@ -95,6 +95,47 @@ public sealed class Room
         }
     }
 
+    /// <summary>Whether the room still takes people: filling, with a seat free.</summary>
+    public bool TakesPeople
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return Phase == RoomPhase.Filling && _seats.Any(s => s is null);
+            }
+        }
+    }
+
+    /// <summary>The earliest time at which <see cref="Tick"/> has something to do, as the room stands now:
+    /// <see cref="DateTimeOffset.MaxValue"/> when only a call can change that, and a time long past once
+    /// the match is over, so that the room is taken away at the next tick.</summary>
+    public DateTimeOffset NextDeadline
+    {
+        get
+        {
+            lock (_gate)
+            {
+                DateTimeOffset next = Phase switch
+                {
+                    RoomPhase.Filling => _openedAt + _timing.BotWait,
+                    RoomPhase.Starting => _startAt,
+                    RoomPhase.Playing when _overtime => _actionAt,
+                    RoomPhase.Playing => Earliest(_actionAt, _startedAt + _timing.MatchTime),
+                    _ => DateTimeOffset.MinValue,
+                };
+                foreach (Seat? seat in _seats)
+                {
+                    if (seat is { LostAt: { } lostAt, GivenUp: false })
+                    {
+                        next = Earliest(next, lostAt + _timing.Grace);
+                    }
+                }
+                return next;
+            }
+        }
+    }
+
     /// <summary>Whether a person with this reservation could sit here.</summary>
     public bool Accepts(SeatReservation reservation)
     {
@@ -344,6 +385,8 @@ public sealed class Room
         }
     }
 
+    private static DateTimeOffset Earliest(DateTimeOffset a, DateTimeOffset b) => a < b ? a : b;
+
     private void GiveUpIfAwayTooLong(Seat seat, DateTimeOffset now)
     {
         if (seat is { LostAt: { } lostAt, GivenUp: false } && now - lostAt >= _timing.Grace)
@@ -457,7 +500,7 @@ public sealed class Room
             .Select(s => new SeatResult(s!.ReservationId, s.AccountId, s.UserId == winner, s.UserId == winner ? Pot : 0))
             .ToArray();
         _log.Info($"room {Id}: seat {winner} wins {Pot}");
-        Packet end = ServerMessages.GameEnd(winner, Pot);
+        ServerMessage end = ServerMessages.GameEnd(winner, Pot);
         // Told only once it is paid, so a player who looks at the balance next finds the result in it.
         _settle(this, results, () =>
         {
@@ -521,7 +564,7 @@ public sealed class Room
         }
     }
 
-    private Packet Snapshot()
+    private ServerMessage Snapshot()
     {
         int current = Phase == RoomPhase.Playing ? _rules!.CurrentUserId : BoardIndex.None;
         SnapshotState state = Phase != RoomPhase.Playing ? SnapshotState.Idle
@@ -541,21 +584,21 @@ public sealed class Room
 
     private Seat? SeatOf(int userId) => userId >= 1 && userId <= _seats.Length ? _seats[userId - 1] : null;
 
-    private void Broadcast(Packet packet)
+    private void Broadcast(ServerMessage message)
     {
         foreach (Seat? seat in _seats)
         {
-            seat?.Channel?.Send(packet);
+            seat?.Channel?.Send(message);
         }
     }
 
-    private void BroadcastExcept(Seat except, Packet packet)
+    private void BroadcastExcept(Seat except, ServerMessage message)
     {
         foreach (Seat? seat in _seats)
         {
             if (seat is not null && seat != except)
             {
-                seat.Channel?.Send(packet);
+                seat.Channel?.Send(message);
             }
         }
     }
