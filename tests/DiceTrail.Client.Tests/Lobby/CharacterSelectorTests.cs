@@ -152,9 +152,8 @@ public sealed class CharacterSelectorTests : IDisposable
         _carousel.InitCharacterPos(10, bBuyItem: true);
         _host.StepWithInput(i =>
         {
-            i.PointerPosition = new Vector2(300, 300);
-            i.PointerPressed = true;
-            i.PointerReleased = true;
+            i.PressPointer(new Vector2(300, 300));
+            i.ReleasePointer(new Vector2(300, 300));
         });
         Assert.Equal(10, _carousel.m_CurrentSelectorIndex);
     }
