@@ -36,6 +36,7 @@ public static class ServeMode
         // (or one household) per address; the total cap stays as deployed.
         MaxConnectionsPerAddress = 100_000,
         MaxWaitingConnections = 100_000,
+        NewAccountsPerHour = 1_000_000,
         // A run of 10,000 clients keeps 10,000 connections open, moving between lobby and game server,
         // and a connection a client closed still counts until the server has seen it close: the total
         // cap as deployed would refuse a few of them at every turn of a match.

@@ -30,6 +30,8 @@ public sealed class GameServer : IPacketHandler
     // and a restarted one is not the one that died, whose seats the leases take care of.
     private readonly string _holder = Guid.NewGuid().ToString("N");
     private DateTimeOffset _renewLeaseAt;
+    private readonly ReentryGuard _reentries;
+    private readonly RepeatedWarning _guessing;
     private readonly IGameStore _store;
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
@@ -54,6 +56,8 @@ public sealed class GameServer : IPacketHandler
         _clock = clock;
         _dice = dice;
         _log = log;
+        _reentries = new ReentryGuard(clock);
+        _guessing = new RepeatedWarning(log, clock, TimeSpan.FromSeconds(10));
         DateTimeOffset now = clock.UtcNow;
         _renewLeaseAt = now + LeaseRenewal;
         store.HoldServer(_holder, (now + Lease).ToUnixTimeMilliseconds());
@@ -272,20 +276,33 @@ public sealed class GameServer : IPacketHandler
 
     private void Reenter(PacketConnection connection, GameSession session, int userId, int key)
     {
-        if (!_byKey.TryGetValue(key, out Room? room))
+        string address = connection.RemoteAddress;
+        if (!_reentries.MayTry(address))
         {
-            connection.Warn($"re-entry with an unknown room key");
+            _guessing.Warn($"game server {_serverId}: re-entries from {address} refused unchecked after too many that failed");
             connection.Send(ServerMessages.ReenterRefused(-1));
             return;
         }
-        if (session.Room is not null && (session.Room != room || session.UserId != userId))
+        int result = -1;
+        if (session.Room is not null && (session.UserId != userId || !_byKey.TryGetValue(key, out Room? found) || found != session.Room))
         {
-            connection.Warn($"re-entry to another seat than its own; ignored");
-            connection.Send(ServerMessages.ReenterRefused(-2));
-            return;
+            connection.Warn("re-entry to another seat than its own; refused");
+            connection.Send(ServerMessages.ReenterRefused(-1));
         }
-        room.Reenter(userId, key, connection, () => Seated(connection, session, room, userId));
-        Schedule(room);
+        else if (!_byKey.TryGetValue(key, out Room? room))
+        {
+            connection.Warn("re-entry with an unknown room key");
+            connection.Send(ServerMessages.ReenterRefused(-1));
+        }
+        else
+        {
+            result = room.Reenter(userId, key, connection, () => Seated(connection, session, room, userId));
+            Schedule(room);
+        }
+        if (result == -1)
+        {
+            _reentries.Failed(address);
+        }
     }
 
     private static void Seated(PacketConnection connection, GameSession session, Room room, int userId)

@@ -269,8 +269,8 @@ public sealed class Room
         }
     }
 
-    /// <summary>A player coming back with seat and key: 1 and the snapshot, -1 for no such seat, -2 for a
-    /// wrong key or a seat given up. The answer is sent on the new channel, after <paramref name="seated"/>
+    /// <summary>A player coming back with seat and key: 1 and the snapshot, -1 when the key is not that
+    /// seat's, -2 for the seat's key when the seat was given up or the match is over. The answer is sent on the new channel, after <paramref name="seated"/>
     /// has bound the seat to it.</summary>
     public int Reenter(int userId, int key, IMessageChannel channel, Action seated)
     {
@@ -281,8 +281,11 @@ public sealed class Room
             {
                 GiveUpIfAwayTooLong(seat, _clock.UtcNow);
             }
-            int result = Phase == RoomPhase.Over || seat is null ? -1
-                : seat.IsBot || seat.Key != key || seat.GivenUp ? -2
+            // -1 whenever the key does not prove the seat (no such seat, a bot's, another seat's key), so
+            // an answer never tells a guess that hit some room from one that hit nothing; -2 only to the
+            // seat's own key when the seat is gone.
+            int result = seat is null || seat.IsBot || seat.Key != key ? -1
+                : Phase == RoomPhase.Over || seat.GivenUp ? -2
                 : 1;
             if (result != 1)
             {

@@ -52,6 +52,8 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(1, Assert.Single(first.Items).ItemId);
         Assert.Equal(first, again with { Items = first.Items });
         Assert.Equal(first.Items, again.Items);
+        Assert.Equal(first.Id, Store.FindDevice(device)!.Id);
+        Assert.Null(Store.FindDevice(device + "-other"));
         AssertLedgerExplainsBalance(first.Id);
     }
 
