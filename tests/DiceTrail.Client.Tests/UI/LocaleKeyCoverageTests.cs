@@ -89,6 +89,16 @@ public sealed partial class LocaleKeyCoverageTests
         Assert.True(offenders.Length == 0, "Texts written onto labels without a key:\n" + string.Join("\n", offenders));
     }
 
+    [Fact]
+    public void Every_text_handed_to_a_label_toast_or_error_by_name_is_a_key()
+    {
+        var offenders = SourceLines()
+            .SelectMany(l => KeyArgument().Matches(l.Text).Select(m => (l.File, l.Number, Text: m.Groups[1].Value)))
+            .Where(t => !LocaleText.IsKey(t.Text))
+            .Select(t => $"{t.File}:{t.Number}: \"{t.Text}\"").ToArray();
+        Assert.True(offenders.Length == 0, "Texts handed over where a key belongs:\n" + string.Join("\n", offenders));
+    }
+
     // Keys bound in the built scenes and every key literal in the code of the client and the app.
     private static HashSet<string> KeysInUse()
     {
@@ -150,6 +160,10 @@ public sealed partial class LocaleKeyCoverageTests
 
     [GeneratedRegex(@"""((?:lobby|match|net|popup|common|ads|settings)(?:\.[a-z][A-Za-z0-9]*)+)""")]
     private static partial Regex KeyLiteral();
+
+    // The first literal handed to LocaleText.SetKey, ToastMsg.SetMsg or the lobby's ShowToast.
+    [GeneratedRegex(@"(?:SetKey\([^,""]+,\s*|SetMsg\(|ShowToast\()""([^""]*)""")]
+    private static partial Regex KeyArgument();
 
     [GeneratedRegex(@"\{\d+(?::[^}]*)?\}")]
     private static partial Regex PlaceholderPattern();
