@@ -1,5 +1,6 @@
 using System.Globalization;
 using DiceTrail.Engine.Services;
+using DiceTrail.Engine.Services.Ads;
 
 namespace DiceTrail.App;
 
@@ -24,6 +25,7 @@ public static class AppOptionsParser
         $"  --server HOST[:PORT]  use this lobby server (port {ServerAddress.DefaultPort} by default; IPv6 as [ADDRESS]:PORT)",
         "  --fullscreen          start in full screen",
         "  --demo NAME           show a demo scene instead of the lobby (for example: board)",
+        "  --ads MODE            simulated adverts: normal, fail (to load), slow (to load) or close-early (no reward)",
         "  --help                show this text",
         "",
         "The data directory is $XDG_DATA_HOME/DiceTrail/NAME (~/.local/share when XDG_DATA_HOME is unset).",
@@ -31,7 +33,7 @@ public static class AppOptionsParser
     ]);
 
     private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help"];
-    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo"];
+    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads"];
 
     /// <summary>Reads the arguments (without the program name).</summary>
     public static AppOptionsParseResult Parse(IReadOnlyList<string> args)
@@ -103,6 +105,13 @@ public static class AppOptionsParser
                     var server = ServerAddress.TryParse(value, out var error);
                     if (server is null) return Fail($"--server: {error}.");
                     options = options with { Server = server };
+                    break;
+                case "--ads":
+                    if (!SimulatedAdsSettings.ModeNames.TryGetValue(value, out var mode))
+                    {
+                        return Fail($"--ads \"{value}\" is none of {string.Join(", ", SimulatedAdsSettings.ModeNames.Keys)}.");
+                    }
+                    options = options with { Ads = mode };
                     break;
                 default:
                     if (!value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))

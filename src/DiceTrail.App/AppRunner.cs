@@ -56,7 +56,9 @@ public static class AppRunner
             DataDirectory = dataDirectory,
             AssetsDirectory = assets,
             Sound = sound,
+            Clipboard = options.Headless ? null : new RaylibClipboard(),
             FullScreen = options.FullScreen,
+            AdsMode = options.Ads,
         });
         var log = services.Log;
         log.Info($"DiceTrail starting ({(options.Headless ? "headless" : "window")}), data directory {dataDirectory}");
@@ -113,6 +115,10 @@ public static class AppRunner
     public static IReadOnlyDictionary<string, Func<ISceneBuilder>> Demos { get; } =
         new Dictionary<string, Func<ISceneBuilder>>(Demo.BoardDemoSceneBuilder.ByName(), StringComparer.Ordinal);
 
-    /// <summary>The scenes the app can load by name.</summary>
-    public static void RegisterScenes(EngineHost host, LobbySettings lobby) => host.Scenes.Register(new TitleSceneBuilder(lobby));
+    /// <summary>The scenes the app can load by name: the lobby, and the match it hands over to.</summary>
+    public static void RegisterScenes(EngineHost host, LobbySettings lobby)
+    {
+        host.Scenes.Register(new TitleSceneBuilder(lobby));
+        host.Scenes.Register(new InGameSceneBuilder());
+    }
 }

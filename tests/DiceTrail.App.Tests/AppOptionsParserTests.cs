@@ -16,6 +16,8 @@ public class AppOptionsParserTests
         { ["--server", "lobby.example.com"], new AppOptions { Server = new ServerAddress("lobby.example.com", 2075) } },
         { ["--server=127.0.0.1:9000"], new AppOptions { Server = new ServerAddress("127.0.0.1", 9000) } },
         { ["--demo", "board"], new AppOptions { Demo = "board" } },
+        { ["--ads", "close-early"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.CloseEarly } },
+        { ["--ads=fail"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.FailToLoad } },
     };
 
     [Theory]
@@ -49,6 +51,7 @@ public class AppOptionsParserTests
     [InlineData("not a host name", "--server", ":2075")]
     [InlineData("not a host name", "--server", "bad host")]
     [InlineData("not a demo name", "--demo", "../board")]
+    [InlineData("is none of normal, fail, slow, close-early", "--ads", "often")]
     [InlineData("takes no value", "--headless=yes")]
     [InlineData("more than once", "--seconds", "1", "--seconds", "2")]
     [InlineData("either --profile or --data", "--profile", "a", "--data", "d")]
@@ -72,7 +75,7 @@ public class AppOptionsParserTests
         Assert.False(result.ShouldRun);
         Assert.Equal(0, result.ExitCode);
         Assert.Equal(AppOptionsParser.Usage, result.Message);
-        foreach (var option in new[] { "--headless", "--seconds", "--profile", "--data", "--screenshot", "--server", "--fullscreen", "--demo", "--help" })
+        foreach (var option in new[] { "--headless", "--seconds", "--profile", "--data", "--screenshot", "--server", "--fullscreen", "--demo", "--ads", "--help" })
         {
             Assert.Contains(option, result.Message);
         }

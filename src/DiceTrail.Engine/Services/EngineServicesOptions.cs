@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Services.Ads;
 
 namespace DiceTrail.Engine.Services;
 
@@ -27,8 +28,17 @@ public sealed class EngineServicesOptions
     /// <summary>The sound player; silent when null (a windowed backend passes its own).</summary>
     public ISoundPlayer? Sound { get; init; }
 
+    /// <summary>The clipboard; one in memory when null (a windowed backend passes the system's).</summary>
+    public IClipboard? Clipboard { get; init; }
+
     /// <summary>Starts the store-link opener process; a real process start when null.</summary>
     public Action<ProcessStartInfo>? StartProcess { get; init; }
+
+    /// <summary>The ads service; the simulated one, set up from the profile's settings, when null.</summary>
+    public IAdsService? Ads { get; init; }
+
+    /// <summary>The simulated ads service's mode in place of the one in the settings, when given.</summary>
+    public SimulatedAdsMode? AdsMode { get; init; }
 
     /// <summary>Initial full-screen display setting.</summary>
     public bool FullScreen { get; init; }

@@ -13,11 +13,25 @@ namespace DiceTrail.Server.Game;
 /// <summary>
 /// A game server: lets in players whose seat the lobby reserved for it, groups them into rooms by
 /// match size and bet, forwards their requests to their room and finds their room again by key when
-/// they come back.
+/// they come back. After every call that may change a room it notes the room's next deadline, so
+/// that a tick acts only on the rooms that have one due.
 /// </summary>
 public sealed class GameServer : IPacketHandler
 {
+    /// <summary>How long the lease by which a game server says it is alive lasts; the seats of a server
+    /// whose lease ran out (it died) are given back by the next game server that looks.</summary>
+    public static readonly TimeSpan Lease = TimeSpan.FromSeconds(30);
+
+    /// <summary>How often a game server renews its lease and looks for seats of servers that died.</summary>
+    public static readonly TimeSpan LeaseRenewal = TimeSpan.FromSeconds(5);
+
     private readonly string _serverId;
+    // Its own identity, new at every start: several game servers can share an address name (free ports)
+    // and a restarted one is not the one that died, whose seats the leases take care of.
+    private readonly string _holder = Guid.NewGuid().ToString("N");
+    private DateTimeOffset _renewLeaseAt;
+    private readonly ReentryGuard _reentries;
+    private readonly RepeatedWarning _guessing;
     private readonly IGameStore _store;
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
@@ -27,10 +41,12 @@ public sealed class GameServer : IPacketHandler
     private readonly object _placing = new();
     private readonly ConcurrentDictionary<string, Room> _rooms = new();
     private readonly ConcurrentDictionary<int, Room> _byKey = new();
+    private readonly FillingRooms _filling = new();
+    private readonly RoomSchedule _schedule = new();
     private long _matchesFinished;
 
-    /// <summary>A game server known to the lobby as <paramref name="serverId"/>. Seats it held before a
-    /// restart are refunded, since their rooms are gone.</summary>
+    /// <summary>A game server known to the lobby as <paramref name="serverId"/>. It takes a lease of its
+    /// own and gives back the seats of game servers whose lease ran out, since their rooms are gone.</summary>
     public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log)
     {
         _worker = worker;
@@ -40,11 +56,12 @@ public sealed class GameServer : IPacketHandler
         _clock = clock;
         _dice = dice;
         _log = log;
-        int refunded = store.RefundClaimed(serverId, clock.UtcNow.ToUnixTimeMilliseconds());
-        if (refunded > 0)
-        {
-            log.Info($"game server {serverId}: refunded {refunded} seat(s) of matches lost in a restart");
-        }
+        _reentries = new ReentryGuard(clock);
+        _guessing = new RepeatedWarning(log, clock, TimeSpan.FromSeconds(10));
+        DateTimeOffset now = clock.UtcNow;
+        _renewLeaseAt = now + LeaseRenewal;
+        store.HoldServer(_holder, (now + Lease).ToUnixTimeMilliseconds());
+        RefundOrphaned(now);
     }
 
     /// <summary>Rooms open now.</summary>
@@ -53,10 +70,24 @@ public sealed class GameServer : IPacketHandler
     /// <summary>Matches played to the end since start.</summary>
     public long MatchesFinished => Interlocked.Read(ref _matchesFinished);
 
-    /// <summary>Let every room act on its deadlines; rooms whose match is over are closed.</summary>
+    /// <summary>Let every room whose deadline has come act on it; rooms whose match is over are closed.
+    /// Now and then the lease is renewed.</summary>
     public void Tick()
     {
-        foreach (Room room in _rooms.Values)
+        DateTimeOffset now = _clock.UtcNow;
+        if (now >= _renewLeaseAt)
+        {
+            _renewLeaseAt = now + LeaseRenewal;
+            _worker.Post(() =>
+            {
+                DateTimeOffset at = _clock.UtcNow;
+                _store.HoldServer(_holder, (at + Lease).ToUnixTimeMilliseconds());
+                RefundOrphaned(at);
+            });
+        }
+        var due = new List<Room>();
+        _schedule.TakeDue(now, due);
+        foreach (Room room in due)
         {
             try
             {
@@ -66,10 +97,9 @@ public sealed class GameServer : IPacketHandler
             {
                 // A room that cannot go on is closed and its bets given back; the others play on.
                 _log.Error($"game server {_serverId}: room {room.Id} failed and is closed: {e}");
-                long now = _clock.UtcNow.ToUnixTimeMilliseconds();
                 foreach (long reservation in room.ReservationIds)
                 {
-                    _store.Refund(reservation, now);
+                    _store.Refund(reservation, now.ToUnixTimeMilliseconds());
                 }
                 Close(room);
                 continue;
@@ -78,11 +108,22 @@ public sealed class GameServer : IPacketHandler
             {
                 Close(room);
             }
+            else
+            {
+                Schedule(room);
+            }
         }
     }
 
+    private void Schedule(Room room) => _schedule.Enter(room, room.NextDeadline);
+
     private void Close(Room room)
     {
+        _schedule.Remove(room);
+        lock (_placing)
+        {
+            _filling.Remove(room);
+        }
         if (_rooms.TryRemove(room.Id, out _))
         {
             foreach (int key in room.Keys)
@@ -95,7 +136,7 @@ public sealed class GameServer : IPacketHandler
     /// <summary>Give back the bets of matches that will not finish (the server is stopping).</summary>
     public void RefundUnfinished()
     {
-        int refunded = _store.RefundClaimed(_serverId, _clock.UtcNow.ToUnixTimeMilliseconds());
+        int refunded = _store.RefundClaimed(_holder, _clock.UtcNow.ToUnixTimeMilliseconds());
         if (refunded > 0)
         {
             _log.Info($"game server {_serverId}: refunded {refunded} seat(s) of unfinished matches");
@@ -109,7 +150,11 @@ public sealed class GameServer : IPacketHandler
     public void OnClosed(PacketConnection connection)
     {
         var session = (GameSession)connection.State!;
-        session.Room?.Lost(session.UserId, connection);
+        if (session.Room is { } room)
+        {
+            room.Lost(session.UserId, connection);
+            Schedule(room);
+        }
     }
 
     /// <inheritdoc />
@@ -148,8 +193,9 @@ public sealed class GameServer : IPacketHandler
                 break;
             default:
                 connection.Warn($"{id} is not a game request; ignored");
-                break;
+                return;
         }
+        Schedule(room);
     }
 
     private void Enter(PacketConnection connection, GameSession session, long accountId)
@@ -159,49 +205,104 @@ public sealed class GameServer : IPacketHandler
             connection.Warn($"second enter request; ignored");
             return;
         }
-        SeatReservation? reservation = _store.Claim(accountId, _serverId, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
+        SeatReservation? reservation = _store.Claim(accountId, _serverId, _holder, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
         if (reservation is null)
         {
             connection.Warn($"enter for account {accountId} without a seat reserved from {connection.RemoteAddress}");
             _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;
         }
+        Room? seatedIn;
         lock (_placing)
         {
-            Room room = _rooms.Values.FirstOrDefault(r => r.Accepts(reservation)) ?? OpenRoom(reservation);
-            int key = NewKey(room);
-            if (!room.TryJoin(reservation, reservation.Nickname, key, connection, seat => Seated(connection, session, room, seat), out _))
-            {
-                _byKey.TryRemove(key, out _);
-                _log.Error($"game server {_serverId}: room {room.Id} refused a seat it accepted");
-                _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
-                _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
-                return;
-            }
+            seatedIn = Place(connection, session, reservation);
+        }
+        if (seatedIn is null)
+        {
+            _log.Error($"game server {_serverId}: a new room refused the seat of account {accountId}");
+            _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
+            _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+            return;
         }
         if (!connection.IsOpen)
         {
             // It closed while its seat was being found, perhaps too early to tell the room: the seat is
             // then lost like any other, and played for.
-            session.Room!.Lost(session.UserId, connection);
+            seatedIn.Lost(session.UserId, connection);
         }
+        Schedule(seatedIn);
+    }
+
+    /// <summary>Seat the reservation in the oldest room of its kind still taking people, or in a new one;
+    /// the room it sits in, or null if even a new room refused it.</summary>
+    private Room? Place(PacketConnection connection, GameSession session, SeatReservation reservation)
+    {
+        List<Room> candidates = _filling.Of(reservation.Size, reservation.Bet);
+        int key = NewKey();
+        for (int i = 0; i < candidates.Count;)
+        {
+            Room room = candidates[i];
+            bool joined = TryJoin(room, key, connection, session, reservation);
+            if (!room.TakesPeople)
+            {
+                candidates.RemoveAt(i);
+            }
+            else
+            {
+                i++;
+            }
+            if (joined)
+            {
+                return room;
+            }
+        }
+        Room fresh = OpenRoom(reservation);
+        candidates.Add(fresh);
+        return TryJoin(fresh, key, connection, session, reservation) ? fresh : null;
+    }
+
+    private bool TryJoin(Room room, int key, PacketConnection connection, GameSession session, SeatReservation reservation)
+    {
+        // The key finds the room before the enter answer carrying it goes out, so that a re-entry made the
+        // moment it arrives finds its seat.
+        _byKey[key] = room;
+        if (room.TryJoin(reservation, reservation.Nickname, key, connection, seat => Seated(connection, session, room, seat), out _))
+        {
+            return true;
+        }
+        _byKey.TryRemove(key, out _);
+        return false;
     }
 
     private void Reenter(PacketConnection connection, GameSession session, int userId, int key)
     {
-        if (!_byKey.TryGetValue(key, out Room? room))
+        string address = connection.RemoteAddress;
+        if (!_reentries.MayTry(address))
         {
-            connection.Warn($"re-entry with an unknown room key");
+            _guessing.Warn($"game server {_serverId}: re-entries from {address} refused unchecked after too many that failed");
             connection.Send(ServerMessages.ReenterRefused(-1));
             return;
         }
-        if (session.Room is not null && (session.Room != room || session.UserId != userId))
+        int result = -1;
+        if (session.Room is not null && (session.UserId != userId || !_byKey.TryGetValue(key, out Room? found) || found != session.Room))
         {
-            connection.Warn($"re-entry to another seat than its own; ignored");
-            connection.Send(ServerMessages.ReenterRefused(-2));
-            return;
+            connection.Warn("re-entry to another seat than its own; refused");
+            connection.Send(ServerMessages.ReenterRefused(-1));
         }
-        room.Reenter(userId, key, connection, () => Seated(connection, session, room, userId));
+        else if (!_byKey.TryGetValue(key, out Room? room))
+        {
+            connection.Warn("re-entry with an unknown room key");
+            connection.Send(ServerMessages.ReenterRefused(-1));
+        }
+        else
+        {
+            result = room.Reenter(userId, key, connection, () => Seated(connection, session, room, userId));
+            Schedule(room);
+        }
+        if (result == -1)
+        {
+            _reentries.Failed(address);
+        }
     }
 
     private static void Seated(PacketConnection connection, GameSession session, Room room, int userId)
@@ -218,29 +319,62 @@ public sealed class GameServer : IPacketHandler
         return room;
     }
 
-    private int NewKey(Room room)
+    // Keys are only handed out under the placing lock, so one that is free here is still free when used.
+    private int NewKey()
     {
         while (true)
         {
             int key = RandomNumberGenerator.GetInt32(1, int.MaxValue);
-            if (_byKey.TryAdd(key, room))
+            if (!_byKey.ContainsKey(key))
             {
                 return key;
             }
         }
     }
 
+    private void RefundOrphaned(DateTimeOffset now)
+    {
+        int refunded = _store.RefundOrphaned(now.ToUnixTimeMilliseconds());
+        if (refunded > 0)
+        {
+            _log.Info($"game server {_serverId}: refunded {refunded} seat(s) of matches lost in a restart or crash of a game server");
+        }
+    }
+
+    // The result is announced only once every seat of it is stored as settled: a seat given back in the
+    // meantime (this server's lease ran out while it stalled) or a failed commit ends the players'
+    // connections instead, so nobody is told of a win that was never paid.
     private void Settle(Room room, IReadOnlyList<SeatResult> results, Action announce)
     {
         long now = _clock.UtcNow.ToUnixTimeMilliseconds();
         _worker.Post(() =>
         {
-            _store.Settle(room.Id, results, now);
+            int settled;
+            try
+            {
+                settled = _store.Settle(room.Id, results, now);
+            }
+            catch (Exception e)
+            {
+                Unannounced(room, $"storing it failed: {e.Message}");
+                return;
+            }
+            if (settled != results.Count)
+            {
+                Unannounced(room, $"{results.Count - settled} of its {results.Count} seat(s) were given back before it was stored");
+                return;
+            }
             _worker.AfterCommit(() =>
             {
                 Interlocked.Increment(ref _matchesFinished);
                 announce();
-            }, () => _log.Error($"game server {_serverId}: the result of room {room.Id} could not be stored; its seats are refunded at the next start"));
+            }, () => Unannounced(room, "its commit failed; its seats are given back once this server's lease runs out"));
         });
+    }
+
+    private void Unannounced(Room room, string why)
+    {
+        _log.Error($"game server {_serverId}: the result of room {room.Id} is not announced: {why}");
+        room.CloseConnections("the result of the match could not be stored");
     }
 }
