@@ -16,8 +16,10 @@ namespace DiceTrail.Client.Tests.UI;
 /// </summary>
 public sealed partial class LocaleKeyCoverageTests
 {
-    // Texts that read the same in every language: the game's name and the coin's letter.
-    private static readonly HashSet<string> LanguageFree = new(StringComparer.Ordinal) { "DiceTrail", "G" };
+    // Texts that read the same in every language: the game's name, the coin's letter, and each
+    // language's name as its speakers write it (the language choice shows them whatever is current).
+    private static readonly HashSet<string> LanguageFree =
+        new(["DiceTrail", "G", .. SupportedLanguage.All.Select(l => l.NativeName)], StringComparer.Ordinal);
 
     private static readonly string Assets = AssetLocator.Find() ?? throw new InvalidOperationException("The shipped assets are not found.");
 
