@@ -30,6 +30,7 @@ public static class LobbyServerChoice
             // A run with its own data directory keeps everything there; profiles share the user's server database.
             Data = options.DataDirectory is null ? "" : Path.Combine(dataDirectory, "server"),
         };
+        if (options.Speed is { } speed) KeepPace(settings, speed);
         var lobby = new LobbySettings { Host = Loopback, Port = LobbySettings.DefaultPort };
         try
         {
@@ -46,5 +47,22 @@ public static class LobbyServerChoice
             log.Warning($"The embedded server could not open its database: {e.Message}");
         }
         return (lobby, null);
+    }
+
+    /// <summary>
+    /// The embedded server's times for a client whose game time runs <paramref name="speed"/> times
+    /// faster: every wait and the heartbeat shrink by that factor, so the client still hears a
+    /// heartbeat within its own limit and bots and turns keep their pace in game time.
+    /// </summary>
+    public static void KeepPace(ServerSettings settings, double speed)
+    {
+        settings.HeartbeatInterval /= speed;
+        settings.BotWait /= speed;
+        settings.BotThink /= speed;
+        settings.StartDelay /= speed;
+        settings.TurnTime /= speed;
+        settings.Grace /= speed;
+        settings.ReservationTime /= speed;
+        settings.AnimationScale /= speed;
     }
 }
