@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using DiceTrail.Client.Board;
 using DiceTrail.Client.Scenes;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
@@ -22,6 +23,7 @@ public sealed class CharacterGallerySceneBuilder : ISceneBuilder
 
     public void Build(Scene scene)
     {
+        LocalizationManager.AddTo(scene);
         scene.ClearColor = new Color(34, 40, 70);
         scene.Light.Direction = new Vector3(-0.35f, -1f, -0.6f);
         scene.Light.Ambient = 0.45f;
@@ -58,12 +60,13 @@ public sealed class CharacterGallerySceneBuilder : ISceneBuilder
             label.Position = screen - UiScreen.Size / 2 + new Vector2(0, 14);
         }
         var title = scene.CreateObject("Title").AddComponent<Label>();
-        title.Text = "21 characters";
         title.FontSize = 34;
         title.Bold = true;
         title.Color = new Color(255, 210, 70);
         title.Size = new Vector2(600, 44);
         title.Position = new Vector2(0, -320);
+        title.GameObject.AddComponent<LocaleText>();
+        LocaleText.SetKey(title, "lobby.characters.count", templates.Length);
         scene.CreateObject("Colours").AddComponent(new GalleryColours { Pieces = pieces, PerRow = PerRow });
     }
 

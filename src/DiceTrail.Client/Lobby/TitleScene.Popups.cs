@@ -73,10 +73,11 @@ public sealed partial class TitleScene
         m_goExitPopup?.SetActive(true);
     }
 
-    private void ShowToast(string text)
+    // The toast with the text of a key.
+    private void ShowToast(string key, params object[] arguments)
     {
         if (m_goToastPopup is null) return;
-        m_goToastPopup.GetComponent<ToastMsg>()?.SetMsg(text);
+        m_goToastPopup.GetComponent<ToastMsg>()?.SetMsg(key, arguments);
         // Shown anew, so its enabled hooks run again and a self-hiding toast restarts its time.
         m_goToastPopup.SetActive(false);
         m_goToastPopup.SetActive(true);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.StateMachines;
@@ -84,15 +85,15 @@ public sealed partial class TitleScene : Component
 
     private const string GoogleLoginKey = "googleLogin";
 
-    /// <summary>What the nickname label shows for an account without a nickname.</summary>
-    public const string GuestName = "Guest";
+    /// <summary>The key of what the nickname label shows for an account without a nickname.</summary>
+    public const string GuestNameKey = "lobby.player.guest";
 
     /// <summary>Takes the lobby flow, sets the login token to the device's identifier and connects.</summary>
     public void Auth()
     {
         m_StateMachine_Title ??= GetComponent<StateMachineComponent>();
         m_strLoginToken = Services.Device.DeviceUniqueIdentifier;
-        ShowConnectState("Connecting to the server…");
+        ShowConnectState("lobby.connect.connecting");
         AccessServer();
     }
 
@@ -106,7 +107,7 @@ public sealed partial class TitleScene : Component
         bool connected = net.isconnect() || net.Connect(m_Settings.Host, m_Settings.Port);
         if (!connected)
         {
-            ShowConnectState("The server cannot be reached. Trying again…");
+            ShowConnectState("lobby.connect.unreachable");
             StopRoutine(AuthRetryRoutine);
             StartRoutine(AuthRetryRoutine, RetryAuth());
             return;
@@ -118,7 +119,7 @@ public sealed partial class TitleScene : Component
     public void Init()
     {
         m_StateMachine_Title ??= GetComponent<StateMachineComponent>();
-        ShowConnectState("Logging in…");
+        ShowConnectState("lobby.connect.login");
         StopRoutine(ObserverRoutine);
         StopRoutine(HeartbeatRoutine);
         StartRoutine(ObserverRoutine, NetPacketObserver());
@@ -177,9 +178,9 @@ public sealed partial class TitleScene : Component
         iLoseCount = losses;
         GameRuleManager.m_slMyUserDBID = accountId;
         m_iMyGoldAmount = gold;
-        if (m_lblGoldAmount is not null) m_lblGoldAmount.Text = gold.ToString(CultureInfo.InvariantCulture);
+        if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", gold);
         SetNickName(nickname);
-        if (m_lblRecord is not null) m_lblRecord.Text = RecordText(wins, losses);
+        if (m_lblRecord is not null) LocaleText.SetKey(m_lblRecord, "lobby.player.record", wins, losses);
         m_ItemList.AddRange(items);
         HandItemsToCarousel();
 
@@ -267,23 +268,27 @@ public sealed partial class TitleScene : Component
     }
 
     /// <summary>
-    /// The nickname answer: 1 shows "Success" and the server's spelling of the nickname; 0 or
-    /// below shows "Failed"; above 1 changes nothing.
+    /// The nickname answer: 1 shows the saved toast and the server's spelling of the nickname; 0
+    /// or below shows the failed toast; above 1 changes nothing.
     /// </summary>
     public void On_DG_NICK_REGISTER_ACK(Packet packet)
     {
         packet.Output(out int result);
         packet.Output(out string nickname);
         if (result > 1) return;
-        ShowToast(result == 1 ? "Success" : "Failed");
+        ShowToast(result == 1 ? "lobby.toast.nicknameSaved" : "lobby.toast.nicknameFailed");
         if (result == 1) SetNickName(nickname);
     }
 
-    /// <summary>Stores the nickname and shows it ("Guest" while the account has none).</summary>
+    /// <summary>Stores the nickname and shows it as the server spells it (the guest text while the account has none).</summary>
     public void SetNickName(string nickname)
     {
         m_strUserNickName = nickname;
-        if (m_lblUserNickName is not null) m_lblUserNickName.Text = nickname.Length > 0 ? nickname : GuestName;
+        if (m_lblUserNickName is not null)
+        {
+            if (nickname.Length > 0) LocaleText.SetPlain(m_lblUserNickName, nickname);
+            else LocaleText.SetKey(m_lblUserNickName, GuestNameKey);
+        }
         UpdateThumbnailInitial();
     }
 
@@ -295,10 +300,6 @@ public sealed partial class TitleScene : Component
 
     /// <summary>Opens the app's page in the platform's store, through the engine's store-link service.</summary>
     public void BTN_GoUpdate() => Services.StoreLink.Open(m_Settings.StoreLink);
-
-    /// <summary>The record line of the lobby header.</summary>
-    public static string RecordText(int wins, int losses) =>
-        string.Create(CultureInfo.InvariantCulture, $"{wins} W  ·  {losses} L");
 
     protected override void OnCreated()
     {
@@ -326,11 +327,12 @@ public sealed partial class TitleScene : Component
     private bool FlowIs(string state) =>
         m_StateMachine_Title is not null && string.Equals(m_StateMachine_Title.ActiveStateName, state, StringComparison.Ordinal);
 
-    private void ShowConnectState(string text)
+    // The key of what the start-up is doing; empty hides the line.
+    private void ShowConnectState(string key)
     {
         if (m_lblConnectState is null) return;
-        m_lblConnectState.Text = text;
-        m_lblConnectState.GameObject.SetActive(text.Length > 0);
+        if (key.Length > 0) LocaleText.SetKey(m_lblConnectState, key);
+        m_lblConnectState.GameObject.SetActive(key.Length > 0);
     }
 
     private IEnumerator RetryAuth()

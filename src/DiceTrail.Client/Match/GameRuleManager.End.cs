@@ -1,7 +1,7 @@
 using System.Collections;
-using System.Globalization;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
@@ -124,7 +124,7 @@ public partial class GameRuleManager
             Scene?.Find(WinnerPopupPath)?.SetActive(false);
             Scene?.Find(CongratulationsPopupPath)?.SetActive(true);
             if (Scene?.Find(CongratulationsLabelPath)?.GetComponent<Label>() is { } label)
-                label.Text = m_iWinBonusGold.ToString(CultureInfo.InvariantCulture);
+                LocaleText.SetKey(label, "common.number", m_iWinBonusGold);
         }
         yield return Wait.Seconds(ResultSeconds);
         ReturnToLobby();

@@ -1,15 +1,22 @@
-using System.Globalization;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Net;
 
 /// <summary>
-/// The reconnect prompt's moving lines: "Reconnecting" with dots that grow each third of a second,
-/// and the number of attempts so far, so the player sees the prompt is at work.
+/// The reconnect prompt's moving lines: "Reconnecting" (in the current language) with dots that
+/// grow each third of a second, and the number of attempts so far, so the player sees the prompt
+/// is at work. The lines are written anew only when the dots, the count or the language change.
 /// </summary>
 public sealed class ReconnectPromptText : Component
 {
+    /// <summary>The key of the moving line's word.</summary>
+    public const string ProgressKey = "net.reconnect.progress";
+
+    /// <summary>The key of the attempt line; its one value is the count.</summary>
+    public const string AttemptKey = "net.reconnect.attempt";
+
     /// <summary>The label of the moving line (set in the scene).</summary>
     public Label? m_lblProgress;
 
@@ -20,23 +27,31 @@ public sealed class ReconnectPromptText : Component
     public RetryConnection? m_Retry;
 
     private double _shownAt;
+    private (int Dots, int Attempts, string Language)? _shown;
 
-    /// <summary>The moving line for a moment of the prompt; padded, so the centred word stays still.</summary>
-    public static string ProgressText(double secondsShown)
+    /// <summary>How many dots the moving line has at a moment of the prompt (1 to 3).</summary>
+    public static int Dots(double secondsShown) => 1 + (int)(Math.Max(0, secondsShown) * 3) % 3;
+
+    /// <summary>The moving line: the word with its dots, padded so that the centred word stays still.</summary>
+    public static string ProgressText(string word, int dots) => " " + word + new string('.', dots) + new string(' ', 3 - dots);
+
+    /// <summary>The attempt line: empty before the first attempt; null when the key has no text.</summary>
+    public static string? AttemptText(LocalizationManager? manager, int attempts) =>
+        attempts <= 0 ? "" : manager?.Format(AttemptKey, [attempts]);
+
+    protected override void OnEnabled()
     {
-        int dots = 1 + (int)(Math.Max(0, secondsShown) * 3) % 3;
-        return " Reconnecting" + new string('.', dots) + new string(' ', 3 - dots);
+        _shownAt = Time.Time;
+        _shown = null;
     }
-
-    /// <summary>The attempt line: empty before the first attempt.</summary>
-    public static string AttemptText(int attempts) =>
-        attempts <= 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"attempt {attempts}");
-
-    protected override void OnEnabled() => _shownAt = Time.Time;
 
     protected override void OnUpdate()
     {
-        if (m_lblProgress is not null) m_lblProgress.Text = ProgressText(Time.Time - _shownAt);
-        if (m_lblAttempts is not null) m_lblAttempts.Text = AttemptText(m_Retry?.Attempts ?? 0);
+        var manager = LocalizationManager.Of(Scene);
+        var now = (Dots(Time.Time - _shownAt), m_Retry?.Attempts ?? 0, manager?.currentLanguage ?? "");
+        if (now == _shown) return;
+        _shown = now;
+        if (m_lblProgress is not null && manager?.getText(ProgressKey) is { } word) m_lblProgress.Text = ProgressText(word, now.Item1);
+        if (m_lblAttempts is not null && AttemptText(manager, now.Item2) is { } attempts) m_lblAttempts.Text = attempts;
     }
 }

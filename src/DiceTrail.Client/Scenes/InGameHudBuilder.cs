@@ -29,7 +29,13 @@ internal static class InGameHudBuilder
     /// <summary>Screen places of HUD slots 0 (bottom left, the local player), 1 (top right) and 2 (top left).</summary>
     public static readonly Vector2[] Places = [new(170, 642), new(1110, 70), new(170, 70)];
 
-    public static GameObject BuildRoot(Scene scene) => scene.CreateObject("hud");
+    /// <summary>The overlay's root "hud", whose <see cref="LocaleText"/> fills every label below it that was given a key.</summary>
+    public static GameObject BuildRoot(Scene scene)
+    {
+        var hud = scene.CreateObject("hud");
+        hud.AddComponent<LocaleText>();
+        return hud;
+    }
 
     public static (Transform Place, PlayerHud Hud) BuildPanel(Scene scene, GameObject hud, int slot)
     {
@@ -82,7 +88,7 @@ internal static class InGameHudBuilder
         var sub = Widget<Sprite>(scene, panel, "SelectMarkSub", tabAt, new Vector2(92, 28), Gold);
         sub.CornerRadius = 10;
         sub.Depth = 2;
-        var turn = Text(scene, sub.GameObject, "Label", "TURN", Vector2.Zero, new Vector2(92, 28), 18, new Color(40, 30, 10), true);
+        var turn = Text(scene, sub.GameObject, "Label", "match.hud.turn", Vector2.Zero, new Vector2(92, 28), 18, new Color(40, 30, 10), true);
         turn.Depth = 2;
         view.m_goSelectMarkSub = sub.GameObject;
 
@@ -119,7 +125,7 @@ internal static class InGameHudBuilder
         var more = Widget<Sprite>(scene, holder, "OneMore", new Vector2(0, 30), new Vector2(400, 104), new Color(236, 78, 82, 240));
         more.CornerRadius = 30;
         more.Depth = 20;
-        var moreLabel = Text(scene, more.GameObject, "Label", "한 번 더!", Vector2.Zero, new Vector2(400, 104), 58, Color.White, true);
+        var moreLabel = Text(scene, more.GameObject, "Label", "match.hud.oneMore", Vector2.Zero, new Vector2(400, 104), 58, Color.White, true);
         moreLabel.Depth = 21;
         more.GameObject.SetActive(false);
         numbers[6] = more.GameObject;
@@ -142,7 +148,7 @@ internal static class InGameHudBuilder
         var ok = Widget<Button>(scene, panel.GameObject, "OK", new Vector2(0, 80), new Vector2(160, 54), Gold);
         ok.Depth = 31;
         ok.OnClick = () => dim.GameObject.SetActive(false);
-        Text(scene, ok.GameObject, "Label", "OK", Vector2.Zero, new Vector2(160, 54), 26, new Color(40, 30, 10), true).Depth = 32;
+        Text(scene, ok.GameObject, "Label", "common.ok", Vector2.Zero, new Vector2(160, 54), 26, new Color(40, 30, 10), true).Depth = 32;
         dim.GameObject.SetActive(false);
         return dim.GameObject;
     }

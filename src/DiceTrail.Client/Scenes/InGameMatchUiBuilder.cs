@@ -17,25 +17,25 @@ namespace DiceTrail.Client.Scenes;
 /// </summary>
 internal static class InGameMatchUiBuilder
 {
-    /// <summary>Every text the match controls and popups show.</summary>
+    /// <summary>The keys of every text the match controls and popups show (the hud's <see cref="UI.LocaleText"/> fills them).</summary>
     public static class Texts
     {
-        public const string Start = "START";
-        public const string StartHint = "Empty seats are given to bots";
-        public const string Roll = "ROLL";
-        public const string RollHint = "Your turn";
-        public const string Leave = "Leave";
-        public const string ExitQuestion = "Leave the match?";
-        public const string ExitWarning = "Your bet stays in the game.";
-        public const string Yes = "Leave";
-        public const string No = "Stay";
-        public const string NoPiece = "A move arrived that names no piece.";
-        public const string Ok = "OK";
-        public const string Winner = "YOU WIN!";
-        public const string Lose = "YOU LOSE";
-        public const string LoseHint = "Better luck next time";
-        public const string Congratulations = "Congratulations!";
-        public const string Bonus = "Bonus gold";
+        public const string Start = "match.start.label";
+        public const string StartHint = "match.start.hint";
+        public const string Roll = "match.roll.label";
+        public const string RollHint = "match.roll.hint";
+        public const string Leave = "match.leave";
+        public const string ExitQuestion = "match.exit.question";
+        public const string ExitWarning = "match.exit.warning";
+        public const string Yes = "match.exit.yes";
+        public const string No = "match.exit.no";
+        public const string NoPiece = "match.error.noPiece";
+        public const string Ok = "common.ok";
+        public const string Winner = "match.result.win";
+        public const string Lose = "match.result.lose";
+        public const string LoseHint = "match.result.loseHint";
+        public const string Congratulations = "match.result.congratulations";
+        public const string Bonus = "match.result.bonus";
     }
 
     private const int PopupDepth = 40;

@@ -33,6 +33,7 @@ public sealed class InGameSceneBuilder : ISceneBuilder
 
     public void Build(Scene scene)
     {
+        LocalizationManager.AddTo(scene);
         scene.ClearColor = new Color(34, 40, 70);
         scene.Light.Direction = new Vector3(-0.35f, -1f, -0.5f);
         scene.Light.Color = new Color(255, 248, 236);
@@ -85,5 +86,6 @@ public sealed class InGameSceneBuilder : ISceneBuilder
 
         controller.m_scriptDiceAnimMgr = InGameDiceBuilder.BuildDice(scene, popup, CameraPosition);
         controller.m_FXGetEffect = InGameDiceBuilder.BuildCaptureEffect(scene);
+        LocaleText.BindKeys(hud, hud.GetComponent<LocaleText>()!);
     }
 }

@@ -14,7 +14,8 @@ namespace DiceTrail.Client.Scenes;
 /// behind a 2D overlay; the controller <see cref="TitleScene"/> at "UI Root/Manager" with its lobby
 /// flow; the header with title, gold and the player card (portrait, nickname, record); the
 /// start-up curtain with the connecting line; and the popups (nickname, toast, server check,
-/// update, match wait, exit, and the reconnect prompt <c>PopupNetworkReconnect</c>).
+/// update, match wait, exit, and the reconnect prompt <c>PopupNetworkReconnect</c>). Labels are
+/// given keys; the <see cref="LocaleText"/> on "UI Root" fills them in the current language.
 /// </summary>
 public sealed class TitleSceneBuilder : ISceneBuilder
 {
@@ -63,6 +64,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
 
     public void Build(Scene scene)
     {
+        LocalizationManager.AddTo(scene);
         scene.ClearColor = new Color(40, 46, 86);
         scene.Light.Direction = new Vector3(-0.4f, -1f, -0.6f);
         scene.Light.Color = new Color(255, 246, 232);
@@ -75,6 +77,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
 
         var root = scene.CreateObject("UI Root");
         root.Layer = Layers.UI;
+        var locale = root.AddComponent<LocaleText>();
         var manager = scene.CreateObject("Manager", root);
         var lobby = manager.AddComponent<TitleScene>();
         var flow = manager.AddComponent<StateMachineComponent>();
@@ -87,6 +90,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         BuildPlayerCard(scene, root, lobby);
         BuildCurtain(scene, root, lobby);
         BuildPopups(scene, root, lobby);
+        LocaleText.BindKeys(root, locale);
     }
 
     private static void BuildTable(Scene scene)
@@ -191,7 +195,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         // The title stays above the start-up curtain, so the connecting screen shows it too.
         var title = Text(scene, root, "Title", new Vector2(0.5f, 0f), new Vector2(0, 74), new Vector2(760, 96), "DiceTrail", 84, Color.White, bold: true);
         title.Depth = CurtainDepth + 1;
-        var subtitle = Text(scene, root, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(760, 36), "Roll the dice · race home · capture your rivals", 24, new Color(206, 212, 246));
+        var subtitle = Text(scene, root, "Subtitle", new Vector2(0.5f, 0f), new Vector2(0, 136), new Vector2(760, 36), "lobby.subtitle", 24, new Color(206, 212, 246));
         subtitle.Depth = CurtainDepth + 1;
 
         var goldPill = Panel<Sprite>(scene, root, "Gold", new Vector2(1f, 0f), new Vector2(-196, 52), new Vector2(300, 60), new Color(22, 24, 46, 230));
@@ -208,7 +212,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         var card = Panel<Sprite>(scene, root, "Player", new Vector2(1f, 0.5f), new Vector2(-196, 48), new Vector2(344, 470), Card);
         card.SpriteName = "panel";
         card.CornerRadius = 22f;
-        Text(scene, card.GameObject, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(300, 28), "PLAYER", 20, Muted, bold: true);
+        Text(scene, card.GameObject, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(300, 28), "lobby.player.caption", 20, Muted, bold: true);
 
         var portrait = Panel<Sprite>(scene, card.GameObject, "ThumbNail", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(104, 104), Orange);
         portrait.CornerRadius = 52f;
@@ -219,16 +223,16 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         lobby.m_lblUserNickName = Text(scene, card.GameObject, "NickName", new Vector2(0.5f, 0f), new Vector2(0, 196), new Vector2(320, 42), "", 32, Ink, bold: true);
         lobby.m_lblRecord = Text(scene, card.GameObject, "Record", new Vector2(0.5f, 0f), new Vector2(0, 236), new Vector2(320, 30), "", 22, Muted);
 
-        var rename = TextButton(scene, card.GameObject, "Rename", new Vector2(0.5f, 0f), new Vector2(0, 306), new Vector2(260, 64), "Change nickname", 26, Orange, lobby.TestGoogleLogin);
+        var rename = TextButton(scene, card.GameObject, "Rename", new Vector2(0.5f, 0f), new Vector2(0, 306), new Vector2(260, 64), "lobby.player.rename", 26, Orange, lobby.TestGoogleLogin);
         rename.HoverColor = new Color(255, 160, 84);
         rename.PressedColor = new Color(228, 112, 30);
 
-        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(0, 388), new Vector2(260, 56), "Leave game", 22, new Color(226, 222, 236), () => lobby.m_goExitPopup?.SetActive(true));
+        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(0, 388), new Vector2(260, 56), "lobby.player.exit", 22, new Color(226, 222, 236), () => lobby.m_goExitPopup?.SetActive(true));
         exit.GameObject.Find("Label")!.GetComponent<Label>()!.Color = Ink;
 
         lobby.m_lblStatus = Text(scene, root, "Status", new Vector2(0f, 1f), new Vector2(196, -26), new Vector2(360, 28), "", 18, new Color(176, 182, 222), alignment: TextAlignment.Left);
-        Text(scene, root, "Version", new Vector2(1f, 1f), new Vector2(-90, -26), new Vector2(160, 28),
-            "v" + TitleScene.m_ClientVersion.ToString(System.Globalization.CultureInfo.InvariantCulture), 18, new Color(176, 182, 222), alignment: TextAlignment.Right);
+        var version = Text(scene, root, "Version", new Vector2(1f, 1f), new Vector2(-90, -26), new Vector2(160, 28), "", 18, new Color(176, 182, 222), alignment: TextAlignment.Right);
+        LocaleText.SetKey(version, "lobby.version", TitleScene.m_ClientVersion);
     }
 
     private static void BuildCurtain(Scene scene, GameObject root, TitleScene lobby)
@@ -251,7 +255,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
 
     private static void BuildPopups(Scene scene, GameObject root, TitleScene lobby)
     {
-        var nickname = Dialog(scene, root, "PopupNickName", PopupDepth, "Choose a nickname", "Other players see it in every match.", out var panel, height: 380);
+        var nickname = Dialog(scene, root, "PopupNickName", PopupDepth, "lobby.nickname.title", "lobby.nickname.message", out var panel, height: 380);
         // The field sits on the card, but hangs straight below the popup, at "nickname/Input/Label".
         var field = scene.CreateObject("nickname", nickname);
         var input = Panel<TextInput>(scene, field, "Input", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(380, 58), Color.White, PopupDepth + 1);
@@ -261,22 +265,22 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         inputLabel.Depth = PopupDepth + 2;
         input.Label = inputLabel;
         input.OnSubmit = _ => lobby.NickNamePopupYes();
-        DialogButtons(scene, panel, PopupDepth, ("Register", Orange, lobby.NickNamePopupYes), ("Cancel", new Color(226, 222, 236), lobby.NickNamePopupNo));
+        DialogButtons(scene, panel, PopupDepth, ("lobby.nickname.register", Orange, lobby.NickNamePopupYes), ("common.cancel", new Color(226, 222, 236), lobby.NickNamePopupNo));
         lobby.m_goNickNamePopup = nickname;
 
-        var check = Dialog(scene, root, "PopupGameCheck", PopupDepth, "Server check", "The servers are being checked right now.\nPlease come back a little later.", out panel);
-        DialogButtons(scene, panel, PopupDepth, ("OK", Orange, () => lobby.CommonClosePopup(check)));
+        var check = Dialog(scene, root, "PopupGameCheck", PopupDepth, "lobby.check.title", "lobby.check.message", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(check)));
         lobby.m_goGameCheckPopup = check;
 
-        var update = Dialog(scene, root, "PopupGameUpdate", PopupDepth, "Update available", "A new version of DiceTrail is out.\nUpdate it to keep playing.", out panel);
-        DialogButtons(scene, panel, PopupDepth, ("Update", Orange, lobby.BTN_GoUpdate), ("Later", new Color(226, 222, 236), () => lobby.CommonClosePopup(update)));
+        var update = Dialog(scene, root, "PopupGameUpdate", PopupDepth, "lobby.update.title", "lobby.update.message", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("lobby.update.update", Orange, lobby.BTN_GoUpdate), ("lobby.update.later", new Color(226, 222, 236), () => lobby.CommonClosePopup(update)));
         lobby.m_goGameUpdatePopup = update;
 
-        var wait = Dialog(scene, root, "PopupPlayWait", PopupDepth, "Finding a match…", "Waiting for the other players to join.", out _);
+        var wait = Dialog(scene, root, "PopupPlayWait", PopupDepth, "lobby.wait.title", "lobby.wait.message", out _);
         lobby.m_goPlayWaitPopup = wait;
 
-        var exit = Dialog(scene, root, "PopupExit", PopupDepth, "Leave DiceTrail?", "Your gold and record are kept on the server.", out panel);
-        DialogButtons(scene, panel, PopupDepth, ("Leave", Orange, lobby.BTN_ExitYES), ("Stay", new Color(226, 222, 236), () => lobby.CommonClosePopup(exit)));
+        var exit = Dialog(scene, root, "PopupExit", PopupDepth, "lobby.exit.title", "lobby.exit.message", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("lobby.exit.leave", Orange, lobby.BTN_ExitYES), ("lobby.exit.stay", new Color(226, 222, 236), () => lobby.CommonClosePopup(exit)));
         lobby.m_goExitPopup = exit;
 
         var toast = scene.CreateObject("PopupToast", root);
@@ -292,7 +296,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         toast.SetActive(false);
         lobby.m_goToastPopup = toast;
 
-        var prompt = Dialog(scene, root, "PopupNetworkReconnect", PromptDepth, "Connection lost", "The connection to the server was lost.\nThe game reconnects by itself.", out panel);
+        var prompt = Dialog(scene, root, "PopupNetworkReconnect", PromptDepth, "net.reconnect.title", "net.reconnect.message", out panel);
         var progress = Text(scene, panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(440, 40), "", 30, Orange, bold: true);
         progress.Depth = PromptDepth + 2;
         var attempts = Text(scene, panel, "Attempts", new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(440, 28), "", 20, Muted);
@@ -345,11 +349,20 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         {
             var (text, color, onClick) = buttons[i];
             float x = -total / 2 + width / 2 + i * (width + gap);
-            var button = TextButton(scene, panel, text, new Vector2(0.5f, 1f), new Vector2(x, -52), new Vector2(width, 60), text, 26, color, onClick, depth + 1);
+            var button = TextButton(scene, panel, ButtonName(text), new Vector2(0.5f, 1f), new Vector2(x, -52), new Vector2(width, 60), text, 26, color, onClick, depth + 1);
             if (color == Orange) continue;
             button.HoverColor = new Color(238, 234, 246);
             button.GameObject.Find("Label")!.GetComponent<Label>()!.Color = Ink;
         }
+    }
+
+    // A button is named after the last part of its key ("lobby.update.later" → "Later"), so that
+    // it can be found by a name that stays the same in every language.
+    private static string ButtonName(string text)
+    {
+        if (!LocaleText.IsKey(text)) return text;
+        var last = text[(text.LastIndexOf('.') + 1)..];
+        return char.ToUpperInvariant(last[0]) + last[1..];
     }
 
     private static Button TextButton(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, Action onClick, int depth = 0)

@@ -121,7 +121,7 @@ public sealed class GameServer : IPacketHandler
         {
             case TCP_ID.NG_ENTER_REQ:
                 long accountId = reader.I64();
-                _worker.Post(() => Enter(connection, session, accountId));
+                _worker.Post(connection, () => Enter(connection, session, accountId));
                 return;
             case TCP_ID.NG_REENTER_REQ:
                 Reenter(connection, session, reader.I32(), reader.I32());

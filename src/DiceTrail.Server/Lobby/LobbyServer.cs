@@ -73,32 +73,32 @@ public sealed class LobbyServer : IPacketHandler
             {
                 int version = reader.I32();
                 string deviceId = reader.Text(MaxDeviceIdBytes);
-                _worker.Post(() => Login(connection, session, version, deviceId));
+                _worker.Post(connection, () => Login(connection, session, version, deviceId));
                 break;
             }
             case TCP_ID.DG_JOIN_REQ:
             {
                 string deviceId = reader.Text(MaxDeviceIdBytes);
                 string token = reader.Text(MaxDeviceIdBytes);
-                _worker.Post(() => Join(connection, session, deviceId, token));
+                _worker.Post(connection, () => Join(connection, session, deviceId, token));
                 break;
             }
             case TCP_ID.DG_NICK_REGISTER_REQ:
             {
                 string nickname = reader.Text(256);
-                _worker.Post(() => RegisterNickname(connection, session, nickname));
+                _worker.Post(connection, () => RegisterNickname(connection, session, nickname));
                 break;
             }
             case TCP_ID.DG_ITEM_BUY_REQ:
             {
                 byte kind = reader.U8();
-                _worker.Post(() => BuyItem(connection, session, kind));
+                _worker.Post(connection, () => BuyItem(connection, session, kind));
                 break;
             }
             case TCP_ID.DG_GOLD_MINING_REQ:
             {
                 string rewardType = reader.Text(256);
-                _worker.Post(() => MineGold(connection, session, rewardType));
+                _worker.Post(connection, () => MineGold(connection, session, rewardType));
                 break;
             }
             case TCP_ID.NG_SEARCHGAME_REQ:
@@ -106,7 +106,7 @@ public sealed class LobbyServer : IPacketHandler
                 byte size = reader.U8();
                 int character = reader.I32();
                 int bet = reader.I32();
-                _worker.Post(() => Search(connection, session, size, character, bet));
+                _worker.Post(connection, () => Search(connection, session, size, character, bet));
                 break;
             }
             default:

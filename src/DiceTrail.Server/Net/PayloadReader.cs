@@ -10,6 +10,10 @@ namespace DiceTrail.Server.Net;
 /// </summary>
 public sealed class PayloadReader
 {
+    // Texts that are not UTF-8 are refused, not patched with replacement characters: two device ids
+    // differing only in their invalid bytes would otherwise read as one.
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly byte[] _buf;
     private readonly int _end;
     private int _pos;
@@ -46,8 +50,8 @@ public sealed class PayloadReader
     /// <summary>Reads an int64.</summary>
     public long I64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
-    /// <summary>Reads a zero-terminated UTF-8 text that must end inside the payload and be at most
-    /// <paramref name="maxBytes"/> bytes long.</summary>
+    /// <summary>Reads a zero-terminated UTF-8 text that must end inside the payload, be at most
+    /// <paramref name="maxBytes"/> bytes long and be valid UTF-8.</summary>
     public string Text(int maxBytes)
     {
         int zero = Array.IndexOf(_buf, (byte)0, _pos, _end - _pos);
@@ -59,7 +63,15 @@ public sealed class PayloadReader
         {
             throw new MalformedPacketException($"message {Id}: text of {zero - _pos} bytes, at most {maxBytes} allowed");
         }
-        string text = Encoding.UTF8.GetString(_buf, _pos, zero - _pos);
+        string text;
+        try
+        {
+            text = s_strictUtf8.GetString(_buf, _pos, zero - _pos);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new MalformedPacketException($"message {Id}: text at byte {_pos} is not UTF-8");
+        }
         _pos = zero + 1;
         return text;
     }

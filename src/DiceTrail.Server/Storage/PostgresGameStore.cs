@@ -173,10 +173,10 @@ public sealed class PostgresGameStore : IGameStore
             {
                 return (outcome, null, balance);
             }
-            long dbId = scope.Scalar<long>("INSERT INTO items(account_id, item_id, level, created_at) VALUES(@a, @i, 1, @n) RETURNING id",
-                ("a", accountId), ("i", itemId), ("n", nowMs));
+            OwnedItem granted = scope.Rows(StoreMigrations.GrantItem, row => new OwnedItem(row.GetInt64(0), itemId, row.GetInt32(1)),
+                ("a", accountId), ("i", itemId), ("n", nowMs))[0];
             scope.Commit();
-            return (outcome, new OwnedItem(dbId, itemId, 1), balance);
+            return (outcome, granted, balance);
         });
         item = bought;
         balance = after;

@@ -10,7 +10,7 @@ namespace DiceTrail.Server.Storage;
 internal static class PostgresSchema
 {
     /// <summary>The schema version this code writes; databases from a newer version are refused.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     // Any fixed number serves; it only has to be the same in every process that migrates.
     private const long MigrationLock = 0x44696365_54726169;
@@ -60,6 +60,8 @@ internal static class PostgresSchema
         CREATE INDEX reservations_claim ON reservations(account_id, game_server, state);
         CREATE INDEX reservations_state ON reservations(state, expires_at);
         """,
+        // 1 -> 2
+        StoreMigrations.OneItemPerCharacter,
     };
 
     /// <summary>Bring the database up to <see cref="Version"/>; throws <see cref="InvalidDataException"/>

@@ -10,7 +10,7 @@ namespace DiceTrail.Server.Storage;
 public sealed class SqliteGameStore : IGameStore
 {
     /// <summary>The schema version this code writes; files from a newer version are refused.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     private static readonly string[] s_migrations =
     {
@@ -57,6 +57,8 @@ public sealed class SqliteGameStore : IGameStore
         CREATE INDEX reservations_claim ON reservations(account_id, game_server, state);
         CREATE INDEX reservations_state ON reservations(state, expires_at);
         """,
+        // 1 -> 2
+        StoreMigrations.OneItemPerCharacter,
     };
 
     private readonly object _gate = new();
@@ -65,7 +67,9 @@ public sealed class SqliteGameStore : IGameStore
     private SqliteTransaction? _batch;
     private int _savepoints;
 
-    /// <summary>Open (creating or upgrading) the store in the given file.</summary>
+    /// <summary>Open (creating or upgrading) the store in the given file. A file that is empty, fails its
+    /// integrity check or cannot be written is refused (<see cref="InvalidDataException"/>,
+    /// <see cref="UnauthorizedAccessException"/>) and left as it is: an existing file is never replaced.</summary>
     public SqliteGameStore(string path)
     {
         string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -73,12 +77,18 @@ public sealed class SqliteGameStore : IGameStore
         {
             Directory.CreateDirectory(directory);
         }
+        if (File.Exists(path) && new FileInfo(path).Length == 0)
+        {
+            // SQLite would take it for a new database and every account would be gone without a word.
+            throw new InvalidDataException("the file is empty (truncated?); it is not replaced: restore it, or move it away to start a new database");
+        }
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         _db = new SqliteConnection(builder.ToString());
         _db.Open();
         try
         {
             Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
+            CheckUsable();
             Migrate();
         }
         catch
@@ -193,9 +203,8 @@ public sealed class SqliteGameStore : IGameStore
             {
                 return outcome;
             }
-            long dbId = Scalar<long>(tx, "INSERT INTO items(account_id, item_id, level, created_at) VALUES($a, $i, 1, $n) RETURNING id",
-                ("$a", accountId), ("$i", itemId), ("$n", now));
-            item = new OwnedItem(dbId, itemId, 1);
+            item = Rows(tx, StoreMigrations.GrantItem, row => new OwnedItem(row.GetInt64(0), itemId, row.GetInt32(1)),
+                ("@a", accountId), ("@i", itemId), ("@n", now))[0];
             scope.Commit();
             return outcome;
         }
@@ -455,6 +464,26 @@ public sealed class SqliteGameStore : IGameStore
                 row.GetInt32(5), row.GetString(6)),
             ("$id", id)).FirstOrDefault();
     }
+
+    /// <summary>Refuse at the start what would otherwise fail later, login by login.</summary>
+    private void CheckUsable()
+    {
+        using (SqliteCommand check = _db.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check";
+            string result = Convert.ToString(check.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+            if (result != "ok")
+            {
+                throw new InvalidDataException($"the file fails its integrity check ({LogTextOf(result)}); it is not replaced: restore a backup, or move it away to start a new database");
+            }
+        }
+        if (SQLitePCL.raw.sqlite3_db_readonly(_db.Handle, "main") == 1)
+        {
+            throw new UnauthorizedAccessException("the file can only be read; the server has to write it");
+        }
+    }
+
+    private static string LogTextOf(string result) => result.Length > 200 ? result[..200] + "..." : result;
 
     private void Migrate()
     {

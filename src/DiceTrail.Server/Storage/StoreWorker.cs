@@ -15,7 +15,7 @@ public sealed class StoreWorker : IDisposable
 {
     private const int MaxBatch = 64;
 
-    private readonly BlockingCollection<Action> _work = new();
+    private readonly BlockingCollection<(Action Work, IMessageChannel? Asker)> _work = new();
     private readonly List<(Action Done, Action? Failed)> _afterCommit = new();
     private readonly IGameStore _store;
     private readonly IServerLog _log;
@@ -31,11 +31,15 @@ public sealed class StoreWorker : IDisposable
     }
 
     /// <summary>Queue work; it runs after everything queued before it. Dropped once stopping.</summary>
-    public void Post(Action work)
+    public void Post(Action work) => Post(null, work);
+
+    /// <summary>Queue the work of a client's request. Should it throw, the client is disconnected, so that
+    /// every request ends in its answer or in a closed connection, never in silence.</summary>
+    public void Post(IMessageChannel? asker, Action work)
     {
         try
         {
-            _work.Add(work);
+            _work.Add((work, asker));
         }
         catch (InvalidOperationException)
         {
@@ -72,11 +76,11 @@ public sealed class StoreWorker : IDisposable
 
     private void Run()
     {
-        var batch = new List<Action>();
-        foreach (Action first in _work.GetConsumingEnumerable())
+        var batch = new List<(Action Work, IMessageChannel? Asker)>();
+        foreach ((Action, IMessageChannel?) first in _work.GetConsumingEnumerable())
         {
             batch.Add(first);
-            while (batch.Count < MaxBatch && _work.TryTake(out Action? more))
+            while (batch.Count < MaxBatch && _work.TryTake(out (Action, IMessageChannel?) more))
             {
                 batch.Add(more);
             }
@@ -85,7 +89,7 @@ public sealed class StoreWorker : IDisposable
             {
                 _store.Batch(() =>
                 {
-                    foreach (Action work in batch)
+                    foreach ((Action work, IMessageChannel? asker) in batch)
                     {
                         try
                         {
@@ -93,7 +97,8 @@ public sealed class StoreWorker : IDisposable
                         }
                         catch (Exception e)
                         {
-                            _log.Error($"store work failed: {e}");
+                            _log.Error($"store work failed{(asker is null ? "" : "; its client is disconnected")}: {e}");
+                            asker?.Close("the server could not handle its request");
                         }
                     }
                 });

@@ -3,6 +3,7 @@ using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Services;
@@ -22,7 +23,8 @@ internal sealed class LobbyRig : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-lobby-").FullName;
 
-    public LobbyRig(LobbyServer? server = null, LobbySettings? settings = null)
+    /// <param name="language">The language saved by an earlier run (none: a first run).</param>
+    public LobbyRig(LobbyServer? server = null, LobbySettings? settings = null, string? language = null)
     {
         Server = server ?? new LobbyServer();
         UserCommonData.m_bLoginSueccss = false;
@@ -38,6 +40,7 @@ internal sealed class LobbyRig : IDisposable
             StartProcess = StoreStarts.Add,
         });
         Host = new HeadlessHost(services);
+        if (language is not null) services.Settings.SetString(LocalizationManager.LastLanguageKey, language);
         NetManager.Attach(Host);
         Helper.Attach(Host.Log, _dir);
         Settings = (settings ?? new LobbySettings()) with { Host = "127.0.0.1", Port = Server.Port };

@@ -27,10 +27,10 @@ public class TitleSceneTests
         var lobby = rig.Lobby;
         Assert.Equal("Tester", lobby.m_lblUserNickName!.Text);
         Assert.Equal("Tester", lobby.GetNickName());
-        Assert.Equal("12500", lobby.m_lblGoldAmount!.Text);
+        Assert.Equal("12,500", lobby.m_lblGoldAmount!.Text);
         Assert.Equal(12500, lobby.m_iMyGoldAmount);
         Assert.Equal((7, 3), (lobby.GetWinCount(), lobby.GetLoseCount()));
-        Assert.Equal(TitleScene.RecordText(7, 3), lobby.m_lblRecord!.Text);
+        Assert.Equal("7 W  ·  3 L", lobby.m_lblRecord!.Text);
         Assert.Equal(42, GameRuleManager.m_slMyUserDBID);
         Assert.True(UserCommonData.m_bLoginSueccss);
         Assert.Equal([new Item(9001, 3, 1), new Item(9002, 5, 2)], lobby.m_ItemList);
@@ -57,7 +57,7 @@ public class TitleSceneTests
 
     [Theory]
     [InlineData("Solo", "Solo", false)]
-    [InlineData("", TitleScene.GuestName, true)]
+    [InlineData("", "Guest", true)]
     public void A_login_with_no_items_leaves_the_list_empty_and_an_account_without_nickname_is_offered_one(string nickname, string shown, bool offered)
     {
         using var rig = new LobbyRig();
@@ -186,11 +186,13 @@ public class TitleSceneTests
     {
         using var rig = new LobbyRig();
         rig.LogIn();
-        // A lobby loaded anew (as after a match) has the surviving manager first in the scene.
+        // A lobby loaded anew (as after a match) has the surviving managers before its own objects.
         rig.Host.LoadScene(TitleSceneBuilder.LobbySceneName);
         rig.LogIn();
         var manager = NetManager.instance;
-        Assert.Same(manager.GameObject, rig.Host.ActiveScene!.RootObjects[0]);
+        var roots = rig.Host.ActiveScene!.RootObjects.ToList();
+        Assert.True(roots.IndexOf(manager.GameObject) < roots.FindIndex(o => o.Name == "UI Root"));
+        Assert.All(roots.TakeWhile(o => o != manager.GameObject), o => Assert.True(o.KeepsAcrossScenes, o.Name));
 
         rig.Host.Quit();
         Assert.False(manager.isconnect());

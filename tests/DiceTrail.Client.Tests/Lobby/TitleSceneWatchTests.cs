@@ -73,7 +73,7 @@ public class TitleSceneWatchTests
 
         Assert.Single(rig.Sink.Find(LogLevel.Warning, "Dropped a malformed packet"));
         Assert.Equal("Tester", rig.Lobby.m_lblUserNickName!.Text);
-        Assert.Equal("12500", rig.Lobby.m_lblGoldAmount!.Text);
+        Assert.Equal("12,500", rig.Lobby.m_lblGoldAmount!.Text);
         Assert.Equal(42, GameRuleManager.m_slMyUserDBID);
         Assert.Equal(items, rig.Lobby.m_ItemList);
         Assert.False(rig.Lobby.m_goToastPopup!.ActiveSelf);

@@ -16,7 +16,7 @@ public sealed class GameEndTests : IDisposable
     private GameObject Popup(string path) => _rig.Host.ActiveScene!.Find(path)!;
 
     [Theory]
-    [InlineData(Me, 1000, "1000")]
+    [InlineData(Me, 1000, "1,000")]
     [InlineData(Me, 0, "0")]
     [InlineData(Rival, 1000, null)]
     public void TheResult_WinnerOneSecondThenCongratulationsTwo_LoserTwo_ThenTheLobby(int winner, int bonus, string? shownBonus)

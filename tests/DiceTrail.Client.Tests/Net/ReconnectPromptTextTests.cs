@@ -1,4 +1,5 @@
 using DiceTrail.Client.Net;
+using DiceTrail.Client.Tests.UI;
 
 namespace DiceTrail.Client.Tests.Net;
 
@@ -10,12 +11,18 @@ public class ReconnectPromptTextTests
     [InlineData(0.67, " Reconnecting...")]
     [InlineData(1.0, " Reconnecting.  ")]
     public void The_dots_grow_with_time_and_start_over(double seconds, string text) =>
-        Assert.Equal(text, ReconnectPromptText.ProgressText(seconds));
+        Assert.Equal(text, ReconnectPromptText.ProgressText("Reconnecting", ReconnectPromptText.Dots(seconds)));
 
     [Theory]
-    [InlineData(0, "")]
-    [InlineData(1, "attempt 1")]
-    [InlineData(12, "attempt 12")]
-    public void Attempts_are_counted_from_the_first(int attempts, string text) =>
-        Assert.Equal(text, ReconnectPromptText.AttemptText(attempts));
+    [InlineData("EN", 0, "")]
+    [InlineData("EN", 1, "attempt 1")]
+    [InlineData("EN", 12, "attempt 12")]
+    [InlineData("EN", 1200, "attempt 1,200")]
+    [InlineData("KO", 0, "")]
+    [InlineData("KO", 3, "3번째 시도")]
+    public void Attempts_are_counted_from_the_first(string language, int attempts, string text)
+    {
+        using var rig = LocaleRig.Shipped().WithSavedLanguage(language).Load();
+        Assert.Equal(text, ReconnectPromptText.AttemptText(rig.Manager, attempts));
+    }
 }

@@ -23,7 +23,8 @@ internal sealed class MatchScene : IDisposable
         var services = EngineServicesFactory.Create(new EngineServicesOptions
         {
             DataDirectory = _data,
-            AssetsDirectory = _data,
+            // The shipped assets, for the texts of the match overlay.
+            AssetsDirectory = AssetLocator.Find(),
             LogToConsole = false,
             LogToFile = false,
             ExtraSinks = [Log],

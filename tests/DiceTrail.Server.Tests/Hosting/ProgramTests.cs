@@ -56,6 +56,19 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task An_empty_database_file_exits_with_2_and_is_not_replaced()
+    {
+        File.WriteAllBytes(Path.Combine(_dir.Path, EmbeddedServer.DatabaseFile), Array.Empty<byte>());
+        using Process server = Start("--data", _dir.Path, "--lobby-port", "0", "--game-port", "0");
+        string error = await server.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(2, server.ExitCode);
+        Assert.Contains("the file is empty", error);
+        Assert.Equal(0, new FileInfo(Path.Combine(_dir.Path, EmbeddedServer.DatabaseFile)).Length);
+    }
+
+    [Fact]
     public async Task A_port_in_use_exits_with_2()
     {
         await using TestServer running = await TestServer.StartAsync();

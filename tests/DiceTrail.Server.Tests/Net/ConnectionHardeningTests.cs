@@ -13,6 +13,11 @@ public sealed class ConnectionHardeningTests
         { "payload too short", new byte[] { 2, 0, 105, 0, 1, 0 } },
         // A login whose device id has no terminating zero inside the payload.
         { "text without its end", new byte[] { 7, 0, 105, 0, 1, 0, 0, 0, 0x61, 0x62, 0x63 } },
+        // Device ids that are not UTF-8: read with replacement characters, FF and FE were one account.
+        { "device id byte FF", new byte[] { 6, 0, 105, 0, 1, 0, 0, 0, 0xFF, 0 } },
+        { "device id byte FE", new byte[] { 6, 0, 105, 0, 1, 0, 0, 0, 0xFE, 0 } },
+        { "a lone continuation byte", new byte[] { 7, 0, 105, 0, 1, 0, 0, 0, 0x61, 0x80, 0 } },
+        { "an overlong slash", new byte[] { 7, 0, 105, 0, 1, 0, 0, 0, 0xC0, 0xAF, 0 } },
     };
 
     [Theory]

@@ -94,6 +94,23 @@ public abstract class GameStoreContract : IDisposable
     }
 
     [SkippableFact]
+    public void A_box_with_a_character_already_owned_raises_its_level_so_the_login_answer_always_fits()
+    {
+        long id = NewAccount(gold: 1_000_000).Id;
+
+        for (int i = 0; i < 509; i++)
+        {
+            Assert.Equal(GoldOutcome.Applied, Store.BuyItem(id, 1, 1 + i % 21, $"box:{i}", T0, out OwnedItem? item, out _));
+            Assert.Equal(1 + i % 21, item!.ItemId);
+        }
+
+        Account account = Store.FindAccount(id)!;
+        Assert.Equal(Enumerable.Range(1, 21), account.Items.Select(i => i.ItemId).Order());
+        Assert.Equal(510, account.Items.Sum(i => i.Level));
+        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account).GetSize() <= DiceTrail.Protocol.Packet.BufferSize);
+    }
+
+    [SkippableFact]
     public void Adverts_pay_only_as_often_as_the_ticket_rule_allows()
     {
         long id = NewAccount(gold: 0).Id;

@@ -25,6 +25,93 @@ public sealed class SqliteGameStoreTests : GameStoreContract
         command.ExecuteNonQuery();
     }
 
+    [Fact]
+    public void A_file_whose_accounts_hold_copies_of_a_character_keeps_one_row_each_with_the_copies_as_levels()
+    {
+        long id;
+        using (var store = new SqliteGameStore(File))
+        {
+            id = store.LoginOrCreate("device-copies", 10_000, 1, 7, 0).Id;
+        }
+        using (var db = new SqliteConnection($"Data Source={File};Pooling=False"))
+        {
+            db.Open();
+            using SqliteCommand command = db.CreateCommand();
+            // The file as the first schema left it: a row for every box, whatever it drew.
+            command.CommandText = $"""
+                DROP INDEX items_owned;
+                INSERT INTO items(account_id, item_id, level, created_at) VALUES({id}, 1, 1, 0), ({id}, 5, 1, 0), ({id}, 1, 2, 0);
+                PRAGMA user_version = 1;
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        using var upgraded = new SqliteGameStore(File);
+
+        Assert.Equal(new[] { (1, 4), (5, 1) }, upgraded.FindAccount(id)!.Items.Select(i => (i.ItemId, i.Level)));
+        Assert.Equal(SqliteGameStore.SchemaVersion, upgraded.Version);
+    }
+
+    public static TheoryData<string> Unusable => new() { "empty", "damaged page", "not a database" };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void An_unusable_file_is_refused_at_the_start_and_left_as_it_was(string damage)
+    {
+        using (var store = new SqliteGameStore(File))
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                store.LoginOrCreate($"device-{i}", 10_000, 1, 7, 0);
+            }
+        }
+        byte[] bytes = System.IO.File.ReadAllBytes(File);
+        switch (damage)
+        {
+            case "empty":
+                bytes = Array.Empty<byte>();
+                break;
+            case "damaged page":
+                // A page of the accounts' tree in the middle of the file; the header stays whole.
+                Array.Fill(bytes, (byte)0x5A, 4096 * 3, 4096);
+                break;
+            default:
+                Array.Fill(bytes, (byte)0x5A);
+                break;
+        }
+        System.IO.File.WriteAllBytes(File, bytes);
+
+        Exception refusal = Record.Exception(() => new SqliteGameStore(File).Dispose());
+
+        Assert.True(refusal is InvalidDataException or SqliteException, $"{damage}: {refusal}");
+        Assert.Equal(bytes, System.IO.File.ReadAllBytes(File));
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_the_server_cannot_write_is_refused_at_the_start()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
+        new SqliteGameStore(File).Dispose();
+        System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        bool writable;
+        try
+        {
+            using (new FileStream(File, FileMode.Open, FileAccess.ReadWrite))
+            {
+            }
+            writable = true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            writable = false;
+        }
+        Skip.If(writable, "this user writes even a read-only file (root)");
+
+        var refusal = Assert.Throws<UnauthorizedAccessException>(() => new SqliteGameStore(File));
+        Assert.Contains("can only be read", refusal.Message);
+    }
+
     public override void Dispose()
     {
         base.Dispose();

@@ -59,6 +59,23 @@ public sealed class StoreWorkerTests : IDisposable
         Assert.Contains(log.Errors, l => l.Contains("commit of 1 request(s) failed"));
     }
 
+    [Fact]
+    public async Task Work_that_throws_closes_the_connection_that_asked_and_the_others_are_still_answered()
+    {
+        using var store = new SqliteGameStore(_dir.File("game.db"));
+        var failing = new CaptureChannel();
+        var other = new CaptureChannel();
+        var log = new CaptureLog();
+        using (var worker = new StoreWorker(store, log))
+        {
+            worker.Post(failing, () => throw new InvalidOperationException("attempt to write a readonly database"));
+            worker.Post(other, () => worker.Reply(other, Answer()));
+            await Wait.UntilAsync(() => failing.Closed && other.Ids.Count == 1);
+        }
+        Assert.Empty(failing.Ids);
+        Assert.Contains(log.Errors, l => l.Contains("its client is disconnected") && l.Contains("readonly database"));
+    }
+
     /// <summary>A store whose every commit fails (a full disk, say).</summary>
     public class FailingCommit : DispatchProxy
     {
