@@ -1,3 +1,4 @@
+using System.Globalization;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
 using DiceTrail.Engine.Scenes;
@@ -23,6 +24,7 @@ public sealed class AutoPilot : Component
     public int MatchesToPlay;
 
     private readonly LobbyPilot _lobby = new(new Random());
+    private MatchPilot? _match;
     private double _nextLook;
     private double _lastChange;
     private string _lastState = "";
@@ -63,11 +65,12 @@ public sealed class AutoPilot : Component
 
     private void LookAtMatch(GameRuleManager match)
     {
+        if (!_inMatch) _match = new MatchPilot();
         _inMatch = true;
         _matchEnded |= match.m_bGameEnd;
         Note($"match: user {match.m_iCurrentPlayUserID}, {match.DiceMoveState}, dice {match.m_DiceQueue.Count}/{match.iNowDiceIndex}, "
             + $"moves {match.m_queueMoveQueue.Count}, moving {match.m_bMoveAction}, end {match.m_bGameEnd}");
-        if (MatchPilot.Step(match) is { } failure) Fail(failure);
+        if (_match!.Step(match, Time.Time, Log) is { } failure) Fail(failure);
     }
 
     private void LookAtLobby(TitleScene lobby)
@@ -88,7 +91,10 @@ public sealed class AutoPilot : Component
         {
             _countPending = false;
             MatchesEnded++;
-            Log.Info($"Autoplay: {MatchesEnded} match{(MatchesEnded == 1 ? "" : "es")} played to the end");
+            // The heap after a full collection, once a match: what a soak run compares between matches.
+            long heap = GC.GetTotalMemory(forceFullCollection: true);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Autoplay: {MatchesEnded} match{(MatchesEnded == 1 ? "" : "es")} played to the end (managed heap {heap} bytes, working set {Environment.WorkingSet} bytes)"));
             if (MatchesToPlay > 0 && MatchesEnded >= MatchesToPlay)
             {
                 Finished = true;
