@@ -27,6 +27,9 @@ public sealed record AppOptions
     /// <summary>Start in full screen.</summary>
     public bool FullScreen { get; init; }
 
+    /// <summary>How the simulated adverts behave instead of the stored setting; the setting's when null.</summary>
+    public Engine.Services.Ads.SimulatedAdsMode? Ads { get; init; }
+
     /// <summary>A demo scene to show instead of the lobby (such as "board").</summary>
     public string? Demo { get; init; }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using DiceTrail.Engine.Services;
+using DiceTrail.Engine.Services.Ads;
 
 namespace DiceTrail.App;
 
@@ -27,6 +28,7 @@ public static class AppOptionsParser
         "  --autoplay            play unattended through the game's own controls",
         "  --matches N           with --autoplay: end the run once N matches have ended",
         $"  --speed F             headless: run game time F times faster (at most {MaxSpeed}); the embedded server keeps pace",
+        "  --ads MODE            simulated adverts: normal, fail (to load), slow (to load) or close-early (no reward)",
         "  --help                show this text",
         "",
         "The data directory is $XDG_DATA_HOME/DiceTrail/NAME (~/.local/share when XDG_DATA_HOME is unset).",
@@ -37,7 +39,7 @@ public static class AppOptionsParser
     public const double MaxSpeed = 100;
 
     private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help", "--autoplay"];
-    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--matches", "--speed"];
+    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads", "--matches", "--speed"];
 
     /// <summary>Reads the arguments (without the program name).</summary>
     public static AppOptionsParseResult Parse(IReadOnlyList<string> args)
@@ -125,6 +127,13 @@ public static class AppOptionsParser
                     var server = ServerAddress.TryParse(value, out var error);
                     if (server is null) return Fail($"--server: {error}.");
                     options = options with { Server = server };
+                    break;
+                case "--ads":
+                    if (!SimulatedAdsSettings.ModeNames.TryGetValue(value, out var mode))
+                    {
+                        return Fail($"--ads \"{value}\" is none of {string.Join(", ", SimulatedAdsSettings.ModeNames.Keys)}.");
+                    }
+                    options = options with { Ads = mode };
                     break;
                 default:
                     if (!value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))

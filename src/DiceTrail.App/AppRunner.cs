@@ -61,6 +61,7 @@ public static class AppRunner
             AssetsDirectory = assets,
             Sound = sound,
             FullScreen = options.FullScreen,
+            AdsMode = options.Ads,
         });
         var log = services.Log;
         log.Info($"DiceTrail starting ({(options.Headless ? "headless" : "window")}), data directory {dataDirectory}");
@@ -134,6 +135,10 @@ public static class AppRunner
     public static IReadOnlyDictionary<string, Func<ISceneBuilder>> Demos { get; } =
         new Dictionary<string, Func<ISceneBuilder>>(Demo.BoardDemoSceneBuilder.ByName(), StringComparer.Ordinal);
 
-    /// <summary>The scenes the app can load by name.</summary>
-    public static void RegisterScenes(EngineHost host, LobbySettings lobby) => host.Scenes.Register(new TitleSceneBuilder(lobby));
+    /// <summary>The scenes the app can load by name: the lobby, and the match it hands over to.</summary>
+    public static void RegisterScenes(EngineHost host, LobbySettings lobby)
+    {
+        host.Scenes.Register(new TitleSceneBuilder(lobby));
+        host.Scenes.Register(new InGameSceneBuilder());
+    }
 }

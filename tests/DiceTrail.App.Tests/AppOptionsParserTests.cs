@@ -18,6 +18,8 @@ public class AppOptionsParserTests
         { ["--demo", "board"], new AppOptions { Demo = "board" } },
         { ["--autoplay"], new AppOptions { Autoplay = true } },
         { ["--headless", "--autoplay", "--matches", "3", "--speed=40"], new AppOptions { Headless = true, Autoplay = true, Matches = 3, Speed = 40 } },
+        { ["--ads", "close-early"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.CloseEarly } },
+        { ["--ads=fail"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.FailToLoad } },
     };
 
     [Theory]
@@ -51,6 +53,7 @@ public class AppOptionsParserTests
     [InlineData("not a host name", "--server", ":2075")]
     [InlineData("not a host name", "--server", "bad host")]
     [InlineData("not a demo name", "--demo", "../board")]
+    [InlineData("is none of normal, fail, slow, close-early", "--ads", "often")]
     [InlineData("takes no value", "--headless=yes")]
     [InlineData("more than once", "--seconds", "1", "--seconds", "2")]
     [InlineData("either --profile or --data", "--profile", "a", "--data", "d")]
@@ -81,7 +84,7 @@ public class AppOptionsParserTests
         Assert.False(result.ShouldRun);
         Assert.Equal(0, result.ExitCode);
         Assert.Equal(AppOptionsParser.Usage, result.Message);
-        foreach (var option in new[] { "--headless", "--seconds", "--profile", "--data", "--screenshot", "--server", "--fullscreen", "--demo", "--help" })
+        foreach (var option in new[] { "--headless", "--seconds", "--profile", "--data", "--screenshot", "--server", "--fullscreen", "--demo", "--ads", "--help" })
         {
             Assert.Contains(option, result.Message);
         }

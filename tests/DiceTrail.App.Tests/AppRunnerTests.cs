@@ -42,6 +42,16 @@ public sealed class AppRunnerTests : IDisposable
         Assert.Contains("Logged in to the lobby: account ", File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName)));
     }
 
+    [Fact]
+    public void TheAdsOption_SetsTheSimulatedAdverts()
+    {
+        // No lobby server is needed: the ads controller loads its first video at start-up.
+        var code = AppRunner.Run(["--headless", "--seconds", "1.5", "--data", _data, "--server", "127.0.0.1:1", "--ads", "fail"], _output, _error);
+
+        Assert.Equal(0, code);
+        Assert.Contains("HandleRewardBasedVideoFailedToLoad event received with message: No fill", File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName)));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--demo", "nothing-like-this")]

@@ -56,6 +56,7 @@ public sealed class BoardDemoDriver : Component
                 yield return StartRoutine(PlayStep(step));
                 StepsPlayed++;
             }
+            if (Script.Popup is { } popup) Scene!.Find(popup)?.SetActive(true);
             yield return Wait.Seconds(3.0);
         }
         while (Script.Loops);

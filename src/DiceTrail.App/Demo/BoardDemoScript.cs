@@ -2,11 +2,12 @@ namespace DiceTrail.App.Demo;
 
 /// <summary>
 /// A scripted stretch of play: where pieces stand when it begins (user, piece, cell) and the
-/// turns that follow. The demo names pick one; each begins so that its moment worth a picture
-/// falls about a second in.
+/// turns that follow, and the match popup (a path below the scene root) shown once they are
+/// played, if any. The demo names pick one; each begins so that its moment worth a picture falls
+/// about a second in.
 /// </summary>
 public sealed record BoardDemoScript(string Name, IReadOnlyList<(int User, int Piece, int Cell)> Placement,
-    IReadOnlyList<BoardDemoStep> Steps, double LeadSeconds, bool Loops)
+    IReadOnlyList<BoardDemoStep> Steps, double LeadSeconds, bool Loops, string? Popup = null)
 {
     /// <summary>Red takes the right side and the top-right corner, blue's stack crosses the top and the top-left
     /// corner, green captures it, both diagonals through the centre, and a red piece finishes along the bottom.</summary>
@@ -41,5 +42,11 @@ public sealed record BoardDemoScript(string Name, IReadOnlyList<(int User, int P
         [new(2, 1, 1, ShowRoll: false)],
         LeadSeconds: 0.05, Loops: false);
 
-    public static IReadOnlyList<BoardDemoScript> All { get; } = [Full, Markers, Stack, Capture];
+    /// <summary>The board at rest under the match's exit popup, the popup with the most text.</summary>
+    public static BoardDemoScript ExitPopup { get; } = new("board-exit",
+        [(3, 1, 1009), (3, 2, 1009), (2, 1, 1008), (1, 2, 1020)],
+        [],
+        LeadSeconds: 0.1, Loops: false, Popup: "hud/popup/exit");
+
+    public static IReadOnlyList<BoardDemoScript> All { get; } = [Full, Markers, Stack, Capture, ExitPopup];
 }

@@ -22,6 +22,9 @@ public sealed record LobbySettings
     /// <summary>The store's link form for an app package; "{0}" stands for the escaped identifier.</summary>
     public string StoreLinkFormat { get; init; } = "market://details?id={0}";
 
+    /// <summary>The ad network's identifiers for the ads controller the lobby scene carries.</summary>
+    public Ads.AdsSettings Ads { get; init; } = new();
+
     /// <summary>The link to the app's details page in the store.</summary>
     public string StoreLink => string.Format(System.Globalization.CultureInfo.InvariantCulture, StoreLinkFormat, Uri.EscapeDataString(PackageIdentifier));
 }

@@ -16,8 +16,8 @@ public sealed partial class TitleScene
     /// <summary>The exit confirmation popup; may be absent.</summary>
     public GameObject? m_goExitPopup;
 
-    /// <summary>The letter shown on the portrait: the nickname's first character.</summary>
-    public Label? m_lblThumbNailInitial;
+    /// <summary>The tips popup.</summary>
+    public GameObject? m_goTipPopup;
 
     /// <summary>True when any registered popup is shown.</summary>
     public bool checkActivePopup()
@@ -31,6 +31,18 @@ public sealed partial class TitleScene
 
     /// <summary>Closes the given popup, if there is one (for close buttons that name their popup).</summary>
     public void CommonClosePopup(GameObject? sPopupPanel) => sPopupPanel?.SetActive(false);
+
+    /// <summary>Opens the tips popup.</summary>
+    public void BTN_TipPopup() => m_goTipPopup?.SetActive(true);
+
+    /// <summary>Closes the tips popup.</summary>
+    public void BTN_ClosePopup() => m_goTipPopup?.SetActive(false);
+
+    /// <summary>Opens the profile popup.</summary>
+    public void BTN_MyInfoON() => m_goMyInfoPopup?.SetActive(true);
+
+    /// <summary>Closes the profile popup.</summary>
+    public void BTN_MyInfoOff() => m_goMyInfoPopup?.SetActive(false);
 
     /// <summary>Ends the app (the exit popup's confirm button).</summary>
     public void BTN_ExitYES() => Services.Lifetime.Quit();
@@ -81,15 +93,6 @@ public sealed partial class TitleScene
         // Shown anew, so its enabled hooks run again and a self-hiding toast restarts its time.
         m_goToastPopup.SetActive(false);
         m_goToastPopup.SetActive(true);
-    }
-
-    private void UpdateThumbnailInitial()
-    {
-        if (m_lblThumbNailInitial is null) return;
-        var text = m_strUserNickName.Trim();
-        m_lblThumbNailInitial.Text = text.Length == 0
-            ? "?"
-            : char.IsSurrogatePair(text, 0) ? text[..2] : text[..1].ToUpperInvariant();
     }
 
     private static Color WithAlpha(Color color, float alpha) => color.WithAlpha((byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f));

@@ -64,11 +64,25 @@ public sealed partial class TitleScene
             case (ushort)TCP_ID.DG_JOIN_ACK:
                 On_DG_JOIN_ACK(packet);
                 break;
+            case (ushort)TCP_ID.DG_ITEM_BUY_ACK:
+                On_DG_ITEM_BUY_ACK(packet);
+                break;
+            case (ushort)TCP_ID.DG_GOLD_MINING_ACK:
+                On_GOLD_MINING_ACK(packet);
+                break;
             case (ushort)TCP_ID.DG_NICK_REGISTER_ACK:
                 On_DG_NICK_REGISTER_ACK(packet);
                 break;
+            case (ushort)TCP_ID.NG_ENTER_ACK:
+                ACK_Enter(packet);
+                // What the room sends from here on (its user list first) waits in the queue for the match.
+                StopRoutine(ObserverRoutine);
+                break;
             case (ushort)TCP_ID.NG_HOST_NOTICE:
                 On_NG_HOST_NOTICE(packet);
+                break;
+            case (ushort)TCP_ID.NG_SEARCHGAME_ACK:
+                ACK_SearchGame(packet);
                 break;
             case (ushort)SYSTEM.NG_SYSTEM_CONNECT_NOTICE:
                 On_NG_SYSTEM_CONNECT_NOTICE(packet);
@@ -93,10 +107,21 @@ public sealed partial class TitleScene
         if (FlowIs("Init")) m_StateMachine_Title!.SendEvent("case0");
     }
 
-    /// <summary>The connection is lost.</summary>
+    /// <summary>
+    /// The connection is lost. While the flow waits in "EnterRoom" that is the game server's
+    /// connection: the search has come to nothing and the lobby goes back to the lobby server, as
+    /// it does for any search that fails, rather than resuming a search towards a game server that
+    /// just went away.
+    /// </summary>
     public void On_NG_SYSTEM_DISCONNECT_NOTICE(Packet packet)
     {
         Helper.LogShow("On_NG_SYSTEM_DISCONNECT_NOTICE", false);
+        if (FlowIs("EnterRoom"))
+        {
+            Log.Info("The game server's connection was lost before the room let the player in");
+            SearchFailed("lobby.searchFailed.lost");
+            return;
+        }
         OnDisConnectionHeartBeat();
     }
 

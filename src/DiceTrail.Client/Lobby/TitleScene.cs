@@ -289,7 +289,6 @@ public sealed partial class TitleScene : Component
             if (nickname.Length > 0) LocaleText.SetPlain(m_lblUserNickName, nickname);
             else LocaleText.SetKey(m_lblUserNickName, GuestNameKey);
         }
-        UpdateThumbnailInitial();
     }
 
     public string GetNickName() => m_strUserNickName;

@@ -1,5 +1,6 @@
 using System.Collections;
 using DiceTrail.Client.Lobby;
+using DiceTrail.Client.Match;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 
@@ -7,13 +8,17 @@ namespace DiceTrail.Client.Net;
 
 /// <summary>
 /// The reconnect prompt's behaviour: while the prompt is up, tries every half second to connect
-/// again and, once connected, hands over to the scene controller and hides the prompt. Hiding
-/// the prompt from outside ends the tries. No step waits for the user.
+/// again (the match's prompt to the running match's server, the lobby's to the lobby server) and,
+/// once connected, hands over to the scene controller and hides the prompt. Hiding the prompt from
+/// outside ends the tries. No step waits for the user.
 /// </summary>
 public sealed class RetryConnection : Component
 {
     private const string RoutineName = "ProcessNetworkCheckOn";
     private const double RetrySeconds = 0.5;
+
+    /// <summary>The match controller to hand over to (set on the match's prompt in the scene).</summary>
+    public GameRuleManager? m_scriptRuleMgr;
 
     /// <summary>The lobby controller to hand over to (set on the lobby's prompt in the scene).</summary>
     public TitleScene? m_scriptTileScene;
@@ -33,8 +38,9 @@ public sealed class RetryConnection : Component
 
     /// <summary>
     /// Waits half a second, then until connected: while the connection still reports connected,
-    /// keeps waiting; otherwise connects to the lobby server and, on success, calls the lobby's
-    /// reconnection step and hides the prompt.
+    /// keeps waiting; otherwise connects to the match server (for a match controller) and, failing
+    /// that or without one, to the lobby server (for a lobby controller); on success calls that
+    /// controller's reconnection step and hides the prompt.
     /// </summary>
     public IEnumerator ProcessNetworkCheckOn()
     {
@@ -47,6 +53,15 @@ public sealed class RetryConnection : Component
             {
                 yield return Wait.Seconds(RetrySeconds);
                 continue;
+            }
+            if (m_scriptRuleMgr is { IsDestroyed: false } match)
+            {
+                Attempts++;
+                if (net.Connect(GameRuleManager.m_strIP, GameRuleManager.m_iPort))
+                {
+                    if (!match.IsDestroyed) match.OnReConnection();
+                    break;
+                }
             }
             if (m_scriptTileScene is { IsDestroyed: false } lobby)
             {

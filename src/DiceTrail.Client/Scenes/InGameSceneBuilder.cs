@@ -11,7 +11,7 @@ namespace DiceTrail.Client.Scenes;
 /// Builds the match scene "InGameScene": a 3D board on a table seen from above at an angle, the
 /// placement guide, three team sets (bottom, right and top of the board) with the 21 character
 /// templates, the match controller with its piece selector and flow, the big dice, the capture
-/// effect, and the 2D overlay of HUD panels, match controls and popups. Team sets and HUD panels
+/// effect, and the 2D overlay of HUD panels, match controls, popups and the reconnect prompt. Team sets and HUD panels
 /// start hidden; the match controller shows those of the players it learns of.
 /// </summary>
 public sealed class InGameSceneBuilder : ISceneBuilder
@@ -82,6 +82,7 @@ public sealed class InGameSceneBuilder : ISceneBuilder
         var errorPopup2 = InGameHudBuilder.BuildErrorPopup(scene, hud);
         InGameMatchUiBuilder.BuildControls(scene, hud, controller);
         InGameMatchUiBuilder.BuildPopups(scene, hud, controller, errorPopup2);
+        InGameReconnectPromptBuilder.Build(scene, hud, controller);
         InGameMatchUiBuilder.BuildFlow(controller);
 
         controller.m_scriptDiceAnimMgr = InGameDiceBuilder.BuildDice(scene, popup, CameraPosition);

@@ -17,22 +17,22 @@ namespace DiceTrail.Client.Scenes;
 /// update, match wait, exit, and the reconnect prompt <c>PopupNetworkReconnect</c>). Labels are
 /// given keys; the <see cref="LocaleText"/> on "UI Root" fills them in the current language.
 /// </summary>
-public sealed class TitleSceneBuilder : ISceneBuilder
+public sealed partial class TitleSceneBuilder : ISceneBuilder
 {
     /// <summary>The lobby's scene name, which the app starts in.</summary>
     public const string LobbySceneName = "TitleScene";
 
     private const int CurtainDepth = 50;
-    private const int PopupDepth = 100;
+    internal const int PopupDepth = 100;
     private const int ToastDepth = 150;
     private const int PromptDepth = 200;
 
-    private static readonly Color Ink = new(40, 36, 56);
-    private static readonly Color Muted = new(110, 104, 132);
+    internal static readonly Color Ink = new(40, 36, 56);
+    internal static readonly Color Muted = new(110, 104, 132);
     private static readonly Color Card = new(250, 248, 242);
     private static readonly Color Night = new(24, 27, 52);
-    private static readonly Color Orange = new(255, 138, 48);
-    private static readonly Color Gold = new(255, 206, 84);
+    internal static readonly Color Orange = new(255, 138, 48);
+    internal static readonly Color Gold = new(255, 206, 84);
     private static readonly Color Ivory = new(248, 245, 236);
     private static readonly Color[] TeamColors = [new(232, 78, 84), new(64, 132, 236), new(250, 196, 58), new(72, 192, 118)];
 
@@ -46,7 +46,10 @@ public sealed class TitleSceneBuilder : ISceneBuilder
 
     public string SceneName => LobbySceneName;
 
-    /// <summary>The lobby flow: start-up states in order, a resting state, and "GSTART" to run the start-up again.</summary>
+    /// <summary>
+    /// The lobby flow: start-up states in order, the resting state "StartWait", the search
+    /// ("GameSearch", "EnterRoom") and the hand-over to the match, and "GSTART" to run the start-up again.
+    /// </summary>
     public static StateMachine BuildFlow(TitleScene lobby)
     {
         var flow = new StateMachine("LobbyFlow");
@@ -54,10 +57,17 @@ public sealed class TitleSceneBuilder : ISceneBuilder
             .AddState("Init", lobby.Init)
             .AddState("Login", lobby.Login)
             .AddState("StartWait")
+            .AddState("GameSearch", lobby.REQ_SearchGame_Send)
+            .AddState("EnterRoom", lobby.REQ_Enter_Send)
+            .AddState("GameStart", lobby.GameStart)
             .AddTransition("Auth", "case0", "Init")
             .AddTransition("Init", "case0", "Login")
             .AddTransition("Login", "case0", "StartWait")
-            // After a reconnection the start-up runs again from the connection, which is already up.
+            .AddTransition("StartWait", "case0", "GameSearch")
+            .AddTransition("GameSearch", "case0", "EnterRoom")
+            .AddTransition("EnterRoom", "case0", "GameStart")
+            // After a reconnection, or a search that came to nothing, the start-up runs again from
+            // the connection (one that is already up is kept).
             .AddGlobalTransition("GSTART", "Auth");
         return flow;
     }
@@ -71,9 +81,8 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         scene.Light.Ambient = 0.42f;
         var camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
         camera.FieldOfView = 34f;
-        camera.Place(new Vector3(2.6f, 7.4f, 9.6f), new Vector3(2.3f, 0f, 0.5f));
+        camera.Place(StageCameraPosition, StageCameraTarget);
         scene.Camera = camera;
-        BuildTable(scene);
 
         var root = scene.CreateObject("UI Root");
         root.Layer = Layers.UI;
@@ -86,73 +95,14 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         lobby.m_StateMachine_Title = flow;
         lobby.m_Settings = _settings;
 
+        BuildStage(scene, root, lobby);
         BuildHeader(scene, root, lobby);
         BuildPlayerCard(scene, root, lobby);
         BuildCurtain(scene, root, lobby);
         BuildPopups(scene, root, lobby);
+        TitleSceneAdsBuilder.Build(scene, root, lobby, _settings.Ads);
         LocaleText.BindKeys(root, locale);
     }
-
-    private static void BuildTable(Scene scene)
-    {
-        var table = scene.CreateObject("Table");
-        Shape(scene, table, "Top", MeshShape.Cylinder, new Color(150, 96, 62), new Vector3(0, -0.2f, 0), new Vector3(6.6f, 0.32f, 6.6f));
-        Shape(scene, table, "Leg", MeshShape.Cylinder, new Color(112, 70, 46), new Vector3(0, -2.2f, 0), new Vector3(0.9f, 3.7f, 0.9f));
-        Shape(scene, table, "Board", MeshShape.Box, new Color(44, 122, 96), new Vector3(0, 0f, 0), new Vector3(4.3f, 0.08f, 4.3f));
-
-        // The board in small: a ring of seven cells a side and the two diagonals through the centre.
-        const float half = 1.8f;
-        const float step = half * 2 / 6;
-        int n = 0;
-        for (int side = 0; side < 4; side++)
-        {
-            for (int i = 0; i < 6; i++, n++)
-            {
-                float a = -half + i * step;
-                var p = side switch
-                {
-                    0 => new Vector3(half, 0, -a),
-                    1 => new Vector3(-a, 0, -half),
-                    2 => new Vector3(-half, 0, a),
-                    _ => new Vector3(a, 0, half),
-                };
-                Cell(scene, table, n, p, i == 0 ? Ivory : TeamColors[(n / 2) % 4], i == 0 ? 0.5f : 0.42f);
-            }
-        }
-        foreach (var k in new[] { -2, -1, 1, 2 })
-        {
-            Cell(scene, table, n++, new Vector3(k * step, 0, k * step), Ivory, 0.36f);
-            Cell(scene, table, n++, new Vector3(k * step, 0, -k * step), Ivory, 0.36f);
-        }
-        Cell(scene, table, n, Vector3.Zero, Gold, 0.52f);
-
-        for (int team = 0; team < 3; team++)
-        {
-            var corner = team switch { 0 => new Vector3(half, 0, half), 1 => new Vector3(half, 0, -half), _ => new Vector3(-half, 0, -half) };
-            var piece = scene.CreateObject($"Piece {team + 1}", table);
-            piece.Transform.LocalPosition = corner * 0.999f + new Vector3(0, 0.1f, 0);
-            var color = TeamColors[team];
-            Shape(scene, piece, "Shadow", MeshShape.Cylinder, new Color(0, 0, 0, 56), new Vector3(0.04f, 0.004f, -0.03f), new Vector3(0.5f, 0.008f, 0.5f));
-            Shape(scene, piece, "Base", MeshShape.Cylinder, color, new Vector3(0, 0.06f, 0), new Vector3(0.36f, 0.12f, 0.36f));
-            Shape(scene, piece, "Body", MeshShape.Cylinder, color, new Vector3(0, 0.3f, 0), new Vector3(0.2f, 0.42f, 0.2f));
-            Shape(scene, piece, "Head", MeshShape.Sphere, color, new Vector3(0, 0.6f, 0), new Vector3(0.28f, 0.28f, 0.28f));
-        }
-
-        Shape(scene, table, "Dice Shadow", MeshShape.Cylinder, new Color(0, 0, 0, 70), new Vector3(0, 0.06f, 0), new Vector3(1f, 0.01f, 1f));
-        var spin = scene.CreateObject("Dice", table);
-        spin.Transform.LocalPosition = new Vector3(0, 1.25f, 0);
-        spin.AddComponent(new DiceSpin { DegreesPerSecond = 28f, Bob = 0.1f });
-        var die = scene.CreateObject("Body", spin);
-        die.Layer = Layers.Dice;
-        // Tipped onto a corner, the die shows three faces as it turns.
-        die.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0f, 0.6155f, MathF.PI / 4f);
-        die.Transform.LocalScale = new Vector3(0.8f);
-        die.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Material = new Material("dice/ivory", Ivory) });
-        AddPips(scene, die);
-    }
-
-    private static void Cell(Scene scene, GameObject table, int index, Vector3 position, Color color, float size) =>
-        Shape(scene, table, $"Cell {index}", MeshShape.Box, color, position + new Vector3(0, 0.08f, 0), new Vector3(size, 0.1f, size));
 
     private static void AddPips(Scene scene, GameObject die)
     {
@@ -209,26 +159,36 @@ public sealed class TitleSceneBuilder : ISceneBuilder
 
     private static void BuildPlayerCard(Scene scene, GameObject root, TitleScene lobby)
     {
-        var card = Panel<Sprite>(scene, root, "Player", new Vector2(1f, 0.5f), new Vector2(-196, 48), new Vector2(344, 470), Card);
+        var card = Panel<Sprite>(scene, root, "Player", new Vector2(1f, 0.5f), new Vector2(-196, 46), new Vector2(336, 556), Card);
         card.SpriteName = "panel";
         card.CornerRadius = 22f;
-        Text(scene, card.GameObject, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(300, 28), "lobby.player.caption", 20, Muted, bold: true);
 
-        var portrait = Panel<Sprite>(scene, card.GameObject, "ThumbNail", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(104, 104), Orange);
-        portrait.CornerRadius = 52f;
+        // The player's row opens the profile.
+        var profile = Panel<Button>(scene, card.GameObject, "Profile", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(308, 108), new Color(242, 238, 228));
+        profile.CornerRadius = 18f;
+        profile.HoverColor = new Color(250, 236, 214);
+        profile.PressedColor = new Color(246, 220, 186);
+        profile.ClickSound = "click";
+        profile.OnClick = lobby.BTN_MyInfoON;
+        var portrait = Panel<Sprite>(scene, profile.GameObject, "ThumbNail", new Vector2(0f, 0.5f), new Vector2(54, 0), new Vector2(80, 80), Orange);
+        portrait.CornerRadius = 40f;
         portrait.SpriteName = "man01";
+        PortraitFace.Build(scene, portrait, 0);
         lobby.m_ThumbNailImg = portrait;
-        lobby.m_lblThumbNailInitial = Text(scene, portrait.GameObject, "Initial", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 104), "?", 52, Color.White, bold: true);
+        lobby.m_lblUserNickName = Text(scene, profile.GameObject, "NickName", new Vector2(0f, 0.5f), new Vector2(199, -14), new Vector2(186, 38), "", 28, Ink, bold: true, TextAlignment.Left);
+        lobby.m_lblRecord = Text(scene, profile.GameObject, "Record", new Vector2(0f, 0.5f), new Vector2(199, 22), new Vector2(186, 28), "", 20, Muted, alignment: TextAlignment.Left);
+        Text(scene, profile.GameObject, "More", new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(20, 40), ">", 26, Muted, bold: true);
 
-        lobby.m_lblUserNickName = Text(scene, card.GameObject, "NickName", new Vector2(0.5f, 0f), new Vector2(0, 196), new Vector2(320, 42), "", 32, Ink, bold: true);
-        lobby.m_lblRecord = Text(scene, card.GameObject, "Record", new Vector2(0.5f, 0f), new Vector2(0, 236), new Vector2(320, 30), "", 22, Muted);
+        BuildMatchControls(scene, card.GameObject, lobby);
 
-        var rename = TextButton(scene, card.GameObject, "Rename", new Vector2(0.5f, 0f), new Vector2(0, 306), new Vector2(260, 64), "lobby.player.rename", 26, Orange, lobby.TestGoogleLogin);
-        rename.HoverColor = new Color(255, 160, 84);
-        rename.PressedColor = new Color(228, 112, 30);
-
-        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(0, 388), new Vector2(260, 56), "lobby.player.exit", 22, new Color(226, 222, 236), () => lobby.m_goExitPopup?.SetActive(true));
-        exit.GameObject.Find("Label")!.GetComponent<Label>()!.Color = Ink;
+        var tips = TextButton(scene, card.GameObject, "Tips", new Vector2(0.5f, 0f), new Vector2(-76, 510), new Vector2(144, 48), "lobby.player.tips", 20, Chip, lobby.BTN_TipPopup);
+        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(76, 510), new Vector2(144, 48), "lobby.player.exit", 20, Chip, () => lobby.m_goExitPopup?.SetActive(true));
+        foreach (var button in new[] { tips, exit })
+        {
+            button.HoverColor = new Color(246, 242, 252);
+            button.CornerRadius = 14f;
+            button.GameObject.Find("Label")!.GetComponent<Label>()!.Color = Ink;
+        }
 
         lobby.m_lblStatus = Text(scene, root, "Status", new Vector2(0f, 1f), new Vector2(196, -26), new Vector2(360, 28), "", 18, new Color(176, 182, 222), alignment: TextAlignment.Left);
         var version = Text(scene, root, "Version", new Vector2(1f, 1f), new Vector2(-90, -26), new Vector2(160, 28), "", 18, new Color(176, 182, 222), alignment: TextAlignment.Right);
@@ -276,8 +236,20 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         DialogButtons(scene, panel, PopupDepth, ("lobby.update.update", Orange, lobby.BTN_GoUpdate), ("lobby.update.later", new Color(226, 222, 236), () => lobby.CommonClosePopup(update)));
         lobby.m_goGameUpdatePopup = update;
 
-        var wait = Dialog(scene, root, "PopupPlayWait", PopupDepth, "lobby.wait.title", "lobby.wait.message", out _);
+        var wait = Dialog(scene, root, "PopupPlayWait", PopupDepth, "lobby.wait.title", "lobby.wait.message", out panel);
+        var waitTiles = panel.AddComponent<LoadingTiles>();
+        for (int i = 0; i < TeamColors.Length; i++)
+        {
+            var tile = Panel<Sprite>(scene, panel, $"Tile {i + 1}", new Vector2(0.5f, 1f), new Vector2((i - 1.5f) * 52, -78), new Vector2(36, 36), TeamColors[i], PopupDepth + 1);
+            tile.CornerRadius = 8f;
+            waitTiles.m_Tiles.Add(tile);
+        }
         lobby.m_goPlayWaitPopup = wait;
+
+        BuildMatchPopups(scene, root, lobby);
+        BuildBoxPopups(scene, root, lobby);
+        BuildProfilePopup(scene, root, lobby);
+        BuildTipsPopup(scene, root, lobby);
 
         var exit = Dialog(scene, root, "PopupExit", PopupDepth, "lobby.exit.title", "lobby.exit.message", out panel);
         DialogButtons(scene, panel, PopupDepth, ("lobby.exit.leave", Orange, lobby.BTN_ExitYES), ("lobby.exit.stay", new Color(226, 222, 236), () => lobby.CommonClosePopup(exit)));
@@ -312,6 +284,14 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         [
             new PopupObjectData(prompt, false),
             new PopupObjectData(wait, false),
+            new PopupObjectData(lobby.m_goSearchFailPopup, true),
+            new PopupObjectData(lobby.m_goStartPopup, true),
+            new PopupObjectData(lobby.m_goNoCharPopup, true),
+            new PopupObjectData(lobby.m_goNoGoldPopup, true),
+            new PopupObjectData(lobby.m_goRandomBoxBuyPopup, true),
+            new PopupObjectData(lobby.m_goBuyCompletePopup, true),
+            new PopupObjectData(lobby.m_goMyInfoPopup, true),
+            new PopupObjectData(lobby.m_goTipPopup, true),
             new PopupObjectData(update, true),
             new PopupObjectData(check, true),
             new PopupObjectData(nickname, true),
@@ -322,7 +302,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
 
     // A popup: a dimmed backdrop that catches the pointer, a centred card with a title and a
     // message; hidden until the lobby shows it.
-    private static GameObject Dialog(Scene scene, GameObject root, string name, int depth, string title, string message, out GameObject panel, float height = 320)
+    internal static GameObject Dialog(Scene scene, GameObject root, string name, int depth, string title, string message, out GameObject panel, float height = 320)
     {
         var popup = scene.CreateObject(name, root);
         var dim = Panel<Image>(scene, popup, "Dim", new Vector2(0.5f, 0.5f), Vector2.Zero, UiScreen.Size, new Color(8, 10, 24, 170), depth);
@@ -340,7 +320,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         return popup;
     }
 
-    private static void DialogButtons(Scene scene, GameObject panel, int depth, params (string Text, Color Color, Action OnClick)[] buttons)
+    internal static void DialogButtons(Scene scene, GameObject panel, int depth, params (string Text, Color Color, Action OnClick)[] buttons)
     {
         const float width = 200f;
         const float gap = 24f;
@@ -365,7 +345,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         return char.ToUpperInvariant(last[0]) + last[1..];
     }
 
-    private static Button TextButton(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, Action onClick, int depth = 0)
+    internal static Button TextButton(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, Action onClick, int depth = 0)
     {
         var button = Panel<Button>(scene, parent, name, anchor, position, size, color, depth);
         button.CornerRadius = 18f;
@@ -380,7 +360,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         return button;
     }
 
-    private static T Panel<T>(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, int depth = 0)
+    internal static T Panel<T>(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, int depth = 0)
         where T : Widget, new()
     {
         var widget = scene.CreateObject(name, parent).AddComponent<T>();
@@ -392,7 +372,7 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         return widget;
     }
 
-    private static Label Text(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, bool bold = false, TextAlignment alignment = TextAlignment.Center)
+    internal static Label Text(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, int fontSize, Color color, bool bold = false, TextAlignment alignment = TextAlignment.Center)
     {
         var label = Panel<Label>(scene, parent, name, anchor, position, size, color, parent.GetComponent<Widget>()?.Depth ?? 0);
         label.Text = text;
@@ -400,14 +380,5 @@ public sealed class TitleSceneBuilder : ISceneBuilder
         label.Bold = bold;
         label.Alignment = alignment;
         return label;
-    }
-
-    private static GameObject Shape(Scene scene, GameObject parent, string name, MeshShape shape, Color color, Vector3 position, Vector3 scale)
-    {
-        var gameObject = scene.CreateObject(name, parent);
-        gameObject.Transform.LocalPosition = position;
-        gameObject.Transform.LocalScale = scale;
-        gameObject.AddComponent(new MeshRenderer { Shape = shape, Material = new Material($"table/{name}", color) });
-        return gameObject;
     }
 }

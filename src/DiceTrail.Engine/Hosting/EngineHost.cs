@@ -42,6 +42,7 @@ public class EngineHost
         Routines = new RoutineScheduler(Time, services.Log);
         Tweens = new TweenRunner(Time, services.Log);
         Scenes = new SceneManager(this);
+        (services.Ads as IHostBoundService)?.Bind(this);
     }
 
     public EngineServices Services { get; }

@@ -1,4 +1,5 @@
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Services.Ads;
 
 namespace DiceTrail.Engine.Services;
 
@@ -17,6 +18,9 @@ public sealed class EngineServices
     public required IDeviceIdentity Device { get; init; }
     public required IStoreLinkOpener StoreLink { get; init; }
     public required IAppLifetime Lifetime { get; init; }
+
+    /// <summary>The ads service: rewarded video, interstitial and banner adverts.</summary>
+    public required IAdsService Ads { get; init; }
 
     /// <summary>The app's data directory for this profile (settings, logs, diagnostic files).</summary>
     public required string DataDirectory { get; init; }

@@ -1,4 +1,5 @@
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Services.Ads;
 
 namespace DiceTrail.Engine.Services;
 
@@ -30,10 +31,11 @@ public static class EngineServicesFactory
         var assets = options.AssetsDirectory ?? AssetLocator.Find();
         if (assets is null) log.Warning("No assets directory found; text resources will be missing.");
 
+        var settings = new FileSettingsStore(dataDirectory, log, clock);
         return new EngineServices
         {
             Log = log,
-            Settings = new FileSettingsStore(dataDirectory, log, clock),
+            Settings = settings,
             Resources = new ResourceRegistry(assets, log),
             Sound = options.Sound ?? new SilentSoundPlayer(),
             Display = new DisplaySettings { FullScreen = options.FullScreen },
@@ -41,6 +43,7 @@ public static class EngineServicesFactory
             Device = new FileDeviceIdentity(dataDirectory, log),
             StoreLink = new StoreLinkOpener(log, options.StartProcess),
             Lifetime = new AppLifetime(),
+            Ads = options.Ads ?? new SimulatedAdsService(SimulatedAdsSettings.Read(settings, log, options.AdsMode), log),
             DataDirectory = dataDirectory,
         };
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Services.Ads;
 
 namespace DiceTrail.Engine.Services;
 
@@ -29,6 +30,12 @@ public sealed class EngineServicesOptions
 
     /// <summary>Starts the store-link opener process; a real process start when null.</summary>
     public Action<ProcessStartInfo>? StartProcess { get; init; }
+
+    /// <summary>The ads service; the simulated one, set up from the profile's settings, when null.</summary>
+    public IAdsService? Ads { get; init; }
+
+    /// <summary>The simulated ads service's mode in place of the one in the settings, when given.</summary>
+    public SimulatedAdsMode? AdsMode { get; init; }
 
     /// <summary>Initial full-screen display setting.</summary>
     public bool FullScreen { get; init; }

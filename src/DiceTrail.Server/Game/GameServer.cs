@@ -17,7 +17,18 @@ namespace DiceTrail.Server.Game;
 /// </summary>
 public sealed class GameServer : IPacketHandler
 {
+    /// <summary>How long the lease by which a game server says it is alive lasts; the seats of a server
+    /// whose lease ran out (it died) are given back by the next game server that looks.</summary>
+    public static readonly TimeSpan Lease = TimeSpan.FromSeconds(30);
+
+    /// <summary>How often a game server renews its lease and looks for seats of servers that died.</summary>
+    public static readonly TimeSpan LeaseRenewal = TimeSpan.FromSeconds(5);
+
     private readonly string _serverId;
+    // Its own identity, new at every start: several game servers can share an address name (free ports)
+    // and a restarted one is not the one that died, whose seats the leases take care of.
+    private readonly string _holder = Guid.NewGuid().ToString("N");
+    private DateTimeOffset _renewLeaseAt;
     private readonly IGameStore _store;
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
@@ -29,8 +40,8 @@ public sealed class GameServer : IPacketHandler
     private readonly ConcurrentDictionary<int, Room> _byKey = new();
     private long _matchesFinished;
 
-    /// <summary>A game server known to the lobby as <paramref name="serverId"/>. Seats it held before a
-    /// restart are refunded, since their rooms are gone.</summary>
+    /// <summary>A game server known to the lobby as <paramref name="serverId"/>. It takes a lease of its
+    /// own and gives back the seats of game servers whose lease ran out, since their rooms are gone.</summary>
     public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log)
     {
         _worker = worker;
@@ -40,11 +51,10 @@ public sealed class GameServer : IPacketHandler
         _clock = clock;
         _dice = dice;
         _log = log;
-        int refunded = store.RefundClaimed(serverId, clock.UtcNow.ToUnixTimeMilliseconds());
-        if (refunded > 0)
-        {
-            log.Info($"game server {serverId}: refunded {refunded} seat(s) of matches lost in a restart");
-        }
+        DateTimeOffset now = clock.UtcNow;
+        _renewLeaseAt = now + LeaseRenewal;
+        store.HoldServer(_holder, (now + Lease).ToUnixTimeMilliseconds());
+        RefundOrphaned(now);
     }
 
     /// <summary>Rooms open now.</summary>
@@ -53,9 +63,21 @@ public sealed class GameServer : IPacketHandler
     /// <summary>Matches played to the end since start.</summary>
     public long MatchesFinished => Interlocked.Read(ref _matchesFinished);
 
-    /// <summary>Let every room act on its deadlines; rooms whose match is over are closed.</summary>
+    /// <summary>Let every room act on its deadlines; rooms whose match is over are closed. Now and then
+    /// the lease is renewed.</summary>
     public void Tick()
     {
+        DateTimeOffset now = _clock.UtcNow;
+        if (now >= _renewLeaseAt)
+        {
+            _renewLeaseAt = now + LeaseRenewal;
+            _worker.Post(() =>
+            {
+                DateTimeOffset at = _clock.UtcNow;
+                _store.HoldServer(_holder, (at + Lease).ToUnixTimeMilliseconds());
+                RefundOrphaned(at);
+            });
+        }
         foreach (Room room in _rooms.Values)
         {
             try
@@ -66,10 +88,9 @@ public sealed class GameServer : IPacketHandler
             {
                 // A room that cannot go on is closed and its bets given back; the others play on.
                 _log.Error($"game server {_serverId}: room {room.Id} failed and is closed: {e}");
-                long now = _clock.UtcNow.ToUnixTimeMilliseconds();
                 foreach (long reservation in room.ReservationIds)
                 {
-                    _store.Refund(reservation, now);
+                    _store.Refund(reservation, now.ToUnixTimeMilliseconds());
                 }
                 Close(room);
                 continue;
@@ -95,7 +116,7 @@ public sealed class GameServer : IPacketHandler
     /// <summary>Give back the bets of matches that will not finish (the server is stopping).</summary>
     public void RefundUnfinished()
     {
-        int refunded = _store.RefundClaimed(_serverId, _clock.UtcNow.ToUnixTimeMilliseconds());
+        int refunded = _store.RefundClaimed(_holder, _clock.UtcNow.ToUnixTimeMilliseconds());
         if (refunded > 0)
         {
             _log.Info($"game server {_serverId}: refunded {refunded} seat(s) of unfinished matches");
@@ -159,7 +180,7 @@ public sealed class GameServer : IPacketHandler
             connection.Warn($"second enter request; ignored");
             return;
         }
-        SeatReservation? reservation = _store.Claim(accountId, _serverId, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
+        SeatReservation? reservation = _store.Claim(accountId, _serverId, _holder, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
         if (reservation is null)
         {
             connection.Warn($"enter for account {accountId} without a seat reserved from {connection.RemoteAddress}");
@@ -230,17 +251,49 @@ public sealed class GameServer : IPacketHandler
         }
     }
 
+    private void RefundOrphaned(DateTimeOffset now)
+    {
+        int refunded = _store.RefundOrphaned(now.ToUnixTimeMilliseconds());
+        if (refunded > 0)
+        {
+            _log.Info($"game server {_serverId}: refunded {refunded} seat(s) of matches lost in a restart or crash of a game server");
+        }
+    }
+
+    // The result is announced only once every seat of it is stored as settled: a seat given back in the
+    // meantime (this server's lease ran out while it stalled) or a failed commit ends the players'
+    // connections instead, so nobody is told of a win that was never paid.
     private void Settle(Room room, IReadOnlyList<SeatResult> results, Action announce)
     {
         long now = _clock.UtcNow.ToUnixTimeMilliseconds();
         _worker.Post(() =>
         {
-            _store.Settle(room.Id, results, now);
+            int settled;
+            try
+            {
+                settled = _store.Settle(room.Id, results, now);
+            }
+            catch (Exception e)
+            {
+                Unannounced(room, $"storing it failed: {e.Message}");
+                return;
+            }
+            if (settled != results.Count)
+            {
+                Unannounced(room, $"{results.Count - settled} of its {results.Count} seat(s) were given back before it was stored");
+                return;
+            }
             _worker.AfterCommit(() =>
             {
                 Interlocked.Increment(ref _matchesFinished);
                 announce();
-            }, () => _log.Error($"game server {_serverId}: the result of room {room.Id} could not be stored; its seats are refunded at the next start"));
+            }, () => Unannounced(room, "its commit failed; its seats are given back once this server's lease runs out"));
         });
+    }
+
+    private void Unannounced(Room room, string why)
+    {
+        _log.Error($"game server {_serverId}: the result of room {room.Id} is not announced: {why}");
+        room.CloseConnections("the result of the match could not be stored");
     }
 }

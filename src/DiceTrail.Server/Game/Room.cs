@@ -277,6 +277,18 @@ public sealed class Room
         }
     }
 
+    /// <summary>End every person's connection (the match result could not be stored).</summary>
+    public void CloseConnections(string reason)
+    {
+        lock (_gate)
+        {
+            foreach (Seat? seat in _seats)
+            {
+                seat?.Channel?.Close(reason);
+            }
+        }
+    }
+
     /// <summary>Act on every deadline that has passed: bots filling seats, the start, server moves, lost seats given up.</summary>
     public void Tick()
     {

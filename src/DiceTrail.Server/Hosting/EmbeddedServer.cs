@@ -108,9 +108,9 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             GameServer? game = null;
             if (gameListener is not null)
             {
-                // Named by its configured port, so that a restart (on a free port too) finds and refunds
-                // the seats of matches it lost by stopping.
-                var own = new GameServerAddress($"{settings.AdvertisedHost}:{settings.GamePort}", settings.AdvertisedHost,
+                // Named as clients reach it; a free port is named by the port it took.
+                int namedPort = settings.GamePort != 0 ? settings.GamePort : gameListener.LocalEndPoint.Port;
+                var own = new GameServerAddress($"{settings.AdvertisedHost}:{namedPort}", settings.AdvertisedHost,
                     (ushort)(settings.PublicPort != 0 ? settings.PublicPort : gameListener.LocalEndPoint.Port));
                 game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log);
                 gameRouter.Target = game;

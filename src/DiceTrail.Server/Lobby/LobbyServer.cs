@@ -138,6 +138,16 @@ public sealed class LobbyServer : IPacketHandler
         }
         Account account = _store.LoginOrCreate(deviceId, _settings.StartingGold, _settings.FreeCharacter,
             (int)Rules.AdTicketRule.MaxTickets, NowMs);
+        // A client back at the lobby has given up the seats it searched for and not entered (the
+        // game server could not be reached, the room refused it, the connection broke on the way):
+        // their bets come back now, so the balance it is shown is whole and a search resumed after
+        // a reconnection does not pay twice.
+        int refunded = _store.RefundUnclaimed(account.Id, NowMs);
+        if (refunded > 0)
+        {
+            _log.Info($"lobby connection {connection.Id}: refunded {refunded} seat(s) account {account.Id} did not enter");
+            account = _store.FindAccount(account.Id) ?? account;
+        }
         session.AccountId = account.Id;
         session.DeviceId = deviceId;
         connection.Admit();

@@ -31,12 +31,20 @@ public interface IGameStore : IDisposable
     GoldOutcome Reserve(long accountId, int bet, byte size, int character, string gameServer, string remoteAddress,
         long nowMs, long expiresAtMs, out SeatReservation? reservation);
 
-    /// <summary>Take the account's oldest unexpired seat on this game server, made from this address.</summary>
-    SeatReservation? Claim(long accountId, string gameServer, string remoteAddress, long nowMs);
+    /// <summary>Take the account's oldest unexpired seat on this game server (as the lobby names it), made
+    /// from this address; the seat is then held by <paramref name="holder"/>, the game server's identity.</summary>
+    SeatReservation? Claim(long accountId, string gameServer, string holder, string remoteAddress, long nowMs);
 
     /// <summary>Pay a finished match in one transaction: the winner's payout, wins and losses.
-    /// A seat already settled or refunded is skipped.</summary>
-    void Settle(string matchKey, IReadOnlyList<SeatResult> results, long nowMs);
+    /// A seat already settled or refunded is skipped; how many seats were settled now.</summary>
+    int Settle(string matchKey, IReadOnlyList<SeatResult> results, long nowMs);
+
+    /// <summary>Take or renew the lease by which the game server <paramref name="holder"/> says it is alive.</summary>
+    void HoldServer(string holder, long leaseUntilMs);
+
+    /// <summary>Give back the bets of every claimed seat whose game server holds no lease any more (it
+    /// died, or stalled past its lease); how many.</summary>
+    int RefundOrphaned(long nowMs);
 
     /// <summary>Give back the bet of a seat that came to nothing; false if it was settled or refunded before.</summary>
     bool Refund(long reservationId, long nowMs);
@@ -44,9 +52,13 @@ public interface IGameStore : IDisposable
     /// <summary>Give back the bets of every seat that expired unclaimed; how many.</summary>
     int RefundExpired(long nowMs);
 
-    /// <summary>Give back the bets of every claimed seat of a game server whose matches are gone
-    /// (it stopped or restarted before they ended); how many.</summary>
-    int RefundClaimed(string gameServer, long nowMs);
+    /// <summary>Give back the bets of the account's seats that no game server has claimed yet; how many.
+    /// A player who logs in to the lobby again has left those searches behind.</summary>
+    int RefundUnclaimed(long accountId, long nowMs);
+
+    /// <summary>Give back the bets of every seat the game server <paramref name="holder"/> claimed (it is
+    /// stopping before its matches end) and end its lease; how many.</summary>
+    int RefundClaimed(string holder, long nowMs);
 
     /// <summary>Every gold change of an account, oldest first.</summary>
     IReadOnlyList<LedgerEntry> Ledger(long accountId);

@@ -242,13 +242,13 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public SeatReservation? Claim(long accountId, string gameServer, string remoteAddress, long nowMs) => Call(scope =>
+    public SeatReservation? Claim(long accountId, string gameServer, string holder, string remoteAddress, long nowMs) => Call(scope =>
     {
         // One statement: a seat that another transaction is claiming or refunding right now is passed
         // over rather than waited for, and a seat is only ever claimed from 'reserved'.
         long? id = scope.Scalar<long?>(
             """
-            UPDATE reservations SET state = 'claimed'
+            UPDATE reservations SET state = 'claimed', claimed_by = @h
             WHERE id = (
                 SELECT id FROM reservations
                 WHERE account_id = @a AND game_server = @g AND remote_address = @r AND state = 'reserved' AND expires_at > @n
@@ -256,7 +256,7 @@ public sealed class PostgresGameStore : IGameStore
             AND state = 'reserved'
             RETURNING id
             """,
-            ("a", accountId), ("g", gameServer), ("r", remoteAddress), ("n", nowMs));
+            ("a", accountId), ("g", gameServer), ("r", remoteAddress), ("n", nowMs), ("h", holder));
         if (id is null)
         {
             return null;
@@ -267,8 +267,9 @@ public sealed class PostgresGameStore : IGameStore
     });
 
     /// <inheritdoc />
-    public void Settle(string matchKey, IReadOnlyList<SeatResult> results, long nowMs) => Call(scope =>
+    public int Settle(string matchKey, IReadOnlyList<SeatResult> results, long nowMs) => Call(scope =>
     {
+        int settled = 0;
         foreach (SeatResult result in results)
         {
             int changed = scope.Execute("UPDATE reservations SET state = 'settled' WHERE id = @id AND state = 'claimed' AND account_id = @a",
@@ -277,6 +278,7 @@ public sealed class PostgresGameStore : IGameStore
             {
                 continue;
             }
+            settled++;
             if (result.Won)
             {
                 ChangeGold(scope, result.AccountId, result.Payout, "win", $"win:{matchKey}:{result.ReservationId}", nowMs);
@@ -288,7 +290,7 @@ public sealed class PostgresGameStore : IGameStore
             }
         }
         scope.Commit();
-        return true;
+        return settled;
     });
 
     /// <inheritdoc />
@@ -304,8 +306,34 @@ public sealed class PostgresGameStore : IGameStore
         RefundWhere("state = 'reserved' AND expires_at <= @n", nowMs, ("n", nowMs));
 
     /// <inheritdoc />
-    public int RefundClaimed(string gameServer, long nowMs) =>
-        RefundWhere("state = 'claimed' AND game_server = @g", nowMs, ("g", gameServer));
+    public int RefundUnclaimed(long accountId, long nowMs) =>
+        RefundWhere("state = 'reserved' AND account_id = @a", nowMs, ("a", accountId));
+
+    /// <inheritdoc />
+    public int RefundClaimed(string holder, long nowMs) => Call(scope =>
+    {
+        int refunded = RefundWhere(scope, "state = 'claimed' AND claimed_by = @h", nowMs, ("h", holder));
+        scope.Execute("DELETE FROM game_servers WHERE id = @h", ("h", holder));
+        scope.Commit();
+        return refunded;
+    });
+
+    /// <inheritdoc />
+    public void HoldServer(string holder, long leaseUntilMs) => Call(scope =>
+    {
+        scope.Execute(StoreMigrations.HoldServer, ("s", holder), ("u", leaseUntilMs));
+        scope.Commit();
+        return true;
+    });
+
+    /// <inheritdoc />
+    public int RefundOrphaned(long nowMs) => Call(scope =>
+    {
+        scope.Execute(StoreMigrations.DropExpiredLeases, ("n", nowMs));
+        int refunded = RefundWhere(scope, StoreMigrations.OrphanedSeats, nowMs);
+        scope.Commit();
+        return refunded;
+    });
 
     /// <inheritdoc />
     public IReadOnlyList<LedgerEntry> Ledger(long accountId) => Call(scope =>
@@ -324,11 +352,16 @@ public sealed class PostgresGameStore : IGameStore
 
     private int RefundWhere(string condition, long nowMs, params (string Name, object Value)[] parameters) => Call(scope =>
     {
-        List<long> ids = scope.Rows($"SELECT id FROM reservations WHERE {condition}", row => row.GetInt64(0), parameters);
-        int count = ids.Count(id => RefundOne(scope, id, nowMs));
+        int count = RefundWhere(scope, condition, nowMs, parameters);
         scope.Commit();
         return count;
     });
+
+    private static int RefundWhere(PostgresScope scope, string condition, long nowMs, params (string Name, object Value)[] parameters)
+    {
+        List<long> ids = scope.Rows($"SELECT id FROM reservations WHERE {condition}", row => row.GetInt64(0), parameters);
+        return ids.Count(id => RefundOne(scope, id, nowMs));
+    }
 
     private static bool RefundOne(PostgresScope scope, long reservationId, long nowMs)
     {

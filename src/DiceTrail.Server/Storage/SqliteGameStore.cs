@@ -10,7 +10,7 @@ namespace DiceTrail.Server.Storage;
 public sealed class SqliteGameStore : IGameStore
 {
     /// <summary>The schema version this code writes; files from a newer version are refused.</summary>
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     private static readonly string[] s_migrations =
     {
@@ -59,6 +59,8 @@ public sealed class SqliteGameStore : IGameStore
         """,
         // 1 -> 2
         StoreMigrations.OneItemPerCharacter,
+        // 2 -> 3
+        StoreMigrations.GameServerLeases,
     };
 
     private readonly object _gate = new();
@@ -271,7 +273,7 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public SeatReservation? Claim(long accountId, string gameServer, string remoteAddress, long nowMs)
+    public SeatReservation? Claim(long accountId, string gameServer, string holder, string remoteAddress, long nowMs)
     {
         lock (_gate)
         {
@@ -288,7 +290,7 @@ public sealed class SqliteGameStore : IGameStore
             {
                 return null;
             }
-            Execute(tx, "UPDATE reservations SET state = 'claimed' WHERE id = $id", ("$id", id.Value));
+            Execute(tx, "UPDATE reservations SET state = 'claimed', claimed_by = $h WHERE id = $id", ("$h", holder), ("$id", id.Value));
             SeatReservation? reservation = ReadReservation(tx, id.Value);
             scope.Commit();
             return reservation;
@@ -296,12 +298,13 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public void Settle(string matchKey, IReadOnlyList<SeatResult> results, long nowMs)
+    public int Settle(string matchKey, IReadOnlyList<SeatResult> results, long nowMs)
     {
         lock (_gate)
         {
             using Scope scope = Begin(deferred: false);
             SqliteTransaction tx = scope.Tx;
+            int settled = 0;
             foreach (SeatResult result in results)
             {
                 int changed = Execute(tx, "UPDATE reservations SET state = 'settled' WHERE id = $id AND state = 'claimed' AND account_id = $a",
@@ -310,6 +313,7 @@ public sealed class SqliteGameStore : IGameStore
                 {
                     continue;
                 }
+                settled++;
                 if (result.Won)
                 {
                     ChangeGold(tx, result.AccountId, result.Payout, "win", $"win:{matchKey}:{result.ReservationId}", nowMs);
@@ -321,6 +325,7 @@ public sealed class SqliteGameStore : IGameStore
                 }
             }
             scope.Commit();
+            return settled;
         }
     }
 
@@ -342,8 +347,45 @@ public sealed class SqliteGameStore : IGameStore
         RefundWhere("state = 'reserved' AND expires_at <= $n", nowMs, ("$n", nowMs));
 
     /// <inheritdoc />
-    public int RefundClaimed(string gameServer, long nowMs) =>
-        RefundWhere("state = 'claimed' AND game_server = $g", nowMs, ("$g", gameServer));
+    public int RefundUnclaimed(long accountId, long nowMs) =>
+        RefundWhere("state = 'reserved' AND account_id = $a", nowMs, ("$a", accountId));
+
+    /// <inheritdoc />
+    public int RefundClaimed(string holder, long nowMs)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: false);
+            int refunded = RefundWhere(scope.Tx, "state = 'claimed' AND claimed_by = $h", nowMs, ("$h", holder));
+            Execute(scope.Tx, "DELETE FROM game_servers WHERE id = $h", ("$h", holder));
+            scope.Commit();
+            return refunded;
+        }
+    }
+
+    /// <inheritdoc />
+    public void HoldServer(string holder, long leaseUntilMs)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: false);
+            Execute(scope.Tx, StoreMigrations.HoldServer, ("@s", holder), ("@u", leaseUntilMs));
+            scope.Commit();
+        }
+    }
+
+    /// <inheritdoc />
+    public int RefundOrphaned(long nowMs)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: false);
+            Execute(scope.Tx, StoreMigrations.DropExpiredLeases, ("@n", nowMs));
+            int refunded = RefundWhere(scope.Tx, StoreMigrations.OrphanedSeats, nowMs);
+            scope.Commit();
+            return refunded;
+        }
+    }
 
     /// <inheritdoc />
     public IReadOnlyList<LedgerEntry> Ledger(long accountId)
@@ -377,12 +419,16 @@ public sealed class SqliteGameStore : IGameStore
         lock (_gate)
         {
             using Scope scope = Begin(deferred: false);
-            SqliteTransaction tx = scope.Tx;
-            List<long> ids = Rows(tx, $"SELECT id FROM reservations WHERE {condition}", row => row.GetInt64(0), parameters);
-            int count = ids.Count(id => RefundOne(tx, id, nowMs));
+            int count = RefundWhere(scope.Tx, condition, nowMs, parameters);
             scope.Commit();
             return count;
         }
+    }
+
+    private int RefundWhere(SqliteTransaction tx, string condition, long nowMs, params (string Name, object Value)[] parameters)
+    {
+        List<long> ids = Rows(tx, $"SELECT id FROM reservations WHERE {condition}", row => row.GetInt64(0), parameters);
+        return ids.Count(id => RefundOne(tx, id, nowMs));
     }
 
     private bool RefundOne(SqliteTransaction tx, long reservationId, long nowMs)

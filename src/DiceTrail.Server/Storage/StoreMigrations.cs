@@ -23,4 +23,28 @@ internal static class StoreMigrations
         ON CONFLICT(account_id, item_id) DO UPDATE SET level = items.level + 1
         RETURNING id, level
         """;
+
+    /// <summary>Schema step 2 -> 3: which game server holds a claimed seat, by an identity of its own
+    /// rather than its address (two servers on free ports shared one), and the leases by which running
+    /// game servers say they are alive. Seats claimed before have no holder and count as lost.</summary>
+    public const string GameServerLeases =
+        """
+        ALTER TABLE reservations ADD COLUMN claimed_by TEXT;
+        CREATE INDEX reservations_holder ON reservations(state, claimed_by);
+        CREATE TABLE game_servers(id TEXT PRIMARY KEY, lease_until BIGINT NOT NULL);
+        """;
+
+    /// <summary>Take or renew a game server's lease.</summary>
+    public const string HoldServer =
+        """
+        INSERT INTO game_servers(id, lease_until) VALUES(@s, @u)
+        ON CONFLICT(id) DO UPDATE SET lease_until = excluded.lease_until
+        """;
+
+    /// <summary>Forget the leases that ran out: their game servers stopped or died.</summary>
+    public const string DropExpiredLeases = "DELETE FROM game_servers WHERE lease_until <= @n";
+
+    /// <summary>Claimed seats whose game server holds no lease.</summary>
+    public const string OrphanedSeats =
+        "state = 'claimed' AND (claimed_by IS NULL OR claimed_by NOT IN (SELECT id FROM game_servers))";
 }

@@ -28,6 +28,18 @@ public sealed class BoardDemoTests : IDisposable
     }
 
     [Fact]
+    public void ThePopupDemo_ShowsTheMatchExitPopupOverTheBoard()
+    {
+        var host = HeadlessHost.ForTests(_data);
+        host.LoadScene(BoardDemoScript.ExitPopup.Name, new BoardDemoSceneBuilder(BoardDemoScript.ExitPopup).Build);
+        var popup = host.ActiveScene!.Find(BoardDemoScript.ExitPopup.Popup!)!;
+        Assert.False(popup.ActiveSelf);
+        host.StepSeconds(0.5);
+        Assert.True(popup.ActiveSelf);
+        Assert.Empty(host.LogCapture!.Unexpected);
+    }
+
+    [Fact]
     public void CharacterGallery_ShowsTheTwentyOneCharacters_InTheTeamColours()
     {
         var host = HeadlessHost.ForTests(_data);

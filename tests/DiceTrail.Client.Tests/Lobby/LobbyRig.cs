@@ -6,7 +6,9 @@ using DiceTrail.Client.Scenes;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.Services;
+using DiceTrail.Engine.Services.Ads;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol.Ids;
 
@@ -24,7 +26,8 @@ internal sealed class LobbyRig : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-lobby-").FullName;
 
     /// <param name="language">The language saved by an earlier run (none: a first run).</param>
-    public LobbyRig(LobbyServer? server = null, LobbySettings? settings = null, string? language = null)
+    /// <param name="ads">The ads service; the simulated one with its default settings when null.</param>
+    public LobbyRig(LobbyServer? server = null, LobbySettings? settings = null, string? language = null, IAdsService? ads = null)
     {
         Server = server ?? new LobbyServer();
         UserCommonData.m_bLoginSueccss = false;
@@ -36,8 +39,9 @@ internal sealed class LobbyRig : IDisposable
             LogToConsole = false,
             LogToFile = false,
             ExtraSinks = [Sink],
-            UtcClock = new ManualUtcClock(),
+            UtcClock = Clock,
             StartProcess = StoreStarts.Add,
+            Ads = ads,
         });
         Host = new HeadlessHost(services);
         if (language is not null) services.Settings.SetString(LocalizationManager.LastLanguageKey, language);
@@ -45,11 +49,15 @@ internal sealed class LobbyRig : IDisposable
         Helper.Attach(Host.Log, _dir);
         Settings = (settings ?? new LobbySettings()) with { Host = "127.0.0.1", Port = Server.Port };
         Host.Scenes.Register(new TitleSceneBuilder(Settings));
+        Host.Scenes.Register(new InGameSceneBuilder());
         Host.LoadScene(TitleSceneBuilder.LobbySceneName);
         Lobby = Host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!;
     }
 
     public LobbyServer Server { get; }
+
+    /// <summary>The device's UTC clock; it moves only when a test moves it.</summary>
+    public ManualUtcClock Clock { get; } = new();
 
     public LobbySettings Settings { get; }
 
@@ -80,6 +88,25 @@ internal sealed class LobbyRig : IDisposable
     /// <summary>Runs until the server has received that many requests of the kind.</summary>
     public void RunUntilReceived(TCP_ID id, int count = 1) =>
         RunUntil(() => Server.CountReceived(id) >= count, $"{count} x {id} at the server");
+
+    /// <summary>The object at a path of the active scene.</summary>
+    public GameObject At(string path) => Host.ActiveScene!.Find(path) ?? throw new InvalidOperationException($"nothing at {path}");
+
+    /// <summary>
+    /// Steps simulated time with a heartbeat request from the server every second, each answered
+    /// before time goes on, as a live server keeps a connection: long runs then keep theirs.
+    /// </summary>
+    public void StepSecondsAlive(double seconds)
+    {
+        var heartbeat = Packets.Notice(SYSTEM.NG_HEARTBEAT_REQ);
+        for (double left = seconds; left > 0; left -= 1)
+        {
+            int answered = Server.CountReceived((ushort)SYSTEM.NG_HEARTBEAT_ACK);
+            Server.Send(heartbeat);
+            RunUntil(() => Server.CountReceived((ushort)SYSTEM.NG_HEARTBEAT_ACK) > answered, "a heartbeat answer");
+            Host.StepSeconds(Math.Min(left, 1));
+        }
+    }
 
     public Label LabelAt(string path) => Host.ActiveScene!.Find(path)!.GetComponent<Label>()!;
 

@@ -30,6 +30,13 @@ internal sealed class LobbyServer : IDisposable
     /// <summary>Answers to each received packet; the default logs the client in.</summary>
     public Func<Packet, IEnumerable<Packet>> Answer { get; set; } = DefaultAnswer;
 
+    /// <summary>
+    /// When true, a heartbeat request goes to the client every 20 ms of real time, far more often
+    /// than the client's watch (every 1.5 simulated seconds) can tick while a test steps frames,
+    /// so the connection stays up however long the test runs.
+    /// </summary>
+    public bool SendsHeartbeats { get; init; }
+
     /// <summary>Number of clients accepted so far.</summary>
     public int Connections => Volatile.Read(ref _connections);
 
@@ -94,7 +101,7 @@ internal sealed class LobbyServer : IDisposable
     {
         Socket peer;
         lock (_gate) peer = _peer ?? throw new InvalidOperationException("No client is connected.");
-        foreach (var packet in packets) peer.Send(packet.GetData(), 0, packet.GetSize(), SocketFlags.None);
+        foreach (var packet in packets) SendTo(peer, packet);
     }
 
     public void Dispose() => Stop();
@@ -117,6 +124,7 @@ internal sealed class LobbyServer : IDisposable
             Interlocked.Increment(ref _connections);
             var thread = new Thread(() => ReadLoop(peer)) { IsBackground = true, Name = "test lobby server" };
             thread.Start();
+            if (SendsHeartbeats) _ = Task.Run(() => HeartbeatLoop(peer));
         }
     }
 
@@ -134,12 +142,35 @@ internal sealed class LobbyServer : IDisposable
                 if (!ReadExactly(peer, message.AsMemory(Packet.HeaderSize).Span)) return;
                 var packet = new Packet(message);
                 _received.Enqueue(packet);
-                foreach (var answer in Answer(packet)) peer.Send(answer.GetData(), 0, answer.GetSize(), SocketFlags.None);
+                foreach (var answer in Answer(packet)) SendTo(peer, answer);
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
         }
+    }
+
+    private static async Task HeartbeatLoop(Socket peer)
+    {
+        var request = new Packet();
+        request.setid(SYSTEM.NG_HEARTBEAT_REQ);
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(20);
+                SendTo(peer, request);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    // Whole packets only: answers and heartbeats go out from different threads.
+    private static void SendTo(Socket peer, Packet packet)
+    {
+        lock (peer) peer.Send(packet.GetData(), 0, packet.GetSize(), SocketFlags.None);
     }
 
     private static bool ReadExactly(Socket peer, Span<byte> into)

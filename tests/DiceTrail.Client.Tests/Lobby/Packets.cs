@@ -43,11 +43,73 @@ internal static class Packets
         return p;
     }
 
+    public static Packet GoldAck(int balance)
+    {
+        var p = New(TCP_ID.DG_GOLD_MINING_ACK);
+        p.Input(balance);
+        return p;
+    }
+
     public static Packet HostNotice(int hostUserId)
     {
         var p = New(TCP_ID.NG_HOST_NOTICE);
         p.Input(hostUserId);
         return p;
+    }
+
+    /// <summary>The lobby's search answer naming a game server.</summary>
+    public static Packet SearchAck(string host, ushort port)
+    {
+        var p = New(TCP_ID.NG_SEARCHGAME_ACK);
+        p.Input((byte)1);
+        p.Input(2);
+        p.Input(host);
+        p.Input(port);
+        return p;
+    }
+
+    /// <summary>The room's enter answer.</summary>
+    public static Packet EnterAck(int userId, string nickname = "", int character = 0, int bet = 0, int hostUserId = 0, int roomKey = 0)
+    {
+        var p = New(TCP_ID.NG_ENTER_ACK);
+        p.Input(userId);
+        p.Input(nickname);
+        p.Input(character);
+        p.Input(bet);
+        p.Input(hostUserId);
+        p.Input(roomKey);
+        return p;
+    }
+
+    /// <summary>A purchase answer; only a result of 1 carries the rest.</summary>
+    public static Packet ItemBuyAck(int result, byte kind = 1, int itemId = 0, int itemLevel = 1, int balance = 0)
+    {
+        var p = New(TCP_ID.DG_ITEM_BUY_ACK);
+        p.Input(result);
+        if (result != 1) return p;
+        p.Input(kind);
+        p.Input(itemId);
+        p.Input(itemLevel);
+        p.Input(balance);
+        p.Input(0);
+        return p;
+    }
+
+    /// <summary>A search request's match size, character and bet, read as the server would.</summary>
+    public static (byte Size, int Character, int Bet) ReadSearch(Packet request)
+    {
+        var p = Copy(request);
+        p.Output(out byte size);
+        p.Output(out int character);
+        p.Output(out int bet);
+        return (size, character, bet);
+    }
+
+    public static long ReadLong(Packet request)
+    {
+        var p = Copy(request);
+        p.Output(out long value);
+        return value;
     }
 
     public static Packet Notice(SYSTEM id)

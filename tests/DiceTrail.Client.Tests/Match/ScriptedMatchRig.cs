@@ -48,6 +48,9 @@ internal sealed class ScriptedMatchRig : IDisposable
         GameRuleManager.m_iHostUserID = host;
         Host.LoadScene(InGameSceneBuilder.InGameSceneName);
         Match = Host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
+        // The scripted server sends no heartbeat requests, and its matches outlast the heartbeat
+        // watch's limit on the simulated clock; the watch has tests of its own.
+        Match.StopRoutine(GameRuleManager.HeartbeatRoutine);
         Send(MatchPackets.UserList((Me, "me", 3), (Rival, "rival", 5)));
         RunUntil(() => Match.m_dicTeamListInfos.Count == 2 && Match.m_dicTeamListInfos[Rival].Count == 4, "the user list");
     }

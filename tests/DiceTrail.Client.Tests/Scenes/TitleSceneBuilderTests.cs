@@ -28,7 +28,10 @@ public class TitleSceneBuilderTests
             lobby.m_logoImage, lobby.m_lblUserNickName, lobby.m_lblGoldAmount, lobby.m_lblRecord, lobby.m_lblStatus,
             lobby.m_lblConnectState, lobby.m_goNickNamePopup, lobby.m_goToastPopup, lobby.m_ThumbNailImg,
             lobby.m_goGameCheckPopup, lobby.m_goGameUpdatePopup, lobby.m_goPlayWaitPopup, lobby.m_goExitPopup,
-            lobby.PopupNetworkReconnect, lobby.m_lblThumbNailInitial,
+            lobby.PopupNetworkReconnect, lobby.m_goSelectlbl, lobby.m_lblSelectTeam, lobby.m_spriteSelectTeam,
+            lobby.m_goStartPopup, lobby.m_goNoCharPopup, lobby.m_goNoGoldPopup, lobby.m_goSearchFailPopup, lobby.m_lblSearchFail,
+            lobby.m_goRandomBoxBuyPopup, lobby.m_goBuyCompletePopup, lobby.m_eFXNewCharacterEffect, lobby.m_goMyInfoPopup,
+            lobby.m_goTipPopup,
         ];
         Assert.All(fields, Assert.NotNull);
 
@@ -45,7 +48,9 @@ public class TitleSceneBuilderTests
         GameObject[] popups =
         [
             lobby.m_goNickNamePopup!, lobby.m_goToastPopup!, lobby.m_goGameCheckPopup!, lobby.m_goGameUpdatePopup!,
-            lobby.m_goPlayWaitPopup!, lobby.m_goExitPopup!, lobby.PopupNetworkReconnect!,
+            lobby.m_goPlayWaitPopup!, lobby.m_goExitPopup!, lobby.PopupNetworkReconnect!, lobby.m_goStartPopup!,
+            lobby.m_goNoCharPopup!, lobby.m_goNoGoldPopup!, lobby.m_goSearchFailPopup!, lobby.m_goRandomBoxBuyPopup!,
+            lobby.m_goBuyCompletePopup!, lobby.m_goMyInfoPopup!, lobby.m_goTipPopup!, lobby.m_goAdViewPopup!, lobby.m_goAdViewLoadingPopup!,
         ];
         Assert.All(popups, p => Assert.False(p.ActiveSelf));
         Assert.Equal(popups.OrderBy(p => p.Name), lobby.m_goAllPopupList.Select(e => e.sPopupPanel!).OrderBy(p => p.Name));
@@ -54,12 +59,16 @@ public class TitleSceneBuilderTests
     }
 
     [Fact]
-    public void The_flow_runs_the_start_up_in_order_and_starts_over_on_GSTART()
+    public void The_flow_runs_the_start_up_and_the_search_in_order_and_starts_over_on_GSTART()
     {
         var flow = TitleSceneBuilder.BuildFlow(new TitleScene());
         var rows = flow.Transitions.Select(t => (t.From, t.Event, t.To)).ToArray();
         Assert.Equal(
-            [("Auth", "case0", "Init"), ("Init", "case0", "Login"), ("Login", "case0", "StartWait"), (null, "GSTART", "Auth")],
+            [
+                ("Auth", "case0", "Init"), ("Init", "case0", "Login"), ("Login", "case0", "StartWait"),
+                ("StartWait", "case0", "GameSearch"), ("GameSearch", "case0", "EnterRoom"), ("EnterRoom", "case0", "GameStart"),
+                (null, "GSTART", "Auth"),
+            ],
             rows);
     }
 

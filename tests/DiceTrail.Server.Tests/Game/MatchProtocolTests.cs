@@ -118,7 +118,7 @@ public sealed class MatchProtocolTests
         {
             id = store.LoginOrCreate("device-crash", 1_000, 1, 7, 0).Id;
             store.Reserve(id, 500, 1, 1, "127.0.0.1:0", "127.0.0.1", 0, long.MaxValue, out _);
-            Assert.NotNull(store.Claim(id, "127.0.0.1:0", "127.0.0.1", 1));
+            Assert.NotNull(store.Claim(id, "127.0.0.1:0", "a game server that died", "127.0.0.1", 1));
         }
 
         await using TestServer server = await TestServer.StartAsync(directory: directory);

@@ -139,6 +139,23 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_bet_whose_seat_was_never_entered_is_back_in_the_balance_at_the_next_login()
+    {
+        long id = await LoginAsync();
+        await _client.SendAsync(TCP_ID.NG_SEARCHGAME_REQ, (byte)1, 1, 500);
+        Assert.Equal(1, (await _client.ExpectAsync(TCP_ID.NG_SEARCHGAME_ACK)).U8());
+        Assert.Equal(4500, _server.Server.Store.FindAccount(id)!.Gold);
+
+        // The client never reached the game server and came back to the lobby.
+        await _client.SendAsync(TCP_ID.DG_LOGIN_REQ, 2, "device-a");
+        Message ack = await _client.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
+        Assert.Equal((1, id), (ack.I32(), ack.I64()));
+        ack.Text();
+        Assert.Equal(5000, ack.I32());
+        Assert.Contains(_server.Server.Store.Ledger(id), e => e.Kind == "refund" && e.Delta == 500);
+    }
+
+    [Fact]
     public async Task A_search_names_the_game_servers_public_host_and_the_port_it_listens_on()
     {
         await using TestServer server = await TestServer.StartAsync(s => s.PublicHost = "games.example");

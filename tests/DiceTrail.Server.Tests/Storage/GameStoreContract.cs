@@ -135,12 +135,31 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(GoldOutcome.Applied, Store.Reserve(id, 500, 1, 1, "g1", "10.0.0.1", T0, T0 + 30_000, out SeatReservation? seat));
         Assert.Equal(500, Store.FindAccount(id)!.Gold);
 
-        Assert.Null(Store.Claim(id, "g2", "10.0.0.1", T0 + 1));
-        Assert.Null(Store.Claim(id, "g1", "10.0.0.2", T0 + 1));
-        Assert.Null(Store.Claim(id, "g1", "10.0.0.1", T0 + 30_000));
-        Assert.Equal(seat, Store.Claim(id, "g1", "10.0.0.1", T0 + 1));
-        Assert.Null(Store.Claim(id, "g1", "10.0.0.1", T0 + 2));
+        Assert.Null(Store.Claim(id, "g2", "holder-g2", "10.0.0.1", T0 + 1));
+        Assert.Null(Store.Claim(id, "g1", "holder-g1", "10.0.0.2", T0 + 1));
+        Assert.Null(Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 30_000));
+        Assert.Equal(seat, Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 1));
+        Assert.Null(Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 2));
         Assert.Equal(0, Store.RefundExpired(T0 + 60_000));
+        AssertLedgerExplainsBalance(id);
+    }
+
+    [SkippableFact]
+    public void Only_the_accounts_own_unclaimed_seats_are_refunded_at_its_return_to_the_lobby()
+    {
+        long id = NewAccount(gold: 1_000).Id;
+        long other = NewAccount("device-2", gold: 1_000).Id;
+        Store.Reserve(id, 200, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        Store.Reserve(id, 300, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        Store.Reserve(other, 400, 1, 1, "g1", "b", T0, T0 + 30_000, out _);
+        Assert.NotNull(Store.Claim(id, "g1", "holder-g1", "a", T0 + 1));
+
+        Assert.Equal(1, Store.RefundUnclaimed(id, T0 + 2));
+        Assert.Equal(0, Store.RefundUnclaimed(id, T0 + 3));
+
+        // The claimed seat stays in play; the other account's seat is its own.
+        Assert.Equal(1_000 - 200, Store.FindAccount(id)!.Gold);
+        Assert.Equal(1_000 - 400, Store.FindAccount(other)!.Gold);
         AssertLedgerExplainsBalance(id);
     }
 
@@ -150,11 +169,11 @@ public abstract class GameStoreContract : IDisposable
         long id = NewAccount(gold: 1_000).Id;
         Store.Reserve(id, 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? expired);
         Store.Reserve(id, 300, 1, 1, "g1", "a", T0, T0 + 90_000, out SeatReservation? claimed);
-        Assert.NotNull(Store.Claim(id, "g1", "a", T0 + 40_000));
+        Assert.NotNull(Store.Claim(id, "g1", "holder-g1", "a", T0 + 40_000));
 
         Assert.Equal(1, Store.RefundExpired(T0 + 40_000));
         Assert.Equal(0, Store.RefundExpired(T0 + 50_000));
-        Assert.Equal(1, Store.RefundClaimed("g1", T0 + 50_000));
+        Assert.Equal(1, Store.RefundClaimed("holder-g1", T0 + 50_000));
         Assert.False(Store.Refund(claimed!.Id, T0 + 60_000));
         Assert.False(Store.Refund(expired!.Id, T0 + 60_000));
 
@@ -168,19 +187,41 @@ public abstract class GameStoreContract : IDisposable
         long winner = NewAccount("w", 1_000).Id, loser = NewAccount("l", 1_000).Id;
         Store.Reserve(winner, 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? w);
         Store.Reserve(loser, 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? l);
-        Store.Claim(winner, "g1", "a", T0);
-        Store.Claim(loser, "g1", "a", T0);
+        Store.Claim(winner, "g1", "holder-g1", "a", T0);
+        Store.Claim(loser, "g1", "holder-g1", "a", T0);
         SeatResult[] results = { new(w!.Id, winner, true, 1_000), new(l!.Id, loser, false, 0) };
 
         Store.Settle("m1", results, T0 + 1);
         Store.Settle("m1", results, T0 + 2);
-        Assert.Equal(0, Store.RefundClaimed("g1", T0 + 3));
+        Assert.Equal(0, Store.RefundClaimed("holder-g1", T0 + 3));
 
         Account won = Store.FindAccount(winner)!, lost = Store.FindAccount(loser)!;
         Assert.Equal((1_500L, 1, 0), (won.Gold, won.Wins, won.Losses));
         Assert.Equal((500L, 0, 1), (lost.Gold, lost.Wins, lost.Losses));
         AssertLedgerExplainsBalance(winner);
         AssertLedgerExplainsBalance(loser);
+    }
+
+    [SkippableFact]
+    public void Seats_of_a_game_server_whose_lease_ran_out_are_given_back_and_a_live_ones_are_kept()
+    {
+        long id = NewAccount(gold: 1_000).Id;
+        Store.Reserve(id, 100, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? kept);
+        Assert.NotNull(Store.Claim(id, "g1", "alive", "a", T0));
+        Store.Reserve(id, 200, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? lost);
+        Assert.NotNull(Store.Claim(id, "g1", "died", "a", T0));
+        Store.HoldServer("alive", T0 + 60_000);
+        Store.HoldServer("died", T0 + 10_000);
+
+        Assert.Equal(0, Store.RefundOrphaned(T0 + 5_000));
+        Assert.Equal(1, Store.RefundOrphaned(T0 + 20_000));
+        Assert.Equal(0, Store.RefundOrphaned(T0 + 21_000));
+
+        Assert.Equal(900, Store.FindAccount(id)!.Gold);
+        Assert.Equal(0, Store.Settle("late", new[] { new SeatResult(lost!.Id, id, true, 400) }, T0 + 22_000));
+        Assert.Equal(1, Store.Settle("on time", new[] { new SeatResult(kept!.Id, id, true, 400) }, T0 + 22_000));
+        Assert.Equal(1_300, Store.FindAccount(id)!.Gold);
+        AssertLedgerExplainsBalance(id);
     }
 
     [SkippableFact]
@@ -267,7 +308,7 @@ public abstract class GameStoreContract : IDisposable
         for (int i = 0; i < Each; i++)
         {
             Store.Reserve(id, 100, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? seat);
-            Assert.NotNull(Store.Claim(id, "g1", "a", T0));
+            Assert.NotNull(Store.Claim(id, "g1", "holder-g1", "a", T0));
             seats.Add(seat!);
         }
         RunTogether(

@@ -40,6 +40,9 @@ public sealed class SqliteGameStoreTests : GameStoreContract
             // The file as the first schema left it: a row for every box, whatever it drew.
             command.CommandText = $"""
                 DROP INDEX items_owned;
+                DROP INDEX reservations_holder;
+                ALTER TABLE reservations DROP COLUMN claimed_by;
+                DROP TABLE game_servers;
                 INSERT INTO items(account_id, item_id, level, created_at) VALUES({id}, 1, 1, 0), ({id}, 5, 1, 0), ({id}, 1, 2, 0);
                 PRAGMA user_version = 1;
                 """;

@@ -1,0 +1,101 @@
+using System.Globalization;
+using DiceTrail.Client.Ads;
+using DiceTrail.Client.Net;
+using DiceTrail.Client.UI;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.UI;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.Client.Lobby;
+
+// Gold mining: the ad button and its popups, spending a ticket on a rewarded advert, and the
+// gold request and answer. The advert itself is the ads controller's (AdtestApp).
+public sealed partial class TitleScene
+{
+    /// <summary>The popup asking whether to watch an advert.</summary>
+    public GameObject? m_goAdViewPopup;
+
+    /// <summary>Shown while the advert is being prepared.</summary>
+    public GameObject? m_goAdViewLoadingPopup;
+
+    /// <summary>The gold effect shown when mined gold arrives; may be absent.</summary>
+    public GameObject? m_eFXGoldEffect;
+
+    /// <summary>The amount the gold effect shows, when it has such a label.</summary>
+    public Label? m_lblGoldEffectAmount;
+
+    /// <summary>The ad button: opens the popup while a ticket is held.</summary>
+    public void BTN_ShowAd()
+    {
+        if (UserCommonData.m_sTicketData.nADViewTicket > 0) m_goAdViewPopup?.SetActive(true);
+    }
+
+    /// <summary>The popup's cancel button.</summary>
+    public void BTN_AdView_NO() => m_goAdViewPopup?.SetActive(false);
+
+    /// <summary>
+    /// The popup's confirm button: spends a ticket and stores the record before anything is shown
+    /// (a view that never plays does not give it back), then asks the ads controller for a video.
+    /// With no ticket left by now it does nothing.
+    /// </summary>
+    public void BTN_AdView_Yes()
+    {
+        var ticket = UserCommonData.m_sTicketData;
+        if (ticket.nADViewTicket <= 0) return;
+        ticket.nADViewTicket--;
+        SaveAndLoadLocalTicketData(true);
+        m_goAdViewLoadingPopup?.SetActive(true);
+        if (AdtestApp.AdInstance is { } ads) ads.ShowRewardVideoAd();
+        else Log.Warning("There is no ads controller to show an advert.");
+        m_goAdViewPopup?.SetActive(false);
+    }
+
+    /// <summary>The advert is showing: the connection is kept through pauses and the loading popup closes.</summary>
+    public void CloseAdsLoadingPopup()
+    {
+        IsAdviewing = true;
+        m_goAdViewLoadingPopup?.SetActive(false);
+    }
+
+    /// <summary>The advert has closed or failed to load.</summary>
+    public void ResetAdValue() => IsAdviewing = false;
+
+    /// <summary>Sends <see cref="TCP_ID.DG_GOLD_MINING_REQ"/> with the reward type of the completed view.</summary>
+    public void Request_DG_GOLD_MINING_REQ(string strParam)
+    {
+        var packet = new Packet();
+        packet.setid(TCP_ID.DG_GOLD_MINING_REQ);
+        packet.Input(strParam);
+        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+    }
+
+    /// <summary>
+    /// The gold answer: the balance it carries is shown, whatever it is. The gold effect shows the
+    /// gain; a balance that did not rise (the server paid nothing for this view) says so instead,
+    /// rather than celebrating gold that never came.
+    /// </summary>
+    public void On_GOLD_MINING_ACK(Packet packet)
+    {
+        packet.Output(out int balance);
+        int gained = balance - m_iMyGoldAmount;
+        m_iMyGoldAmount = balance;
+        if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", balance);
+        if (gained > 0 && m_eFXGoldEffect is not null)
+        {
+            if (m_lblGoldEffectAmount is not null) LocaleText.SetKey(m_lblGoldEffectAmount, "ads.effect.gain", gained);
+            // Shown anew, so a self-hiding effect starts its time again.
+            m_eFXGoldEffect.SetActive(false);
+            m_eFXGoldEffect.SetActive(true);
+        }
+        else if (gained <= 0)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The server paid nothing for the advert; the balance stays {balance}"));
+            ShowToast(NoGoldKey);
+        }
+        IsAdviewing = false;
+    }
+
+    /// <summary>The toast's key after an advert the server did not pay for.</summary>
+    public const string NoGoldKey = "ads.toast.noGold";
+}

@@ -1,0 +1,310 @@
+using System.Collections;
+using System.Globalization;
+using DiceTrail.Client.Match;
+using DiceTrail.Client.Net;
+using DiceTrail.Client.UI;
+using DiceTrail.Engine.Routines;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.UI;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.Client.Lobby;
+
+// Matchmaking: match size, team and bet; the search at the lobby server, the move of the
+// connection to the game server it names, the room's enter answer and the load of the match
+// scene; resuming a search after a re-login; and the way back when a search comes to nothing.
+public sealed partial class TitleScene
+{
+    /// <summary>The scene the lobby hands over to once a room has let the player in.</summary>
+    public const string MatchSceneName = "InGameScene";
+
+    /// <summary>The object the character carousel sits on.</summary>
+    public const string CharacterObjectName = "character";
+
+    /// <summary>
+    /// How long a search may rest in "GameSearch" or "EnterRoom" before the lobby gives up, tells
+    /// the player and goes back to the lobby server. The lobby and the game server each answer in a
+    /// round trip, so this only runs out when an answer is lost.
+    /// </summary>
+    public const double SearchGiveUpSeconds = 8.0;
+
+    /// <summary>Bet of the pending search; 0 until a bet button sets it, and again when the balance is too small.</summary>
+    public int m_iBetGold;
+
+    /// <summary>Shows the chosen match size ("1vs1" …).</summary>
+    public Label? m_goSelectlbl;
+
+    /// <summary>Show the chosen team's name and colour (display only).</summary>
+    public Label? m_lblSelectTeam;
+    public Sprite? m_spriteSelectTeam;
+
+    /// <summary>The bet choice popup.</summary>
+    public GameObject? m_goStartPopup;
+
+    /// <summary>Tells that the selected character is not owned.</summary>
+    public GameObject? m_goNoCharPopup;
+
+    /// <summary>Tells that the balance is below the chosen bet.</summary>
+    public GameObject? m_goNoGoldPopup;
+
+    /// <summary>Tells that a search came to nothing; its message label says why.</summary>
+    public GameObject? m_goSearchFailPopup;
+    public Label? m_lblSearchFail;
+
+    private const string GoInGameRoutine = "GoInGame";
+    private const string GoInGameReconnectRoutine = "GoInGame_Reconnect";
+    private const string SearchWatchRoutine = "SearchWatch";
+    private const string SearchFailedRoutine = "SearchFailed";
+
+    /// <summary>The match sizes by mode button name, with the key of the label text each shows ("1vs1" …).</summary>
+    private static readonly (string Name, GameRuleManager.PLAYVSTYPE Type, string Key)[] Modes =
+    [
+        ("1", GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, "lobby.mode.oneVsOne"),
+        ("2", GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "lobby.mode.twoVsTwo"),
+        ("3", GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE, "lobby.mode.threeVsThree"),
+        ("4", GameRuleManager.PLAYVSTYPE.FOURVSFOUR_TYPE, "lobby.mode.fourVsFour"),
+    ];
+
+    /// <summary>The team buttons' names with the keys of the names they show.</summary>
+    private static readonly (string Name, string Key)[] TeamNames =
+    [
+        ("Red", "lobby.team.red"), ("Blue", "lobby.team.blue"), ("Yellow", "lobby.team.yellow"), ("Green", "lobby.team.green"),
+    ];
+
+    /// <summary>The bets by bet button name.</summary>
+    public static readonly IReadOnlyList<(string Name, int Gold)> Bets =
+    [
+        ("01", 500),
+        ("02", 5000),
+        ("03", 10000),
+        ("04", 50000),
+        ("05", 100000),
+    ];
+
+    /// <summary>The key of a match size's label text.</summary>
+    public static string ModeKey(GameRuleManager.PLAYVSTYPE type) => Array.Find(Modes, m => m.Type == type).Key ?? Modes[0].Key;
+
+    /// <summary>The key of a mode button's text, by its name "1" to "4".</summary>
+    public static string ModeKey(string buttonName) => Array.Find(Modes, m => m.Name == buttonName).Key ?? Modes[0].Key;
+
+    /// <summary>The key of a team's shown name, by its button's name.</summary>
+    public static string TeamKey(string buttonName) => Array.Find(TeamNames, t => t.Name == buttonName).Key ?? TeamNames[0].Key;
+
+    /// <summary>Chooses the match size by the button's name, "1" to "4"; any other name changes nothing.</summary>
+    public void BTN_ClickMODE(GameObject button)
+    {
+        foreach (var (name, type, key) in Modes)
+        {
+            if (!string.Equals(button.Name, name, StringComparison.Ordinal)) continue;
+            if (m_goSelectlbl is not null) LocaleText.SetKey(m_goSelectlbl, key);
+            GameRuleManager.m_TYPE_PLAYTYPE = type;
+            return;
+        }
+    }
+
+    /// <summary>Shows the tapped team's colour and name. Display only: no server hears of it.</summary>
+    public void BTN_SelectTeam(GameObject button)
+    {
+        var swatch = button.GetComponentInChildren<Sprite>();
+        if (m_spriteSelectTeam is not null && swatch is not null) m_spriteSelectTeam.Color = swatch.Color;
+        if (m_lblSelectTeam is null) return;
+        // The team's name in the player's language; a button of another name shows that name.
+        if (Array.Exists(TeamNames, t => t.Name == button.Name)) LocaleText.SetKey(m_lblSelectTeam, TeamKey(button.Name));
+        else LocaleText.SetPlain(m_lblSelectTeam, button.Name);
+    }
+
+    /// <summary>Start: the bet popup for an owned character, the no-character popup otherwise.</summary>
+    public void BTN_Click_GameStart()
+    {
+        if (Carousel() is { } carousel && carousel.IsHaveCharacter()) m_goStartPopup?.SetActive(true);
+        else m_goNoCharPopup?.SetActive(true);
+    }
+
+    /// <summary>Closes the bet popup.</summary>
+    public void Btn_CloseStartPopup() => m_goStartPopup?.SetActive(false);
+
+    /// <summary>
+    /// Chooses the bet by the button's name ("01" to "05"; any other name keeps the last bet). A
+    /// balance below it resets the bet and shows the no-gold popup; otherwise the match-wait popup
+    /// shows, the gold label shows the balance less the bet, and the search starts a second later.
+    /// </summary>
+    public void BTN_InGameStartReal(GameObject button)
+    {
+        m_goStartPopup?.SetActive(false);
+        foreach (var (name, gold) in Bets)
+        {
+            if (string.Equals(button.Name, name, StringComparison.Ordinal)) m_iBetGold = gold;
+        }
+        if (m_iMyGoldAmount < m_iBetGold)
+        {
+            m_iBetGold = 0;
+            m_goNoGoldPopup?.SetActive(true);
+            return;
+        }
+        m_goSearchFailPopup?.SetActive(false);
+        m_goPlayWaitPopup?.SetActive(true);
+        ShowGold(m_iMyGoldAmount - m_iBetGold);
+        StopRoutine(GoInGameRoutine);
+        StartRoutine(GoInGameRoutine, GoInGame());
+    }
+
+    /// <summary>A second after the bet, starts the search when the lobby rests in "StartWait".</summary>
+    public IEnumerator GoInGame()
+    {
+        yield return Wait.Seconds(1.0);
+        if (FlowIs("StartWait")) m_StateMachine_Title!.SendEvent("case0");
+    }
+
+    /// <summary>
+    /// After a re-login with a search pending: a second later the gold label shows the refreshed
+    /// balance less the bet and the search runs again with the same size, bet and character.
+    /// </summary>
+    public IEnumerator GoInGame_Reconnect()
+    {
+        yield return Wait.Seconds(1.0);
+        ShowGold(m_iMyGoldAmount - m_iBetGold);
+        if (FlowIs("StartWait")) m_StateMachine_Title!.SendEvent("case0");
+    }
+
+    /// <summary>
+    /// Entering "GameSearch": sends <see cref="TCP_ID.NG_SEARCHGAME_REQ"/> with the match size, the
+    /// carousel's character and the bet, and starts the watch that ends a search left unanswered.
+    /// </summary>
+    public void REQ_SearchGame_Send()
+    {
+        var packet = new Packet();
+        packet.setid(TCP_ID.NG_SEARCHGAME_REQ);
+        packet.Input((byte)GameRuleManager.m_TYPE_PLAYTYPE);
+        packet.Input(Carousel()?.m_CurrentSelectorIndex ?? 1);
+        packet.Input(m_iBetGold);
+        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        StopRoutine(SearchWatchRoutine);
+        StartRoutine(SearchWatchRoutine, SearchWatch());
+    }
+
+    /// <summary>
+    /// The search answer names the game server: the lobby connection is dropped and the game
+    /// server connected (whatever state the flow is in); "GameSearch" then moves on. A server that
+    /// cannot be connected (no host, port 0, refused) ends the search.
+    /// </summary>
+    public void ACK_SearchGame(Packet packet)
+    {
+        packet.Output(out byte _);
+        packet.Output(out int _);
+        packet.Output(out string host);
+        packet.Output(out ushort port);
+        GameRuleManager.m_strIP = host;
+        GameRuleManager.m_iPort = port;
+
+        var net = NetManager.instance;
+        net.disconnect();
+        if (!net.Connect(host, port))
+        {
+            Log.Info($"The search answer names a game server that cannot be reached: \"{host}\" port {port}");
+            SearchFailed("lobby.searchFailed.unreachable");
+            return;
+        }
+        if (FlowIs("GameSearch")) m_StateMachine_Title!.SendEvent("case0");
+    }
+
+    /// <summary>Entering "EnterRoom": sends <see cref="TCP_ID.NG_ENTER_REQ"/> with the account id to the game server.</summary>
+    public void REQ_Enter_Send()
+    {
+        var packet = new Packet();
+        packet.setid(TCP_ID.NG_ENTER_REQ);
+        packet.Input(GameRuleManager.m_slMyUserDBID);
+        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+    }
+
+    /// <summary>
+    /// The room's enter answer: a user id of 0 or more stores the room's values for the match and
+    /// moves "EnterRoom" on; a negative one means the room refused the player, who is told so and
+    /// taken back to the lobby.
+    /// </summary>
+    public void ACK_Enter(Packet packet)
+    {
+        packet.Output(out int userId);
+        if (userId < 0)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The game server refused the enter request ({userId})"));
+            SearchFailed("lobby.searchFailed.refused");
+            return;
+        }
+        packet.Output(out string nickname);
+        packet.Output(out int character);
+        packet.Output(out int _);
+        packet.Output(out int hostUserId);
+        packet.Output(out int roomKey);
+
+        GameRuleManager.m_siSelectCharacterIndex = character;
+        GameRuleManager.m_iMyUserID = userId;
+        GameRuleManager.m_strMyNickName = nickname;
+        GameRuleManager.m_iHostUserID = hostUserId;
+        GameRuleManager.m_iAuthKey = roomKey;
+        if (FlowIs("EnterRoom")) m_StateMachine_Title!.SendEvent("case0");
+    }
+
+    /// <summary>Loads the match scene; the network manager, its queue and the shared values go along.</summary>
+    public void GameStart()
+    {
+        StopRoutine(SearchWatchRoutine);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Entered room as user {GameRuleManager.m_iMyUserID} (match size {(int)GameRuleManager.m_TYPE_PLAYTYPE}, bet {m_iBetGold}); loading the match"));
+        Host.Scenes.Load(MatchSceneName);
+    }
+
+    // A login with the match-wait popup still up resumes the search that was pending.
+    partial void ResumePendingSearch()
+    {
+        StopRoutine(GoInGameReconnectRoutine);
+        StartRoutine(GoInGameReconnectRoutine, GoInGame_Reconnect());
+    }
+
+    // The search or the enter answer was lost (the game server took the connection but never
+    // answered, or a lobby answer never came). While the reconnect prompt is up, a lost lobby
+    // connection is its to mend, and the re-login resumes the search.
+    private IEnumerator SearchWatch()
+    {
+        double deadline = Time.Time + SearchGiveUpSeconds;
+        yield return Wait.Until(() => !IsSearching() || Time.Time >= deadline);
+        if (IsSearching() && PopupNetworkReconnect is not { ActiveSelf: true })
+        {
+            Log.Info($"No answer from the servers for {SearchGiveUpSeconds} s in \"{m_StateMachine_Title!.ActiveStateName}\"; the search is given up");
+            SearchFailed("lobby.searchFailed.timeout");
+        }
+    }
+
+    private bool IsSearching() => FlowIs("GameSearch") || FlowIs("EnterRoom");
+
+    // Runs a frame later, after the dispatcher is done with the answer that failed (the enter
+    // answer stops the packet observer, which the start-up here starts again).
+    private void SearchFailed(string reasonKey)
+    {
+        StopRoutine(SearchFailedRoutine);
+        StartRoutine(SearchFailedRoutine, ReturnToLobby(reasonKey));
+    }
+
+    // The player is told, the wait ends and the lobby logs in anew, from where a new search can
+    // start. The bet of a seat nobody took comes back from the lobby server.
+    private IEnumerator ReturnToLobby(string reasonKey)
+    {
+        yield return Wait.NextFrame;
+        StopRoutine(SearchWatchRoutine);
+        StopRoutine(GoInGameRoutine);
+        StopRoutine(GoInGameReconnectRoutine);
+        NetManager.instance.disconnect();
+        m_goPlayWaitPopup?.SetActive(false);
+        if (m_lblSearchFail is not null) LocaleText.SetKey(m_lblSearchFail, reasonKey);
+        m_goSearchFailPopup?.SetActive(true);
+        ShowGold(m_iMyGoldAmount);
+        m_StateMachine_Title?.SendEvent("GSTART");
+    }
+
+    private CharacterSelector? Carousel() => Scene?.Find(CharacterObjectName)?.GetComponent<CharacterSelector>();
+
+    private void ShowGold(int gold)
+    {
+        if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", gold);
+    }
+}

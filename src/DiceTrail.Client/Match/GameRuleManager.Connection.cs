@@ -1,0 +1,130 @@
+using System.Collections;
+using DiceTrail.Client.Board;
+using DiceTrail.Client.Net;
+using DiceTrail.Engine.Routines;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.Client.Match;
+
+// The match's connection watch: the heartbeat check, a lost connection, the app sent to the
+// background and brought back, and the hand-back from the reconnect prompt, which asks the server
+// to let the local user re-enter the room. While the prompt is up the match is frozen: no routine
+// of the controller runs, no piece walks, no roll or choice can end.
+public partial class GameRuleManager
+{
+    public const string HeartbeatRoutine = "HeatBeatCheck";
+
+    /// <summary>Seconds between two ticks of the connection's heartbeat watch.</summary>
+    public const double HeartbeatCheckSeconds = 1.5;
+
+    /// <summary>The reconnect prompt; carries a <see cref="RetryConnection"/> (scene data).</summary>
+    public GameObject? PopupRetryConnect;
+
+    // The match started over a connection and watches it. A match scene played without a
+    // network (a demo) has no connection to drop or to get back, so pausing it changes nothing.
+    private bool _watchesConnection;
+
+    /// <summary>Every 1.5 seconds, one tick of the network manager's heartbeat watch.</summary>
+    public IEnumerator HeatBeatCheck()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(HeartbeatCheckSeconds);
+            NetManager.instance.check_heat_beat();
+        }
+    }
+
+    /// <summary>The connection was lost (the transport has closed it): the match freezes and the prompt reconnects.</summary>
+    public void OnDisConnectionHeartBeat()
+    {
+        Freeze();
+        // Already closed by the transport; dropped here too, so the prompt never waits on a
+        // socket that still calls itself connected.
+        NetManager.instance.disconnect();
+        StartPromptRetries();
+        Helper.LogErrorShow("OnDisConnectionHeartBeat", false);
+    }
+
+    /// <summary>
+    /// The app goes to the background: the match freezes, the connection is dropped and the
+    /// prompt shows; its tries start only when the app comes back, so nothing reconnects meanwhile.
+    /// </summary>
+    public void OnDisConnection()
+    {
+        Freeze();
+        PopupRetryConnect?.GetComponent<RetryConnection>()?.StopAllRoutines();
+        NetManager.instance.disconnect();
+        PopupRetryConnect?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Called by the reconnect prompt once it has connected to the match server again: asks to
+    /// re-enter and reads packets again. The other routines wait for the answer.
+    /// </summary>
+    public void OnReConnection()
+    {
+        Tweens.StopAll();
+        Request_NG_REENTER_REQ();
+        RestartRoutine(ObserverRoutine, NetPacketObserver());
+    }
+
+    /// <summary>Asks the server to seat the local user again, with the room key the enter answer gave.</summary>
+    public void Request_NG_REENTER_REQ()
+    {
+        var packet = NewPacket(TCP_ID.NG_REENTER_REQ);
+        packet.Input(m_iMyUserID);
+        packet.Input(m_iAuthKey);
+        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        Helper.LogErrorShow("Request_NG_REENTER_REQ", false);
+    }
+
+    partial void StartHeatBeatCheck()
+    {
+        _watchesConnection = true;
+        RestartRoutine(HeartbeatRoutine, HeatBeatCheck());
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!_watchesConnection) return;
+        if (paused)
+        {
+            Helper.LogErrorShow("OnApplicationPause true", false);
+            bPaused = true;
+            OnDisConnection();
+        }
+        else if (bPaused)
+        {
+            Helper.LogErrorShow("OnApplicationPause false", false);
+            StartPromptRetries();
+            bPaused = false;
+        }
+    }
+
+    // Everything that could still move the match on while the prompt is up stops: the
+    // controller's routines, every tween, the pieces' walks, the piece choice and its timer, and
+    // the completion of a roll being animated (it would open a gate after the snapshot).
+    private void Freeze()
+    {
+        m_scriptNumberPopup?.HideOneMore();
+        StopAllRoutines();
+        Tweens.StopAll();
+        foreach (var pieces in m_dicTeamListInfos.Values)
+        {
+            foreach (var piece in pieces) piece.GetComponent<Actor>()?.StopAllRoutines();
+        }
+        GetComponent<ActorSelector>()?.OffRay();
+        if (m_scriptDiceAnimMgr is not null) m_scriptDiceAnimMgr.m_DiceRollEvent = null;
+    }
+
+    // The prompt shows and tries. One retry loop per prompt: a loss reported twice, or a resume
+    // while the prompt already retries, leaves the running loop alone.
+    private void StartPromptRetries()
+    {
+        PopupRetryConnect?.SetActive(true);
+        var retry = PopupRetryConnect?.GetComponent<RetryConnection>();
+        if (retry is { IsRetrying: false }) retry.ActionProcessNetworkCheckOn();
+    }
+}

@@ -1,0 +1,147 @@
+using DiceTrail.Client.Board;
+using DiceTrail.Client.Net;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Board;
+
+namespace DiceTrail.Client.Match;
+
+// The server's answer to a re-entry: refused, the match is left for the lobby; accepted, the
+// board is rebuilt from the snapshot, everything queued or half-shown is dropped and play goes on
+// with the notices the server sends next. The whole snapshot is applied in one call.
+public partial class GameRuleManager
+{
+    /// <summary>Re-entry answers: accepted with a snapshot, or refused (no such seat; wrong key or seat given up).</summary>
+    public const int ReenterAccepted = 1;
+    public const int ReenterNoSeat = -1;
+    public const int ReenterRefused = -2;
+
+    /// <summary>The snapshot's state bytes the local player's client acts on: 0 offers the dice button again, 1 and 2 open the gate only.</summary>
+    public const byte SnapshotAwaitingRoll = 0;
+    public const byte SnapshotLastGateState = 2;
+
+    /// <summary>Applies the re-entry answer.</summary>
+    public void On_NG_NG_REENTER_ACK(Packet packet)
+    {
+        packet.Output(out int result);
+        if (result is ReenterNoSeat or ReenterRefused)
+        {
+            Log.Info($"Match: the server refused the re-entry ({result}); back to the lobby.");
+            ReturnToLobby();
+            return;
+        }
+        if (result != ReenterAccepted)
+        {
+            Log.Warning($"Match: a re-entry answer with the unknown result {result}; ignored.");
+            return;
+        }
+        ReentrySnapshot snapshot;
+        try
+        {
+            snapshot = ReentrySnapshot.Read(packet);
+        }
+        catch (PacketException exception)
+        {
+            // Nothing was applied and the server sends no second answer: the match cannot go on.
+            Log.Warning($"Match: the re-entry snapshot cannot be read ({exception.Message}); back to the lobby.");
+            ReturnToLobby();
+            return;
+        }
+        bIsSyncIng = true;
+        try
+        {
+            Helper.LogErrorShow("On_NG_NG_REENTER_ACK false", false);
+            ApplySnapshot(snapshot);
+        }
+        finally
+        {
+            bIsSyncIng = false;
+        }
+    }
+
+    private void ApplySnapshot(ReentrySnapshot snapshot)
+    {
+        m_BoardMgr?.RestBoardUnitColor();
+        PlaceSnapshotPieces(snapshot.Pieces);
+        ResetPlayState(snapshot.CurrentUserId);
+        if (snapshot.CurrentUserId == m_iMyUserID)
+        {
+            Helper.LogErrorShow("On_NG_NG_REENTER_ACK MY STATE : " + snapshot.State, false);
+            if (snapshot.State <= SnapshotLastGateState) TransitionState(DiceMoveOrderState.DICE);
+            if (snapshot.State == SnapshotAwaitingRoll)
+            {
+                RestartRoutine(WaitCheckRollDiceRoutine, WaitCheckRollDice());
+                return;
+            }
+            m_goMyturnBTN?.SetActive(false);
+            StopRoutine(WaitCheckRollDiceRoutine);
+            StopRoutine(WaitTimerNextRoutine);
+        }
+        else
+        {
+            Helper.LogErrorShow("On_NG_NG_REENTER_ACK BOT STATE : " + snapshot.State, false);
+            TransitionState(DiceMoveOrderState.DICE);
+        }
+    }
+
+    // Every listed piece goes home first, so that placing one never stacks it with another
+    // piece's old cell; then each is placed where the server has it. A record that names no
+    // piece, or a piece this board does not have, is skipped with a warning; pieces not listed
+    // keep their place and state.
+    private void PlaceSnapshotPieces(IReadOnlyList<ReentrySnapshot.PieceRecord> records)
+    {
+        var placed = new List<(Actor Actor, int Cell)>(records.Count);
+        foreach (var record in records)
+        {
+            int number = ReentrySnapshot.PieceNumber(record.Bits);
+            if (number < 0)
+            {
+                Helper.LogErrorShow("UserID: User None", false);
+                Log.Warning($"Match: the re-entry snapshot lists a piece of user {record.UserId} with no piece bit ({record.Bits}); skipped.");
+                continue;
+            }
+            if (GetActor(record.UserId, number) is not { } actor)
+            {
+                Log.Warning($"Match: the re-entry snapshot names piece {number} of user {record.UserId}, which this board does not have; skipped.");
+                continue;
+            }
+            actor.ResetActor();
+            placed.Add((actor, record.Cell));
+        }
+        var owners = new HashSet<int>();
+        foreach (var (actor, cell) in placed)
+        {
+            bool finished = cell == BoardIndex.Finished;
+            actor.SetActorToBoardPosition(finished ? BoardIndex.Goal : cell);
+            // The server's word on a piece stands both ways: one it has back in play is not finished.
+            actor.m_bGameClear = finished;
+            owners.Add(actor.m_iTeamIDX);
+            Helper.LogErrorShow("UserID: " + actor.m_iTeamIDX + "BotID: " + actor.m_Index + "PositionID: " + cell, false);
+        }
+        foreach (int owner in owners) SetRemianBot(owner);
+    }
+
+    // Nothing queued, half-shown or half-moved before the loss is carried over.
+    private void ResetPlayState(int currentUserId)
+    {
+        iNowDiceIndex = 0;
+        m_goMyturnBTN?.SetActive(false);
+        m_DiceQueue.Clear();
+        m_queueMoveQueue.Clear();
+        m_bMoveAction = false;
+        m_MovingIng = false;
+        m_ActorNextTurnCount = 0;
+        TransitionState(DiceMoveOrderState.NONE);
+        HideViewNextPosition();
+        GetComponent<ActorSelector>()?.OffRay();
+        if (m_scriptDiceAnimMgr is not null) m_scriptDiceAnimMgr.m_DiceRollEvent = null;
+        StopRoutine(ActorNextTurnWaitingRoutine);
+        StopRoutine(OneMoreRoutine);
+        RestartRoutine(DiceRoutine, DiceRollProcess());
+        RestartRoutine(MoveRoutine, MoveActionTiming());
+        StopRoutine(WaitCheckRollDiceRoutine);
+        StopRoutine(WaitTimerNextRoutine);
+        RestartRoutine(HeartbeatRoutine, HeatBeatCheck());
+        IsDiceActionIng = false;
+        m_iCurrentPlayUserID = currentUserId;
+    }
+}

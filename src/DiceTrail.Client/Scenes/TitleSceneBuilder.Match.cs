@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Numerics;
+using DiceTrail.Client.Lobby;
+using DiceTrail.Engine.Rendering;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.UI;
+
+namespace DiceTrail.Client.Scenes;
+
+// The match choices on the player card (size, team, start) and the popups of the search: the
+// bet popup with its five bets, no character, no gold, and a search that came to nothing.
+public sealed partial class TitleSceneBuilder
+{
+    /// <summary>Where the mode buttons "1" to "4" hang.</summary>
+    public const string ModeButtonsPath = "UI Root/Player/Mode";
+
+    /// <summary>Where the team buttons hang, each named after its team.</summary>
+    public const string TeamButtonsPath = "UI Root/Player/Team";
+
+    /// <summary>The start button.</summary>
+    public const string StartButtonPath = "UI Root/Player/Start";
+
+    /// <summary>Where the bet buttons "01" to "05" hang.</summary>
+    public const string BetButtonsPath = "UI Root/PopupStart/Panel/Bets";
+
+    private static readonly (string Name, Color Color)[] Teams =
+    [
+        ("Red", TeamColors[0]), ("Blue", TeamColors[1]), ("Yellow", TeamColors[2]), ("Green", TeamColors[3]),
+    ];
+
+    private static readonly Color Chip = new(236, 232, 246);
+
+    private static void BuildMatchControls(Scene scene, GameObject card, TitleScene lobby)
+    {
+        Text(scene, card, "ModeCaption", new Vector2(0.5f, 0f), new Vector2(0, 156), new Vector2(300, 26), "lobby.mode.caption", 18, Muted, bold: true);
+        var modes = scene.CreateObject("Mode", card);
+        for (int i = 0; i < 4; i++)
+        {
+            string name = (i + 1).ToString(CultureInfo.InvariantCulture);
+            var button = ChipButton(scene, modes, name, new Vector2((i - 1.5f) * 74, 196), new Vector2(68, 46), TitleScene.ModeKey(name), 20);
+            var buttonObject = button.GameObject;
+            button.OnClick = () => lobby.BTN_ClickMODE(buttonObject);
+        }
+
+        Text(scene, card, "TeamCaption", new Vector2(0.5f, 0f), new Vector2(0, 246), new Vector2(300, 26), "lobby.team.caption", 18, Muted, bold: true);
+        var teams = scene.CreateObject("Team", card);
+        for (int i = 0; i < Teams.Length; i++)
+        {
+            var (name, color) = Teams[i];
+            var button = ChipButton(scene, teams, name, new Vector2((i - 1.5f) * 74, 288), new Vector2(52, 52), "", 20);
+            button.CornerRadius = 26f;
+            var swatch = Panel<Sprite>(scene, button.GameObject, "Swatch", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(38, 38), color);
+            swatch.CornerRadius = 19f;
+            var buttonObject = button.GameObject;
+            button.OnClick = () => lobby.BTN_SelectTeam(buttonObject);
+        }
+
+        // What is chosen: the match size on the left, the team on the right.
+        var choice = Panel<Sprite>(scene, card, "Choice", new Vector2(0.5f, 0f), new Vector2(0, 350), new Vector2(296, 50), new Color(240, 236, 226));
+        choice.CornerRadius = 14f;
+        lobby.m_goSelectlbl = Text(scene, choice.GameObject, "Mode", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(130, 40),
+            TitleScene.ModeKey(Match.GameRuleManager.m_TYPE_PLAYTYPE), 28, Ink, bold: true, TextAlignment.Left);
+        var team = Panel<Sprite>(scene, choice.GameObject, "TeamColor", new Vector2(1f, 0.5f), new Vector2(-122, 0), new Vector2(24, 24), Teams[0].Color);
+        team.CornerRadius = 12f;
+        lobby.m_spriteSelectTeam = team;
+        lobby.m_lblSelectTeam = Text(scene, choice.GameObject, "TeamName", new Vector2(1f, 0.5f), new Vector2(-58, 0), new Vector2(90, 40), TitleScene.TeamKey(Teams[0].Name), 24, Ink, bold: true, TextAlignment.Left);
+
+        var start = TextButton(scene, card, "Start", new Vector2(0.5f, 0f), new Vector2(0, 428), new Vector2(296, 74), "lobby.start.play", 36, Orange, lobby.BTN_Click_GameStart);
+        start.CornerRadius = 22f;
+    }
+
+    private static void BuildMatchPopups(Scene scene, GameObject root, TitleScene lobby)
+    {
+        var bets = Dialog(scene, root, "PopupStart", PopupDepth, "lobby.bet.title", "lobby.bet.message", out var panel, height: 360);
+        var row = scene.CreateObject("Bets", panel);
+        for (int i = 0; i < TitleScene.Bets.Count; i++)
+        {
+            var (name, gold) = TitleScene.Bets[i];
+            var button = ChipButton(scene, row, name, new Vector2((i - 2) * 102, 214), new Vector2(94, 76), gold.ToString("N0", CultureInfo.InvariantCulture), 22, PopupDepth + 1);
+            button.GameObject.Find("Label")!.GetComponent<Label>()!.Position = new Vector2(0, 12);
+            var coin = Panel<Sprite>(scene, button.GameObject, "Coin", new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(26, 26), Gold, PopupDepth + 1);
+            coin.CornerRadius = 13f;
+            Text(scene, coin.GameObject, "G", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), "G", 16, new Color(150, 96, 20), bold: true);
+            var dim = Panel<Image>(scene, button.GameObject, "Dimmed", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(94, 76), new Color(40, 36, 56, 150), PopupDepth + 2);
+            dim.GameObject.SetActive(false);
+            var buttonObject = button.GameObject;
+            button.OnClick = () => lobby.BTN_InGameStartReal(buttonObject);
+            button.GameObject.AddComponent(new PossibleBatting { iBattingAmount = gold, goDimmed = dim.GameObject });
+        }
+        DialogButtons(scene, panel, PopupDepth, ("common.cancel", new Color(226, 222, 236), lobby.Btn_CloseStartPopup));
+        lobby.m_goStartPopup = bets;
+
+        var noChar = Dialog(scene, root, "PopupNoCharacter", PopupDepth, "lobby.noCharacter.title", "lobby.noCharacter.message", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(noChar)));
+        lobby.m_goNoCharPopup = noChar;
+
+        var noGold = Dialog(scene, root, "PopupNoGold", PopupDepth, "lobby.noGold.title", "lobby.noGold.message", out panel);
+        DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(noGold)));
+        lobby.m_goNoGoldPopup = noGold;
+
+        var failed = Dialog(scene, root, "PopupSearchFailed", PopupDepth, "lobby.searchFailed.title", "", out panel);
+        lobby.m_lblSearchFail = panel.Find("Message")!.GetComponent<Label>();
+        DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(failed)));
+        lobby.m_goSearchFailPopup = failed;
+    }
+
+    // A light button with dark text, for choices (sizes, teams, bets).
+    private static Button ChipButton(Scene scene, GameObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, int depth = 0)
+    {
+        var button = TextButton(scene, parent, name, new Vector2(0.5f, 0f), position, size, text, fontSize, Chip, () => { }, depth);
+        button.HoverColor = new Color(250, 226, 200);
+        button.PressedColor = new Color(255, 196, 140);
+        button.CornerRadius = 14f;
+        button.GameObject.Find("Label")!.GetComponent<Label>()!.Color = Ink;
+        return button;
+    }
+}

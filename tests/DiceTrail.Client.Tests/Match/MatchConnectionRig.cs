@@ -1,0 +1,138 @@
+using DiceTrail.Client.Board;
+using DiceTrail.Client.Match;
+using DiceTrail.Client.Net;
+using DiceTrail.Client.Scenes;
+using DiceTrail.Client.Tests.Lobby;
+using DiceTrail.Engine.Hosting;
+using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Services;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.Client.Tests.Match;
+
+/// <summary>
+/// The match scene on a headless host, its network manager connected to an in-test game server
+/// on loopback (the shared values name it as the match server), with user 1 (the local user,
+/// room key <see cref="RoomKey"/>) in slot 0 and user 2 in slot 1. Process-wide values are put
+/// back first. The lobby scene is a stand-in that only shows it was loaded.
+/// </summary>
+internal sealed class MatchConnectionRig : IDisposable
+{
+    public const int Me = 1;
+    public const int Other = 2;
+    public const int RoomKey = 424242;
+
+    /// <summary>Bound on frames for anything that waits on sockets (simulated 20 s).</summary>
+    public const int MaxFrames = 900;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-reentry-").FullName;
+
+    public MatchConnectionRig()
+    {
+        GameRuleManager.ResetGlobalStatic();
+        Server = new LobbyServer { Answer = _ => [] };
+        var services = EngineServicesFactory.Create(new EngineServicesOptions
+        {
+            DataDirectory = _dir,
+            // The shipped assets, for the texts of the match overlay.
+            AssetsDirectory = AssetLocator.Find(),
+            LogToConsole = false,
+            LogToFile = false,
+            ExtraSinks = [Sink],
+            UtcClock = new ManualUtcClock(),
+            StartProcess = _ => { },
+        });
+        Host = new HeadlessHost(services);
+        NetManager.Attach(Host);
+        Helper.Attach(Host.Log, _dir);
+        Host.Scenes.Register(new InGameSceneBuilder());
+        Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
+        Host.BuildScene(_ => { });
+
+        GameRuleManager.m_iMyUserID = Me;
+        GameRuleManager.m_iAuthKey = RoomKey;
+        GameRuleManager.m_strIP = "127.0.0.1";
+        GameRuleManager.m_iPort = (ushort)Server.Port;
+        Assert.True(NetManager.instance.Connect(GameRuleManager.m_strIP, GameRuleManager.m_iPort), "the game server accepts");
+        Host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        Match = Host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
+        Board = Match.m_BoardMgr!;
+        Match.SetTeamInfo([Me, Other], ["me", "other"], [3, 7], [500, 500]);
+        Host.Step();
+    }
+
+    public LobbyServer Server { get; }
+
+    public HeadlessHost Host { get; }
+
+    public CaptureLogSink Sink { get; } = new();
+
+    public GameRuleManager Match { get; }
+
+    public BoardManager Board { get; }
+
+    public bool InLobby => Host.ActiveScene?.Name == GameRuleManager.LobbySceneName;
+
+    public bool PromptShown => Match.PopupRetryConnect!.ActiveSelf;
+
+    public double Now => Host.Time.Time;
+
+    public Actor Piece(int user, int number) => Match.GetActor(user, number)!;
+
+    /// <summary>Runs frames until the condition holds or fails the test.</summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = MaxFrames) =>
+        Assert.True(Host.RunUntil(condition, maxFrames), $"timed out waiting for {what}");
+
+    /// <summary>Puts a packet behind everything received so far, as the transport would.</summary>
+    public void Receive(Packet packet) => NetManager.instance._InsertRecvPacket(packet);
+
+    /// <summary>A received re-entry answer: the result and, for 1, the snapshot.</summary>
+    public static Packet ReenterAck(int result, int current = Me, byte state = 0, params (int User, (byte Bits, int Cell)[] Pieces)[] users)
+    {
+        var p = new Packet();
+        p.setid(TCP_ID.NG_REENTER_ACK);
+        p.Input(result);
+        if (result != 1) return p;
+        p.Input(current);
+        p.Input(state);
+        p.Input((byte)users.Length);
+        foreach (var (user, pieces) in users)
+        {
+            p.Input(user);
+            p.Input((byte)pieces.Length);
+            foreach (var (bits, cell) in pieces)
+            {
+                p.Input(bits);
+                p.Input(cell);
+            }
+        }
+        return p;
+    }
+
+    /// <summary>Four pieces of a user, piece i on cells[i - 1].</summary>
+    public static (int, (byte, int)[]) Pieces(int user, params int[] cells) =>
+        (user, cells.Select((cell, i) => (PieceBits.Of(i + 1), cell)).ToArray());
+
+    public static Packet Notice(TCP_ID id, Action<Packet> payload)
+    {
+        var p = new Packet();
+        p.setid(id);
+        payload(p);
+        return p;
+    }
+
+    public void Dispose()
+    {
+        Host.Quit();
+        Server.Dispose();
+        Sink.AssertNoUnexpected();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
