@@ -51,12 +51,13 @@ public static class LobbyServerChoice
 
     /// <summary>
     /// The embedded server's times for a client whose game time runs <paramref name="speed"/> times
-    /// faster: every wait and the heartbeat shrink by that factor, so the client still hears a
-    /// heartbeat within its own limit and bots and turns keep their pace in game time.
+    /// faster: every wait shrinks by that factor, so bots and turns keep their pace in game time. The
+    /// heartbeat shrinks three times more: a busy machine's pause of a few of the client's checks,
+    /// which the speed makes short in wall time, is then not taken for a lost server.
     /// </summary>
     public static void KeepPace(ServerSettings settings, double speed)
     {
-        settings.HeartbeatInterval /= speed;
+        settings.HeartbeatInterval /= speed * 3;
         settings.BotWait /= speed;
         settings.BotThink /= speed;
         settings.StartDelay /= speed;

@@ -9,7 +9,7 @@ namespace DiceTrail.App.Tests;
 [Collection(ProcessWideState.Name)]
 public sealed partial class AutoplayTests : IDisposable
 {
-    private const double Speed = 40;
+    private const double Speed = 80;
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-autoplay-").FullName;
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
