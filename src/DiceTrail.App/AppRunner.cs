@@ -60,6 +60,7 @@ public static class AppRunner
             DataDirectory = dataDirectory,
             AssetsDirectory = assets,
             Sound = sound,
+            Clipboard = options.Headless ? null : new RaylibClipboard(),
             FullScreen = options.FullScreen,
             AdsMode = options.Ads,
         });

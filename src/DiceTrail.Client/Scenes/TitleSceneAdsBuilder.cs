@@ -61,8 +61,8 @@ internal static class TitleSceneAdsBuilder
 
     private static void BuildGoldEffect(Scene scene, GameObject root, TitleScene lobby)
     {
-        var effect = Text(scene, root, "FX_GoldEffect", new Vector2(1f, 0f), new Vector2(-420, 52), new Vector2(180, 52), "", 38, Gold, bold: true, TextAlignment.Right);
-        effect.GameObject.AddComponent(new FX_DelayDeactivate { m_nDelayTime = 1.6f });
+        var effect = Text(scene, root, "FX_GoldEffect", new Vector2(1f, 0f), new Vector2(-460, 52), new Vector2(180, 52), "", 38, Gold, bold: true, TextAlignment.Right);
+        effect.GameObject.AddComponent(new FX_DelayDeactivate { m_nDelayTime = 2f });
         effect.GameObject.SetActive(false);
         lobby.m_eFXGoldEffect = effect.GameObject;
         lobby.m_lblGoldEffectAmount = effect;

@@ -95,6 +95,47 @@ public sealed class Room
         }
     }
 
+    /// <summary>Whether the room still takes people: filling, with a seat free.</summary>
+    public bool TakesPeople
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return Phase == RoomPhase.Filling && _seats.Any(s => s is null);
+            }
+        }
+    }
+
+    /// <summary>The earliest time at which <see cref="Tick"/> has something to do, as the room stands now:
+    /// <see cref="DateTimeOffset.MaxValue"/> when only a call can change that, and a time long past once
+    /// the match is over, so that the room is taken away at the next tick.</summary>
+    public DateTimeOffset NextDeadline
+    {
+        get
+        {
+            lock (_gate)
+            {
+                DateTimeOffset next = Phase switch
+                {
+                    RoomPhase.Filling => _openedAt + _timing.BotWait,
+                    RoomPhase.Starting => _startAt,
+                    RoomPhase.Playing when _overtime => _actionAt,
+                    RoomPhase.Playing => Earliest(_actionAt, _startedAt + _timing.MatchTime),
+                    _ => DateTimeOffset.MinValue,
+                };
+                foreach (Seat? seat in _seats)
+                {
+                    if (seat is { LostAt: { } lostAt, GivenUp: false })
+                    {
+                        next = Earliest(next, lostAt + _timing.Grace);
+                    }
+                }
+                return next;
+            }
+        }
+    }
+
     /// <summary>Whether a person with this reservation could sit here.</summary>
     public bool Accepts(SeatReservation reservation)
     {
@@ -228,8 +269,8 @@ public sealed class Room
         }
     }
 
-    /// <summary>A player coming back with seat and key: 1 and the snapshot, -1 for no such seat, -2 for a
-    /// wrong key or a seat given up. The answer is sent on the new channel, after <paramref name="seated"/>
+    /// <summary>A player coming back with seat and key: 1 and the snapshot, -1 when the key is not that
+    /// seat's, -2 for the seat's key when the seat was given up or the match is over. The answer is sent on the new channel, after <paramref name="seated"/>
     /// has bound the seat to it.</summary>
     public int Reenter(int userId, int key, IMessageChannel channel, Action seated)
     {
@@ -240,8 +281,11 @@ public sealed class Room
             {
                 GiveUpIfAwayTooLong(seat, _clock.UtcNow);
             }
-            int result = Phase == RoomPhase.Over || seat is null ? -1
-                : seat.IsBot || seat.Key != key || seat.GivenUp ? -2
+            // -1 whenever the key does not prove the seat (no such seat, a bot's, another seat's key), so
+            // an answer never tells a guess that hit some room from one that hit nothing; -2 only to the
+            // seat's own key when the seat is gone.
+            int result = seat is null || seat.IsBot || seat.Key != key ? -1
+                : Phase == RoomPhase.Over || seat.GivenUp ? -2
                 : 1;
             if (result != 1)
             {
@@ -343,6 +387,8 @@ public sealed class Room
             }
         }
     }
+
+    private static DateTimeOffset Earliest(DateTimeOffset a, DateTimeOffset b) => a < b ? a : b;
 
     private void GiveUpIfAwayTooLong(Seat seat, DateTimeOffset now)
     {
@@ -457,7 +503,7 @@ public sealed class Room
             .Select(s => new SeatResult(s!.ReservationId, s.AccountId, s.UserId == winner, s.UserId == winner ? Pot : 0))
             .ToArray();
         _log.Info($"room {Id}: seat {winner} wins {Pot}");
-        Packet end = ServerMessages.GameEnd(winner, Pot);
+        ServerMessage end = ServerMessages.GameEnd(winner, Pot);
         // Told only once it is paid, so a player who looks at the balance next finds the result in it.
         _settle(this, results, () =>
         {
@@ -521,7 +567,7 @@ public sealed class Room
         }
     }
 
-    private Packet Snapshot()
+    private ServerMessage Snapshot()
     {
         int current = Phase == RoomPhase.Playing ? _rules!.CurrentUserId : BoardIndex.None;
         SnapshotState state = Phase != RoomPhase.Playing ? SnapshotState.Idle
@@ -541,21 +587,21 @@ public sealed class Room
 
     private Seat? SeatOf(int userId) => userId >= 1 && userId <= _seats.Length ? _seats[userId - 1] : null;
 
-    private void Broadcast(Packet packet)
+    private void Broadcast(ServerMessage message)
     {
         foreach (Seat? seat in _seats)
         {
-            seat?.Channel?.Send(packet);
+            seat?.Channel?.Send(message);
         }
     }
 
-    private void BroadcastExcept(Seat except, Packet packet)
+    private void BroadcastExcept(Seat except, ServerMessage message)
     {
         foreach (Seat? seat in _seats)
         {
             if (seat is not null && seat != except)
             {
-                seat.Channel?.Send(packet);
+                seat.Channel?.Send(message);
             }
         }
     }

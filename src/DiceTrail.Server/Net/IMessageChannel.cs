@@ -6,7 +6,7 @@ namespace DiceTrail.Server.Net;
 public interface IMessageChannel
 {
     /// <summary>Queue a message; never blocks.</summary>
-    void Send(Packet packet);
+    void Send(ServerMessage message);
 
     /// <summary>End the channel.</summary>
     void Close(string reason);

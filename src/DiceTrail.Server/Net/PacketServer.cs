@@ -211,15 +211,8 @@ public sealed class PacketServer : IAsyncDisposable
         return null;
     }
 
-    // One heartbeat request for every connection: sending only reads a packet, never changes it.
-    private static readonly Packet s_heartbeat = MakeHeartbeat();
+    // One heartbeat request for every connection: a message never changes once built.
+    private static readonly ServerMessage s_heartbeat = ServerMessages.HeartbeatRequest();
 
-    private static Packet Heartbeat() => s_heartbeat;
-
-    private static Packet MakeHeartbeat()
-    {
-        var packet = new Packet();
-        packet.setid(SYSTEM.NG_HEARTBEAT_REQ);
-        return packet;
-    }
+    private static ServerMessage Heartbeat() => s_heartbeat;
 }

@@ -138,9 +138,13 @@ public sealed class PostgresGameStore : IGameStore
     public Account? FindAccount(long accountId) => Call(scope => ReadAccount(scope, accountId));
 
     /// <inheritdoc />
+    public Account? FindDevice(string deviceId) => Call(scope =>
+        scope.Scalar<long?>("SELECT id FROM accounts WHERE device_id = @d", ("d", deviceId)) is { } id ? ReadAccount(scope, id) : null);
+
+    /// <inheritdoc />
     public NicknameOutcome SetNickname(long accountId, string nickname)
     {
-        string key = nickname.ToUpperInvariant();
+        string key = Lobby.NicknameSkeleton.Of(nickname);
         return Call(scope =>
         {
             long? holder = scope.Scalar<long?>("SELECT id FROM accounts WHERE nickname_key = @k", ("k", key));

@@ -63,8 +63,8 @@ public sealed class StoreWorker : IDisposable
 
     /// <summary>From queued work: answer a client once the work is committed; if it is not, the
     /// client is disconnected rather than told something untrue.</summary>
-    public void Reply(IMessageChannel channel, Packet packet) =>
-        AfterCommit(() => channel.Send(packet), () => channel.Close("the server could not store its request"));
+    public void Reply(IMessageChannel channel, ServerMessage message) =>
+        AfterCommit(() => channel.Send(message), () => channel.Close("the server could not store its request"));
 
     /// <summary>Finish the queued work and stop.</summary>
     public void Dispose()

@@ -52,6 +52,8 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(1, Assert.Single(first.Items).ItemId);
         Assert.Equal(first, again with { Items = first.Items });
         Assert.Equal(first.Items, again.Items);
+        Assert.Equal(first.Id, Store.FindDevice(device)!.Id);
+        Assert.Null(Store.FindDevice(device + "-other"));
         AssertLedgerExplainsBalance(first.Id);
     }
 
@@ -107,7 +109,7 @@ public abstract class GameStoreContract : IDisposable
         Account account = Store.FindAccount(id)!;
         Assert.Equal(Enumerable.Range(1, 21), account.Items.Select(i => i.ItemId).Order());
         Assert.Equal(510, account.Items.Sum(i => i.Level));
-        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account).GetSize() <= DiceTrail.Protocol.Packet.BufferSize);
+        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account).Length <= DiceTrail.Protocol.Packet.BufferSize);
     }
 
     [SkippableFact]

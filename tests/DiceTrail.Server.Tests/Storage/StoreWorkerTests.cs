@@ -1,5 +1,5 @@
 using System.Reflection;
-using DiceTrail.Protocol;
+using DiceTrail.Server.Net;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Game;
@@ -12,13 +12,7 @@ public sealed class StoreWorkerTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private static Packet Answer()
-    {
-        var packet = new Packet();
-        packet.setid(TCP_ID.DG_JOIN_ACK);
-        packet.Input(1);
-        return packet;
-    }
+    private static ServerMessage Answer() => ServerMessages.JoinAnswer(1);
 
     [Fact]
     public async Task Answers_go_out_in_order_once_the_work_is_committed()
