@@ -22,6 +22,13 @@ public sealed partial class TitleScene
     /// <summary>The gold effect shown when mined gold arrives; may be absent.</summary>
     public GameObject? m_eFXGoldEffect;
 
+    /// <summary>
+    /// Shown (it draws nothing) while an advert is on the screen. It heads the popup registry
+    /// without the back-key flag, so the back key meant for the advert neither closes a popup nor
+    /// opens the exit popup behind it.
+    /// </summary>
+    public GameObject? m_goAdViewingGuard;
+
     /// <summary>The amount the gold effect shows, when it has such a label.</summary>
     public Label? m_lblGoldEffectAmount;
 
@@ -62,6 +69,7 @@ public sealed partial class TitleScene
     {
         IsAdviewing = true;
         _advertOnScreen = true;
+        m_goAdViewingGuard?.SetActive(true);
         m_goAdViewLoadingPopup?.SetActive(false);
     }
 
@@ -70,6 +78,7 @@ public sealed partial class TitleScene
     {
         IsAdviewing = false;
         _advertOnScreen = false;
+        m_goAdViewingGuard?.SetActive(false);
         if (_goldEffectGain > 0) ShowGoldEffect();
     }
 

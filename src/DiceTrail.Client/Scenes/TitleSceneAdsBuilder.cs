@@ -87,6 +87,12 @@ internal static class TitleSceneAdsBuilder
         DialogButtons(scene, panel, PopupDepth, ("ads.loading.close", Grey, () => lobby.CommonClosePopup(loading)));
         lobby.m_goAdViewLoadingPopup = loading;
 
+        var guard = scene.CreateObject("AdViewingGuard", root);
+        guard.SetActive(false);
+        lobby.m_goAdViewingGuard = guard;
+
+        // The guard comes first: while an advert shows, the back key is the advert's.
+        lobby.m_goAllPopupList.Insert(0, new PopupObjectData(guard, false));
         lobby.m_goAllPopupList.Add(new PopupObjectData(loading, true));
         lobby.m_goAllPopupList.Add(new PopupObjectData(confirm, true));
     }

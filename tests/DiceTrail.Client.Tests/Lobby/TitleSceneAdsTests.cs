@@ -111,6 +111,27 @@ public class TitleSceneAdsTests
     }
 
     [Fact]
+    public void The_back_key_while_the_advert_shows_is_the_advert_s_and_closes_it_once_it_may_be_closed()
+    {
+        using var rig = PayingRig(Balance);
+        var lobby = rig.Lobby;
+        WatchAdvert(rig);
+        rig.Host.Step();
+        rig.Host.PressBack();
+        Assert.True(Stage(rig).IsShowing);
+        Assert.False(lobby.m_goExitPopup!.ActiveSelf);
+
+        rig.StepSecondsAlive(5.1);
+        rig.Host.PressBack();
+        rig.Host.Step();
+        Assert.False(Stage(rig).IsShowing);
+        Assert.False(lobby.m_goExitPopup.ActiveSelf);
+        Assert.False(lobby.m_goAdViewingGuard!.ActiveSelf);
+        rig.Host.PressBack();
+        Assert.True(lobby.m_goExitPopup.ActiveSelf);
+    }
+
+    [Fact]
     public void An_advert_closed_before_its_reward_pays_nothing_and_gives_no_ticket_back()
     {
         using var rig = PayingRig(Balance, SimulatedAdsMode.CloseEarly);
