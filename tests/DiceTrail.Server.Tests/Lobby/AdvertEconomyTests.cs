@@ -34,8 +34,9 @@ public sealed class AdvertEconomyTests : IAsyncLifetime
         var balances = new List<int>();
         for (int i = 0; i < 6; i++) balances.Add((await first.ExpectAsync(TCP_ID.DG_GOLD_MINING_ACK)).I32());
         for (int i = 0; i < 4; i++) balances.Add((await second.ExpectAsync(TCP_ID.DG_GOLD_MINING_ACK)).I32());
+        // The two connections' claims are handled side by side, so only the highest answer is the total.
         Assert.Equal(StartingGold + 700, balances.Max());
-        Assert.Equal(StartingGold + 700, balances[^1]);
+        Assert.Equal(StartingGold + 700, _server.Server.Store.FindAccount(account)!.Gold);
 
         _clock.Advance(599);
         Assert.Equal(StartingGold + 700, await ClaimAsync(first));
