@@ -17,7 +17,7 @@ public static class ServeMode
     public const string Argument = "--serve";
 
     /// <summary>Time settings that let many matches finish in a short run; network limits as deployed, but
-    /// for those per address.</summary>
+    /// for the connection caps.</summary>
     public static ServerSettings Fast(string data) => new()
     {
         Host = "127.0.0.1",
@@ -36,6 +36,11 @@ public static class ServeMode
         // (or one household) per address; the total cap stays as deployed.
         MaxConnectionsPerAddress = 100_000,
         MaxWaitingConnections = 100_000,
+        NewAccountsPerHour = 1_000_000,
+        // A run of 10,000 clients keeps 10,000 connections open, moving between lobby and game server,
+        // and a connection a client closed still counts until the server has seen it close: the total
+        // cap as deployed would refuse a few of them at every turn of a match.
+        MaxConnections = 100_000,
     };
 
     /// <summary>The arguments after <see cref="Argument"/> for a server in <paramref name="data"/>.</summary>

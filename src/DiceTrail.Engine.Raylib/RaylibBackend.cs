@@ -16,10 +16,14 @@ namespace DiceTrail.Engine.Raylib;
 /// then the widgets), feeds the mouse, Escape and typed text into the frame's input, and reports a
 /// minimised window (the app in the background) and a close request. The frame rate and full-screen
 /// display settings are applied at every frame, so the game can change them while running.
-/// Vsync stays off; Raylib paces frames to the target rate.
+/// Vsync stays off. The backend paces frames itself: while it waits for the next frame it polls the
+/// window's events every millisecond, because the window layer keeps the mouse button as a state
+/// per poll, and a press and release that fall into one poll would cancel out (a quick click lost).
 /// </summary>
 public sealed class RaylibBackend : IHostBackend, IDisposable
 {
+    private static readonly TimeSpan InputPollInterval = TimeSpan.FromMilliseconds(1);
+
     private readonly IDisplaySettings _display;
     private readonly Log _log;
     private readonly RaylibWindowOptions _options;
@@ -27,11 +31,14 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     private readonly TextureCache _textures;
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input = new(new RaylibWindowInput());
+    private readonly FramePacer _pacer = new();
     private readonly Stopwatch _sinceFirstFrame = new();
+    private readonly UiLayer _uiLayer = new();
+    private readonly RedrawPolicy _redraw = new();
+    private long _frames;
     private long _framesDrawn;
     private ScreenMapping _mapping;
-    private int _appliedFrameRate;
     private bool _screenshotPending;
     private bool _disposed;
 
@@ -43,10 +50,18 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         _display = services.Display;
         _log = services.Log;
 
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"The window cannot be opened: {problem}.");
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        using (var probe = DisplayProbe.Open(out var problem))
+        {
+            if (problem is not null) throw new InvalidOperationException($"The window cannot be opened: {problem}.");
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (probe?.HasHardwareRendering ?? true) flags |= ConfigFlags.Msaa4xHint;
+            else SoftwareRendering.Configure();
+            Raylib_cs.Raylib.SetConfigFlags(flags);
+            Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+            Raylib_cs.Raylib.SetWindowMinSize(options.Width / 4, options.Height / 4);
+            if (probe is { HasHardwareRendering: false }) _log.Info("Software OpenGL: multisampling off");
+        }
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         // Escape is the game's back key, not a way out.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -72,7 +87,49 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         ApplyDisplaySettings();
         _mapping = CurrentMapping();
         _sinceFirstFrame.Start();
+        _frames++;
+
+        if (NeedsDrawing(scene, out var uiChanged))
+        {
+            DrawFrame(scene, uiChanged);
+        }
+        else
+        {
+            // Nothing to show that is not on screen already: only the window's events are taken.
+            Raylib_cs.Raylib.PollInputEvents();
+        }
+        _input.Collect(_mapping);
+        WaitForNextFrame();
+    }
+
+    /// <summary>Whether this frame would look different from the one on screen, and whether its widgets would.</summary>
+    private bool NeedsDrawing(Scene? scene, out bool uiChanged)
+    {
+        var width = Raylib_cs.Raylib.GetRenderWidth();
+        var height = Raylib_cs.Raylib.GetRenderHeight();
+        if (_uiLayer.NeedsRedraw(width, height)) _redraw.InvalidateWidgets();
+        var ui = scene is null ? 0 : _widgets.Fingerprint(scene, _mapping);
+        var world = scene is null ? 0 : _scene.Fingerprint(scene, _mapping);
+        var forced = _screenshotPending || Raylib_cs.Raylib.IsWindowResized();
+        (var frame, uiChanged) = _redraw.Decide(ui, world, _sinceFirstFrame.Elapsed, forced);
+        return frame;
+    }
+
+    private void DrawFrame(Scene? scene, bool uiChanged)
+    {
         _framesDrawn++;
+        if (uiChanged && scene is not null)
+        {
+            _uiLayer.Begin(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+            try
+            {
+                _widgets.Draw(scene, _mapping);
+            }
+            finally
+            {
+                _uiLayer.End();
+            }
+        }
 
         Raylib_cs.Raylib.BeginDrawing();
         try
@@ -83,11 +140,11 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
             if (scene is not null)
             {
                 _scene.Draw(scene, _mapping);
-                _widgets.Draw(scene, _mapping);
+                _uiLayer.Composite();
             }
             // Counted from the first frame drawn (opening the window and the first scene can take a while),
             // and never the first frames, while the scene is still settling.
-            if (_screenshotPending && _framesDrawn >= 3 && _sinceFirstFrame.Elapsed >= _options.ScreenshotDelay)
+            if (_screenshotPending && _frames >= 3 && _sinceFirstFrame.Elapsed >= _options.ScreenshotDelay)
             {
                 _screenshotPending = false;
                 SaveScreenshot(_options.ScreenshotPath!);
@@ -95,7 +152,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         }
         finally
         {
-            // Ending the frame also presents it, polls the window's events and waits out the frame time.
+            // Ending the frame also presents it and polls the window's events (Raylib's own pacing is off).
             Raylib_cs.Raylib.EndDrawing();
         }
     }
@@ -104,6 +161,9 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        var seconds = _sinceFirstFrame.Elapsed.TotalSeconds;
+        if (seconds > 0) _log.Info($"Window: {_frames} frames in {seconds:F1} s ({_frames / seconds:F1} per second), {_framesDrawn} of them drawn");
+        _uiLayer.Dispose();
         _scene.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
@@ -124,15 +184,21 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
 
     private void ApplyDisplaySettings()
     {
-        var rate = Math.Max(0, _display.TargetFrameRate);
-        if (rate != _appliedFrameRate)
-        {
-            Raylib_cs.Raylib.SetTargetFPS(rate);
-            _appliedFrameRate = rate;
-        }
+        _pacer.FrameRate = _display.TargetFrameRate;
         // Borderless full screen keeps the desktop's resolution; the UI is scaled to fit it.
         var fullScreen = Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (_display.FullScreen != fullScreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Waits out the frame, taking the window's events as they come.</summary>
+    private void WaitForNextFrame()
+    {
+        while (_pacer.RemainingOfFrame() is { } remaining)
+        {
+            Thread.Sleep(remaining < InputPollInterval ? remaining : InputPollInterval);
+            Raylib_cs.Raylib.PollInputEvents();
+            _input.Collect(_mapping);
+        }
     }
 
     private static ScreenMapping CurrentMapping() =>

@@ -64,18 +64,21 @@ public sealed class AppRunnerTests : IDisposable
         Assert.False(Directory.Exists(_data));
     }
 
-    [Fact]
-    public void WindowRunWithoutADisplay_LogsWhy_AndExitsOne_InsteadOfCrashing()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    // A display number no server listens on: the window layer would fail to open it and crash in its first GL call.
+    [InlineData(":9731", "the X display :9731 cannot be reached")]
+    public void WindowRunWithoutAReachableDisplay_LogsWhy_AndExitsOne_InsteadOfCrashing(string? displayName, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("DISPLAY", displayName);
         try
         {
             var code = AppRunner.Run(["--seconds", "0.1", "--data", _data], _output, _error);
 
             Assert.Equal(AppRunner.StartFailureExitCode, code);
-            Assert.Contains("DISPLAY is not set", File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName)));
+            Assert.Contains(reason, File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName)));
         }
         finally
         {

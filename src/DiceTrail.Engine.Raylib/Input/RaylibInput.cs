@@ -1,42 +1,85 @@
 using System.Text;
 using DiceTrail.Engine.Input;
 using DiceTrail.Engine.Raylib.Rendering;
-using Raylib_cs;
 
 namespace DiceTrail.Engine.Raylib.Input;
 
 /// <summary>
-/// Copies the window's input of this frame into the engine's <see cref="InputState"/>: the left mouse
-/// button is the primary pointer (its position in UI space), Escape is the back key, and typed
-/// characters, Backspace and Enter feed text fields. The mouse is also touch 0 (see <see cref="MouseTouch"/>).
+/// Gathers the window's input between two frames and hands it to the engine's <see cref="InputState"/>
+/// in order: <see cref="Collect"/> runs after every poll of the window's events (the backend polls
+/// many times while it waits for the next frame), <see cref="Fill"/> once at the start of a frame.
+/// The left mouse button is the primary pointer (its position in UI space) and touch 0 (see
+/// <see cref="MouseTouch"/>); editing keys, Escape, F11 and typed characters become key and text events.
 /// </summary>
 internal sealed class RaylibInput
 {
+    private static readonly Key[] RepeatingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
+
+    private readonly IWindowInput _window;
+    private readonly List<InputEvent> _pending = new();
     private readonly StringBuilder _typed = new();
 
-    public void Fill(InputState input, ScreenMapping mapping)
+    public RaylibInput(IWindowInput window)
     {
-        var previous = input.PointerPosition;
-        input.PointerPosition = mapping.ToDesign(Raylib_cs.Raylib.GetMousePosition());
-        input.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
-        input.PointerHeld = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.BackPressed = Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape);
-        input.EnterPressed = Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        input.BackspaceCount = Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
+        _window = window;
+    }
 
-        if (MouseTouch.PhaseOf(input.PointerPressed, input.PointerReleased, input.PointerHeld, input.PointerPosition != previous) is { } phase)
+    /// <summary>Takes what the last poll of the window's events brought.</summary>
+    public void Collect(ScreenMapping mapping)
+    {
+        var position = mapping.ToDesign(_window.MousePosition);
+        if (_window.LeftPressed) _pending.Add(InputEvent.PointerDown(position));
+        if (_window.LeftReleased) _pending.Add(InputEvent.PointerUp(position));
+        for (var key = _window.NextKey(); key is { } down; key = _window.NextKey())
         {
-            input.AddTouch(new Touch(MouseTouch.FingerId, input.PointerPosition, phase));
+            _pending.Add(InputEvent.KeyDown(down));
         }
-
+        foreach (var key in RepeatingKeys)
+        {
+            if (_window.Repeated(key)) _pending.Add(InputEvent.KeyDown(key, repeat: true));
+        }
         _typed.Clear();
         Span<char> utf16 = stackalloc char[2];
-        for (var codepoint = Raylib_cs.Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib_cs.Raylib.GetCharPressed())
+        for (var codepoint = _window.NextCharacter(); codepoint != 0; codepoint = _window.NextCharacter())
         {
             if (!Rune.IsValid(codepoint) || Rune.IsControl(new Rune(codepoint))) continue;
             _typed.Append(utf16[..new Rune(codepoint).EncodeToUtf16(utf16)]);
         }
-        input.TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+        if (_typed.Length > 0) _pending.Add(InputEvent.Typed(_typed.ToString()));
+    }
+
+    /// <summary>Hands the input gathered since the last frame to this frame, in order.</summary>
+    public void Fill(InputState input, ScreenMapping mapping)
+    {
+        var previous = input.PointerPosition;
+        bool pressed = false, released = false;
+        foreach (var e in _pending)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                    input.PressPointer(e.Position);
+                    pressed = true;
+                    break;
+                case InputEventKind.PointerUp:
+                    input.ReleasePointer(e.Position);
+                    released = true;
+                    break;
+                case InputEventKind.Key:
+                    input.PressKey(e.Key, e.IsRepeat);
+                    break;
+                case InputEventKind.Text:
+                    input.Type(e.Text);
+                    break;
+            }
+        }
+        _pending.Clear();
+        input.PointerPosition = mapping.ToDesign(_window.MousePosition);
+        input.PointerHeld = _window.LeftDown;
+
+        if (MouseTouch.PhaseOf(pressed, released, input.PointerHeld, input.PointerPosition != previous) is { } phase)
+        {
+            input.AddTouch(new Touch(MouseTouch.FingerId, input.PointerPosition, phase));
+        }
     }
 }

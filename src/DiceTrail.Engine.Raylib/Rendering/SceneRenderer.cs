@@ -78,6 +78,37 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
     }
 
+    /// <summary>
+    /// A digest of everything <see cref="Draw"/> would draw (camera, light, each visible shape's
+    /// transform and colour), so that a frame that would look the same need not be drawn again.
+    /// </summary>
+    public int Fingerprint(Scene scene, ScreenMapping mapping)
+    {
+        var print = new HashCode();
+        print.Add(mapping);
+        print.Add(scene.ClearColor);
+        var camera = scene.Camera;
+        if (camera is null || !camera.IsActiveAndEnabled) return print.ToHashCode();
+        print.Add(camera.ViewMatrix);
+        print.Add(camera.FieldOfView);
+        print.Add(camera.NearPlane);
+        print.Add(camera.FarPlane);
+        var light = scene.Light;
+        print.Add(light.Direction);
+        print.Add(light.Color);
+        print.Add(light.Ambient);
+        scene.GetVisibleRenderers(_renderers);
+        foreach (var renderer in _renderers)
+        {
+            print.Add(renderer.Shape);
+            print.Add(renderer.WorldMatrix);
+            print.Add(renderer.Color);
+            print.Add(renderer.Material?.Emission ?? 0f);
+        }
+        _renderers.Clear();
+        return print.ToHashCode();
+    }
+
     public void Dispose() => _primitives.Dispose();
 
     internal static Color ToRaylib(EngineColor color) => new(color.R, color.G, color.B, color.A);

@@ -8,6 +8,8 @@ namespace DiceTrail.Engine.Raylib.Rendering;
 /// <summary>
 /// Draws the 2D widget shapes. Rectangles are given in the 1280 x 720 UI space and drawn through the
 /// window's <see cref="ScreenMapping"/>; texts are rasterised at their on-screen size so they stay sharp.
+/// While <see cref="Fingerprinting"/> is on, nothing is drawn: each call only adds what it would draw
+/// to <see cref="Fingerprint"/>, so that a frame can tell whether it looks as the last one did.
 /// </summary>
 internal sealed class WidgetPainter
 {
@@ -24,11 +26,28 @@ internal sealed class WidgetPainter
         _textures = textures;
     }
 
+    private HashCode _fingerprint;
+
     public ScreenMapping Mapping { get; set; } = new(1f, Vector2.Zero);
+
+    /// <summary>True to record calls into <see cref="Fingerprint"/> instead of drawing them; turning it on starts a new digest.</summary>
+    public bool Fingerprinting
+    {
+        get;
+        set
+        {
+            field = value;
+            if (value) _fingerprint = new HashCode();
+        }
+    }
+
+    /// <summary>The digest of the calls made since <see cref="Fingerprinting"/> was turned on.</summary>
+    public int Fingerprint => _fingerprint.ToHashCode();
 
     /// <summary>A sprite: its image file when it has one, otherwise a rounded panel (with a soft drop shadow when opaque).</summary>
     public void Sprite(Rectangle rect, string? imageFile, Color color, float radius)
     {
+        if (Record(1, rect, color, radius, imageFile)) return;
         if (imageFile is not null && _textures.Get(imageFile) is { } texture)
         {
             DrawTexture(texture, rect, color);
@@ -41,6 +60,7 @@ internal sealed class WidgetPainter
     /// <summary>An image: its texture tinted by the colour, or a plain rectangle in the colour (alpha blended).</summary>
     public void Image(Rectangle rect, string? textureName, Color color)
     {
+        if (Record(2, rect, color, 0, textureName)) return;
         if (textureName is not null && _textures.Get(textureName) is { } texture)
         {
             DrawTexture(texture, rect, color);
@@ -53,6 +73,7 @@ internal sealed class WidgetPainter
     public void Label(Rectangle rect, string text, float size, Color color, TextAlignment alignment, bool bold)
     {
         if (text.Length == 0 || size <= 0) return;
+        if (Record(3, rect, color, size, text, (int)alignment, bold)) return;
         var window = ToWindow(rect);
         var pixelSize = size * Mapping.Scale;
         SplitLines(text);
@@ -73,27 +94,44 @@ internal sealed class WidgetPainter
     }
 
     /// <summary>
-    /// A text field's label, clipped to the field. A text too long for the label's rect is drawn with
-    /// its end at the rect's right edge, so the end, where typing happens, stays in view. Returns
-    /// where the text ends (UI space), for the caret.
+    /// A text field's label, clipped to the field. A text too long for the label's rect scrolls so that
+    /// the caret stays in view (the end while typing at the end, the start after Home). Returns where
+    /// the caret at <paramref name="caret"/> (an index into the last line) stands, in UI space.
     /// </summary>
-    public float FieldLabel(Rectangle rect, Rectangle field, string text, float size, Color color, TextAlignment alignment, bool bold)
+    public float FieldLabel(Rectangle rect, Rectangle field, string text, int caret, float size, Color color, TextAlignment alignment, bool bold)
     {
         SplitLines(text);
-        var width = _fonts.Measure(_lines[^1], size * Mapping.Scale, bold).X / Mapping.Scale;
-        var overflows = width > rect.Width;
+        var line = _lines[^1];
+        var pixelSize = size * Mapping.Scale;
+        var width = _fonts.Measure(line, pixelSize, bold).X / Mapping.Scale;
+        var lineStart = text.Length - line.Length;
+        var beforeCaret = Math.Clamp(caret - lineStart, 0, line.Length);
+        var caretOffset = beforeCaret == 0 ? 0f : _fonts.Measure(line[..beforeCaret], pixelSize, bold).X / Mapping.Scale;
+        float left;
+        if (width > rect.Width)
+        {
+            left = rect.X - Math.Max(0f, caretOffset - rect.Width);
+        }
+        else
+        {
+            left = alignment switch
+            {
+                TextAlignment.Left => rect.X,
+                TextAlignment.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2f,
+            };
+        }
+        var placed = new Rectangle(left, rect.Y, MathF.Max(width, 1f) + 1f, rect.Height);
+        if (Fingerprinting)
+        {
+            Label(placed, text, size, color, TextAlignment.Left, bold);
+            return left + caretOffset;
+        }
         var clip = ToWindow(field);
         Raylib_cs.Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-        if (overflows) Label(rect, text, size, color, TextAlignment.Right, bold);
-        else Label(rect, text, size, color, alignment, bold);
+        Label(placed, text, size, color, TextAlignment.Left, bold);
         Raylib_cs.Raylib.EndScissorMode();
-        if (overflows) return rect.X + rect.Width;
-        return alignment switch
-        {
-            TextAlignment.Left => rect.X + width,
-            TextAlignment.Right => rect.X + rect.Width,
-            _ => rect.X + (rect.Width + width) / 2f,
-        };
+        return left + caretOffset;
     }
 
     /// <summary>
@@ -102,6 +140,7 @@ internal sealed class WidgetPainter
     /// </summary>
     public void ButtonFace(Rectangle rect, Color face, float radius, WidgetLook look, float pressDepth)
     {
+        if (Record(4, rect, face, radius, null, (int)look)) return;
         var baseColor = ColorMath.Mix(face, new Color(0, 0, 0, (int)face.A), 0.35f);
         Rounded(Offset(rect, 0, pressDepth + 2), Shadow, radius);
         Rounded(Offset(rect, 0, pressDepth), baseColor, radius);
@@ -114,9 +153,12 @@ internal sealed class WidgetPainter
         }
     }
 
-    /// <summary>A text field's box: its fill, a border that lights up while focused.</summary>
+    /// <summary>A text field's box: its fill, a border that lights up while focused; greyed while not.</summary>
     public void TextField(Rectangle rect, Color fill, float radius, bool focused)
     {
+        if (Record(5, rect, fill, radius, null, 0, focused)) return;
+        // Without focus the field looks set back (greyed, thin border), so it is plain where typing goes.
+        if (!focused) fill = ColorMath.Mix(fill, new Color(200, 198, 210, (int)fill.A), 0.45f);
         var border = focused ? new Color(255, 176, 64, 255) : ColorMath.Mix(fill, new Color(60, 56, 80, 255), 0.55f);
         var width = focused ? 3f : 2f;
         Rounded(Offset(rect, -width, -width, 2 * width, 2 * width), border, radius + width);
@@ -126,9 +168,27 @@ internal sealed class WidgetPainter
     /// <summary>The blinking caret: a thin bar at <paramref name="x"/> (UI space), as tall as the text.</summary>
     public void Caret(float x, Rectangle field, float textSize, Color color)
     {
+        if (Record(6, field, color, textSize + 1000f * x, null)) return;
         var height = textSize * 1.1f;
         var bar = new Rectangle(x + 1, field.Y + (field.Height - height) / 2f, MathF.Max(2f, textSize / 12f), height);
         Raylib_cs.Raylib.DrawRectangleRec(ToWindow(bar), color);
+    }
+
+    /// <summary>While fingerprinting, adds one call to the digest and returns true (draw nothing).</summary>
+    private bool Record(int call, Rectangle rect, Color color, float size, string? text, int style = 0, bool flag = false)
+    {
+        if (!Fingerprinting) return false;
+        _fingerprint.Add(call);
+        _fingerprint.Add(rect.X);
+        _fingerprint.Add(rect.Y);
+        _fingerprint.Add(rect.Width);
+        _fingerprint.Add(rect.Height);
+        _fingerprint.Add(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        _fingerprint.Add(size);
+        _fingerprint.Add(text);
+        _fingerprint.Add(style);
+        _fingerprint.Add(flag);
+        return true;
     }
 
     private void SplitLines(string text)

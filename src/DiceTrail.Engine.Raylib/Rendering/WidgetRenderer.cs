@@ -26,7 +26,24 @@ internal sealed class WidgetRenderer
         _fonts = fonts;
     }
 
-    public void Draw(Scene scene, ScreenMapping mapping)
+    public void Draw(Scene scene, ScreenMapping mapping) => Walk(scene, mapping);
+
+    /// <summary>A digest of what <see cref="Draw"/> would draw now: equal digests, equal pictures.</summary>
+    public int Fingerprint(Scene scene, ScreenMapping mapping)
+    {
+        _painter.Fingerprinting = true;
+        try
+        {
+            Walk(scene, mapping);
+            return _painter.Fingerprint;
+        }
+        finally
+        {
+            _painter.Fingerprinting = false;
+        }
+    }
+
+    private void Walk(Scene scene, ScreenMapping mapping)
     {
         _painter.Mapping = mapping;
         scene.GetWidgetsInDrawOrder(_widgets);
@@ -82,8 +99,8 @@ internal sealed class WidgetRenderer
             if (input.Label != label) continue;
             var field = ToRectangle(input.ScreenRect, SinkOf(input));
             var color = SceneRenderer.ToRaylib(label.Color);
-            var end = _painter.FieldLabel(labelRect, field, label.Text, label.FontSize, color, label.Alignment, label.Bold);
-            if (input.CaretVisible) _painter.Caret(end, field, label.FontSize, color);
+            var caret = _painter.FieldLabel(labelRect, field, label.Text, input.Caret, label.FontSize, color, label.Alignment, label.Bold);
+            if (input.CaretVisible) _painter.Caret(caret, field, label.FontSize, color);
             _fields.RemoveAt(i);
             return true;
         }

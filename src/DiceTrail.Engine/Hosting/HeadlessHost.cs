@@ -108,9 +108,7 @@ public sealed class HeadlessHost : EngineHost
     {
         _input.Enqueue(input =>
         {
-            input.PointerPosition = screenPoint;
-            input.PointerPressed = true;
-            input.PointerHeld = true;
+            input.PressPointer(screenPoint);
             input.AddTouch(new Touch(0, screenPoint, TouchPhase.Began));
         });
         Step();
@@ -121,9 +119,7 @@ public sealed class HeadlessHost : EngineHost
     {
         _input.Enqueue(input =>
         {
-            input.PointerPosition = screenPoint;
-            input.PointerReleased = true;
-            input.PointerHeld = false;
+            input.ReleasePointer(screenPoint);
             input.AddTouch(new Touch(0, screenPoint, TouchPhase.Ended));
         });
         Step();
@@ -136,31 +132,56 @@ public sealed class HeadlessHost : EngineHost
         ReleasePointer(screenPoint);
     }
 
+    /// <summary>A click whose press and release both fall between two frames: one frame.</summary>
+    public void ClickWithinOneFrame(Vector2 screenPoint)
+    {
+        _input.Enqueue(input =>
+        {
+            input.PressPointer(screenPoint);
+            input.AddTouch(new Touch(0, screenPoint, TouchPhase.Began));
+            input.ReleasePointer(screenPoint);
+        });
+        Step();
+    }
+
+    /// <summary>Presses keys in one frame, in the given order, and runs it.</summary>
+    public void PressKeys(params Key[] keys)
+    {
+        _input.Enqueue(input =>
+        {
+            foreach (var key in keys) input.PressKey(key);
+        });
+        Step();
+    }
+
     /// <summary>Types text (delivered to the focused input) and runs one frame.</summary>
     public void TypeText(string text)
     {
-        _input.Enqueue(input => input.TypedText = text);
+        _input.Enqueue(input => input.Type(text));
         Step();
     }
 
     /// <summary>Presses backspace <paramref name="count"/> times in one frame and runs it.</summary>
     public void PressBackspace(int count = 1)
     {
-        _input.Enqueue(input => input.BackspaceCount = count);
+        _input.Enqueue(input =>
+        {
+            for (var i = 0; i < count; i++) input.PressKey(Key.Backspace);
+        });
         Step();
     }
 
     /// <summary>Presses Enter and runs one frame.</summary>
     public void PressEnter()
     {
-        _input.Enqueue(input => input.EnterPressed = true);
+        _input.Enqueue(input => input.PressKey(Key.Enter));
         Step();
     }
 
     /// <summary>Presses the back key (Escape) and runs one frame.</summary>
     public void PressBack()
     {
-        _input.Enqueue(input => input.BackPressed = true);
+        _input.Enqueue(input => input.PressKey(Key.Escape));
         Step();
     }
 

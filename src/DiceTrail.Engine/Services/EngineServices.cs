@@ -18,6 +18,7 @@ public sealed class EngineServices
     public required IDeviceIdentity Device { get; init; }
     public required IStoreLinkOpener StoreLink { get; init; }
     public required IAppLifetime Lifetime { get; init; }
+    public required IClipboard Clipboard { get; init; }
 
     /// <summary>The ads service: rewarded video, interstitial and banner adverts.</summary>
     public required IAdsService Ads { get; init; }

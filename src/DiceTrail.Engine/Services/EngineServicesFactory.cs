@@ -43,6 +43,7 @@ public static class EngineServicesFactory
             Device = new FileDeviceIdentity(dataDirectory, log),
             StoreLink = new StoreLinkOpener(log, options.StartProcess),
             Lifetime = new AppLifetime(),
+            Clipboard = options.Clipboard ?? new MemoryClipboard(),
             Ads = options.Ads ?? new SimulatedAdsService(SimulatedAdsSettings.Read(settings, log, options.AdsMode), log),
             DataDirectory = dataDirectory,
         };

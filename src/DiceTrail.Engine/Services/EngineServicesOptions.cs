@@ -28,6 +28,9 @@ public sealed class EngineServicesOptions
     /// <summary>The sound player; silent when null (a windowed backend passes its own).</summary>
     public ISoundPlayer? Sound { get; init; }
 
+    /// <summary>The clipboard; one in memory when null (a windowed backend passes the system's).</summary>
+    public IClipboard? Clipboard { get; init; }
+
     /// <summary>Starts the store-link opener process; a real process start when null.</summary>
     public Action<ProcessStartInfo>? StartProcess { get; init; }
 

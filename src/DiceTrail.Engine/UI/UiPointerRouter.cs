@@ -6,9 +6,10 @@ namespace DiceTrail.Engine.UI;
 
 /// <summary>
 /// Routes the primary pointer to the widgets of the active scene, once per frame as input is
-/// read: the topmost visible pointer target under the pointer gets hover; a press on a button
-/// arms it, and a release over the same button clicks it; a press on a text input focuses it (a
-/// press anywhere else takes focus away), and the focused input gets the frame's typed text.
+/// read: the frame's presses, releases, keys and typed text are taken in the order they came; a
+/// press on a button arms it, and a release over the same button clicks it; a press on a text input
+/// focuses it (a press anywhere else takes focus away), and the focused input gets the keys and
+/// text. Then the topmost visible pointer target under the pointer gets hover.
 /// </summary>
 public sealed class UiPointerRouter
 {
@@ -40,53 +41,68 @@ public sealed class UiPointerRouter
         if (_pressed is { IsDestroyed: true }) _pressed = null;
         if (_hovered is { IsDestroyed: true }) _hovered = null;
         if (FocusedInput is { IsDestroyed: true }) FocusedInput = null;
+
+        // Every event in the order it came: a press and its release in one frame are still a click,
+        // and keys typed after a press on a field go to that field.
+        foreach (var e in input.Events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                    PointerDown(scene is null ? null : FindTopmost(scene, e.Position));
+                    break;
+                case InputEventKind.PointerUp:
+                    PointerUp(scene is null ? null : FindTopmost(scene, e.Position));
+                    break;
+                default:
+                    TypeIntoFocused(e);
+                    break;
+            }
+        }
+
         WidgetUnderPointer = scene is null ? null : FindTopmost(scene, input.PointerPosition);
         var overButton = WidgetUnderPointer as Button;
-
         if (_hovered is not null && _hovered != overButton) _hovered.IsHovered = false;
         _hovered = overButton is { Interactable: true } && (_pressed is null || _pressed == overButton) ? overButton : null;
         if (_hovered is not null) _hovered.IsHovered = true;
+        if (FocusedInput is { IsVisibleInHierarchy: false }) Focus(null);
+    }
 
-        if (input.PointerPressed)
+    private void PointerDown(Widget? target)
+    {
+        Focus(target as TextInput);
+        if (target is not Button { Interactable: true } button) return;
+        _pressed = button;
+        button.IsPressed = true;
+        if (_hovered is not null && _hovered != button) _hovered.IsHovered = false;
+        _hovered = button;
+        button.IsHovered = true;
+    }
+
+    private void PointerUp(Widget? target)
+    {
+        if (_pressed is null) return;
+        var pressed = _pressed;
+        _pressed = null;
+        pressed.IsPressed = false;
+        if (pressed == target && pressed.IsActiveAndEnabled) ClickSafely(pressed);
+    }
+
+    private void TypeIntoFocused(InputEvent e)
+    {
+        if (FocusedInput is not { } focused) return;
+        if (!focused.IsVisibleInHierarchy)
         {
-            Focus(WidgetUnderPointer as TextInput);
-            if (overButton is { Interactable: true })
-            {
-                _pressed = overButton;
-                _pressed.IsPressed = true;
-                if (_hovered is null)
-                {
-                    _hovered = overButton;
-                    _hovered.IsHovered = true;
-                }
-            }
+            Focus(null);
+            return;
         }
-
-        if (input.PointerReleased && _pressed is not null)
+        try
         {
-            var pressed = _pressed;
-            _pressed = null;
-            pressed.IsPressed = false;
-            if (pressed == overButton && pressed.IsActiveAndEnabled) ClickSafely(pressed);
+            focused.Apply(e);
         }
-
-        if (FocusedInput is { } focused)
+        catch (Exception exception)
         {
-            if (!focused.IsVisibleInHierarchy)
-            {
-                Focus(null);
-            }
-            else if (input.TypedText.Length > 0 || input.BackspaceCount > 0 || input.EnterPressed)
-            {
-                try
-                {
-                    focused.Type(input.TypedText, input.BackspaceCount, input.EnterPressed);
-                }
-                catch (Exception exception)
-                {
-                    ComponentHooks.Report(focused, "text input", exception);
-                }
-            }
+            ComponentHooks.Report(focused, "text input", exception);
         }
     }
 
@@ -101,6 +117,9 @@ public sealed class UiPointerRouter
             ComponentHooks.Report(button, "OnClick", exception);
         }
     }
+
+    /// <summary>The topmost visible pointer target at a screen point of the scene, or null (a touch there reaches the 3D scene).</summary>
+    public Widget? TopmostAt(Scene scene, Vector2 point) => FindTopmost(scene, point);
 
     private Widget? FindTopmost(Scene scene, Vector2 point)
     {

@@ -13,7 +13,8 @@ namespace DiceTrail.Server.Game;
 /// <summary>
 /// A game server: lets in players whose seat the lobby reserved for it, groups them into rooms by
 /// match size and bet, forwards their requests to their room and finds their room again by key when
-/// they come back.
+/// they come back. After every call that may change a room it notes the room's next deadline, so
+/// that a tick acts only on the rooms that have one due.
 /// </summary>
 public sealed class GameServer : IPacketHandler
 {
@@ -29,6 +30,8 @@ public sealed class GameServer : IPacketHandler
     // and a restarted one is not the one that died, whose seats the leases take care of.
     private readonly string _holder = Guid.NewGuid().ToString("N");
     private DateTimeOffset _renewLeaseAt;
+    private readonly ReentryGuard _reentries;
+    private readonly RepeatedWarning _guessing;
     private readonly IGameStore _store;
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
@@ -38,6 +41,8 @@ public sealed class GameServer : IPacketHandler
     private readonly object _placing = new();
     private readonly ConcurrentDictionary<string, Room> _rooms = new();
     private readonly ConcurrentDictionary<int, Room> _byKey = new();
+    private readonly FillingRooms _filling = new();
+    private readonly RoomSchedule _schedule = new();
     private long _matchesFinished;
 
     /// <summary>A game server known to the lobby as <paramref name="serverId"/>. It takes a lease of its
@@ -51,6 +56,8 @@ public sealed class GameServer : IPacketHandler
         _clock = clock;
         _dice = dice;
         _log = log;
+        _reentries = new ReentryGuard(clock);
+        _guessing = new RepeatedWarning(log, clock, TimeSpan.FromSeconds(10));
         DateTimeOffset now = clock.UtcNow;
         _renewLeaseAt = now + LeaseRenewal;
         store.HoldServer(_holder, (now + Lease).ToUnixTimeMilliseconds());
@@ -63,8 +70,8 @@ public sealed class GameServer : IPacketHandler
     /// <summary>Matches played to the end since start.</summary>
     public long MatchesFinished => Interlocked.Read(ref _matchesFinished);
 
-    /// <summary>Let every room act on its deadlines; rooms whose match is over are closed. Now and then
-    /// the lease is renewed.</summary>
+    /// <summary>Let every room whose deadline has come act on it; rooms whose match is over are closed.
+    /// Now and then the lease is renewed.</summary>
     public void Tick()
     {
         DateTimeOffset now = _clock.UtcNow;
@@ -78,7 +85,9 @@ public sealed class GameServer : IPacketHandler
                 RefundOrphaned(at);
             });
         }
-        foreach (Room room in _rooms.Values)
+        var due = new List<Room>();
+        _schedule.TakeDue(now, due);
+        foreach (Room room in due)
         {
             try
             {
@@ -99,11 +108,22 @@ public sealed class GameServer : IPacketHandler
             {
                 Close(room);
             }
+            else
+            {
+                Schedule(room);
+            }
         }
     }
 
+    private void Schedule(Room room) => _schedule.Enter(room, room.NextDeadline);
+
     private void Close(Room room)
     {
+        _schedule.Remove(room);
+        lock (_placing)
+        {
+            _filling.Remove(room);
+        }
         if (_rooms.TryRemove(room.Id, out _))
         {
             foreach (int key in room.Keys)
@@ -130,7 +150,11 @@ public sealed class GameServer : IPacketHandler
     public void OnClosed(PacketConnection connection)
     {
         var session = (GameSession)connection.State!;
-        session.Room?.Lost(session.UserId, connection);
+        if (session.Room is { } room)
+        {
+            room.Lost(session.UserId, connection);
+            Schedule(room);
+        }
     }
 
     /// <inheritdoc />
@@ -169,8 +193,9 @@ public sealed class GameServer : IPacketHandler
                 break;
             default:
                 connection.Warn($"{id} is not a game request; ignored");
-                break;
+                return;
         }
+        Schedule(room);
     }
 
     private void Enter(PacketConnection connection, GameSession session, long accountId)
@@ -183,46 +208,101 @@ public sealed class GameServer : IPacketHandler
         SeatReservation? reservation = _store.Claim(accountId, _serverId, _holder, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
         if (reservation is null)
         {
-            connection.Warn($"enter for account {accountId} without a seat reserved from {connection.RemoteAddress}");
+            connection.Warn($"enter for {LogText.Account(accountId)} without a seat reserved from {connection.RemoteAddress}");
             _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;
         }
+        Room? seatedIn;
         lock (_placing)
         {
-            Room room = _rooms.Values.FirstOrDefault(r => r.Accepts(reservation)) ?? OpenRoom(reservation);
-            int key = NewKey(room);
-            if (!room.TryJoin(reservation, reservation.Nickname, key, connection, seat => Seated(connection, session, room, seat), out _))
-            {
-                _byKey.TryRemove(key, out _);
-                _log.Error($"game server {_serverId}: room {room.Id} refused a seat it accepted");
-                _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
-                _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
-                return;
-            }
+            seatedIn = Place(connection, session, reservation);
+        }
+        if (seatedIn is null)
+        {
+            _log.Error($"game server {_serverId}: a new room refused the seat of {LogText.Account(accountId)}");
+            _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
+            _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+            return;
         }
         if (!connection.IsOpen)
         {
             // It closed while its seat was being found, perhaps too early to tell the room: the seat is
             // then lost like any other, and played for.
-            session.Room!.Lost(session.UserId, connection);
+            seatedIn.Lost(session.UserId, connection);
         }
+        Schedule(seatedIn);
+    }
+
+    /// <summary>Seat the reservation in the oldest room of its kind still taking people, or in a new one;
+    /// the room it sits in, or null if even a new room refused it.</summary>
+    private Room? Place(PacketConnection connection, GameSession session, SeatReservation reservation)
+    {
+        List<Room> candidates = _filling.Of(reservation.Size, reservation.Bet);
+        int key = NewKey();
+        for (int i = 0; i < candidates.Count;)
+        {
+            Room room = candidates[i];
+            bool joined = TryJoin(room, key, connection, session, reservation);
+            if (!room.TakesPeople)
+            {
+                candidates.RemoveAt(i);
+            }
+            else
+            {
+                i++;
+            }
+            if (joined)
+            {
+                return room;
+            }
+        }
+        Room fresh = OpenRoom(reservation);
+        candidates.Add(fresh);
+        return TryJoin(fresh, key, connection, session, reservation) ? fresh : null;
+    }
+
+    private bool TryJoin(Room room, int key, PacketConnection connection, GameSession session, SeatReservation reservation)
+    {
+        // The key finds the room before the enter answer carrying it goes out, so that a re-entry made the
+        // moment it arrives finds its seat.
+        _byKey[key] = room;
+        if (room.TryJoin(reservation, reservation.Nickname, key, connection, seat => Seated(connection, session, room, seat), out _))
+        {
+            return true;
+        }
+        _byKey.TryRemove(key, out _);
+        return false;
     }
 
     private void Reenter(PacketConnection connection, GameSession session, int userId, int key)
     {
-        if (!_byKey.TryGetValue(key, out Room? room))
+        string address = connection.RemoteAddress;
+        if (!_reentries.MayTry(address))
         {
-            connection.Warn($"re-entry with an unknown room key");
+            _guessing.Warn($"game server {_serverId}: re-entries from {address} refused unchecked after too many that failed");
             connection.Send(ServerMessages.ReenterRefused(-1));
             return;
         }
-        if (session.Room is not null && (session.Room != room || session.UserId != userId))
+        int result = -1;
+        if (session.Room is not null && (session.UserId != userId || !_byKey.TryGetValue(key, out Room? found) || found != session.Room))
         {
-            connection.Warn($"re-entry to another seat than its own; ignored");
-            connection.Send(ServerMessages.ReenterRefused(-2));
-            return;
+            connection.Warn("re-entry to another seat than its own; refused");
+            connection.Send(ServerMessages.ReenterRefused(-1));
         }
-        room.Reenter(userId, key, connection, () => Seated(connection, session, room, userId));
+        else if (!_byKey.TryGetValue(key, out Room? room))
+        {
+            connection.Warn("re-entry with an unknown room key");
+            connection.Send(ServerMessages.ReenterRefused(-1));
+        }
+        else
+        {
+            result = room.Reenter(userId, key, connection, () => Seated(connection, session, room, userId));
+            Schedule(room);
+        }
+        if (result == -1)
+        {
+            _reentries.Failed(address);
+        }
     }
 
     private static void Seated(PacketConnection connection, GameSession session, Room room, int userId)
@@ -239,12 +319,13 @@ public sealed class GameServer : IPacketHandler
         return room;
     }
 
-    private int NewKey(Room room)
+    // Keys are only handed out under the placing lock, so one that is free here is still free when used.
+    private int NewKey()
     {
         while (true)
         {
             int key = RandomNumberGenerator.GetInt32(1, int.MaxValue);
-            if (_byKey.TryAdd(key, room))
+            if (!_byKey.ContainsKey(key))
             {
                 return key;
             }

@@ -95,6 +95,47 @@ public sealed class Room
         }
     }
 
+    /// <summary>Whether the room still takes people: filling, with a seat free.</summary>
+    public bool TakesPeople
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return Phase == RoomPhase.Filling && _seats.Any(s => s is null);
+            }
+        }
+    }
+
+    /// <summary>The earliest time at which <see cref="Tick"/> has something to do, as the room stands now:
+    /// <see cref="DateTimeOffset.MaxValue"/> when only a call can change that, and a time long past once
+    /// the match is over, so that the room is taken away at the next tick.</summary>
+    public DateTimeOffset NextDeadline
+    {
+        get
+        {
+            lock (_gate)
+            {
+                DateTimeOffset next = Phase switch
+                {
+                    RoomPhase.Filling => _openedAt + _timing.BotWait,
+                    RoomPhase.Starting => _startAt,
+                    RoomPhase.Playing when _overtime => _actionAt,
+                    RoomPhase.Playing => Earliest(_actionAt, _startedAt + _timing.MatchTime),
+                    _ => DateTimeOffset.MinValue,
+                };
+                foreach (Seat? seat in _seats)
+                {
+                    if (seat is { LostAt: { } lostAt, GivenUp: false })
+                    {
+                        next = Earliest(next, lostAt + _timing.Grace);
+                    }
+                }
+                return next;
+            }
+        }
+    }
+
     /// <summary>Whether a person with this reservation could sit here.</summary>
     public bool Accepts(SeatReservation reservation)
     {
@@ -132,7 +173,7 @@ public sealed class Room
             channel.Send(ServerMessages.UserList(Roster()));
             BroadcastExcept(seat, ServerMessages.EnterNotice(seat.UserId, seat.Nickname, seat.Character, Bet));
             Broadcast(ServerMessages.HostNotice(HostUserId));
-            _log.Info($"room {Id}: account {reservation.AccountId} sits in seat {seat.UserId}");
+            _log.Info($"room {Id}: {LogText.Account(reservation.AccountId)} sits in seat {seat.UserId}");
             if (_seats.All(s => s is not null))
             {
                 BeginStarting();
@@ -168,7 +209,7 @@ public sealed class Room
         {
             if (Phase is not (RoomPhase.Filling or RoomPhase.Starting) || userId != HostUserId)
             {
-                _log.Warn($"room {Id}: start request from seat {userId} ignored (host {HostUserId}, {Phase})");
+                WarnAbout(userId, $"start request from seat {userId} ignored (host {HostUserId}, {Phase})");
                 return;
             }
             FillWithBots();
@@ -205,7 +246,7 @@ public sealed class Room
                 {
                     // The client asks for where it thinks the piece goes; a different sum means its board
                     // is not the server's. The server's target is what counts either way.
-                    _log.Warn($"room {Id}: seat {userId} asks for {clientTarget}, its pieces stand on {from}; moving by the server's board");
+                    WarnAbout(userId, $"seat {userId} asks for {clientTarget}, its pieces stand on {from}; moving by the server's board");
                 }
             }
             Move(userId, pieces, value);
@@ -228,8 +269,8 @@ public sealed class Room
         }
     }
 
-    /// <summary>A player coming back with seat and key: 1 and the snapshot, -1 for no such seat, -2 for a
-    /// wrong key or a seat given up. The answer is sent on the new channel, after <paramref name="seated"/>
+    /// <summary>A player coming back with seat and key: 1 and the snapshot, -1 when the key is not that
+    /// seat's, -2 for the seat's key when the seat was given up or the match is over. The answer is sent on the new channel, after <paramref name="seated"/>
     /// has bound the seat to it.</summary>
     public int Reenter(int userId, int key, IMessageChannel channel, Action seated)
     {
@@ -240,12 +281,15 @@ public sealed class Room
             {
                 GiveUpIfAwayTooLong(seat, _clock.UtcNow);
             }
-            int result = Phase == RoomPhase.Over || seat is null ? -1
-                : seat.IsBot || seat.Key != key || seat.GivenUp ? -2
+            // -1 whenever the key does not prove the seat (no such seat, a bot's, another seat's key), so
+            // an answer never tells a guess that hit some room from one that hit nothing; -2 only to the
+            // seat's own key when the seat is gone.
+            int result = seat is null || seat.IsBot || seat.Key != key ? -1
+                : Phase == RoomPhase.Over || seat.GivenUp ? -2
                 : 1;
             if (result != 1)
             {
-                _log.Warn($"room {Id}: re-entry to seat {userId} refused ({result})");
+                channel.Warn($"room {Id}: re-entry to seat {userId} refused ({result})");
                 channel.Send(ServerMessages.ReenterRefused(result));
                 return result;
             }
@@ -344,6 +388,8 @@ public sealed class Room
         }
     }
 
+    private static DateTimeOffset Earliest(DateTimeOffset a, DateTimeOffset b) => a < b ? a : b;
+
     private void GiveUpIfAwayTooLong(Seat seat, DateTimeOffset now)
     {
         if (seat is { LostAt: { } lostAt, GivenUp: false } && now - lostAt >= _timing.Grace)
@@ -357,7 +403,7 @@ public sealed class Room
     {
         if (Phase != RoomPhase.Playing)
         {
-            _log.Warn($"room {Id}: {what} request from seat {userId} while {Phase}; ignored");
+            WarnAbout(userId, $"{what} request from seat {userId} while {Phase}; ignored");
             return false;
         }
         return true;
@@ -390,7 +436,7 @@ public sealed class Room
         _startedAt = _showUntil;
         Broadcast(ServerMessages.GameStart());
         Broadcast(ServerMessages.NextPlay(_rules.CurrentUserId));
-        _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : $"account {s.AccountId}"))}");
+        _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : LogText.Account(s.AccountId)))}");
         ScheduleAction();
     }
 
@@ -412,7 +458,7 @@ public sealed class Room
         RuleRefusal refusal = _rules!.Roll(userId, out IReadOnlyList<byte> values);
         if (refusal != RuleRefusal.None)
         {
-            _log.Warn($"room {Id}: roll by seat {userId} refused: {refusal}");
+            WarnAbout(userId, $"roll by seat {userId} refused: {refusal}");
             return;
         }
         Broadcast(ServerMessages.DiceValues(userId, values));
@@ -425,7 +471,7 @@ public sealed class Room
         RuleRefusal refusal = _rules!.Move(userId, pieces, value, out MoveOutcome? outcome);
         if (refusal != RuleRefusal.None)
         {
-            _log.Warn($"room {Id}: move by seat {userId} (pieces {pieces}, value {value}) refused: {refusal}");
+            WarnAbout(userId, $"move by seat {userId} (pieces {pieces}, value {value}) refused: {refusal}");
             return;
         }
         Broadcast(ServerMessages.DiceMove(userId, outcome!.Pieces, outcome.Value, outcome.Target, outcome.CapturedUserId, outcome.CapturedPieces));
@@ -457,7 +503,7 @@ public sealed class Room
             .Select(s => new SeatResult(s!.ReservationId, s.AccountId, s.UserId == winner, s.UserId == winner ? Pot : 0))
             .ToArray();
         _log.Info($"room {Id}: seat {winner} wins {Pot}");
-        Packet end = ServerMessages.GameEnd(winner, Pot);
+        ServerMessage end = ServerMessages.GameEnd(winner, Pot);
         // Told only once it is paid, so a player who looks at the balance next finds the result in it.
         _settle(this, results, () =>
         {
@@ -521,7 +567,7 @@ public sealed class Room
         }
     }
 
-    private Packet Snapshot()
+    private ServerMessage Snapshot()
     {
         int current = Phase == RoomPhase.Playing ? _rules!.CurrentUserId : BoardIndex.None;
         SnapshotState state = Phase != RoomPhase.Playing ? SnapshotState.Idle
@@ -539,23 +585,37 @@ public sealed class Room
     private List<(int UserId, string Nickname, int Character, int Bet)> Roster() =>
         _seats.Where(s => s is not null).Select(s => (s!.UserId, s.Nickname, s.Character, Bet)).ToList();
 
-    private Seat? SeatOf(int userId) => userId >= 1 && userId <= _seats.Length ? _seats[userId - 1] : null;
-
-    private void Broadcast(Packet packet)
+    /// <summary>A warning about what a seat's client sent, through its connection so that repeated ones
+    /// are summed up there; to the log when nobody is connected to the seat.</summary>
+    private void WarnAbout(int userId, string message)
     {
-        foreach (Seat? seat in _seats)
+        if (SeatOf(userId)?.Channel is { } channel)
         {
-            seat?.Channel?.Send(packet);
+            channel.Warn($"room {Id}: {message}");
+        }
+        else
+        {
+            _log.Warn($"room {Id}: {message}");
         }
     }
 
-    private void BroadcastExcept(Seat except, Packet packet)
+    private Seat? SeatOf(int userId) => userId >= 1 && userId <= _seats.Length ? _seats[userId - 1] : null;
+
+    private void Broadcast(ServerMessage message)
+    {
+        foreach (Seat? seat in _seats)
+        {
+            seat?.Channel?.Send(message);
+        }
+    }
+
+    private void BroadcastExcept(Seat except, ServerMessage message)
     {
         foreach (Seat? seat in _seats)
         {
             if (seat is not null && seat != except)
             {
-                seat.Channel?.Send(packet);
+                seat.Channel?.Send(message);
             }
         }
     }

@@ -43,6 +43,8 @@ public static class ServerOptions
         new("advert-gold", "gold per watched advert (500)", (s, v) => s.AdvertGold = Count("advert-gold", v)),
         new("advert-rewards", "gold by reward type, as TYPE=GOLD,TYPE=GOLD (none)", (s, v) => s.AdvertRewards = Rewards(v)),
         new("max-bet", "highest bet (100000)", (s, v) => s.MaxBet = Count("max-bet", v)),
+        new("new-accounts-per-hour", "new accounts one address may create at once and per hour (20)",
+            (s, v) => s.NewAccountsPerHour = Limit("new-accounts-per-hour", v)),
         new("min-client-version", "oldest client version let in (1)", (s, v) => s.MinClientVersion = Count("min-client-version", v)),
         new("maintenance", "refuse logins for maintenance (false)", (s, v) => s.Maintenance = Flag("maintenance", v)),
         new("rate-limit", "messages per second a client may send (40)", (s, v) => s.RateLimit = Positive("rate-limit", v)),

@@ -94,6 +94,9 @@ public sealed class ServerSettings
     /// <summary>Highest bet accepted.</summary>
     public int MaxBet { get; set; } = 100000;
 
+    /// <summary>New accounts one IP address may create at once, and as many more an hour.</summary>
+    public int NewAccountsPerHour { get; set; } = 20;
+
     /// <summary>Oldest client version allowed to log in.</summary>
     public int MinClientVersion { get; set; } = 1;
 

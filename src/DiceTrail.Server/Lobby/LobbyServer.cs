@@ -25,6 +25,8 @@ public sealed class LobbyServer : IPacketHandler
     private readonly IServerClock _clock;
     private readonly IServerLog _log;
     private readonly StoreWorker _worker;
+    private readonly NewAccountLimit _newAccounts;
+    private readonly RepeatedWarning _refusedAccounts;
     private int _nextGameServer;
 
     /// <summary>A lobby over the store that seats players on the given game servers in turn.</summary>
@@ -41,6 +43,8 @@ public sealed class LobbyServer : IPacketHandler
         _gameServers = gameServers;
         _clock = clock;
         _log = log;
+        _newAccounts = new NewAccountLimit(clock, settings.NewAccountsPerHour);
+        _refusedAccounts = new RepeatedWarning(log, clock, TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Give back the bets of seats whose player never came; run now and then.</summary>
@@ -136,8 +140,17 @@ public sealed class LobbyServer : IPacketHandler
             _worker.Reply(connection, ServerMessages.LoginRefused(-1));
             return;
         }
-        Account account = _store.LoginOrCreate(deviceId, _settings.StartingGold, _settings.FreeCharacter,
-            (int)Rules.AdTicketRule.MaxTickets, NowMs);
+        Account? account = _store.FindDevice(deviceId);
+        if (account is null)
+        {
+            if (!_newAccounts.TryCreate(connection.RemoteAddress))
+            {
+                _refusedAccounts.Warn($"lobby: new account refused to {connection.RemoteAddress}: more than {_settings.NewAccountsPerHour} an hour from that address");
+                _worker.Reply(connection, ServerMessages.LoginRefused(-1));
+                return;
+            }
+            account = _store.LoginOrCreate(deviceId, _settings.StartingGold, _settings.FreeCharacter, (int)Rules.AdTicketRule.MaxTickets, NowMs);
+        }
         // A client back at the lobby has given up the seats it searched for and not entered (the
         // game server could not be reached, the room refused it, the connection broke on the way):
         // their bets come back now, so the balance it is shown is whole and a search resumed after
@@ -145,13 +158,13 @@ public sealed class LobbyServer : IPacketHandler
         int refunded = _store.RefundUnclaimed(account.Id, NowMs);
         if (refunded > 0)
         {
-            _log.Info($"lobby connection {connection.Id}: refunded {refunded} seat(s) account {account.Id} did not enter");
+            _log.Info($"lobby connection {connection.Id}: refunded {refunded} seat(s) {LogText.Account(account.Id)} did not enter");
             account = _store.FindAccount(account.Id) ?? account;
         }
         session.AccountId = account.Id;
         session.DeviceId = deviceId;
         connection.Admit();
-        _log.Info($"lobby connection {connection.Id}: account {account.Id} logged in");
+        _log.Info($"lobby connection {connection.Id}: {LogText.Account(account.Id)} logged in");
         _worker.Reply(connection, ServerMessages.LoginAccepted(account));
     }
 
@@ -242,7 +255,7 @@ public sealed class LobbyServer : IPacketHandler
                 now, now + (long)(_settings.ReservationTime * 1000), out SeatReservation? seat);
             if (outcome == GoldOutcome.Applied)
             {
-                _log.Info($"lobby connection {connection.Id}: seat {seat!.Id} for account {session.AccountId} on {server.Id}, bet {bet}");
+                _log.Info($"lobby connection {connection.Id}: seat {seat!.Id} for {LogText.Account(session.AccountId)} on {server.Id}, bet {bet}");
                 _worker.Reply(connection, ServerMessages.SearchAnswer(1, Game.Room.SeatsFor(size), server.Host, server.Port));
                 return;
             }

@@ -3,12 +3,23 @@ using System.Text;
 
 namespace DiceTrail.Server.Lobby;
 
-/// <summary>What a nickname may be: 1 to 12 characters after trimming, no control or invisible
-/// format characters; it is kept in composed form, so one spelling has one form.</summary>
+/// <summary>What a nickname may be: 1 to 12 characters after trimming, kept in NFKC form (so
+/// full-width and other compatibility spellings are one name); every character visible, at least one
+/// of them a letter or digit, no mark without a letter before it and at most a few marks on one letter.</summary>
 public static class NicknameRule
 {
     /// <summary>Most characters (as a reader counts them) in a nickname.</summary>
     public const int MaxLength = 12;
+
+    /// <summary>Most combining marks on one letter: enough for every script's vowel and tone signs.</summary>
+    public const int MaxMarksPerLetter = 3;
+
+    // Letters and symbols that draw nothing: Hangul fillers, the blank Braille pattern, the combining
+    // grapheme joiner, Khmer inherent vowels and Mongolian free variation selectors.
+    private static readonly HashSet<int> s_invisible = new()
+    {
+        0x115F, 0x1160, 0x3164, 0xFFA0, 0x2800, 0x034F, 0x17B4, 0x17B5, 0x180B, 0x180C, 0x180D, 0x180F,
+    };
 
     /// <summary>The server's spelling of a requested nickname, or null when it is not allowed.</summary>
     public static string? Normalize(string requested)
@@ -17,28 +28,43 @@ public static class NicknameRule
         {
             return null;
         }
-        string nickname = requested.Trim().Normalize(NormalizationForm.FormC);
+        string nickname = requested.Normalize(NormalizationForm.FormKC).Trim();
         int length = new StringInfo(nickname).LengthInTextElements;
         if (length is < 1 or > MaxLength)
         {
             return null;
         }
+        bool visibleLetter = false;
+        int marks = -1;
         foreach (Rune rune in nickname.EnumerateRunes())
         {
             UnicodeCategory category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
-                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
-                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            if (IsRefused(rune, category))
             {
                 return null;
             }
-            if (rune == Rune.ReplacementChar)
+            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
             {
-                return null;
+                // A mark needs a letter before it, and a letter carries only so many.
+                if (marks < 0 || ++marks > MaxMarksPerLetter)
+                {
+                    return null;
+                }
+                continue;
             }
+            marks = category == UnicodeCategory.SpaceSeparator ? -1 : 0;
+            visibleLetter |= Rune.IsLetterOrDigit(rune);
         }
-        return nickname;
+        return visibleLetter ? nickname : null;
     }
+
+    private static bool IsRefused(Rune rune, UnicodeCategory category) =>
+        category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
+            or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+        || (category == UnicodeCategory.SpaceSeparator && rune.Value != ' ')
+        || rune == Rune.ReplacementChar
+        || s_invisible.Contains(rune.Value);
 
     private static bool IsWellFormed(string text)
     {

@@ -6,8 +6,11 @@ namespace DiceTrail.Server.Net;
 public interface IMessageChannel
 {
     /// <summary>Queue a message; never blocks.</summary>
-    void Send(Packet packet);
+    void Send(ServerMessage message);
 
     /// <summary>End the channel.</summary>
     void Close(string reason);
+
+    /// <summary>A warning about what this client sent; the channel may sum repeated ones up.</summary>
+    void Warn(string message);
 }

@@ -34,7 +34,7 @@ public sealed class PacketConnection : IMessageChannel
     private readonly IServerLog _log;
     private readonly ConnectionAdmission _admission;
     private readonly string _name;
-    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<ServerMessage> _outgoing = Channel.CreateUnbounded<ServerMessage>(new UnboundedChannelOptions { SingleReader = true });
     private int _queuedBytes;
     private int _closed;
     private double _tokens;
@@ -44,7 +44,7 @@ public sealed class PacketConnection : IMessageChannel
     private int _stage = Waiting;
     private int _warnings;
 
-    internal PacketConnection(long id, Socket socket, string serverName, IPacketHandler handler, ConnectionLimits limits,
+    internal PacketConnection(long id, Socket socket, string remoteAddress, string serverName, IPacketHandler handler, ConnectionLimits limits,
         ConnectionAdmission admission, IServerClock clock, IServerLog log)
     {
         _admission = admission;
@@ -54,7 +54,8 @@ public sealed class PacketConnection : IMessageChannel
         _limits = limits;
         _clock = clock;
         _log = log;
-        RemoteAddress = (socket.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "unknown";
+        // The address it was admitted under, so that it is counted off the same one when it ends.
+        RemoteAddress = remoteAddress;
         _name = $"{serverName} connection {id} ({RemoteAddress})";
         _tokens = limits.MessageBurst;
         _tokensAt = clock.UtcNow;
@@ -97,20 +98,20 @@ public sealed class PacketConnection : IMessageChannel
         private set => Interlocked.Exchange(ref _lastHeartbeatTicks, value.UtcTicks);
     }
 
-    /// <summary>Queue a message; safe from any thread, never blocks. Dropped once the connection is closed.</summary>
-    public void Send(Packet packet)
+    /// <summary>Queue a message; safe from any thread, never blocks. Dropped once the connection is closed.
+    /// The message itself is queued, not a copy: it never changes, and others may be sending it too.</summary>
+    public void Send(ServerMessage message)
     {
         if (!IsOpen)
         {
             return;
         }
-        byte[] bytes = packet.GetData().AsSpan(0, packet.GetSize()).ToArray();
-        if (Interlocked.Add(ref _queuedBytes, bytes.Length) > _limits.MaxQueuedBytes)
+        if (Interlocked.Add(ref _queuedBytes, message.Length) > _limits.MaxQueuedBytes)
         {
             Close("it does not read what it is sent");
             return;
         }
-        _outgoing.Writer.TryWrite(bytes);
+        _outgoing.Writer.TryWrite(message);
     }
 
     /// <summary>The client logged in or took a seat: it no longer counts against the connections
@@ -292,7 +293,7 @@ public sealed class PacketConnection : IMessageChannel
 
     private async Task SendLoopAsync()
     {
-        ChannelReader<byte[]> reader = _outgoing.Reader;
+        ChannelReader<ServerMessage> reader = _outgoing.Reader;
         try
         {
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
@@ -302,11 +303,11 @@ public sealed class PacketConnection : IMessageChannel
                 try
                 {
                     int used = 0;
-                    while (used <= batch.Length - Packet.BufferSize && reader.TryRead(out byte[]? bytes))
+                    while (used <= batch.Length - Packet.BufferSize && reader.TryRead(out ServerMessage? message))
                     {
-                        bytes.CopyTo(batch, used);
-                        used += bytes.Length;
-                        Interlocked.Add(ref _queuedBytes, -bytes.Length);
+                        message.Frame.CopyTo(batch.AsSpan(used));
+                        used += message.Length;
+                        Interlocked.Add(ref _queuedBytes, -message.Length);
                     }
                     int sent = 0;
                     while (sent < used)

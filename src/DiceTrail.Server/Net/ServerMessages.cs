@@ -11,17 +11,17 @@ public static class ServerMessages
     public static int WireGold(long gold) => (int)Math.Clamp(gold, 0, int.MaxValue);
 
     /// <summary>DG_LOGIN_ACK refusing with a result other than 1.</summary>
-    public static Packet LoginRefused(int result)
+    public static ServerMessage LoginRefused(int result)
     {
-        Packet p = Make(TCP_ID.DG_LOGIN_ACK);
+        MessageWriter p = Start(TCP_ID.DG_LOGIN_ACK);
         p.Input(result);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>DG_LOGIN_ACK with the account.</summary>
-    public static Packet LoginAccepted(Account account)
+    public static ServerMessage LoginAccepted(Account account)
     {
-        Packet p = Make(TCP_ID.DG_LOGIN_ACK);
+        MessageWriter p = Start(TCP_ID.DG_LOGIN_ACK);
         p.Input(1);
         p.Input(account.Id);
         p.Input(account.Nickname);
@@ -36,94 +36,94 @@ public static class ServerMessages
             p.Input(item.ItemId);
             p.Input(item.Level);
         }
-        return p;
+        return p.Finish();
     }
 
     /// <summary>DG_JOIN_ACK.</summary>
-    public static Packet JoinAnswer(int result)
+    public static ServerMessage JoinAnswer(int result)
     {
-        Packet p = Make(TCP_ID.DG_JOIN_ACK);
+        MessageWriter p = Start(TCP_ID.DG_JOIN_ACK);
         p.Input(result);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>DG_NICK_REGISTER_ACK.</summary>
-    public static Packet NicknameAnswer(int result, string nickname)
+    public static ServerMessage NicknameAnswer(int result, string nickname)
     {
-        Packet p = Make(TCP_ID.DG_NICK_REGISTER_ACK);
+        MessageWriter p = Start(TCP_ID.DG_NICK_REGISTER_ACK);
         p.Input(result);
         p.Input(nickname);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>DG_ITEM_BUY_ACK refusing.</summary>
-    public static Packet ItemBuyRefused(int result)
+    public static ServerMessage ItemBuyRefused(int result)
     {
-        Packet p = Make(TCP_ID.DG_ITEM_BUY_ACK);
+        MessageWriter p = Start(TCP_ID.DG_ITEM_BUY_ACK);
         p.Input(result);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>DG_ITEM_BUY_ACK granting an item.</summary>
-    public static Packet ItemBought(byte kind, OwnedItem item, long balance)
+    public static ServerMessage ItemBought(byte kind, OwnedItem item, long balance)
     {
-        Packet p = Make(TCP_ID.DG_ITEM_BUY_ACK);
+        MessageWriter p = Start(TCP_ID.DG_ITEM_BUY_ACK);
         p.Input(1);
         p.Input(kind);
         p.Input(item.ItemId);
         p.Input(item.Level);
         p.Input(WireGold(balance));
         p.Input(0);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>DG_GOLD_MINING_ACK.</summary>
-    public static Packet GoldMined(long balance)
+    public static ServerMessage GoldMined(long balance)
     {
-        Packet p = Make(TCP_ID.DG_GOLD_MINING_ACK);
+        MessageWriter p = Start(TCP_ID.DG_GOLD_MINING_ACK);
         p.Input(WireGold(balance));
-        return p;
+        return p.Finish();
     }
 
     /// <summary>NG_SEARCHGAME_ACK: 1 and the seat count with the game server's address, or 0, a reason and no address.</summary>
-    public static Packet SearchAnswer(byte result, int detail, string host, ushort port)
+    public static ServerMessage SearchAnswer(byte result, int detail, string host, ushort port)
     {
-        Packet p = Make(TCP_ID.NG_SEARCHGAME_ACK);
+        MessageWriter p = Start(TCP_ID.NG_SEARCHGAME_ACK);
         p.Input(result);
         p.Input(detail);
         p.Input(host);
         p.Input(port);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>NG_ENTER_ACK.</summary>
-    public static Packet EnterAnswer(int userId, string nickname, int character, int bet, int hostUserId, int roomKey)
+    public static ServerMessage EnterAnswer(int userId, string nickname, int character, int bet, int hostUserId, int roomKey)
     {
-        Packet p = Make(TCP_ID.NG_ENTER_ACK);
+        MessageWriter p = Start(TCP_ID.NG_ENTER_ACK);
         p.Input(userId);
         p.Input(nickname);
         p.Input(character);
         p.Input(bet);
         p.Input(hostUserId);
         p.Input(roomKey);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>NG_ENTER_NOTICE.</summary>
-    public static Packet EnterNotice(int userId, string nickname, int character, int bet)
+    public static ServerMessage EnterNotice(int userId, string nickname, int character, int bet)
     {
-        Packet p = Make(TCP_ID.NG_ENTER_NOTICE);
+        MessageWriter p = Start(TCP_ID.NG_ENTER_NOTICE);
         p.Input(userId);
         p.Input(nickname);
         p.Input(character);
         p.Input(bet);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>NG_USERLIST_NOTICE.</summary>
-    public static Packet UserList(IReadOnlyList<(int UserId, string Nickname, int Character, int Bet)> users)
+    public static ServerMessage UserList(IReadOnlyList<(int UserId, string Nickname, int Character, int Bet)> users)
     {
-        Packet p = Make(TCP_ID.NG_USERLIST_NOTICE);
+        MessageWriter p = Start(TCP_ID.NG_USERLIST_NOTICE);
         p.Input((byte)users.Count);
         foreach ((int userId, string nickname, int character, int bet) in users)
         {
@@ -132,80 +132,80 @@ public static class ServerMessages
             p.Input(character);
             p.Input(bet);
         }
-        return p;
+        return p.Finish();
     }
 
     /// <summary>NG_HOST_NOTICE.</summary>
-    public static Packet HostNotice(int hostUserId)
+    public static ServerMessage HostNotice(int hostUserId)
     {
-        Packet p = Make(TCP_ID.NG_HOST_NOTICE);
+        MessageWriter p = Start(TCP_ID.NG_HOST_NOTICE);
         p.Input(hostUserId);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>NG_GAMESTART_NOTICE; its boolean is true.</summary>
-    public static Packet GameStart()
+    public static ServerMessage GameStart()
     {
-        Packet p = Make(TCP_ID.NG_GAMESTART_NOTICE);
+        MessageWriter p = Start(TCP_ID.NG_GAMESTART_NOTICE);
         p.Input(1);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>DG_NEXT_PLAY_NOTICE.</summary>
-    public static Packet NextPlay(int userId)
+    public static ServerMessage NextPlay(int userId)
     {
-        Packet p = Make(TCP_ID.DG_NEXT_PLAY_NOTICE);
+        MessageWriter p = Start(TCP_ID.DG_NEXT_PLAY_NOTICE);
         p.Input((byte)userId);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>DG_DICE_VALUES_NOTICE.</summary>
-    public static Packet DiceValues(int userId, IReadOnlyList<byte> values)
+    public static ServerMessage DiceValues(int userId, IReadOnlyList<byte> values)
     {
-        Packet p = Make(TCP_ID.DG_DICE_VALUES_NOTICE);
+        MessageWriter p = Start(TCP_ID.DG_DICE_VALUES_NOTICE);
         p.Input(userId);
         p.Input((byte)values.Count);
         foreach (byte value in values)
         {
             p.Input(value);
         }
-        return p;
+        return p.Finish();
     }
 
     /// <summary>DG_DICE_MOVE_NOTICE.</summary>
-    public static Packet DiceMove(int userId, byte pieces, byte value, int target, int capturedUserId, byte capturedPieces)
+    public static ServerMessage DiceMove(int userId, byte pieces, byte value, int target, int capturedUserId, byte capturedPieces)
     {
-        Packet p = Make(TCP_ID.DG_DICE_MOVE_NOTICE);
+        MessageWriter p = Start(TCP_ID.DG_DICE_MOVE_NOTICE);
         p.Input(userId);
         p.Input(pieces);
         p.Input(value);
         p.Input(target);
         p.Input(capturedUserId);
         p.Input(capturedPieces);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>NG_GAMEEND_NOTICE.</summary>
-    public static Packet GameEnd(int winnerUserId, int bonus)
+    public static ServerMessage GameEnd(int winnerUserId, int bonus)
     {
-        Packet p = Make(TCP_ID.NG_GAMEEND_NOTICE);
+        MessageWriter p = Start(TCP_ID.NG_GAMEEND_NOTICE);
         p.Input(winnerUserId);
         p.Input(bonus);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>NG_REENTER_ACK refusing.</summary>
-    public static Packet ReenterRefused(int result)
+    public static ServerMessage ReenterRefused(int result)
     {
-        Packet p = Make(TCP_ID.NG_REENTER_ACK);
+        MessageWriter p = Start(TCP_ID.NG_REENTER_ACK);
         p.Input(result);
-        return p;
+        return p.Finish();
     }
 
     /// <summary>NG_REENTER_ACK with the snapshot: the current player, its state, and every piece's cell.</summary>
-    public static Packet ReenterSnapshot(int currentUserId, byte state, IReadOnlyList<(int UserId, int[] Cells)> users)
+    public static ServerMessage ReenterSnapshot(int currentUserId, byte state, IReadOnlyList<(int UserId, int[] Cells)> users)
     {
-        Packet p = Make(TCP_ID.NG_REENTER_ACK);
+        MessageWriter p = Start(TCP_ID.NG_REENTER_ACK);
         p.Input(1);
         p.Input(currentUserId);
         p.Input(state);
@@ -220,13 +220,11 @@ public static class ServerMessages
                 p.Input(cells[i]);
             }
         }
-        return p;
+        return p.Finish();
     }
 
-    private static Packet Make(TCP_ID id)
-    {
-        var p = new Packet();
-        p.setid(id);
-        return p;
-    }
+    /// <summary>The heartbeat request every connection is sent; one instance serves them all.</summary>
+    public static ServerMessage HeartbeatRequest() => new MessageWriter((ushort)SYSTEM.NG_HEARTBEAT_REQ).Finish();
+
+    private static MessageWriter Start(TCP_ID id) => new((ushort)id);
 }

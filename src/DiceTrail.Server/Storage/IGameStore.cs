@@ -15,10 +15,14 @@ public interface IGameStore : IDisposable
     /// the free character, and no nickname.</summary>
     Account LoginOrCreate(string deviceId, long startingGold, int freeCharacter, int adTickets, long nowMs);
 
+    /// <summary>The account of a device, or null when the device has none yet.</summary>
+    Account? FindDevice(string deviceId);
+
     /// <summary>The account with this id, or null.</summary>
     Account? FindAccount(long accountId);
 
-    /// <summary>Give the account a nickname, unique without regard to case.</summary>
+    /// <summary>Give the account a nickname, unique by its skeleton (without regard to case and to Cyrillic
+    /// and Greek look-alikes of Latin letters, see <see cref="Lobby.NicknameSkeleton"/>).</summary>
     NicknameOutcome SetNickname(long accountId, string nickname);
 
     /// <summary>Pay <paramref name="price"/> for an item and add it to the account's items.</summary>

@@ -171,9 +171,20 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
+    public Account? FindDevice(string deviceId)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: true);
+            SqliteTransaction tx = scope.Tx;
+            return Scalar<long?>(tx, "SELECT id FROM accounts WHERE device_id = $d", ("$d", deviceId)) is { } id ? ReadAccount(tx, id) : null;
+        }
+    }
+
+    /// <inheritdoc />
     public NicknameOutcome SetNickname(long accountId, string nickname)
     {
-        string key = nickname.ToUpperInvariant();
+        string key = Lobby.NicknameSkeleton.Of(nickname);
         lock (_gate)
         {
             using Scope scope = Begin(deferred: false);

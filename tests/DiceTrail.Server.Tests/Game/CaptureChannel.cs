@@ -14,9 +14,13 @@ public sealed class CaptureChannel : IMessageChannel
 
     public IReadOnlyList<TCP_ID> Ids => _sent.Select(p => (TCP_ID)p.Getid()).ToArray();
 
-    public void Send(Packet packet) => _sent.Add(new Packet(packet.GetData().AsSpan(0, packet.GetSize())));
+    public void Send(ServerMessage message) => _sent.Add(new Packet(message.Frame));
 
     public void Close(string reason) => Closed = true;
+
+    public List<string> Warnings { get; } = new();
+
+    public void Warn(string message) => Warnings.Add(message);
 
     /// <summary>The messages of one kind, each ready to read.</summary>
     public IReadOnlyList<Message> Of(TCP_ID id) =>

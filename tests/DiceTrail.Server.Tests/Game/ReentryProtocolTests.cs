@@ -102,9 +102,11 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
         Assert.Equal(2, (await _player.Game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
     }
 
+    // Every answer to a key that does not prove the seat is -1, also for a key right for another seat
+    // (it once answered -2, telling the guesser it had hit a room).
     [Theory]
     [InlineData(0, 1, -1)]
-    [InlineData(1, 0, -2)]
+    [InlineData(1, 0, -1)]
     [InlineData(2, 0, -1)]
     [InlineData(9, 0, -1)]
     public async Task Re_entry_with_a_wrong_seat_or_key_is_refused(int seatDelta, int keyDelta, int result)
@@ -125,5 +127,29 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
         await back.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
 
         Assert.Equal(-2, (await back.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+    }
+
+    [Fact]
+    public async Task An_address_that_keeps_guessing_is_refused_unchecked_and_others_still_get_back_in()
+    {
+        await _player.Game!.DisposeAsync();
+        await using RawClient guesser = await RawClient.ConnectAsync(_server.Game);
+        for (int i = 1; i <= ReentryGuard.PerAddressBurst; i++)
+        {
+            await guesser.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key + i);
+            Assert.Equal(-1, (await guesser.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        }
+
+        await guesser.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
+        Assert.Equal(-1, (await guesser.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        await using RawClient elsewhere = await RawClient.ConnectAsync(_server.Game, from: System.Net.IPAddress.Parse("127.0.0.2"));
+        await elsewhere.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
+        Assert.Equal(1, (await elsewhere.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        Assert.Contains(_server.Log.Warnings, l => l.Contains("refused unchecked after too many that failed"));
+
+        // One more try is allowed once the address's allowance has grown by one.
+        _clock.Advance(1 / ReentryGuard.PerAddressRate);
+        await guesser.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
+        Assert.Equal(1, (await guesser.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
     }
 }

@@ -71,8 +71,11 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
         Assert.Equal((result, answered), (ack.I32(), ack.Text()));
     }
 
-    [Fact]
-    public async Task A_nickname_held_by_another_account_is_taken()
+    [Theory]
+    [InlineData("LEE")]
+    [InlineData("Ｌｅｅ")]
+    [InlineData("Lее")]
+    public async Task A_nickname_held_by_another_account_is_taken(string lookAlike)
     {
         await LoginAsync("device-b");
         await _client.SendAsync(TCP_ID.DG_NICK_REGISTER_REQ, "Lee");
@@ -81,7 +84,7 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
         await other.SendAsync(TCP_ID.DG_LOGIN_REQ, 2, "device-c");
         await other.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
 
-        await other.SendAsync(TCP_ID.DG_NICK_REGISTER_REQ, "LEE");
+        await other.SendAsync(TCP_ID.DG_NICK_REGISTER_REQ, lookAlike);
 
         Assert.Equal(0, (await other.ExpectAsync(TCP_ID.DG_NICK_REGISTER_ACK)).I32());
     }
@@ -95,7 +98,9 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
         Assert.Equal((1, 1), (ack.I32(), (int)ack.U8()));
         int character = ack.I32();
         Assert.InRange(character, 1, 21);
-        Assert.Equal((1, 2000), (ack.I32(), ack.I32()));
+        // The free character drawn again is one level more of it.
+        int level = character == 1 ? 2 : 1;
+        Assert.Equal((level, 2000), (ack.I32(), ack.I32()));
 
         await _client.SendAsync(TCP_ID.DG_ITEM_BUY_REQ, (byte)1);
         Assert.Equal(0, (await _client.ExpectAsync(TCP_ID.DG_ITEM_BUY_ACK)).I32());
@@ -103,7 +108,7 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
         Assert.Equal(-1, (await _client.ExpectAsync(TCP_ID.DG_ITEM_BUY_ACK)).I32());
 
         Account account = _server.Server.Store.FindAccount(id)!;
-        Assert.Equal(new[] { 1, character }, account.Items.Select(i => i.ItemId));
+        Assert.Equal(new[] { 1, character }.Distinct(), account.Items.Select(i => i.ItemId));
         Assert.Equal(2000, _server.Server.Store.Ledger(id).Sum(e => e.Delta));
     }
 

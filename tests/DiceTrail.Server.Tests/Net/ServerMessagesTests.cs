@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Net;
@@ -13,7 +14,7 @@ namespace DiceTrail.Server.Tests.Net;
 /// </summary>
 public sealed class ServerMessagesTests
 {
-    private static readonly Dictionary<string, (Func<Packet> Build, TCP_ID Id, string Payload)> s_messages = new()
+    private static readonly Dictionary<string, (Func<ServerMessage> Build, TCP_ID Id, string Payload)> s_messages = new()
     {
         // int32 1; int64 account; text nickname; int32 gold; int32 unused; int32 wins; int32 losses;
         // int32 item count; per item int64 database id, int32 item id, int32 level.
@@ -65,11 +66,24 @@ public sealed class ServerMessagesTests
     [MemberData(nameof(Names))]
     public void Each_message_has_the_fields_and_widths_the_client_reads(string name)
     {
-        (Func<Packet> build, TCP_ID id, string payload) = s_messages[name];
-        Packet packet = build();
+        (Func<ServerMessage> build, TCP_ID id, string payload) = s_messages[name];
+        ServerMessage message = build();
         byte[] expected = Convert.FromHexString(payload.Replace(" ", ""));
 
-        Assert.Equal((ushort)id, packet.Getid());
-        Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(packet.GetData().AsSpan(4, packet.GetSize() - 4)));
+        // The whole frame: the payload length, the identifier, the payload and not one byte more.
+        Assert.Equal(expected.Length, BinaryPrimitives.ReadUInt16LittleEndian(message.Frame));
+        Assert.Equal((ushort)id, BinaryPrimitives.ReadUInt16LittleEndian(message.Frame[2..]));
+        Assert.Equal(Convert.ToHexString(expected), Convert.ToHexString(message.Frame[4..]));
+    }
+
+    [Fact]
+    public void A_message_built_after_a_longer_one_carries_none_of_its_bytes_and_one_too_long_for_the_client_is_refused()
+    {
+        ServerMessages.NicknameAnswer(1, new string('x', 4000));
+        Assert.Throws<PacketException>(() => ServerMessages.NicknameAnswer(1, new string('y', Packet.BufferSize)));
+
+        ServerMessage next = ServerMessages.NextPlay(2);
+
+        Assert.Equal("0100680002", Convert.ToHexString(next.Frame));
     }
 }

@@ -52,6 +52,8 @@ public abstract class GameStoreContract : IDisposable
         Assert.Equal(1, Assert.Single(first.Items).ItemId);
         Assert.Equal(first, again with { Items = first.Items });
         Assert.Equal(first.Items, again.Items);
+        Assert.Equal(first.Id, Store.FindDevice(device)!.Id);
+        Assert.Null(Store.FindDevice(device + "-other"));
         AssertLedgerExplainsBalance(first.Id);
     }
 
@@ -107,7 +109,7 @@ public abstract class GameStoreContract : IDisposable
         Account account = Store.FindAccount(id)!;
         Assert.Equal(Enumerable.Range(1, 21), account.Items.Select(i => i.ItemId).Order());
         Assert.Equal(510, account.Items.Sum(i => i.Level));
-        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account).GetSize() <= DiceTrail.Protocol.Packet.BufferSize);
+        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account).Length <= DiceTrail.Protocol.Packet.BufferSize);
     }
 
     [SkippableFact]
@@ -317,6 +319,34 @@ public abstract class GameStoreContract : IDisposable
 
         IReadOnlyList<LedgerEntry> ledger = Store.Ledger(id);
         Assert.Equal(Each, ledger.Count(e => e.Kind is "win" or "refund"));
+        AssertLedgerExplainsBalance(id);
+    }
+
+    [SkippableFact]
+    public void One_store_used_by_several_threads_each_in_its_own_batches_keeps_every_call_whole()
+    {
+        long id = NewAccount(gold: 100_000).Id;
+        const int Threads = 4, Batches = 5, Each = 10;
+
+        Task[] workers = Enumerable.Range(0, Threads).Select(t => Task.Run(() =>
+        {
+            for (int b = 0; b < Batches; b++)
+            {
+                Store.Batch(() =>
+                {
+                    for (int i = 0; i < Each; i++)
+                    {
+                        Assert.Equal(GoldOutcome.Applied, Store.BuyItem(id, 10, 1 + i, $"t{t}:b{b}:{i}", T0, out _, out _));
+                    }
+                    // Refused inside the batch: only this call's changes go, the batch's others stay.
+                    Assert.Equal(GoldOutcome.NotEnoughGold, Store.Reserve(id, 1_000_000, 1, 1, "g1", "a", T0, T0 + 1, out _));
+                });
+            }
+        })).ToArray();
+
+        Assert.True(Task.WaitAll(workers, TimeSpan.FromSeconds(60)), "the threads did not finish within 60 s");
+        Assert.Equal(100_000 - Threads * Batches * Each * 10, Store.FindAccount(id)!.Gold);
+        Assert.Equal(Threads * Batches * Each, Store.Ledger(id).Count(e => e.Kind == "box"));
         AssertLedgerExplainsBalance(id);
     }
 

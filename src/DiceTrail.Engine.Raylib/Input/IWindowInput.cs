@@ -1,0 +1,29 @@
+using System.Numerics;
+using DiceTrail.Engine.Input;
+
+namespace DiceTrail.Engine.Raylib.Input;
+
+/// <summary>
+/// What the window layer says about input after one poll of its events: edges of the left button
+/// since the previous poll, the keys and characters queued by that poll, and which keys repeated.
+/// </summary>
+internal interface IWindowInput
+{
+    /// <summary>The mouse in window pixels.</summary>
+    Vector2 MousePosition { get; }
+
+    bool LeftPressed { get; }
+
+    bool LeftReleased { get; }
+
+    bool LeftDown { get; }
+
+    /// <summary>The next key that went down in this poll, in order, or null when none is left.</summary>
+    Key? NextKey();
+
+    /// <summary>The next character typed in this poll, in order, or 0 when none is left.</summary>
+    int NextCharacter();
+
+    /// <summary>True when the keyboard repeated a held key in this poll.</summary>
+    bool Repeated(Key key);
+}
