@@ -63,6 +63,9 @@ public sealed class ProxiedMatch : IDisposable
             AnimationScale = 1 / MaxSpeed,
             TurnTime = 60,
             Grace = graceSeconds,
+            // Heartbeat answers alone come 33 times a second; the game's requests come on top.
+            RateLimit = 1000,
+            RateBurst = 1000,
             Verbose = true,
         };
         Server = StartServer();
@@ -139,6 +142,7 @@ public sealed class ProxiedMatch : IDisposable
     /// <summary>Called every frame the match scene runs, before the pilot (the fault injector's hook).</summary>
     public Action<GameRuleManager>? EachMatchFrame { get; set; }
 
+    private MatchPilot _pilot = new();
     private bool _inMatch;
     private bool _resultShown;
     private bool _frozen;
@@ -221,6 +225,7 @@ public sealed class ProxiedMatch : IDisposable
             if (_inMatch && LobbyReady) LeftMatch();
             return;
         }
+        if (!_inMatch) _pilot = new MatchPilot();
         _inMatch = true;
         _resultShown |= match.Scene?.Find(GameRuleManager.WinnerPopupPath)?.ActiveSelf == true
             || match.Scene?.Find(GameRuleManager.LosePopupPath)?.ActiveSelf == true;
@@ -241,7 +246,7 @@ public sealed class ProxiedMatch : IDisposable
         }
         if (!_frozen) CheckBoardWhenOffered(match);
         EachMatchFrame?.Invoke(match);
-        Failure ??= MatchPilot.Step(match);
+        Failure ??= _pilot.Step(match, Host.Time.Time, Host.Log);
     }
 
     // The dice button is offered only once every notice has been shown and the server waits for

@@ -104,11 +104,13 @@ public partial class GameRuleManager
     }
 
     // Everything that could still move the match on while the prompt is up stops: the
-    // controller's routines, every tween, the pieces' walks, the piece choice and its timer, and
-    // the completion of a roll being animated (it would open a gate after the snapshot).
+    // controller's routines, every tween, the pieces' walks, the dice button, the piece choice and
+    // its timer, and the completion of a roll being animated (it would open a gate after the
+    // snapshot). The snapshot decides whether the button comes back.
     private void Freeze()
     {
         m_scriptNumberPopup?.HideOneMore();
+        m_goMyturnBTN?.SetActive(false);
         StopAllRoutines();
         Tweens.StopAll();
         foreach (var pieces in m_dicTeamListInfos.Values)

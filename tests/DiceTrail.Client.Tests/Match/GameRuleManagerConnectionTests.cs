@@ -60,6 +60,17 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
     }
 
     [Fact]
+    public void ALostConnection_TakesTheDiceButtonAway_UntilTheSnapshotOffersItAgain()
+    {
+        Match.m_goMyturnBTN!.SetActive(true);
+
+        _rig.Receive(SystemNotice(SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE));
+        _rig.RunUntil(() => _rig.PromptShown, "the reconnect prompt");
+
+        Assert.False(Match.m_goMyturnBTN.ActiveSelf);
+    }
+
+    [Fact]
     public void Pausing_DropsTheConnection_AndTriesNothing_UntilTheAppComesBack_ThenReentersTheMatchServer()
     {
         _rig.Host.Pause();

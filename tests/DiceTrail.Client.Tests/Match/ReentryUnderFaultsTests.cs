@@ -41,7 +41,8 @@ public sealed class ReentryUnderFaultsTests
     public void AReentryRefusedAfterTheServersGraceTime_EndsInTheLobbyWithTheSharedValuesReset_AndANewSearchPlays()
     {
         using var run = new ProxiedMatch(graceSeconds: 0.5);
-        run.ClientLog.Expect(LogLevel.Warning, "NetManager Connect Exception").Expect(LogLevel.Warning, "NetManager receive Exception");
+        run.ClientLog.Expect(LogLevel.Warning, "NetManager Connect Exception").Expect(LogLevel.Warning, "NetManager receive Exception")
+            .Expect(LogLevel.Warning, "NetManager send Exception");
         Assert.True(run.StartMatch(), "the match started");
         Assert.True(run.RunPaced(() => run.BoardChecks >= 1, 120), "a turn of the player");
         int seat = GameRuleManager.m_iMyUserID;
