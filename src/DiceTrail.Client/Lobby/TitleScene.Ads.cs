@@ -22,8 +22,21 @@ public sealed partial class TitleScene
     /// <summary>The gold effect shown when mined gold arrives; may be absent.</summary>
     public GameObject? m_eFXGoldEffect;
 
+    /// <summary>
+    /// Shown (it draws nothing) while an advert is on the screen. It heads the popup registry
+    /// without the back-key flag, so the back key meant for the advert neither closes a popup nor
+    /// opens the exit popup behind it.
+    /// </summary>
+    public GameObject? m_goAdViewingGuard;
+
     /// <summary>The amount the gold effect shows, when it has such a label.</summary>
     public Label? m_lblGoldEffectAmount;
+
+    // From the moment the advert shows until it closes; unlike IsAdviewing it outlasts the gold answer.
+    private bool _advertOnScreen;
+
+    // Gold mined and not yet celebrated by the gold effect.
+    private int _goldEffectGain;
 
     /// <summary>The ad button: opens the popup while a ticket is held.</summary>
     public void BTN_ShowAd()
@@ -55,11 +68,19 @@ public sealed partial class TitleScene
     public void CloseAdsLoadingPopup()
     {
         IsAdviewing = true;
+        _advertOnScreen = true;
+        m_goAdViewingGuard?.SetActive(true);
         m_goAdViewLoadingPopup?.SetActive(false);
     }
 
-    /// <summary>The advert has closed or failed to load.</summary>
-    public void ResetAdValue() => IsAdviewing = false;
+    /// <summary>The advert has closed or failed to load; gold that came while it showed is celebrated now.</summary>
+    public void ResetAdValue()
+    {
+        IsAdviewing = false;
+        _advertOnScreen = false;
+        m_goAdViewingGuard?.SetActive(false);
+        if (_goldEffectGain > 0) ShowGoldEffect();
+    }
 
     /// <summary>Sends <see cref="TCP_ID.DG_GOLD_MINING_REQ"/> with the reward type of the completed view.</summary>
     public void Request_DG_GOLD_MINING_REQ(string strParam)
@@ -72,8 +93,9 @@ public sealed partial class TitleScene
 
     /// <summary>
     /// The gold answer: the balance it carries is shown, whatever it is. The gold effect shows the
-    /// gain; a balance that did not rise (the server paid nothing for this view) says so instead,
-    /// rather than celebrating gold that never came.
+    /// gain, once the advert is off the screen (the reward, and so the answer, usually comes while
+    /// it still shows); a balance that did not rise (the server paid nothing for this view) says so
+    /// instead, rather than celebrating gold that never came.
     /// </summary>
     public void On_GOLD_MINING_ACK(Packet packet)
     {
@@ -81,14 +103,12 @@ public sealed partial class TitleScene
         int gained = balance - m_iMyGoldAmount;
         m_iMyGoldAmount = balance;
         if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", balance);
-        if (gained > 0 && m_eFXGoldEffect is not null)
+        if (gained > 0)
         {
-            if (m_lblGoldEffectAmount is not null) LocaleText.SetKey(m_lblGoldEffectAmount, "ads.effect.gain", gained);
-            // Shown anew, so a self-hiding effect starts its time again.
-            m_eFXGoldEffect.SetActive(false);
-            m_eFXGoldEffect.SetActive(true);
+            _goldEffectGain = gained;
+            if (!_advertOnScreen) ShowGoldEffect();
         }
-        else if (gained <= 0)
+        else
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"The server paid nothing for the advert; the balance stays {balance}"));
             ShowToast(NoGoldKey);
@@ -98,4 +118,15 @@ public sealed partial class TitleScene
 
     /// <summary>The toast's key after an advert the server did not pay for.</summary>
     public const string NoGoldKey = "ads.toast.noGold";
+
+    private void ShowGoldEffect()
+    {
+        int gained = _goldEffectGain;
+        _goldEffectGain = 0;
+        if (m_eFXGoldEffect is null) return;
+        if (m_lblGoldEffectAmount is not null) LocaleText.SetKey(m_lblGoldEffectAmount, "ads.effect.gain", gained);
+        // Shown anew, so a self-hiding effect starts its time again.
+        m_eFXGoldEffect.SetActive(false);
+        m_eFXGoldEffect.SetActive(true);
+    }
 }

@@ -46,6 +46,8 @@ public sealed partial class TitleScene
             Services.Settings.SetInt(TicketTimeKey, unchecked((int)ticket.nADViewTicketGenTime));
             return;
         }
+        WarnIfText(TicketKey, "7 tickets are held");
+        WarnIfText(TicketTimeKey, "the refill clock starts from 0");
         long count = Services.Settings.GetInt(TicketKey, (int)TicketData.MaxTickets);
         if (count > TicketData.MaxTickets)
         {
@@ -54,6 +56,13 @@ public sealed partial class TitleScene
         }
         ticket.nADViewTicket = count;
         ticket.nADViewTicketGenTime = Services.Settings.GetInt(TicketTimeKey, 0);
+    }
+
+    // A damaged settings file may hold text where a number belongs; it reads as the default.
+    private void WarnIfText(string key, string outcome)
+    {
+        const string NotText = "\u0000";
+        if (Services.Settings.GetString(key, NotText) != NotText) Log.Warning($"The setting {key} holds text, not a number; {outcome}");
     }
 
     /// <summary>Applies the refill rule to the ticket record at the current time.</summary>

@@ -61,8 +61,8 @@ internal static class TitleSceneAdsBuilder
 
     private static void BuildGoldEffect(Scene scene, GameObject root, TitleScene lobby)
     {
-        var effect = Text(scene, root, "FX_GoldEffect", new Vector2(1f, 0f), new Vector2(-420, 52), new Vector2(180, 52), "", 38, Gold, bold: true, TextAlignment.Right);
-        effect.GameObject.AddComponent(new FX_DelayDeactivate { m_nDelayTime = 1.6f });
+        var effect = Text(scene, root, "FX_GoldEffect", new Vector2(1f, 0f), new Vector2(-460, 52), new Vector2(180, 52), "", 38, Gold, bold: true, TextAlignment.Right);
+        effect.GameObject.AddComponent(new FX_DelayDeactivate { m_nDelayTime = 2f });
         effect.GameObject.SetActive(false);
         lobby.m_eFXGoldEffect = effect.GameObject;
         lobby.m_lblGoldEffectAmount = effect;
@@ -87,6 +87,12 @@ internal static class TitleSceneAdsBuilder
         DialogButtons(scene, panel, PopupDepth, ("ads.loading.close", Grey, () => lobby.CommonClosePopup(loading)));
         lobby.m_goAdViewLoadingPopup = loading;
 
+        var guard = scene.CreateObject("AdViewingGuard", root);
+        guard.SetActive(false);
+        lobby.m_goAdViewingGuard = guard;
+
+        // The guard comes first: while an advert shows, the back key is the advert's.
+        lobby.m_goAllPopupList.Insert(0, new PopupObjectData(guard, false));
         lobby.m_goAllPopupList.Add(new PopupObjectData(loading, true));
         lobby.m_goAllPopupList.Add(new PopupObjectData(confirm, true));
     }

@@ -208,7 +208,7 @@ public sealed class GameServer : IPacketHandler
         SeatReservation? reservation = _store.Claim(accountId, _serverId, _holder, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
         if (reservation is null)
         {
-            connection.Warn($"enter for account {accountId} without a seat reserved from {connection.RemoteAddress}");
+            connection.Warn($"enter for {LogText.Account(accountId)} without a seat reserved from {connection.RemoteAddress}");
             _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;
         }
@@ -219,7 +219,7 @@ public sealed class GameServer : IPacketHandler
         }
         if (seatedIn is null)
         {
-            _log.Error($"game server {_serverId}: a new room refused the seat of account {accountId}");
+            _log.Error($"game server {_serverId}: a new room refused the seat of {LogText.Account(accountId)}");
             _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
             _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;

@@ -173,7 +173,7 @@ public sealed class Room
             channel.Send(ServerMessages.UserList(Roster()));
             BroadcastExcept(seat, ServerMessages.EnterNotice(seat.UserId, seat.Nickname, seat.Character, Bet));
             Broadcast(ServerMessages.HostNotice(HostUserId));
-            _log.Info($"room {Id}: account {reservation.AccountId} sits in seat {seat.UserId}");
+            _log.Info($"room {Id}: {LogText.Account(reservation.AccountId)} sits in seat {seat.UserId}");
             if (_seats.All(s => s is not null))
             {
                 BeginStarting();
@@ -209,7 +209,7 @@ public sealed class Room
         {
             if (Phase is not (RoomPhase.Filling or RoomPhase.Starting) || userId != HostUserId)
             {
-                _log.Warn($"room {Id}: start request from seat {userId} ignored (host {HostUserId}, {Phase})");
+                WarnAbout(userId, $"start request from seat {userId} ignored (host {HostUserId}, {Phase})");
                 return;
             }
             FillWithBots();
@@ -246,7 +246,7 @@ public sealed class Room
                 {
                     // The client asks for where it thinks the piece goes; a different sum means its board
                     // is not the server's. The server's target is what counts either way.
-                    _log.Warn($"room {Id}: seat {userId} asks for {clientTarget}, its pieces stand on {from}; moving by the server's board");
+                    WarnAbout(userId, $"seat {userId} asks for {clientTarget}, its pieces stand on {from}; moving by the server's board");
                 }
             }
             Move(userId, pieces, value);
@@ -289,7 +289,7 @@ public sealed class Room
                 : 1;
             if (result != 1)
             {
-                _log.Warn($"room {Id}: re-entry to seat {userId} refused ({result})");
+                channel.Warn($"room {Id}: re-entry to seat {userId} refused ({result})");
                 channel.Send(ServerMessages.ReenterRefused(result));
                 return result;
             }
@@ -403,7 +403,7 @@ public sealed class Room
     {
         if (Phase != RoomPhase.Playing)
         {
-            _log.Warn($"room {Id}: {what} request from seat {userId} while {Phase}; ignored");
+            WarnAbout(userId, $"{what} request from seat {userId} while {Phase}; ignored");
             return false;
         }
         return true;
@@ -436,7 +436,7 @@ public sealed class Room
         _startedAt = _showUntil;
         Broadcast(ServerMessages.GameStart());
         Broadcast(ServerMessages.NextPlay(_rules.CurrentUserId));
-        _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : $"account {s.AccountId}"))}");
+        _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : LogText.Account(s.AccountId)))}");
         ScheduleAction();
     }
 
@@ -458,7 +458,7 @@ public sealed class Room
         RuleRefusal refusal = _rules!.Roll(userId, out IReadOnlyList<byte> values);
         if (refusal != RuleRefusal.None)
         {
-            _log.Warn($"room {Id}: roll by seat {userId} refused: {refusal}");
+            WarnAbout(userId, $"roll by seat {userId} refused: {refusal}");
             return;
         }
         Broadcast(ServerMessages.DiceValues(userId, values));
@@ -471,7 +471,7 @@ public sealed class Room
         RuleRefusal refusal = _rules!.Move(userId, pieces, value, out MoveOutcome? outcome);
         if (refusal != RuleRefusal.None)
         {
-            _log.Warn($"room {Id}: move by seat {userId} (pieces {pieces}, value {value}) refused: {refusal}");
+            WarnAbout(userId, $"move by seat {userId} (pieces {pieces}, value {value}) refused: {refusal}");
             return;
         }
         Broadcast(ServerMessages.DiceMove(userId, outcome!.Pieces, outcome.Value, outcome.Target, outcome.CapturedUserId, outcome.CapturedPieces));
@@ -584,6 +584,20 @@ public sealed class Room
 
     private List<(int UserId, string Nickname, int Character, int Bet)> Roster() =>
         _seats.Where(s => s is not null).Select(s => (s!.UserId, s.Nickname, s.Character, Bet)).ToList();
+
+    /// <summary>A warning about what a seat's client sent, through its connection so that repeated ones
+    /// are summed up there; to the log when nobody is connected to the seat.</summary>
+    private void WarnAbout(int userId, string message)
+    {
+        if (SeatOf(userId)?.Channel is { } channel)
+        {
+            channel.Warn($"room {Id}: {message}");
+        }
+        else
+        {
+            _log.Warn($"room {Id}: {message}");
+        }
+    }
 
     private Seat? SeatOf(int userId) => userId >= 1 && userId <= _seats.Length ? _seats[userId - 1] : null;
 

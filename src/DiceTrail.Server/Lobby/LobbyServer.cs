@@ -158,13 +158,13 @@ public sealed class LobbyServer : IPacketHandler
         int refunded = _store.RefundUnclaimed(account.Id, NowMs);
         if (refunded > 0)
         {
-            _log.Info($"lobby connection {connection.Id}: refunded {refunded} seat(s) account {account.Id} did not enter");
+            _log.Info($"lobby connection {connection.Id}: refunded {refunded} seat(s) {LogText.Account(account.Id)} did not enter");
             account = _store.FindAccount(account.Id) ?? account;
         }
         session.AccountId = account.Id;
         session.DeviceId = deviceId;
         connection.Admit();
-        _log.Info($"lobby connection {connection.Id}: account {account.Id} logged in");
+        _log.Info($"lobby connection {connection.Id}: {LogText.Account(account.Id)} logged in");
         _worker.Reply(connection, ServerMessages.LoginAccepted(account));
     }
 
@@ -255,7 +255,7 @@ public sealed class LobbyServer : IPacketHandler
                 now, now + (long)(_settings.ReservationTime * 1000), out SeatReservation? seat);
             if (outcome == GoldOutcome.Applied)
             {
-                _log.Info($"lobby connection {connection.Id}: seat {seat!.Id} for account {session.AccountId} on {server.Id}, bet {bet}");
+                _log.Info($"lobby connection {connection.Id}: seat {seat!.Id} for {LogText.Account(session.AccountId)} on {server.Id}, bet {bet}");
                 _worker.Reply(connection, ServerMessages.SearchAnswer(1, Game.Room.SeatsFor(size), server.Host, server.Port));
                 return;
             }

@@ -24,4 +24,13 @@ public static class LogText
         quoted.Append(text.Length > max ? "\"..." : "\"");
         return quoted.ToString();
     }
+
+    /// <summary>How log lines name an account: a short digest of its id, the same in every line. The id
+    /// itself is what a game server lets a reserved seat be entered with, so it is never written.</summary>
+    public static string Account(long accountId)
+    {
+        Span<byte> id = stackalloc byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(id, accountId);
+        return "account #" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(id)[..4]);
+    }
 }

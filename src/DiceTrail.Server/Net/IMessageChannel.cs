@@ -10,4 +10,7 @@ public interface IMessageChannel
 
     /// <summary>End the channel.</summary>
     void Close(string reason);
+
+    /// <summary>A warning about what this client sent; the channel may sum repeated ones up.</summary>
+    void Warn(string message);
 }

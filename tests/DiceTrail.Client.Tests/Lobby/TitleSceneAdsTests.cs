@@ -42,16 +42,17 @@ public class TitleSceneAdsTests
         rig.RunUntil(() => lobby.m_iMyGoldAmount == Balance, "the gold answer");
         Assert.Equal(["coins"], GoldRequests(rig));
         Assert.Equal("13,000", lobby.m_lblGoldAmount!.Text);
-        Assert.True(lobby.m_eFXGoldEffect!.ActiveSelf);
-        Assert.Equal("+500", lobby.m_lblGoldEffectAmount!.Text);
         Assert.False(lobby.IsAdviewing);
         Assert.Single(rig.Sink.Find(LogLevel.Info, "HandleRewardBasedVideoRewarded event received for 10 coins"));
+        // The gain is celebrated once the advert is off the screen, where the player sees it.
+        Assert.False(lobby.m_eFXGoldEffect!.ActiveSelf);
 
         Stage(rig).CloseButton!.Click();
         rig.Host.Step();
         Assert.False(Stage(rig).IsShowing);
-        Assert.False(lobby.IsAdviewing);
-        rig.StepSecondsAlive(2);
+        Assert.True(lobby.m_eFXGoldEffect.ActiveSelf);
+        Assert.Equal("+500", lobby.m_lblGoldEffectAmount!.Text);
+        rig.StepSecondsAlive(2.1);
         Assert.False(lobby.m_eFXGoldEffect.ActiveSelf);
     }
 
@@ -107,6 +108,27 @@ public class TitleSceneAdsTests
         rig.Host.PressBack();
         Assert.False(rig.Lobby.m_goAdViewLoadingPopup!.ActiveSelf);
         Assert.False(rig.Lobby.m_goExitPopup!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_back_key_while_the_advert_shows_is_the_advert_s_and_closes_it_once_it_may_be_closed()
+    {
+        using var rig = PayingRig(Balance);
+        var lobby = rig.Lobby;
+        WatchAdvert(rig);
+        rig.Host.Step();
+        rig.Host.PressBack();
+        Assert.True(Stage(rig).IsShowing);
+        Assert.False(lobby.m_goExitPopup!.ActiveSelf);
+
+        rig.StepSecondsAlive(5.1);
+        rig.Host.PressBack();
+        rig.Host.Step();
+        Assert.False(Stage(rig).IsShowing);
+        Assert.False(lobby.m_goExitPopup.ActiveSelf);
+        Assert.False(lobby.m_goAdViewingGuard!.ActiveSelf);
+        rig.Host.PressBack();
+        Assert.True(lobby.m_goExitPopup.ActiveSelf);
     }
 
     [Fact]

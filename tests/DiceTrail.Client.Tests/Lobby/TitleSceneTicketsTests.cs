@@ -28,9 +28,9 @@ public class TitleSceneTicketsTests
     [InlineData("the clock set back 900 s", 0, 0, -900, 0, 0, "00:25:00", null)]
     [InlineData("a reference time a full refill ahead still waits", 0, 4200, 0, 0, 4200, "00:80:00", null)]
     [InlineData("a count below 0 is raised to 0 by the refill", -3, 0, 600, 0, 600, "00:10:00", null)]
-    [InlineData("a count that is text reads as 7", "many", 0, 10, 7, 10, "7", null)]
+    [InlineData("a count that is text reads as 7", "many", 0, 10, 7, 10, "7", "ADViewTicket holds text")]
     [InlineData("a count above 7", 99, 0, 10, 7, 10, "7", "is above 7")]
-    [InlineData("a reference time that is text reads as 0", 0, "soon", 0, 7, 0, "7", null)]
+    [InlineData("a reference time that is text reads as 0", 0, "soon", 0, 7, 0, "7", "ADViewTicketGenTime holds text")]
     [InlineData("a reference time years ahead starts again", 2, 315_360_000, 0, 2, 0, "2", "ahead of the device clock")]
     [InlineData("just beyond a full refill ahead", 0, 4201, 0, 0, 0, "00:10:00", "ahead of the device clock")]
     public void The_login_refills_the_stored_tickets_and_the_frame_shows_them(

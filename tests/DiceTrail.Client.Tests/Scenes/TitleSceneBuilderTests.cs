@@ -51,11 +51,14 @@ public class TitleSceneBuilderTests
             lobby.m_goPlayWaitPopup!, lobby.m_goExitPopup!, lobby.PopupNetworkReconnect!, lobby.m_goStartPopup!,
             lobby.m_goNoCharPopup!, lobby.m_goNoGoldPopup!, lobby.m_goSearchFailPopup!, lobby.m_goRandomBoxBuyPopup!,
             lobby.m_goBuyCompletePopup!, lobby.m_goMyInfoPopup!, lobby.m_goTipPopup!, lobby.m_goAdViewPopup!, lobby.m_goAdViewLoadingPopup!,
+            lobby.m_goAdViewingGuard!,
         ];
         Assert.All(popups, p => Assert.False(p.ActiveSelf));
         Assert.Equal(popups.OrderBy(p => p.Name), lobby.m_goAllPopupList.Select(e => e.sPopupPanel!).OrderBy(p => p.Name));
         // What must survive a reconnection carries no back-key flag.
         Assert.DoesNotContain(lobby.m_goAllPopupList, e => e.bCheckBackKeyControl && (e.sPopupPanel == lobby.m_goPlayWaitPopup || e.sPopupPanel == lobby.PopupNetworkReconnect));
+        // While an advert shows, the back key is the advert's and reaches no popup.
+        Assert.Equal(new PopupObjectData(lobby.m_goAdViewingGuard, false), lobby.m_goAllPopupList[0]);
     }
 
     [Fact]

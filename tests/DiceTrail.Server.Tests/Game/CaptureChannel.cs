@@ -18,6 +18,10 @@ public sealed class CaptureChannel : IMessageChannel
 
     public void Close(string reason) => Closed = true;
 
+    public List<string> Warnings { get; } = new();
+
+    public void Warn(string message) => Warnings.Add(message);
+
     /// <summary>The messages of one kind, each ready to read.</summary>
     public IReadOnlyList<Message> Of(TCP_ID id) =>
         _sent.Where(p => p.Getid() == (ushort)id).Select(p => new Message(new Packet(p.GetData().AsSpan(0, p.GetSize())))).ToArray();

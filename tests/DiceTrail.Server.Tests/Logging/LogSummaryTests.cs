@@ -64,4 +64,19 @@ public sealed class LogSummaryTests
         Assert.Equal(PacketConnection.WarningsWritten, server.Log.Warnings.Count(l => l.Contains("before entering a room")));
         Assert.Contains(server.Log.Warnings, l => l.Contains($"{201 - PacketConnection.WarningsWritten} further warning(s) not written"));
     }
+
+    [Fact]
+    public async Task A_seated_player_sending_requests_out_of_turn_gets_a_few_warnings_and_one_line_with_the_count()
+    {
+        await using TestServer server = await TestServer.StartAsync(s => s.BotWait = 30);
+        await using (TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-impatient"))
+        {
+            await player.SearchAndEnterAsync();
+            await player.Game!.SendRawAsync(Enumerable.Repeat(new byte[] { 0, 0, 100, 0 }, 100).SelectMany(b => b).ToArray());
+            await Wait.UntilAsync(() => server.Log.Warnings.Count(l => l.Contains("roll request from seat 1 while Filling")) == PacketConnection.WarningsWritten);
+        }
+
+        await Wait.UntilAsync(() => server.Log.Warnings.Any(l => l.Contains($"{100 - PacketConnection.WarningsWritten} further warning(s) not written")));
+        Assert.Equal(PacketConnection.WarningsWritten, server.Log.Warnings.Count(l => l.Contains("roll request from seat 1")));
+    }
 }

@@ -11,7 +11,8 @@ namespace DiceTrail.Engine.Services.Ads;
 /// <summary>
 /// The simulated ads service's place in the scene: times its loads, and draws its adverts above
 /// everything else: a full-window card clearly labelled "ADVERT" with a countdown, a progress bar,
-/// a "Learn more" link and a close button that appears when the countdown ends; and a banner strip.
+/// a "Learn more" link and a close button that appears when the countdown ends (the back key
+/// closes it then too); and a banner strip.
 /// </summary>
 public sealed class SimulatedAdvertStage : Component
 {
@@ -85,7 +86,13 @@ public sealed class SimulatedAdvertStage : Component
 
     protected override void OnUpdate()
     {
-        if (_playback is null || _ended) return;
+        if (_playback is null) return;
+        // As on a phone, the back key closes an advert once it may be closed, and not before.
+        if (_ended)
+        {
+            if (Input.BackPressed) Finish();
+            return;
+        }
         _elapsed += Time.DeltaTime;
         if (_playback.CloseEarly && _elapsed >= _playback.Seconds / 2)
         {

@@ -70,6 +70,23 @@ public sealed class SimulatedAdsServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_advert_only_once_its_countdown_has_ended()
+    {
+        var host = _fixture.Host;
+        Ads.Initialize("app");
+        Video.LoadAd("unit");
+        host.StepSeconds(1.1);
+        Video.Show();
+        host.PressBack();
+        Assert.True(Stage.IsShowing);
+
+        host.StepSeconds(5.1);
+        host.PressBack();
+        Assert.False(Stage.IsShowing);
+        Assert.Equal("closed", _events[^1]);
+    }
+
+    [Fact]
     public void An_advert_that_closes_early_pays_nothing_and_its_link_leaves_the_application()
     {
         var host = _fixture.Host;

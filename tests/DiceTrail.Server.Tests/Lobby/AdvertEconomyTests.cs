@@ -1,0 +1,66 @@
+using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Tests.Hosting;
+using DiceTrail.Server.Tests.Net;
+
+namespace DiceTrail.Server.Tests.Lobby;
+
+/// <summary>
+/// Advert rewards against the server's own ticket rule, whatever clients send: claims sent in a
+/// burst, repeated, or split over two connections of one device are paid no more often than 7
+/// tickets and one more per 600 seconds of the server's clock allow.
+/// </summary>
+public sealed class AdvertEconomyTests : IAsyncLifetime
+{
+    private const int StartingGold = 1000;
+    private readonly ManualClock _clock = new();
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() =>
+        _server = await TestServer.StartAsync(s => { s.StartingGold = StartingGold; s.AdvertGold = 100; }, _clock);
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task Repeated_claims_in_a_burst_over_two_connections_are_paid_seven_times_then_once_per_ten_minutes()
+    {
+        await using var first = await RawClient.ConnectAsync(_server.Lobby);
+        await using var second = await RawClient.ConnectAsync(_server.Lobby);
+        long account = await LoginAsync(first);
+        Assert.Equal(account, await LoginAsync(second));
+
+        // Every claim is sent before any answer is read.
+        for (int i = 0; i < 6; i++) await first.SendAsync(TCP_ID.DG_GOLD_MINING_REQ, "coins");
+        for (int i = 0; i < 4; i++) await second.SendAsync(TCP_ID.DG_GOLD_MINING_REQ, "coins");
+        var balances = new List<int>();
+        for (int i = 0; i < 6; i++) balances.Add((await first.ExpectAsync(TCP_ID.DG_GOLD_MINING_ACK)).I32());
+        for (int i = 0; i < 4; i++) balances.Add((await second.ExpectAsync(TCP_ID.DG_GOLD_MINING_ACK)).I32());
+        // The two connections' claims are handled side by side, so only the highest answer is the total.
+        Assert.Equal(StartingGold + 700, balances.Max());
+        Assert.Equal(StartingGold + 700, _server.Server.Store.FindAccount(account)!.Gold);
+
+        _clock.Advance(599);
+        Assert.Equal(StartingGold + 700, await ClaimAsync(first));
+        _clock.Advance(1);
+        Assert.Equal(StartingGold + 800, await ClaimAsync(first));
+        Assert.Equal(StartingGold + 800, await ClaimAsync(second));
+
+        var adverts = _server.Server.Store.Ledger(account).Where(e => e.Kind == "advert").ToList();
+        Assert.Equal(8, adverts.Count);
+        Assert.Equal(8, adverts.Select(e => e.GrantKey).Distinct().Count());
+        Assert.Equal(StartingGold + 800, _server.Server.Store.FindAccount(account)!.Gold);
+    }
+
+    private static async Task<long> LoginAsync(RawClient client)
+    {
+        await client.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "one-device");
+        Message ack = await client.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
+        Assert.Equal(1, ack.I32());
+        return ack.I64();
+    }
+
+    private static async Task<int> ClaimAsync(RawClient client)
+    {
+        await client.SendAsync(TCP_ID.DG_GOLD_MINING_REQ, "coins");
+        return (await client.ExpectAsync(TCP_ID.DG_GOLD_MINING_ACK)).I32();
+    }
+}
