@@ -78,11 +78,11 @@ public sealed partial class TitleSceneBuilder
         // Character i + 1 stands left of character i (the root slides right to browse on), so the
         // left arrow brings on the next character and the right arrow the previous one; a swipe
         // moves the row the way the finger goes.
-        var left = TextButton(scene, stage, "ArrowLeft", new Vector2(0.5f, 0.5f), centre + new Vector2(-210, 10), new Vector2(68, 68), "<", 40, new Color(22, 24, 46, 200), carousel.Btn_Next);
-        var right = TextButton(scene, stage, "ArrowRight", new Vector2(0.5f, 0.5f), centre + new Vector2(210, 10), new Vector2(68, 68), ">", 40, new Color(22, 24, 46, 200), carousel.Btn_Prev);
+        var left = TextButton(scene, stage, "ArrowLeft", new Vector2(0.5f, 1f), centre + new Vector2(-180, -162), new Vector2(60, 60), "<", 40, new Color(22, 24, 46, 200), carousel.Btn_Next);
+        var right = TextButton(scene, stage, "ArrowRight", new Vector2(0.5f, 1f), centre + new Vector2(180, -162), new Vector2(60, 60), ">", 40, new Color(22, 24, 46, 200), carousel.Btn_Prev);
         foreach (var arrow in new[] { left, right })
         {
-            arrow.CornerRadius = 34f;
+            arrow.CornerRadius = 30f;
             arrow.HoverColor = new Color(48, 52, 92, 230);
             arrow.PressedColor = new Color(14, 16, 32, 230);
         }

@@ -32,23 +32,23 @@ public sealed partial class TitleSceneBuilder
 
     private static void BuildMatchControls(Scene scene, GameObject card, TitleScene lobby)
     {
-        Text(scene, card, "ModeCaption", new Vector2(0.5f, 0f), new Vector2(0, 156), new Vector2(300, 26), "lobby.mode.caption", 18, Muted, bold: true);
+        Text(scene, card, "ModeCaption", new Vector2(0.5f, 0f), new Vector2(0, 134), new Vector2(300, 26), "lobby.mode.caption", 18, Muted, bold: true);
         var modes = scene.CreateObject("Mode", card);
         for (int i = 0; i < 4; i++)
         {
             string name = (i + 1).ToString(CultureInfo.InvariantCulture);
-            var button = ChipButton(scene, modes, name, new Vector2((i - 1.5f) * 74, 196), new Vector2(68, 46), TitleScene.ModeKey(name), 20);
+            var button = ChipButton(scene, modes, name, new Vector2((i - 1.5f) * 74, 170), new Vector2(68, 44), TitleScene.ModeKey(name), 20);
             var buttonObject = button.GameObject;
             button.OnClick = () => lobby.BTN_ClickMODE(buttonObject);
         }
 
-        Text(scene, card, "TeamCaption", new Vector2(0.5f, 0f), new Vector2(0, 246), new Vector2(300, 26), "lobby.team.caption", 18, Muted, bold: true);
+        Text(scene, card, "TeamCaption", new Vector2(0.5f, 0f), new Vector2(0, 216), new Vector2(300, 26), "lobby.team.caption", 18, Muted, bold: true);
         var teams = scene.CreateObject("Team", card);
         for (int i = 0; i < Teams.Length; i++)
         {
             var (name, color) = Teams[i];
-            var button = ChipButton(scene, teams, name, new Vector2((i - 1.5f) * 74, 288), new Vector2(52, 52), "", 20);
-            button.CornerRadius = 26f;
+            var button = ChipButton(scene, teams, name, new Vector2((i - 1.5f) * 74, 254), new Vector2(50, 50), "", 20);
+            button.CornerRadius = 25f;
             var swatch = Panel<Sprite>(scene, button.GameObject, "Swatch", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(38, 38), color);
             swatch.CornerRadius = 19f;
             var buttonObject = button.GameObject;
@@ -56,7 +56,7 @@ public sealed partial class TitleSceneBuilder
         }
 
         // What is chosen: the match size on the left, the team on the right.
-        var choice = Panel<Sprite>(scene, card, "Choice", new Vector2(0.5f, 0f), new Vector2(0, 350), new Vector2(296, 50), new Color(240, 236, 226));
+        var choice = Panel<Sprite>(scene, card, "Choice", new Vector2(0.5f, 0f), new Vector2(0, 312), new Vector2(296, 48), new Color(240, 236, 226));
         choice.CornerRadius = 14f;
         lobby.m_goSelectlbl = Text(scene, choice.GameObject, "Mode", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(130, 40),
             TitleScene.ModeKey(Match.GameRuleManager.m_TYPE_PLAYTYPE), 28, Ink, bold: true, TextAlignment.Left);
@@ -65,7 +65,7 @@ public sealed partial class TitleSceneBuilder
         lobby.m_spriteSelectTeam = team;
         lobby.m_lblSelectTeam = Text(scene, choice.GameObject, "TeamName", new Vector2(1f, 0.5f), new Vector2(-58, 0), new Vector2(90, 40), TitleScene.TeamKey(Teams[0].Name), 24, Ink, bold: true, TextAlignment.Left);
 
-        var start = TextButton(scene, card, "Start", new Vector2(0.5f, 0f), new Vector2(0, 428), new Vector2(296, 74), "lobby.start.play", 36, Orange, lobby.BTN_Click_GameStart);
+        var start = TextButton(scene, card, "Start", new Vector2(0.5f, 0f), new Vector2(0, 384), new Vector2(296, 70), "lobby.start.play", 36, Orange, lobby.BTN_Click_GameStart);
         start.CornerRadius = 22f;
     }
 

@@ -159,30 +159,30 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
 
     private static void BuildPlayerCard(Scene scene, GameObject root, TitleScene lobby)
     {
-        var card = Panel<Sprite>(scene, root, "Player", new Vector2(1f, 0.5f), new Vector2(-196, 46), new Vector2(336, 556), Card);
+        var card = Panel<Sprite>(scene, root, "Player", new Vector2(1f, 0.5f), new Vector2(-196, 66), new Vector2(336, 508), Card);
         card.SpriteName = "panel";
         card.CornerRadius = 22f;
 
         // The player's row opens the profile.
-        var profile = Panel<Button>(scene, card.GameObject, "Profile", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(308, 108), new Color(242, 238, 228));
+        var profile = Panel<Button>(scene, card.GameObject, "Profile", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(308, 92), new Color(242, 238, 228));
         profile.CornerRadius = 18f;
         profile.HoverColor = new Color(250, 236, 214);
         profile.PressedColor = new Color(246, 220, 186);
         profile.ClickSound = "click";
         profile.OnClick = lobby.BTN_MyInfoON;
-        var portrait = Panel<Sprite>(scene, profile.GameObject, "ThumbNail", new Vector2(0f, 0.5f), new Vector2(54, 0), new Vector2(80, 80), Orange);
-        portrait.CornerRadius = 40f;
+        var portrait = Panel<Sprite>(scene, profile.GameObject, "ThumbNail", new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(72, 72), Orange);
+        portrait.CornerRadius = 36f;
         portrait.SpriteName = "man01";
         PortraitFace.Build(scene, portrait, 0);
         lobby.m_ThumbNailImg = portrait;
-        lobby.m_lblUserNickName = Text(scene, profile.GameObject, "NickName", new Vector2(0f, 0.5f), new Vector2(199, -14), new Vector2(186, 38), "", 28, Ink, bold: true, TextAlignment.Left);
-        lobby.m_lblRecord = Text(scene, profile.GameObject, "Record", new Vector2(0f, 0.5f), new Vector2(199, 22), new Vector2(186, 28), "", 20, Muted, alignment: TextAlignment.Left);
+        lobby.m_lblUserNickName = Text(scene, profile.GameObject, "NickName", new Vector2(0f, 0.5f), new Vector2(192, -13), new Vector2(186, 36), "", 26, Ink, bold: true, TextAlignment.Left);
+        lobby.m_lblRecord = Text(scene, profile.GameObject, "Record", new Vector2(0f, 0.5f), new Vector2(192, 19), new Vector2(186, 26), "", 19, Muted, alignment: TextAlignment.Left);
         Text(scene, profile.GameObject, "More", new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(20, 40), ">", 26, Muted, bold: true);
 
         BuildMatchControls(scene, card.GameObject, lobby);
 
-        var tips = TextButton(scene, card.GameObject, "Tips", new Vector2(0.5f, 0f), new Vector2(-76, 510), new Vector2(144, 48), "lobby.player.tips", 20, Chip, lobby.BTN_TipPopup);
-        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(76, 510), new Vector2(144, 48), "lobby.player.exit", 20, Chip, () => lobby.m_goExitPopup?.SetActive(true));
+        var tips = TextButton(scene, card.GameObject, "Tips", new Vector2(0.5f, 0f), new Vector2(-76, 464), new Vector2(144, 46), "lobby.player.tips", 20, Chip, lobby.BTN_TipPopup);
+        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(76, 464), new Vector2(144, 46), "lobby.player.exit", 20, Chip, () => lobby.m_goExitPopup?.SetActive(true));
         foreach (var button in new[] { tips, exit })
         {
             button.HoverColor = new Color(246, 242, 252);

@@ -84,6 +84,6 @@ public sealed class SwipeManager : Component
     private void Press(ref Vector2 at, Vector2 position)
     {
         at = position;
-        _startedOnUi = Host.Ui.IsPointerOverUi;
+        _startedOnUi = Scene is { } scene && Host.Ui.TopmostAt(scene, position) is not null;
     }
 }

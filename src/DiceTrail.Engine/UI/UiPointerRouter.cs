@@ -118,6 +118,9 @@ public sealed class UiPointerRouter
         }
     }
 
+    /// <summary>The topmost visible pointer target at a screen point of the scene, or null (a touch there reaches the 3D scene).</summary>
+    public Widget? TopmostAt(Scene scene, Vector2 point) => FindTopmost(scene, point);
+
     private Widget? FindTopmost(Scene scene, Vector2 point)
     {
         scene.GetWidgetsInDrawOrder(_drawOrder);

@@ -33,6 +33,15 @@ public sealed class UiPointerRouterTests : IDisposable
     public void Dispose() => _fixture.Dispose();
 
     [Fact]
+    public void The_topmost_target_at_a_point_is_found_without_the_pointer_being_there()
+    {
+        Assert.Same(_button, _fixture.Host.Ui.TopmostAt(Scene, OnButton));
+        Assert.Null(_fixture.Host.Ui.TopmostAt(Scene, OffButton));
+        _button.Visible = false;
+        Assert.Null(_fixture.Host.Ui.TopmostAt(Scene, OnButton));
+    }
+
+    [Fact]
     public void Press_and_release_over_the_button_clicks_it_once_with_hover_and_pressed_looks_on_the_way()
     {
         var host = _fixture.Host;
