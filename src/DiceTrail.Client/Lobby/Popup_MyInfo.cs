@@ -1,4 +1,4 @@
-using System.Globalization;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 
@@ -56,8 +56,8 @@ public sealed class Popup_MyInfo : Component
         OriNickName = lobby.GetNickName();
         if (inputNickName is not null) inputNickName.Text = OriNickName;
         else if (lblNickName is not null) lblNickName.Text = OriNickName;
-        if (lblWinCount is not null) lblWinCount.Text = lobby.GetWinCount().ToString(CultureInfo.InvariantCulture);
-        if (lblLoseCount is not null) lblLoseCount.Text = lobby.GetLoseCount().ToString(CultureInfo.InvariantCulture);
+        if (lblWinCount is not null) LocaleText.SetKey(lblWinCount, "common.number", lobby.GetWinCount());
+        if (lblLoseCount is not null) LocaleText.SetKey(lblLoseCount, "common.number", lobby.GetLoseCount());
         if (spriteThumbnail is not null && lobby.m_ThumbNailImg is { } portrait) spriteThumbnail.SpriteName = portrait.SpriteName;
     }
 

@@ -6,7 +6,7 @@ using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Scenes;
 
-// The profile popup (nickname, record, four portraits) and the tips popup.
+// The profile popup (nickname, record, four portraits, the language) and the tips popup.
 public sealed partial class TitleSceneBuilder
 {
     private static readonly string[] TipLines =
@@ -16,7 +16,7 @@ public sealed partial class TitleSceneBuilder
 
     private static void BuildProfilePopup(Scene scene, GameObject root, TitleScene lobby)
     {
-        var popup = Dialog(scene, root, "PopupMyInfo", PopupDepth, "lobby.profile.title", "", out var panel, height: 500);
+        var popup = Dialog(scene, root, "PopupMyInfo", PopupDepth, "lobby.profile.title", "", out var panel, height: 600);
         var info = popup.AddComponent<Popup_MyInfo>();
         var big = Portrait(scene, panel, "ThumbNail", new Vector2(-170, 170), 110, "man01", PopupDepth + 1);
         info.spriteThumbnail = big;
@@ -52,6 +52,7 @@ public sealed partial class TitleSceneBuilder
             choice.OnClick = () => info.BTN_SelectThumbnail(choiceObject);
             Portrait(scene, choiceObject, "Face", Vector2.Zero, 68, Popup_MyInfo.PortraitOf(name), PopupDepth + 1, anchorCentre: true);
         }
+        BuildLanguageChoice(scene, panel, 424, PopupDepth + 1);
         DialogButtons(scene, panel, PopupDepth, ("lobby.profile.save", Orange, info.BTN_OK), ("lobby.profile.close", new Color(226, 222, 236), lobby.BTN_MyInfoOff));
         lobby.m_goMyInfoPopup = popup;
     }

@@ -53,4 +53,27 @@ public sealed class TitleSceneLocaleTests
         Assert.Equal("lobby.player.guest", rig.Lobby.m_lblUserNickName.Text);
         Assert.Equal("닉네임을 등록했어요", rig.Lobby.m_goToastPopup!.GetComponent<ToastMsg>()!.m_lblMsg!.Text);
     }
+
+    [Fact]
+    public void The_profile_popup_offers_the_languages_and_a_tap_switches_the_lobby_at_once()
+    {
+        using var rig = new LobbyRig();
+        rig.Server.Answer = r => r.Getid() == (ushort)Protocol.Ids.TCP_ID.DG_LOGIN_REQ ? [Packets.LoginAck(1, 5, "Tester", 500, 1234, 56789)] : [];
+        rig.LogIn();
+        rig.Lobby.m_goMyInfoPopup!.SetActive(true);
+        rig.Host.Step();
+        Assert.Equal("1,234", rig.LabelAt("UI Root/PopupMyInfo/Panel/WinCount").Text);
+        var korean = rig.Host.ActiveScene!.Find("UI Root/PopupMyInfo/Panel/Language/KO")!.GetComponent<Button>()!;
+        var english = rig.Host.ActiveScene!.Find("UI Root/PopupMyInfo/Panel/Language/EN")!.GetComponent<Button>()!;
+        Assert.Equal("한국어", rig.LabelAt("UI Root/PopupMyInfo/Panel/Language/KO/Label").Text);
+        Assert.NotEqual(korean.Color, english.Color);
+
+        korean.Click();
+        Assert.Equal("프로필", rig.LabelAt("UI Root/PopupMyInfo/Panel/Title").Text);
+        Assert.Equal("언어", rig.LabelAt("UI Root/PopupMyInfo/Panel/LanguageCaption").Text);
+        Assert.Equal("게임 종료", rig.LabelAt("UI Root/Player/Exit/Label").Text);
+        Assert.Equal("1,234승  ·  56,789패", rig.Lobby.m_lblRecord!.Text);
+        Assert.Equal("KO", rig.Host.Services.Settings.GetString(LocalizationManager.LastLanguageKey));
+        Assert.Equal("Tester", rig.Lobby.m_lblUserNickName!.Text);
+    }
 }

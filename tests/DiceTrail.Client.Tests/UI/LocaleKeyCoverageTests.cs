@@ -16,8 +16,10 @@ namespace DiceTrail.Client.Tests.UI;
 /// </summary>
 public sealed partial class LocaleKeyCoverageTests
 {
-    // Texts that read the same in every language: the game's name and the coin's letter.
-    private static readonly HashSet<string> LanguageFree = new(StringComparer.Ordinal) { "DiceTrail", "G" };
+    // Texts that read the same in every language: the game's name, the coin's letter, and each
+    // language's name as its speakers write it (the language choice shows them whatever is current).
+    private static readonly HashSet<string> LanguageFree =
+        new(["DiceTrail", "G", .. SupportedLanguage.All.Select(l => l.NativeName)], StringComparer.Ordinal);
 
     private static readonly string Assets = AssetLocator.Find() ?? throw new InvalidOperationException("The shipped assets are not found.");
 
@@ -89,6 +91,16 @@ public sealed partial class LocaleKeyCoverageTests
         Assert.True(offenders.Length == 0, "Texts written onto labels without a key:\n" + string.Join("\n", offenders));
     }
 
+    [Fact]
+    public void Every_text_handed_to_a_label_toast_or_error_by_name_is_a_key()
+    {
+        var offenders = SourceLines()
+            .SelectMany(l => KeyArgument().Matches(l.Text).Select(m => (l.File, l.Number, Text: m.Groups[1].Value)))
+            .Where(t => !LocaleText.IsKey(t.Text))
+            .Select(t => $"{t.File}:{t.Number}: \"{t.Text}\"").ToArray();
+        Assert.True(offenders.Length == 0, "Texts handed over where a key belongs:\n" + string.Join("\n", offenders));
+    }
+
     // Keys bound in the built scenes and every key literal in the code of the client and the app.
     private static HashSet<string> KeysInUse()
     {
@@ -150,6 +162,10 @@ public sealed partial class LocaleKeyCoverageTests
 
     [GeneratedRegex(@"""((?:lobby|match|net|popup|common|ads|settings)(?:\.[a-z][A-Za-z0-9]*)+)""")]
     private static partial Regex KeyLiteral();
+
+    // The first literal handed to LocaleText.SetKey, ToastMsg.SetMsg or the lobby's ShowToast.
+    [GeneratedRegex(@"(?:SetKey\([^,""]+,\s*|SetMsg\(|ShowToast\()""([^""]*)""")]
+    private static partial Regex KeyArgument();
 
     [GeneratedRegex(@"\{\d+(?::[^}]*)?\}")]
     private static partial Regex PlaceholderPattern();
