@@ -44,7 +44,7 @@ public sealed class PacketConnection : IMessageChannel
     private int _stage = Waiting;
     private int _warnings;
 
-    internal PacketConnection(long id, Socket socket, string serverName, IPacketHandler handler, ConnectionLimits limits,
+    internal PacketConnection(long id, Socket socket, string remoteAddress, string serverName, IPacketHandler handler, ConnectionLimits limits,
         ConnectionAdmission admission, IServerClock clock, IServerLog log)
     {
         _admission = admission;
@@ -54,7 +54,8 @@ public sealed class PacketConnection : IMessageChannel
         _limits = limits;
         _clock = clock;
         _log = log;
-        RemoteAddress = (socket.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "unknown";
+        // The address it was admitted under, so that it is counted off the same one when it ends.
+        RemoteAddress = remoteAddress;
         _name = $"{serverName} connection {id} ({RemoteAddress})";
         _tokens = limits.MessageBurst;
         _tokensAt = clock.UtcNow;

@@ -116,13 +116,24 @@ public sealed class PacketServer : IAsyncDisposable
                 pause = pause * 2 < MaxAcceptPause ? pause * 2 : MaxAcceptPause;
                 continue;
             }
-            Admit(socket);
+            try
+            {
+                Admit(socket);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Reset by the client before it was taken in: nothing to serve, and the loop goes on.
+                _acceptFailed.Warn($"{_name}: a connection ended before it was taken in: {e.Message}");
+                socket.Close();
+            }
         }
     }
 
     private void Admit(Socket socket)
     {
         string address = (socket.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "unknown";
+        socket.NoDelay = true;
+        // Counted only from here on, where nothing can throw before the connection runs.
         string? refusal = _admission.TryOpen(address);
         if (refusal is not null)
         {
@@ -130,9 +141,8 @@ public sealed class PacketServer : IAsyncDisposable
             socket.Close();
             return;
         }
-        socket.NoDelay = true;
         long id = Interlocked.Increment(ref _nextId);
-        var connection = new PacketConnection(id, socket, _name, _handler, _limits, _admission, _clock, _log);
+        var connection = new PacketConnection(id, socket, address, _name, _handler, _limits, _admission, _clock, _log);
         _connections[id] = connection;
         connection.Send(Heartbeat());
         _running[id] = RunAsync(connection);
