@@ -20,6 +20,7 @@ public sealed class StoreWorker : IDisposable
     private readonly IGameStore _store;
     private readonly IServerLog _log;
     private readonly Thread _thread;
+    private bool _answering;
 
     /// <summary>Start the worker thread for a store.</summary>
     public StoreWorker(IGameStore store, IServerLog log)
@@ -48,10 +49,11 @@ public sealed class StoreWorker : IDisposable
     }
 
     /// <summary>From queued work: run <paramref name="done"/> once what the work wrote is committed,
-    /// or <paramref name="failed"/> if the commit fails.</summary>
+    /// or <paramref name="failed"/> if the commit fails. Called from what runs after a commit, it runs
+    /// <paramref name="done"/> at once: there is nothing left to commit.</summary>
     public void AfterCommit(Action done, Action? failed = null)
     {
-        if (Thread.CurrentThread == _thread)
+        if (Thread.CurrentThread == _thread && !_answering)
         {
             _afterCommit.Add((done, failed));
         }
@@ -108,7 +110,10 @@ public sealed class StoreWorker : IDisposable
             {
                 _log.Error($"store: a commit of {batch.Count} request(s) failed: {e.Message}");
             }
-            foreach ((Action done, Action? failed) in _afterCommit)
+            (Action Done, Action? Failed)[] answers = _afterCommit.ToArray();
+            _afterCommit.Clear();
+            _answering = true;
+            foreach ((Action done, Action? failed) in answers)
             {
                 try
                 {
@@ -119,7 +124,7 @@ public sealed class StoreWorker : IDisposable
                     _log.Error($"store: answering after a commit failed: {e}");
                 }
             }
-            _afterCommit.Clear();
+            _answering = false;
             batch.Clear();
         }
     }

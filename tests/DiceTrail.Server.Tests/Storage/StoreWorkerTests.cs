@@ -70,6 +70,20 @@ public sealed class StoreWorkerTests : IDisposable
         Assert.Contains(log.Errors, l => l.Contains("its client is disconnected") && l.Contains("readonly database"));
     }
 
+    [Fact]
+    public async Task An_answer_given_from_what_runs_after_a_commit_goes_out_at_once_and_the_worker_goes_on()
+    {
+        using var store = new SqliteGameStore(_dir.File("game.db"));
+        var channel = new CaptureChannel();
+        using (var worker = new StoreWorker(store, new CaptureLog()))
+        {
+            worker.Post(() => worker.AfterCommit(() => worker.Reply(channel, Answer())));
+            worker.Post(() => worker.Reply(channel, Answer()));
+            await Wait.UntilAsync(() => channel.Ids.Count == 2);
+        }
+        Assert.Equal(2, channel.Of(TCP_ID.DG_JOIN_ACK).Count);
+    }
+
     /// <summary>A store whose every commit fails (a full disk, say).</summary>
     public class FailingCommit : DispatchProxy
     {
