@@ -32,4 +32,13 @@ public sealed record AppOptions
 
     /// <summary>A demo scene to show instead of the lobby (such as "board").</summary>
     public string? Demo { get; init; }
+
+    /// <summary>Play unattended, as a person would, through the lobby's and the match's own controls.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: end the run once this many matches have ended; play on when null.</summary>
+    public int? Matches { get; init; }
+
+    /// <summary>Headless only: game time runs this many times faster than the wall clock; real time when null.</summary>
+    public double? Speed { get; init; }
 }

@@ -25,6 +25,9 @@ public static class AppOptionsParser
         $"  --server HOST[:PORT]  use this lobby server (port {ServerAddress.DefaultPort} by default; IPv6 as [ADDRESS]:PORT)",
         "  --fullscreen          start in full screen",
         "  --demo NAME           show a demo scene instead of the lobby (for example: board)",
+        "  --autoplay            play unattended through the game's own controls",
+        "  --matches N           with --autoplay: end the run once N matches have ended",
+        $"  --speed F             headless: run game time F times faster (at most {MaxSpeed}); the embedded server keeps pace",
         "  --ads MODE            simulated adverts: normal, fail (to load), slow (to load) or close-early (no reward)",
         "  --help                show this text",
         "",
@@ -32,8 +35,11 @@ public static class AppOptionsParser
         "",
     ]);
 
-    private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help"];
-    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads"];
+    /// <summary>The fastest --speed: beyond it a frame's work no longer fits its share of the wall clock.</summary>
+    public const double MaxSpeed = 100;
+
+    private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help", "--autoplay"];
+    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads", "--matches", "--speed"];
 
     /// <summary>Reads the arguments (without the program name).</summary>
     public static AppOptionsParseResult Parse(IReadOnlyList<string> args)
@@ -61,6 +67,7 @@ public static class AppOptionsParser
                 {
                     case "--headless": options = options with { Headless = true }; break;
                     case "--fullscreen": options = options with { FullScreen = true }; break;
+                    case "--autoplay": options = options with { Autoplay = true }; break;
                     default: help = true; break;
                 }
                 continue;
@@ -101,6 +108,21 @@ public static class AppOptionsParser
                     }
                     options = options with { ScreenshotAfter = after };
                     break;
+                case "--matches":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var matches) || matches < 1)
+                    {
+                        return Fail($"--matches needs a whole number above 0, not \"{value}\".");
+                    }
+                    options = options with { Matches = matches };
+                    break;
+                case "--speed":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var speed)
+                        || !double.IsFinite(speed) || speed <= 0 || speed > MaxSpeed)
+                    {
+                        return Fail($"--speed needs a decimal number above 0 and at most {MaxSpeed}, not \"{value}\".");
+                    }
+                    options = options with { Speed = speed };
+                    break;
                 case "--server":
                     var server = ServerAddress.TryParse(value, out var error);
                     if (server is null) return Fail($"--server: {error}.");
@@ -127,6 +149,8 @@ public static class AppOptionsParser
         if (seen.Contains("--profile") && seen.Contains("--data")) return Fail("Use either --profile or --data, not both.");
         if (options.ScreenshotAfter is not null && options.ScreenshotPath is null) return Fail("--screenshot-after needs --screenshot.");
         if (options.Headless && options.ScreenshotPath is not null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        if (options.Matches is not null && !options.Autoplay) return Fail("--matches needs --autoplay.");
+        if (options.Speed is not null && !options.Headless) return Fail("--speed needs --headless: a window shows game time as it passes.");
         return new AppOptionsParseResult { Options = options };
     }
 

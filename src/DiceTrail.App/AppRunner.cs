@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using DiceTrail.Client.Autoplay;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
@@ -20,6 +21,9 @@ public static class AppRunner
 {
     /// <summary>Exit code of a run that could not start (no display, unusable data directory).</summary>
     public const int StartFailureExitCode = 1;
+
+    /// <summary>Exit code of an --autoplay run whose match could not go on, or that ended before its --matches.</summary>
+    public const int AutoplayFailureExitCode = 3;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -95,19 +99,36 @@ public static class AppRunner
         }
 
         var (lobby, embedded) = LobbyServerChoice.Resolve(options, dataDirectory, log);
+        AutoPilot? pilot = null;
         using (embedded)
         using (backend)
         {
-            var host = new EngineHost(services, new RealFrameClock(), backend);
+            IFrameClock clock = options.Speed is { } speed ? new ScaledFrameClock(speed) : new RealFrameClock();
+            var host = new EngineHost(services, clock, backend);
             NetManager.Attach(host);
             Helper.Attach(log, dataDirectory);
             RegisterScenes(host, lobby);
             if (options.Demo is { } demoName) host.Scenes.Register(demoName, Demos[demoName]().Build);
             host.LoadScene(options.Demo ?? TitleSceneBuilder.LobbySceneName);
+            if (options.Autoplay) pilot = AutoPilot.Install(host.ActiveScene!, options.Matches ?? 0);
             host.Run(options.Seconds);
         }
         services.Settings.Save();
+        int code = AutoplayExitCode(pilot, options, log);
         log.Info("DiceTrail stopped");
+        return code;
+    }
+
+    // An unattended run succeeds when every match asked for was played to its end.
+    private static int AutoplayExitCode(AutoPilot? pilot, AppOptions options, Engine.Logging.Log log)
+    {
+        if (pilot is null) return 0;
+        if (pilot.Failure is not null) return AutoplayFailureExitCode;
+        if (options.Matches is { } wanted && pilot.MatchesEnded < wanted)
+        {
+            log.Error($"Autoplay: the run ended after {pilot.MatchesEnded} of {wanted} matches.");
+            return AutoplayFailureExitCode;
+        }
         return 0;
     }
 

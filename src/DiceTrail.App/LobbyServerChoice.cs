@@ -30,6 +30,7 @@ public static class LobbyServerChoice
             // A run with its own data directory keeps everything there; profiles share the user's server database.
             Data = options.DataDirectory is null ? "" : Path.Combine(dataDirectory, "server"),
         };
+        if (options.Speed is { } speed) KeepPace(settings, speed);
         var lobby = new LobbySettings { Host = Loopback, Port = LobbySettings.DefaultPort };
         try
         {
@@ -46,5 +47,23 @@ public static class LobbyServerChoice
             log.Warning($"The embedded server could not open its database: {e.Message}");
         }
         return (lobby, null);
+    }
+
+    /// <summary>
+    /// The embedded server's times for a client whose game time runs <paramref name="speed"/> times
+    /// faster: every wait shrinks by that factor, so bots and turns keep their pace in game time. The
+    /// heartbeat shrinks three times more: a busy machine's pause of a few of the client's checks,
+    /// which the speed makes short in wall time, is then not taken for a lost server.
+    /// </summary>
+    public static void KeepPace(ServerSettings settings, double speed)
+    {
+        settings.HeartbeatInterval /= speed * 3;
+        settings.BotWait /= speed;
+        settings.BotThink /= speed;
+        settings.StartDelay /= speed;
+        settings.TurnTime /= speed;
+        settings.Grace /= speed;
+        settings.ReservationTime /= speed;
+        settings.AnimationScale /= speed;
     }
 }

@@ -16,6 +16,8 @@ public class AppOptionsParserTests
         { ["--server", "lobby.example.com"], new AppOptions { Server = new ServerAddress("lobby.example.com", 2075) } },
         { ["--server=127.0.0.1:9000"], new AppOptions { Server = new ServerAddress("127.0.0.1", 9000) } },
         { ["--demo", "board"], new AppOptions { Demo = "board" } },
+        { ["--autoplay"], new AppOptions { Autoplay = true } },
+        { ["--headless", "--autoplay", "--matches", "3", "--speed=40"], new AppOptions { Headless = true, Autoplay = true, Matches = 3, Speed = 40 } },
         { ["--ads", "close-early"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.CloseEarly } },
         { ["--ads=fail"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.FailToLoad } },
     };
@@ -58,6 +60,13 @@ public class AppOptionsParserTests
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "s.png")]
     [InlineData("above 0", "--screenshot", "s.png", "--screenshot-after", "0")]
     [InlineData("needs --screenshot", "--screenshot-after", "2")]
+    [InlineData("--matches needs --autoplay", "--matches", "2")]
+    [InlineData("whole number above 0", "--autoplay", "--matches", "0")]
+    [InlineData("whole number above 0", "--autoplay", "--matches", "-1")]
+    [InlineData("whole number above 0", "--autoplay", "--matches", "2.5")]
+    [InlineData("--speed needs --headless", "--speed", "4")]
+    [InlineData("at most 100", "--headless", "--speed", "101")]
+    [InlineData("at most 100", "--headless", "--speed", "0")]
     public void RefusedCommandLinesGiveTheReasonTheUsageAndExitCode2(string reason, params string[] args)
     {
         var result = AppOptionsParser.Parse(args);

@@ -1,27 +1,70 @@
 using DiceTrail.Client.Board;
 using DiceTrail.Client.Match;
+using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Autoplay;
 
 /// <summary>
-/// Plays the local user's side of a match as a person would, through the same controls: the
+/// Plays the local user's side of one match as a person would, through the same controls: the
 /// host's start button, the dice button, and the first piece that may move when a choice is
-/// awaited. An error popup means the match cannot go on.
+/// awaited, each after a moment's thought. It writes a log line the first time each moment of a
+/// match is seen (for soak logs, and to time screenshots). An error popup means the match cannot
+/// go on.
 /// </summary>
-public static class MatchPilot
+public sealed class MatchPilot
 {
-    /// <summary>One look at the match; returns why the match cannot go on, or null.</summary>
-    public static string? Step(GameRuleManager match)
+    /// <summary>Game seconds a control is looked at before it is used.</summary>
+    public const double ThinkSeconds = 0.8;
+
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private double _startSince = double.NaN;
+    private double _diceSince = double.NaN;
+    private double _choiceSince = double.NaN;
+
+    /// <summary>One look at the match at game time <paramref name="now"/>; returns why the match cannot go on, or null.</summary>
+    public string? Step(GameRuleManager match, double now, Log log)
     {
         if (match.m_goLogErrorPopup is { ActiveInHierarchy: true }) return "the match shows the error popup of a move that names no piece";
         if (match.m_goLogErrorPopup2 is { ActiveInHierarchy: true }) return "the match shows the error popup of a piece that could not be sent home";
-        Press(match.m_goHostGameStartBTN);
-        Press(match.m_goMyturnBTN);
-        if (match.GetComponent<ActorSelector>() is { IsChoosing: true } && match.GetActorRand() is { } piece)
-            match.ActorSelectEnd(piece.m_Index);
+        NoteMoments(match, log);
+
+        if (Ready(match.m_goHostGameStartBTN is { ActiveInHierarchy: true }, ref _startSince, now)) Press(match.m_goHostGameStartBTN);
+        if (Ready(match.m_goMyturnBTN is { ActiveInHierarchy: true }, ref _diceSince, now)) Press(match.m_goMyturnBTN);
+        bool choosing = match.GetComponent<ActorSelector>() is { IsChoosing: true };
+        if (Ready(choosing, ref _choiceSince, now) && match.GetActorRand() is { } piece) match.ActorSelectEnd(piece.m_Index);
         return null;
+    }
+
+    // True once a control has been on offer for the thinking time; forgets it when it goes away.
+    private static bool Ready(bool offered, ref double since, double now)
+    {
+        if (!offered)
+        {
+            since = double.NaN;
+            return false;
+        }
+        if (double.IsNaN(since)) since = now;
+        return now - since >= ThinkSeconds;
+    }
+
+    private void NoteMoments(GameRuleManager match, Log log)
+    {
+        var scene = match.Scene;
+        Moment(match.m_goHostGameStartBTN is { ActiveInHierarchy: true }, "host's start button", log);
+        Moment(match.m_goMyturnBTN is { ActiveInHierarchy: true }, "dice button", log);
+        Moment(match.IsDiceActionIng && match.m_BoardMgr?.m_dicBoardStruct.Values.Any(u => u.GetNextBoardOwnedID() != -1) == true, "roll with markers", log);
+        Moment(match.m_bMoveAction && match.m_iMoveBotCount >= 2, "stack moving", log);
+        Moment(match.m_FXGetEffect is { ActiveInHierarchy: true }, "capture", log);
+        Moment(scene?.Find(GameRuleManager.WinnerPopupPath)?.ActiveSelf == true, "winner popup", log);
+        Moment(scene?.Find(GameRuleManager.CongratulationsPopupPath)?.ActiveSelf == true, "congratulations", log);
+        Moment(scene?.Find(GameRuleManager.LosePopupPath)?.ActiveSelf == true, "lose popup", log);
+    }
+
+    private void Moment(bool now, string name, Log log)
+    {
+        if (now && _seen.Add(name)) log.Info("Autoplay: moment " + name);
     }
 
     private static void Press(GameObject? control)

@@ -18,11 +18,12 @@ public sealed class WholeMatchTests : IDisposable
         long goldBefore = _rig.Server.Store.FindAccount(_rig.AccountId)!.Gold + ReferenceMatchRig.Bet;
         int winner = -1, bonus = -1;
         bool resultShown = false;
+        var pilot = new MatchPilot();
 
         bool ended = _rig.RunPaced(() =>
         {
             if (_rig.InLobby) return true;
-            var failure = MatchPilot.Step(match);
+            var failure = pilot.Step(match, _rig.Host.Time.Time, _rig.Host.Log);
             Assert.Null(failure);
             if (match.m_bGameEnd) (winner, bonus) = (match.m_iWinUserID, match.m_iWinBonusGold);
             resultShown |= match.Scene?.Find(GameRuleManager.WinnerPopupPath)?.ActiveSelf == true

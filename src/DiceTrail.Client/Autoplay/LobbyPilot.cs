@@ -1,0 +1,76 @@
+using System.Globalization;
+using DiceTrail.Client.Lobby;
+using DiceTrail.Client.Match;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.UI;
+
+namespace DiceTrail.Client.Autoplay;
+
+/// <summary>
+/// Plays the lobby as a person would, through its own controls, one action per look: a new
+/// account's nickname popup gets a generated nickname; then match size 1vs1, an owned character,
+/// Play and the smallest bet. A popup that says the search came to nothing, or that the login was
+/// refused, means the run cannot go on.
+/// </summary>
+public sealed class LobbyPilot
+{
+    private readonly Random _random;
+
+    public LobbyPilot(Random random) => _random = random;
+
+    /// <summary>One look at the lobby; returns why the run cannot go on, or null.</summary>
+    public string? Step(TitleScene lobby)
+    {
+        if (lobby.m_goGameCheckPopup is { ActiveInHierarchy: true }) return "the lobby server is under maintenance";
+        if (lobby.m_goGameUpdatePopup is { ActiveInHierarchy: true }) return "the lobby server asks for a newer client";
+        if (lobby.m_goSearchFailPopup is { ActiveInHierarchy: true })
+            return "the search came to nothing: " + (lobby.m_lblSearchFail?.Text ?? "no reason shown");
+        if (lobby.m_goNoGoldPopup is { ActiveInHierarchy: true }) return "the account has too little gold for the smallest bet";
+
+        if (lobby.m_goNickNamePopup is { ActiveInHierarchy: true } nickname)
+        {
+            if (nickname.Find("nickname/Input/Label")?.GetComponent<Label>() is { } field) field.Text = NewNickname();
+            lobby.NickNamePopupYes();
+            return null;
+        }
+        if (!UserCommonData.m_bLoginSueccss || lobby.m_StateMachine_Title?.ActiveStateName != "StartWait") return null;
+        if (lobby.m_goPlayWaitPopup is { ActiveInHierarchy: true }) return null;
+
+        if (lobby.m_goStartPopup is { ActiveInHierarchy: true } bets)
+        {
+            Click(FindByName(bets, TitleScene.Bets[0].Name));
+            return null;
+        }
+        if (GameRuleManager.m_TYPE_PLAYTYPE != GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE)
+        {
+            Click(lobby.Scene?.FindByName("Mode")?.FindChild("1"));
+            return null;
+        }
+        if (lobby.Scene?.Find(TitleScene.CharacterObjectName)?.GetComponent<CharacterSelector>() is { } carousel && !carousel.IsHaveCharacter())
+        {
+            // The free character is the first, so walking back always reaches an owned one.
+            if (carousel.m_CurrentSelectorIndex > 1) carousel.Btn_Prev();
+            else carousel.Btn_Next();
+            return null;
+        }
+        lobby.BTN_Click_GameStart();
+        return null;
+    }
+
+    private string NewNickname() => "Auto" + _random.Next(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+
+    private static GameObject? FindByName(GameObject from, string name)
+    {
+        if (from.Name == name) return from;
+        foreach (var child in from.Children)
+        {
+            if (FindByName(child, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static void Click(GameObject? control)
+    {
+        if (control is { ActiveInHierarchy: true }) control.GetComponent<Button>()?.Click();
+    }
+}

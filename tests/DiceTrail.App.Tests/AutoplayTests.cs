@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using DiceTrail.Engine.Logging;
+using DiceTrail.Server.Hosting;
+using DiceTrail.Server.Logging;
+
+namespace DiceTrail.App.Tests;
+
+[Collection(ProcessWideState.Name)]
+public sealed partial class AutoplayTests : IDisposable
+{
+    private const double Speed = 80;
+    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-autoplay-").FullName;
+    private readonly StringWriter _output = new();
+    private readonly StringWriter _error = new();
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task HeadlessAutoplay_PlaysThreeMatches_ExitsZero_AndTheServerSettledEachOne()
+    {
+        var settings = new ServerSettings { LobbyPort = 0, GamePort = 0, Data = Path.Combine(_dir, "server"), Verbose = false };
+        LobbyServerChoice.KeepPace(settings, Speed);
+        await using var server = await EmbeddedServer.StartAsync(settings, NullServerLog.Instance);
+
+        int code = Run(server, 3);
+
+        string log = File.ReadAllText(Path.Combine(_dir, "client", FileLogSink.DefaultFileName));
+        Assert.True(code == 0, "exit code " + code + ": " + string.Join(Environment.NewLine, log.Split('\n').Where(l => l.Contains("ERROR") || l.Contains("WARN"))));
+        long account = long.Parse(AccountLine().Match(log).Groups[1].Value, CultureInfo.InvariantCulture);
+        var settled = server.Store.FindAccount(account)!;
+        Assert.Equal(3, settled.Wins + settled.Losses);
+        int bet = 500;
+        Assert.Equal(settings.StartingGold - 3 * bet + settled.Wins * 2 * bet, settled.Gold);
+        Assert.NotEqual("", settled.Nickname);
+        Assert.DoesNotContain(" ERROR ", log);
+    }
+
+    [Fact]
+    public async Task HeadlessAutoplay_ThatCannotGoOn_ExitsNonZero_WithALineSayingWhy()
+    {
+        var settings = new ServerSettings
+        {
+            LobbyPort = 0, GamePort = 0, Data = Path.Combine(_dir, "server"), Verbose = false, Maintenance = true,
+        };
+        LobbyServerChoice.KeepPace(settings, Speed);
+        await using var server = await EmbeddedServer.StartAsync(settings, NullServerLog.Instance);
+
+        int code = Run(server, 1);
+
+        Assert.Equal(AppRunner.AutoplayFailureExitCode, code);
+        Assert.Contains("Autoplay cannot go on: the lobby server is under maintenance.",
+            File.ReadAllText(Path.Combine(_dir, "client", FileLogSink.DefaultFileName)));
+    }
+
+    private int Run(EmbeddedServer server, int matches) => AppRunner.Run(
+    [
+        "--headless", "--autoplay", "--matches", matches.ToString(CultureInfo.InvariantCulture),
+        "--speed", Speed.ToString(CultureInfo.InvariantCulture), "--seconds", "3600",
+        "--data", Path.Combine(_dir, "client"), "--server", $"127.0.0.1:{server.LobbyEndPoint!.Port}",
+    ], _output, _error);
+
+    [GeneratedRegex(@"Logged in to the lobby: account (\d+)")]
+    private static partial Regex AccountLine();
+}
