@@ -208,7 +208,13 @@ public sealed class AdtestApp : Component
         while (_events.TryDequeue(out var handle)) handle();
     }
 
-    protected override void OnDestroyed()
+    // The app's end is the controller's end too: its object is not destroyed then, but the
+    // service may outlive it (a test's host, an SDK that lives as long as the process).
+    protected override void OnApplicationQuit() => TearDown();
+
+    protected override void OnDestroyed() => TearDown();
+
+    private void TearDown()
     {
         if (rewardBasedVideo is { } video)
         {
@@ -220,6 +226,7 @@ public sealed class AdtestApp : Component
             video.OnAdClosed -= _closed;
             video.OnAdLeavingApplication -= _leftApplication;
             video.OnAdCompleted -= _completed;
+            rewardBasedVideo = null;
         }
         if (AdInstance == this) AdInstance = null;
     }

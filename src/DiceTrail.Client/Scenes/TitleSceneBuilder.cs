@@ -101,6 +101,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         BuildCurtain(scene, root, lobby);
         BuildPopups(scene, root, lobby);
         TitleSceneAdsBuilder.Build(scene, root, lobby, _settings.Ads);
+        lobby.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, root, new Vector2(0f, 0f), new Vector2(85, 38)));
         LocaleText.BindKeys(root, locale);
     }
 

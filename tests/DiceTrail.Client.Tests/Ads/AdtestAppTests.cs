@@ -162,6 +162,14 @@ public sealed class AdtestAppTests : IDisposable
     }
 
     [Fact]
+    public void The_app_quitting_detaches_the_handlers()
+    {
+        _host.Quit();
+        Assert.Equal(0, _ads.HandlerCount);
+        Assert.Null(AdtestApp.AdInstance);
+    }
+
+    [Fact]
     public void An_interstitial_is_requested_on_a_show_with_none_loaded_and_replaced_after_it_closes()
     {
         Ads.ShowInterstitialAd();
