@@ -40,10 +40,11 @@ public sealed class StoreWorker : IDisposable
     public void Post(IMessageChannel? asker, Action work) => _lanes[LaneOf(asker)].Post(work, asker);
 
     /// <summary>From queued work: run <paramref name="done"/> once what the work wrote is committed,
-    /// or <paramref name="failed"/> if the commit fails.</summary>
+    /// or <paramref name="failed"/> if the commit fails. Called from what runs after a commit, it runs
+    /// <paramref name="done"/> at once: there is nothing left to commit.</summary>
     public void AfterCommit(Action done, Action? failed = null)
     {
-        if (t_lane is { } lane && lane.Owner == this)
+        if (t_lane is { } lane && lane.Owner == this && !lane.Answering)
         {
             lane.AfterCommit.Add((done, failed));
         }
@@ -91,6 +92,9 @@ public sealed class StoreWorker : IDisposable
         public StoreWorker Owner { get; }
 
         public List<(Action Done, Action? Failed)> AfterCommit { get; } = new();
+
+        /// <summary>Whether the lane is running what waited for its last commit.</summary>
+        public bool Answering { get; private set; }
 
         public void Post(Action work, IMessageChannel? asker)
         {
@@ -146,7 +150,10 @@ public sealed class StoreWorker : IDisposable
                 {
                     _log.Error($"store: a commit of {batch.Count} request(s) failed: {e.Message}");
                 }
-                foreach ((Action done, Action? failed) in AfterCommit)
+                (Action Done, Action? Failed)[] answers = AfterCommit.ToArray();
+                AfterCommit.Clear();
+                Answering = true;
+                foreach ((Action done, Action? failed) in answers)
                 {
                     try
                     {
@@ -157,7 +164,7 @@ public sealed class StoreWorker : IDisposable
                         _log.Error($"store: answering after a commit failed: {e}");
                     }
                 }
-                AfterCommit.Clear();
+                Answering = false;
                 batch.Clear();
             }
         }
