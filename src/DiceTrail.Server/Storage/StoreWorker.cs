@@ -45,10 +45,11 @@ public sealed class StoreWorker : IDisposable
     public void PostFor(object owner, Action work) => _lanes[LaneOf(owner)].Post(work, null);
 
     /// <summary>From queued work: run <paramref name="done"/> once what the work wrote is committed,
-    /// or <paramref name="failed"/> if the commit fails.</summary>
+    /// or <paramref name="failed"/> if the commit fails. Called from what runs after a commit, it runs
+    /// <paramref name="done"/> at once: there is nothing left to commit.</summary>
     public void AfterCommit(Action done, Action? failed = null)
     {
-        if (t_lane is { } lane && lane.Owner == this)
+        if (t_lane is { } lane && lane.Owner == this && !lane.Answering)
         {
             lane.AfterCommit.Add((done, failed));
         }
@@ -96,6 +97,9 @@ public sealed class StoreWorker : IDisposable
         public StoreWorker Owner { get; }
 
         public List<(Action Done, Action? Failed)> AfterCommit { get; } = new();
+
+        /// <summary>Whether the lane is running what waited for its last commit.</summary>
+        public bool Answering { get; private set; }
 
         public void Post(Action work, IMessageChannel? asker)
         {
@@ -151,7 +155,10 @@ public sealed class StoreWorker : IDisposable
                 {
                     _log.Error($"store: a commit of {batch.Count} request(s) failed: {e.Message}");
                 }
-                foreach ((Action done, Action? failed) in AfterCommit)
+                (Action Done, Action? Failed)[] answers = AfterCommit.ToArray();
+                AfterCommit.Clear();
+                Answering = true;
+                foreach ((Action done, Action? failed) in answers)
                 {
                     try
                     {
@@ -162,7 +169,7 @@ public sealed class StoreWorker : IDisposable
                         _log.Error($"store: answering after a commit failed: {e}");
                     }
                 }
-                AfterCommit.Clear();
+                Answering = false;
                 batch.Clear();
             }
         }
