@@ -71,7 +71,21 @@ public sealed class StoreWorkerTests : IDisposable
     }
 
     [Fact]
-    public async Task With_several_lanes_a_client_waiting_on_the_database_holds_up_only_its_own_later_requests()
+    public async Task An_answer_given_from_what_runs_after_a_commit_goes_out_at_once_and_the_worker_goes_on()
+    {
+        using var store = new SqliteGameStore(_dir.File("game.db"));
+        var channel = new CaptureChannel();
+        using (var worker = new StoreWorker(store, new CaptureLog()))
+        {
+            worker.Post(() => worker.AfterCommit(() => worker.Reply(channel, Answer())));
+            worker.Post(() => worker.Reply(channel, Answer()));
+            await Wait.UntilAsync(() => channel.Ids.Count == 2);
+        }
+        Assert.Equal(2, channel.Of(TCP_ID.DG_JOIN_ACK).Count);
+    }
+
+    [Fact]
+    public async Task With_several_lanes_a_client_waiting_on_the_database_holds_up_only_its_own_later_requests_not_others_nor_a_rooms()
     {
         IGameStore store = DispatchProxy.Create<IGameStore, PlainBatches>();
         using var release = new ManualResetEventSlim();
@@ -88,7 +102,11 @@ public sealed class StoreWorkerTests : IDisposable
         });
         worker.Post(slow, () => order.Enqueue("slow 2"));
         worker.Post(other, () => worker.Reply(other, Answer()));
+        object room = Enumerable.Range(0, 100).Select(_ => new object()).First(r => worker.LaneOf(r) != worker.LaneOf(slow));
+        var settled = new TaskCompletionSource();
+        worker.PostFor(room, settled.SetResult);
         await Wait.UntilAsync(() => other.Ids.Count == 1);
+        await settled.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Empty(order);
         release.Set();
