@@ -183,6 +183,28 @@ public sealed class ProxiedMatch : IDisposable
         return RunPaced(() => MatchesFinished + MatchesAbandoned > before && LobbyReady, maxSimulatedSeconds);
     }
 
+    /// <summary>What the client and the server are doing, for the message of a run that did not get where it should.</summary>
+    public string Describe()
+    {
+        var lines = new List<string> { $"scene {Host.ActiveScene?.Name}, at {Host.Time.Time:0.0} s, {Reentries} re-entries, {BoardChecks} board checks" };
+        if (Match is { } match)
+        {
+            lines.Add($"prompt {match.PopupRetryConnect?.ActiveSelf}, gate {match.DiceMoveState}, dice queue {match.m_DiceQueue.Count}, move queue {match.m_queueMoveQueue.Count}, "
+                + $"moving {GameRuleManager.m_MovingIng}, move action {match.m_bMoveAction}, dice action {match.IsDiceActionIng}, current {match.m_iCurrentPlayUserID}, "
+                + $"button {match.m_goMyturnBTN?.ActiveSelf}, game end {match.m_bGameEnd}/{match.m_bClientEndGame_Move}, connected {NetManager.instance.isconnect()}");
+            lines.Add("routines: " + string.Join(", ", new[] { GameRuleManager.ObserverRoutine, GameRuleManager.DiceRoutine, GameRuleManager.MoveRoutine, GameRuleManager.HeartbeatRoutine }
+                .Where(match.IsRoutineRunning)));
+            lines.Add("client board: " + string.Join("; ", ShownBoard.Positions(match).Select(p => $"{p.Key}: {string.Join(" ", p.Value)}")));
+        }
+        if (ServerRoom is { } room)
+        {
+            lines.Add($"server room {room.Phase}, current {room.CurrentUserId}: " + string.Join("; ", room.Board().Select(p => $"{p.Key}: {string.Join(" ", p.Value)}")));
+        }
+        lines.AddRange(ServerLog.Lines.TakeLast(12));
+        lines.AddRange(ClientLog.Lines.TakeLast(8).Select(l => l.ToString()));
+        return string.Join(Environment.NewLine, lines);
+    }
+
     /// <summary>
     /// Stops the server (its unfinished matches give their bets back) and starts it again on the
     /// same database and the same proxy; the proxy's links to the old one end with it.

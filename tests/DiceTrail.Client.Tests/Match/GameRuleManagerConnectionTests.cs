@@ -45,6 +45,17 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
     }
 
     [Fact]
+    public void ANewConnectionThatGoesSilentBeforeTheAnswer_IsNoticed_AndThePromptTriesAgain()
+    {
+        _rig.RunUntil(() => _rig.Server.CountReceived(TCP_ID.NG_REENTER_REQ) == 1, "the first re-entry request");
+        Assert.False(_rig.PromptShown);
+
+        _rig.RunUntil(() => _rig.Server.CountReceived(TCP_ID.NG_REENTER_REQ) == 2, "a second re-entry request");
+
+        Assert.Equal(3, _rig.Server.Connections);
+    }
+
+    [Fact]
     public void TheServersAnswer_AfterReconnecting_RestartsPlay_AndHidesThePrompt()
     {
         _rig.Server.Answer = request => request.Getid() == (ushort)TCP_ID.NG_REENTER_REQ

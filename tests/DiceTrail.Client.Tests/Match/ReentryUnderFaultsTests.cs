@@ -23,7 +23,7 @@ public sealed class ReentryUnderFaultsTests
         double noticed = run.Host.Time.Time - at;
         int checks = run.BoardChecks;
         Assert.True(run.RunPaced(() => run.Reentries == 1, 60), "the re-entry");
-        Assert.True(run.PlayToLobby(), "the match played to its end");
+        Assert.True(run.PlayToLobby(), "the match played to its end: " + run.Describe());
 
         // Four checks without a heartbeat request; the last request may have come up to a check earlier.
         Assert.InRange(noticed, 2 * GameRuleManager.HeartbeatCheckSeconds, 5.5 * GameRuleManager.HeartbeatCheckSeconds);
@@ -93,7 +93,7 @@ public sealed class ReentryUnderFaultsTests
         var cuts = new RandomCuts(run, seed);
         Assert.True(run.StartMatch(), "the match started");
 
-        Assert.True(run.PlayToLobby(), "the match played to its end");
+        Assert.True(run.PlayToLobby(), "the match played to its end: " + run.Describe());
 
         // A cut after the winning move leaves the player nothing to re-enter: the server refuses
         // a seat in a room that is over, and the result is seen in the lobby's balance.
