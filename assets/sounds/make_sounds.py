@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Synthesises the game's one-shot sounds (mono, 22050 Hz, 16-bit WAV) into this folder.
+"""Synthesises the game's sounds and its music loop (mono, 22050 Hz, 16-bit WAV) into this folder.
 
 Run it again after changing a recipe; the output is deterministic.
 """
@@ -50,6 +50,31 @@ def rattle(rng, seconds, hits):
     return out
 
 
+def music(seconds_per_chord=3.0):
+    """A calm loop of four chords (C, A minor, F, G): a soft pad under a plucked arpeggio.
+
+    Every chord fades in and out within its own bar, so the end meets the start without a click.
+    """
+    chords = [(261.63, 329.63, 392.0), (220.0, 261.63, 329.63), (174.61, 220.0, 261.63), (196.0, 246.94, 293.66)]
+    bar = int(seconds_per_chord * RATE)
+    out = [0.0] * (bar * len(chords))
+    pluck_step = bar // 8
+    for c, chord in enumerate(chords):
+        start = c * bar
+        for i in range(bar):
+            t = i / RATE
+            fade = min(1.0, t / 0.4, (seconds_per_chord - t) / 0.4)
+            pad = sum(math.sin(2 * math.pi * f * t) + 0.2 * math.sin(4 * math.pi * f * t) for f in chord)
+            out[start + i] += 0.22 * fade * pad
+        pattern = [0, 1, 2, 1, 0, 1, 2, 1]
+        for k, n in enumerate(pattern):
+            note = tone(lambda t, f=chord[n] * 2: f, 0.35, attack=0.003, decay=0.12, harmonics=(1.0, 0.3))
+            at = start + k * pluck_step
+            for i, v in enumerate(note[:bar - k * pluck_step]):
+                out[at + i] += 0.5 * v
+    return out
+
+
 def write(name, samples, peak=0.8):
     top = max(abs(s) for s in samples) or 1.0
     frames = b"".join(struct.pack("<h", int(s / top * peak * 32767)) for s in samples)
@@ -67,6 +92,7 @@ def main():
     write("dice", rattle(rng, 0.45, 9), peak=0.7)
     notes = [523.25, 659.25, 783.99, 1046.5]
     step = int(0.09 * RATE)
+    write("music", music(), peak=0.45)
     write("win", mix(*[(i * step, tone(lambda t, f=f: f, 0.5, decay=0.18, harmonics=(1.0, 0.25, 0.1)))
                        for i, f in enumerate(notes)]))
 

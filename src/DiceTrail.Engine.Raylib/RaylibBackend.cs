@@ -31,7 +31,8 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     private readonly TextureCache _textures;
     private readonly SceneRenderer _scene;
     private readonly WidgetRenderer _widgets;
-    private readonly RaylibInput _input = new(new RaylibWindowInput());
+    private readonly RaylibWindowInput _windowInput;
+    private readonly RaylibInput _input;
     private readonly FramePacer _pacer = new();
     private readonly Stopwatch _sinceFirstFrame = new();
     private readonly UiLayer _uiLayer = new();
@@ -67,6 +68,9 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         ApplyDisplaySettings();
         _mapping = CurrentMapping();
+        _windowInput = new RaylibWindowInput();
+        _input = new RaylibInput(_windowInput);
+        if (!_windowInput.ReadsServerEvents) _log.Info("Mouse buttons read once per poll of the window's events (no XInput 2)");
 
         var fonts = options.AssetsDirectory is null ? "" : Path.Combine(options.AssetsDirectory, "fonts");
         _fonts = new FontCache(Path.Combine(fonts, "NanumGothic.ttf"), Path.Combine(fonts, "NanumGothicBold.ttf"), _log);
@@ -163,6 +167,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         _disposed = true;
         var seconds = _sinceFirstFrame.Elapsed.TotalSeconds;
         if (seconds > 0) _log.Info($"Window: {_frames} frames in {seconds:F1} s ({_frames / seconds:F1} per second), {_framesDrawn} of them drawn");
+        _windowInput.Dispose();
         _uiLayer.Dispose();
         _scene.Dispose();
         _textures.Dispose();

@@ -16,6 +16,9 @@ namespace DiceTrail.Client.Match;
 public partial class GameRuleManager
 {
     public const string WinnerPopupPath = "hud/popup/winner";
+
+    /// <summary>The fanfare the winner hears with the winner popup.</summary>
+    public const string WinSound = "win";
     public const string LosePopupPath = "hud/popup/lose";
     public const string CongratulationsPopupPath = "hud/popup/congratulations";
     public const string CongratulationsLabelPath = "hud/popup/congratulations/label";
@@ -111,7 +114,9 @@ public partial class GameRuleManager
     /// <summary>The winner popup to the winner, the lose popup to everybody else; then back to the lobby.</summary>
     public void EndEffectProcess()
     {
-        Scene?.Find(m_iWinUserID == m_iMyUserID ? WinnerPopupPath : LosePopupPath)?.SetActive(true);
+        var won = m_iWinUserID == m_iMyUserID;
+        Scene?.Find(won ? WinnerPopupPath : LosePopupPath)?.SetActive(true);
+        if (won) Services.Sound.PlayOneShot(WinSound);
         RestartRoutine(OutToLobbyRoutine, OutToLobby());
     }
 

@@ -3,6 +3,7 @@ using DiceTrail.Client.Lobby;
 using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
+using DiceTrail.Protocol;
 
 namespace DiceTrail.Client.Scenes;
 
@@ -24,7 +25,7 @@ public sealed partial class TitleSceneBuilder
         Text(scene, panel, "NickCaption", new Vector2(0.5f, 0f), new Vector2(70, 122), new Vector2(300, 24), "lobby.profile.nickname", 16, Muted, bold: true, TextAlignment.Left).Depth = PopupDepth + 1;
         var input = Panel<TextInput>(scene, panel, "Input", new Vector2(0.5f, 0f), new Vector2(70, 160), new Vector2(300, 52), Color.White, PopupDepth + 1);
         input.CornerRadius = 12f;
-        input.MaxLength = 20;
+        input.MaxLength = NicknameLimit.MaxLength;
         var nick = Text(scene, input.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(276, 52), "", 26, Ink, alignment: TextAlignment.Left);
         nick.Depth = PopupDepth + 2;
         input.Label = nick;
@@ -62,9 +63,9 @@ public sealed partial class TitleSceneBuilder
         var popup = Dialog(scene, root, "PopupTip", PopupDepth, "lobby.tips.title", "", out var panel, height: 440);
         for (int i = 0; i < TipLines.Length; i++)
         {
-            var dot = Panel<Sprite>(scene, panel, $"Dot {i + 1}", new Vector2(0f, 0f), new Vector2(46, 122 + i * 50), new Vector2(14, 14), TeamColors[i % TeamColors.Length], PopupDepth + 1);
+            var dot = Panel<Sprite>(scene, panel, $"Dot {i + 1}", new Vector2(0f, 0f), new Vector2(42, 122 + i * 50), new Vector2(14, 14), TeamColors[i % TeamColors.Length], PopupDepth + 1);
             dot.CornerRadius = 7f;
-            Text(scene, panel, $"Tip {i + 1}", new Vector2(0f, 0f), new Vector2(290, 122 + i * 50), new Vector2(470, 44), TipLines[i], 20, Ink, alignment: TextAlignment.Left).Depth = PopupDepth + 1;
+            Text(scene, panel, $"Tip {i + 1}", new Vector2(0f, 0f), new Vector2(300, 122 + i * 50), new Vector2(476, 44), TipLines[i], 19, Ink, alignment: TextAlignment.Left).Depth = PopupDepth + 1;
         }
         DialogButtons(scene, panel, PopupDepth, ("lobby.tips.gotIt", Orange, lobby.BTN_ClosePopup));
         lobby.m_goTipPopup = popup;

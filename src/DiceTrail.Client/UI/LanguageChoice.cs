@@ -15,9 +15,10 @@ public sealed class LanguageChoice : Component
     /// <summary>One button per entry of <see cref="SupportedLanguage.All"/>, in that order (set in the scene).</summary>
     public List<Button> m_Buttons = new();
 
-    /// <summary>The colours of the marked button and of the others (set in the scene).</summary>
+    /// <summary>The colours of the marked button and of the others, and of the others under the pointer (set in the scene).</summary>
     public Color m_SelectedColor = Color.White;
     public Color m_NormalColor = Color.White;
+    public Color m_HoverColor = Color.White;
 
     private LocalizationManager? _manager;
 
@@ -59,6 +60,8 @@ public sealed class LanguageChoice : Component
         {
             bool selected = string.Equals(SupportedLanguage.All[i].Code, current, StringComparison.Ordinal);
             m_Buttons[i].Color = selected ? m_SelectedColor : m_NormalColor;
+            // The marked button keeps its mark under the pointer too.
+            m_Buttons[i].HoverColor = selected ? m_SelectedColor : m_HoverColor;
         }
     }
 }

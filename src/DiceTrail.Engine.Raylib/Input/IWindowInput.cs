@@ -4,19 +4,19 @@ using DiceTrail.Engine.Input;
 namespace DiceTrail.Engine.Raylib.Input;
 
 /// <summary>
-/// What the window layer says about input after one poll of its events: edges of the left button
-/// since the previous poll, the keys and characters queued by that poll, and which keys repeated.
+/// What the window layer says about input after one poll of its events: presses and releases of
+/// the left button, the keys and characters queued by that poll, and which keys repeated.
 /// </summary>
 internal interface IWindowInput
 {
     /// <summary>The mouse in window pixels.</summary>
     Vector2 MousePosition { get; }
 
-    bool LeftPressed { get; }
+    /// <summary>Called once after each poll of the window's events, before the queues are read.</summary>
+    void Polled();
 
-    bool LeftReleased { get; }
-
-    bool LeftDown { get; }
+    /// <summary>The next press (true) or release (false) of the left button, in order, or null when none is left.</summary>
+    bool? NextButtonEdge();
 
     /// <summary>The next key that went down in this poll, in order, or null when none is left.</summary>
     Key? NextKey();

@@ -18,6 +18,7 @@ internal sealed class RaylibInput
     private readonly IWindowInput _window;
     private readonly List<InputEvent> _pending = new();
     private readonly StringBuilder _typed = new();
+    private bool _held;
 
     public RaylibInput(IWindowInput window)
     {
@@ -27,9 +28,13 @@ internal sealed class RaylibInput
     /// <summary>Takes what the last poll of the window's events brought.</summary>
     public void Collect(ScreenMapping mapping)
     {
+        _window.Polled();
         var position = mapping.ToDesign(_window.MousePosition);
-        if (_window.LeftPressed) _pending.Add(InputEvent.PointerDown(position));
-        if (_window.LeftReleased) _pending.Add(InputEvent.PointerUp(position));
+        for (var edge = _window.NextButtonEdge(); edge is { } pressed; edge = _window.NextButtonEdge())
+        {
+            _pending.Add(pressed ? InputEvent.PointerDown(position) : InputEvent.PointerUp(position));
+            _held = pressed;
+        }
         for (var key = _window.NextKey(); key is { } down; key = _window.NextKey())
         {
             _pending.Add(InputEvent.KeyDown(down));
@@ -75,7 +80,7 @@ internal sealed class RaylibInput
         }
         _pending.Clear();
         input.PointerPosition = mapping.ToDesign(_window.MousePosition);
-        input.PointerHeld = _window.LeftDown;
+        input.PointerHeld = _held;
 
         if (MouseTouch.PhaseOf(pressed, released, input.PointerHeld, input.PointerPosition != previous) is { } phase)
         {

@@ -5,19 +5,51 @@ using Raylib_cs;
 namespace DiceTrail.Engine.Raylib.Input;
 
 /// <summary>
-/// <see cref="IWindowInput"/> over Raylib: its key and character queues, and its mouse state, which
-/// it keeps per poll (a press and release within one poll of the window's events cancel out, which
-/// is why the backend polls many times a frame).
+/// <see cref="IWindowInput"/> over Raylib: its key and character queues, and the left button's
+/// presses and releases. Raylib keeps the button as a state per poll, so a press and release that
+/// fall into one poll cancel out; where the X server's own button events can be read
+/// (<see cref="X11RawButtons"/>) they are used instead, so no quick click is lost.
 /// </summary>
-internal sealed class RaylibWindowInput : IWindowInput
+internal sealed class RaylibWindowInput : IWindowInput, IDisposable
 {
+    private readonly X11RawButtons? _raw = X11RawButtons.TryStart();
+    private readonly Queue<bool> _polledEdges = new();
+    private bool _rawHeld;
+
+    /// <summary>True when button events come from the X server rather than from Raylib's per-poll state.</summary>
+    public bool ReadsServerEvents => _raw is not null;
+
     public Vector2 MousePosition => Raylib_cs.Raylib.GetMousePosition();
 
-    public bool LeftPressed => Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
+    public void Polled()
+    {
+        if (_raw is not null) return;
+        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) _polledEdges.Enqueue(true);
+        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) _polledEdges.Enqueue(false);
+    }
 
-    public bool LeftReleased => Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
+    public bool? NextButtonEdge()
+    {
+        if (_raw is null) return _polledEdges.TryDequeue(out var edge) ? edge : null;
+        for (var raw = _raw.NextEdge(); raw is { } pressed; raw = _raw.NextEdge())
+        {
+            // The server reports the whole screen: a press counts over the focused game window, and
+            // the release of a press that counted counts wherever it happens (a drag off the window).
+            if (pressed && !_rawHeld && OverFocusedWindow())
+            {
+                _rawHeld = true;
+                return true;
+            }
+            if (!pressed && _rawHeld)
+            {
+                _rawHeld = false;
+                return false;
+            }
+        }
+        return null;
+    }
 
-    public bool LeftDown => Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+    public void Dispose() => _raw?.Dispose();
 
     public Key? NextKey()
     {
@@ -54,6 +86,13 @@ internal sealed class RaylibWindowInput : IWindowInput
         KeyboardKey.Insert when Held(KeyboardKey.LeftShift, KeyboardKey.RightShift) => Key.Paste,
         _ => null,
     };
+
+    private static bool OverFocusedWindow()
+    {
+        if (!Raylib_cs.Raylib.IsWindowFocused() || Raylib_cs.Raylib.IsWindowMinimized()) return false;
+        var at = Raylib_cs.Raylib.GetMousePosition();
+        return at.X >= 0 && at.Y >= 0 && at.X < Raylib_cs.Raylib.GetScreenWidth() && at.Y < Raylib_cs.Raylib.GetScreenHeight();
+    }
 
     private static bool Held(KeyboardKey left, KeyboardKey right) =>
         Raylib_cs.Raylib.IsKeyDown(left) || Raylib_cs.Raylib.IsKeyDown(right);

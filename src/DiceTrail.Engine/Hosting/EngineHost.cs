@@ -19,7 +19,7 @@ namespace DiceTrail.Engine.Hosting;
 /// component, in scene order;</item>
 /// <item>routines waiting for a frame, seconds, a condition or another routine resume;</item>
 /// <item>tweens advance;</item>
-/// <item>the backend draws;</item>
+/// <item>the music is fed and the backend draws;</item>
 /// <item>routines waiting for the end of the frame resume;</item>
 /// <item>destroys asked for during the frame take effect;</item>
 /// <item>a requested scene is loaded; a requested quit is carried out.</item>
@@ -181,6 +181,14 @@ public class EngineHost
 
     private void Draw()
     {
+        try
+        {
+            Services.Sound.Update();
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"Feeding the music failed: {exception}");
+        }
         if (_backend is null) return;
         try
         {

@@ -212,6 +212,21 @@ public sealed class GameServer : IPacketHandler
             _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;
         }
+        // Seated, and told so, only once the claim is stored: otherwise the player would play a match
+        // whose seat the database does not have.
+        _worker.AfterCommit(() => Seat(connection, session, reservation),
+            () => connection.Close("the server could not store its seat"));
+    }
+
+    private void Seat(PacketConnection connection, GameSession session, SeatReservation reservation)
+    {
+        if (session.Room is not null)
+        {
+            // A second enter request queued behind the first one found a second seat: it is given back.
+            connection.Warn("second enter request; its seat is given back");
+            _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
+            return;
+        }
         Room? seatedIn;
         lock (_placing)
         {
@@ -219,9 +234,9 @@ public sealed class GameServer : IPacketHandler
         }
         if (seatedIn is null)
         {
-            _log.Error($"game server {_serverId}: a new room refused the seat of {LogText.Account(accountId)}");
+            _log.Error($"game server {_serverId}: a new room refused the seat of {LogText.Account(reservation.AccountId)}");
             _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
-            _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+            connection.Send(ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;
         }
         if (!connection.IsOpen)

@@ -103,7 +103,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             }
             store = StoreChoice.Open(settings);
             log.Info($"database: {StoreChoice.Describe(settings)}");
-            worker = new StoreWorker(store, log);
+            worker = new StoreWorker(store, log, StoreChoice.Lanes(settings));
             var gameServers = new List<GameServerAddress>();
             GameServer? game = null;
             if (gameListener is not null)

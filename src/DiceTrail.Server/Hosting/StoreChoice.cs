@@ -11,6 +11,11 @@ public static class StoreChoice
         ? new PostgresGameStore(settings.Database)
         : new SqliteGameStore(SqlitePath(settings));
 
+    /// <summary>Store worker lanes for the store: PostgreSQL runs transactions side by side, and a call
+    /// there is a dozen network round trips, so several lanes keep the database busy while each waits;
+    /// SQLite has one writer at a time, so more than one lane would only wait for its lock.</summary>
+    public static int Lanes(ServerSettings settings) => UsesPostgres(settings) ? 8 : 1;
+
     /// <summary>The store for log lines and error messages, never with a password.</summary>
     public static string Describe(ServerSettings settings) => UsesPostgres(settings)
         ? $"PostgreSQL ({PostgresGameStore.Redacted(settings.Database)})"

@@ -4,11 +4,12 @@ using Npgsql;
 namespace DiceTrail.Server.Storage;
 
 /// <summary>
-/// The store in a PostgreSQL database that several lobbies and game servers share. Calls run one at a
-/// time behind a lock, each one short transaction (or a savepoint inside a batch) on a pooled
-/// connection. Other processes write at the same time, so every read that a write depends on locks
-/// its row first (an account's gold, its ad-view tickets), every change of a seat's state is one
-/// conditional update, and a call that loses a deadlock to another process is run again.
+/// The store in a PostgreSQL database that several lobbies and game servers share. Calls may come from
+/// several threads at once (the store worker's lanes): each is one short transaction on a pooled
+/// connection, or a savepoint inside the batch of its own thread. Other threads and processes write
+/// at the same time, so every read that a write depends on locks its row first (an account's gold,
+/// its ad-view tickets), every change of a seat's state is one conditional update, and a call that
+/// loses a deadlock to another transaction is run again.
 /// </summary>
 public sealed class PostgresGameStore : IGameStore
 {
@@ -19,11 +20,8 @@ public sealed class PostgresGameStore : IGameStore
     private const string DeadlockDetected = "40P01";
     private const string SerializationFailure = "40001";
 
-    private readonly object _gate = new();
     private readonly NpgsqlDataSource _source;
-    private NpgsqlConnection? _batchConnection;
-    private NpgsqlTransaction? _batch;
-    private int _savepoints;
+    private readonly ThreadLocal<OpenBatch?> _batch = new();
 
     /// <summary>Connect with an ADO.NET connection string (host, port, database, username, password...),
     /// creating or upgrading the schema.</summary>
@@ -53,11 +51,8 @@ public sealed class PostgresGameStore : IGameStore
     {
         get
         {
-            lock (_gate)
-            {
-                using NpgsqlConnection db = _source.OpenConnection();
-                return PostgresSchema.ReadVersion(db);
-            }
+            using NpgsqlConnection db = _source.OpenConnection();
+            return PostgresSchema.ReadVersion(db);
         }
     }
 
@@ -79,27 +74,22 @@ public sealed class PostgresGameStore : IGameStore
     /// <inheritdoc />
     public void Batch(Action work)
     {
-        lock (_gate)
+        if (_batch.Value is not null)
         {
-            if (_batch is not null)
-            {
-                work();
-                return;
-            }
-            _batchConnection = _source.OpenConnection();
-            try
-            {
-                _batch = _batchConnection.BeginTransaction();
-                work();
-                _batch.Commit();
-            }
-            finally
-            {
-                _batch?.Dispose();
-                _batch = null;
-                _batchConnection.Dispose();
-                _batchConnection = null;
-            }
+            work();
+            return;
+        }
+        using NpgsqlConnection db = _source.OpenConnection();
+        using NpgsqlTransaction tx = db.BeginTransaction();
+        _batch.Value = new OpenBatch(db, tx);
+        try
+        {
+            work();
+            tx.Commit();
+        }
+        finally
+        {
+            _batch.Value = null;
         }
     }
 
@@ -348,10 +338,8 @@ public sealed class PostgresGameStore : IGameStore
     /// <inheritdoc />
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _source.Dispose();
-        }
+        _source.Dispose();
+        _batch.Dispose();
     }
 
     private int RefundWhere(string condition, long nowMs, params (string Name, object Value)[] parameters) => Call(scope =>
@@ -449,27 +437,35 @@ public sealed class PostgresGameStore : IGameStore
     /// fails undoes exactly its own changes; one that another process deadlocked is run again.</summary>
     private T Call<T>(Func<PostgresScope, T> work)
     {
-        lock (_gate)
+        OpenBatch? batch = _batch.Value;
+        for (int attempt = 1; ; attempt++)
         {
-            for (int attempt = 1; ; attempt++)
+            NpgsqlConnection? own = batch is null ? _source.OpenConnection() : null;
+            try
             {
-                NpgsqlConnection? own = _batch is null ? _source.OpenConnection() : null;
-                try
-                {
-                    using var scope = own is null
-                        ? new PostgresScope(_batchConnection!, _batch!, $"call{++_savepoints}")
-                        : new PostgresScope(own, own.BeginTransaction(), null);
-                    return work(scope);
-                }
-                catch (PostgresException e) when (e.SqlState is DeadlockDetected or SerializationFailure && attempt < Attempts)
-                {
-                    // The other transaction goes on; this call's changes were undone, so it can run again.
-                }
-                finally
-                {
-                    own?.Dispose();
-                }
+                using var scope = batch is not null
+                    ? new PostgresScope(batch.Connection, batch.Transaction, $"call{++batch.Savepoints}")
+                    : new PostgresScope(own!, own!.BeginTransaction(), null);
+                return work(scope);
+            }
+            catch (PostgresException e) when (e.SqlState is DeadlockDetected or SerializationFailure && attempt < Attempts)
+            {
+                // The other transaction goes on; this call's changes were undone, so it can run again.
+            }
+            finally
+            {
+                own?.Dispose();
             }
         }
+    }
+
+    /// <summary>The batch a thread has open: its connection, its transaction, the savepoints named so far.</summary>
+    private sealed class OpenBatch(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    {
+        public NpgsqlConnection Connection { get; } = connection;
+
+        public NpgsqlTransaction Transaction { get; } = transaction;
+
+        public int Savepoints { get; set; }
     }
 }

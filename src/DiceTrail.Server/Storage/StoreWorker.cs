@@ -1,59 +1,52 @@
 using System.Collections.Concurrent;
-using DiceTrail.Protocol;
+using System.Runtime.CompilerServices;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Net;
 
 namespace DiceTrail.Server.Storage;
 
 /// <summary>
-/// Runs database work in arrival order on a thread of its own, so that no network thread ever
-/// waits for the database. Work that queued up meanwhile is written in one commit (each piece still
-/// all or nothing on its own), and the answers it produced go out only once that commit holds: a
-/// client is never told of a change the database does not have.
+/// Runs database work on threads of its own, so that no network thread ever waits for the database.
+/// Work that queued up meanwhile is written in one commit (each piece still all or nothing on its
+/// own), and the answers it produced go out only once that commit holds: a client is never told of a
+/// change the database does not have. There is one lane by default; a store that takes several
+/// transactions at once can be given more, and every piece of work of one client then goes to the same
+/// lane, so a client's requests still run in the order it sent them. (Work of different clients needs
+/// no order among itself: whatever one client's request depends on was answered, and so committed,
+/// before that client could ask.) Work of no client always goes to the first lane.
 /// </summary>
 public sealed class StoreWorker : IDisposable
 {
     private const int MaxBatch = 64;
 
-    private readonly BlockingCollection<(Action Work, IMessageChannel? Asker)> _work = new();
-    private readonly List<(Action Done, Action? Failed)> _afterCommit = new();
-    private readonly IGameStore _store;
-    private readonly IServerLog _log;
-    private readonly Thread _thread;
+    [ThreadStatic]
+    private static Lane? t_lane;
 
-    /// <summary>Start the worker thread for a store.</summary>
-    public StoreWorker(IGameStore store, IServerLog log)
+    private readonly Lane[] _lanes;
+
+    /// <summary>Start the worker threads for a store: <paramref name="lanes"/> of them, more than one
+    /// only for a store whose calls may run on several threads at once.</summary>
+    public StoreWorker(IGameStore store, IServerLog log, int lanes = 1)
     {
-        _store = store;
-        _log = log;
-        _thread = new Thread(Run) { IsBackground = true, Name = "store worker" };
-        _thread.Start();
+        _lanes = Enumerable.Range(0, Math.Max(1, lanes)).Select(i => new Lane(this, store, log, i)).ToArray();
     }
 
     /// <summary>Queue work; it runs after everything queued before it. Dropped once stopping.</summary>
     public void Post(Action work) => Post(null, work);
 
-    /// <summary>Queue the work of a client's request. Should it throw, the client is disconnected, so that
-    /// every request ends in its answer or in a closed connection, never in silence.</summary>
-    public void Post(IMessageChannel? asker, Action work)
-    {
-        try
-        {
-            _work.Add((work, asker));
-        }
-        catch (InvalidOperationException)
-        {
-            // Stopping: the connection that asked is being closed anyway.
-        }
-    }
+    /// <summary>Queue the work of a client's request, after the client's earlier requests. Should it throw,
+    /// the client is disconnected, so that every request ends in its answer or in a closed connection,
+    /// never in silence.</summary>
+    public void Post(IMessageChannel? asker, Action work) => _lanes[LaneOf(asker)].Post(work, asker);
 
     /// <summary>From queued work: run <paramref name="done"/> once what the work wrote is committed,
-    /// or <paramref name="failed"/> if the commit fails.</summary>
+    /// or <paramref name="failed"/> if the commit fails. Called from what runs after a commit, it runs
+    /// <paramref name="done"/> at once: there is nothing left to commit.</summary>
     public void AfterCommit(Action done, Action? failed = null)
     {
-        if (Thread.CurrentThread == _thread)
+        if (t_lane is { } lane && lane.Owner == this && !lane.Answering)
         {
-            _afterCommit.Add((done, failed));
+            lane.AfterCommit.Add((done, failed));
         }
         else
         {
@@ -69,58 +62,111 @@ public sealed class StoreWorker : IDisposable
     /// <summary>Finish the queued work and stop.</summary>
     public void Dispose()
     {
-        _work.CompleteAdding();
-        _thread.Join();
-        _work.Dispose();
+        foreach (Lane lane in _lanes)
+        {
+            lane.Stop();
+        }
     }
 
-    private void Run()
+    /// <summary>The lane a client's work goes to: the same one for as long as the client is connected.</summary>
+    internal int LaneOf(IMessageChannel? asker) =>
+        asker is null ? 0 : (int)((uint)RuntimeHelpers.GetHashCode(asker) % (uint)_lanes.Length);
+
+    /// <summary>One thread with its queue, committing what queued up in one batch.</summary>
+    private sealed class Lane
     {
-        var batch = new List<(Action Work, IMessageChannel? Asker)>();
-        foreach ((Action, IMessageChannel?) first in _work.GetConsumingEnumerable())
+        private readonly BlockingCollection<(Action Work, IMessageChannel? Asker)> _work = new();
+        private readonly IGameStore _store;
+        private readonly IServerLog _log;
+        private readonly Thread _thread;
+
+        public Lane(StoreWorker owner, IGameStore store, IServerLog log, int index)
         {
-            batch.Add(first);
-            while (batch.Count < MaxBatch && _work.TryTake(out (Action, IMessageChannel?) more))
-            {
-                batch.Add(more);
-            }
-            bool committed = false;
+            Owner = owner;
+            _store = store;
+            _log = log;
+            _thread = new Thread(Run) { IsBackground = true, Name = $"store worker {index}" };
+            _thread.Start();
+        }
+
+        public StoreWorker Owner { get; }
+
+        public List<(Action Done, Action? Failed)> AfterCommit { get; } = new();
+
+        /// <summary>Whether the lane is running what waited for its last commit.</summary>
+        public bool Answering { get; private set; }
+
+        public void Post(Action work, IMessageChannel? asker)
+        {
             try
             {
-                _store.Batch(() =>
+                _work.Add((work, asker));
+            }
+            catch (InvalidOperationException)
+            {
+                // Stopping: the connection that asked is being closed anyway.
+            }
+        }
+
+        public void Stop()
+        {
+            _work.CompleteAdding();
+            _thread.Join();
+            _work.Dispose();
+        }
+
+        private void Run()
+        {
+            t_lane = this;
+            var batch = new List<(Action Work, IMessageChannel? Asker)>();
+            foreach ((Action, IMessageChannel?) first in _work.GetConsumingEnumerable())
+            {
+                batch.Add(first);
+                while (batch.Count < MaxBatch && _work.TryTake(out (Action, IMessageChannel?) more))
                 {
-                    foreach ((Action work, IMessageChannel? asker) in batch)
-                    {
-                        try
-                        {
-                            work();
-                        }
-                        catch (Exception e)
-                        {
-                            _log.Error($"store work failed{(asker is null ? "" : "; its client is disconnected")}: {e}");
-                            asker?.Close("the server could not handle its request");
-                        }
-                    }
-                });
-                committed = true;
-            }
-            catch (Exception e)
-            {
-                _log.Error($"store: a commit of {batch.Count} request(s) failed: {e.Message}");
-            }
-            foreach ((Action done, Action? failed) in _afterCommit)
-            {
+                    batch.Add(more);
+                }
+                bool committed = false;
                 try
                 {
-                    (committed ? done : failed)?.Invoke();
+                    _store.Batch(() =>
+                    {
+                        foreach ((Action work, IMessageChannel? asker) in batch)
+                        {
+                            try
+                            {
+                                work();
+                            }
+                            catch (Exception e)
+                            {
+                                _log.Error($"store work failed{(asker is null ? "" : "; its client is disconnected")}: {e}");
+                                asker?.Close("the server could not handle its request");
+                            }
+                        }
+                    });
+                    committed = true;
                 }
                 catch (Exception e)
                 {
-                    _log.Error($"store: answering after a commit failed: {e}");
+                    _log.Error($"store: a commit of {batch.Count} request(s) failed: {e.Message}");
                 }
+                (Action Done, Action? Failed)[] answers = AfterCommit.ToArray();
+                AfterCommit.Clear();
+                Answering = true;
+                foreach ((Action done, Action? failed) in answers)
+                {
+                    try
+                    {
+                        (committed ? done : failed)?.Invoke();
+                    }
+                    catch (Exception e)
+                    {
+                        _log.Error($"store: answering after a commit failed: {e}");
+                    }
+                }
+                Answering = false;
+                batch.Clear();
             }
-            _afterCommit.Clear();
-            batch.Clear();
         }
     }
 }

@@ -56,6 +56,7 @@ public sealed class GameEndTests : IDisposable
             Assert.InRange(_rig.Now - shown, GameRuleManager.ResultSeconds - frame, GameRuleManager.ResultSeconds + 2 * frame);
         }
         Assert.Equal(shownBonus, bonusSeen);
+        Assert.Equal(winner == Me ? 1 : 0, _rig.Sounds.Count(GameRuleManager.WinSound));
         Assert.Equal(-1, GameRuleManager.m_iMyUserID);
     }
 

@@ -3,6 +3,7 @@ using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Client.Tests.Lobby;
+using DiceTrail.Client.Tests.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Services;
@@ -24,6 +25,9 @@ internal sealed class ScriptedMatchRig : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-scripted-").FullName;
 
+    /// <summary>The sounds the match asked for.</summary>
+    public RecordingSoundPlayer Sounds { get; } = new();
+
     public ScriptedMatchRig(int host = Me)
     {
         GameRuleManager.ResetGlobalStatic();
@@ -35,6 +39,7 @@ internal sealed class ScriptedMatchRig : IDisposable
             ExtraSinks = [Sink],
             UtcClock = new ManualUtcClock(),
             StartProcess = _ => { },
+            Sound = Sounds,
         });
         Host = new HeadlessHost(services);
         NetManager.Attach(Host);

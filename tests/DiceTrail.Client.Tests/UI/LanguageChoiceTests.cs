@@ -10,6 +10,7 @@ public sealed class LanguageChoiceTests
 {
     private static readonly Color Marked = new(255, 138, 48);
     private static readonly Color Plain = new(226, 222, 236);
+    private static readonly Color Hover = new(238, 234, 246);
 
     [Fact]
     public void A_tap_switches_every_label_at_once_marks_the_language_and_keeps_it_for_the_next_start()
@@ -21,6 +22,7 @@ public sealed class LanguageChoiceTests
         choice.m_Buttons[1].Click();
         Assert.Equal("안녕하세요", rig.LabelAt(0).Text);
         Assert.Equal([Plain, Marked], choice.m_Buttons.Select(b => b.Color));
+        Assert.Equal([Hover, Marked], choice.m_Buttons.Select(b => b.HoverColor));
 
         using var next = new LocaleRig(new Dictionary<string, string>(), rig.DataDirectory, rig.AssetsDirectory).Load("lobby.hello");
         Assert.Equal("KO", next.Manager.currentLanguage);
@@ -52,7 +54,7 @@ public sealed class LanguageChoiceTests
     {
         var root = scene.Find("UI Root")!;
         var holder = scene.CreateObject("Language", root);
-        var choice = holder.AddComponent(new LanguageChoice { m_SelectedColor = Marked, m_NormalColor = Plain });
+        var choice = holder.AddComponent(new LanguageChoice { m_SelectedColor = Marked, m_NormalColor = Plain, m_HoverColor = Hover });
         foreach (var language in SupportedLanguage.All)
         {
             var button = scene.CreateObject(language.Code, holder).AddComponent<Button>();

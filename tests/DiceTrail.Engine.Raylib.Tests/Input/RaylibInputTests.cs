@@ -22,7 +22,7 @@ public class RaylibInputTests
     [Fact]
     public void A_press_and_a_release_in_two_polls_before_one_frame_are_both_seen_in_order()
     {
-        _window.Poll(pressed: true, held: true, at: new Vector2(100, 200));
+        _window.Poll(pressed: true, at: new Vector2(100, 200));
         _input.Collect(Window);
         _window.Poll(released: true, at: new Vector2(102, 200));
         _input.Collect(Window);
@@ -34,6 +34,20 @@ public class RaylibInputTests
         Assert.True(_frame.PointerReleased);
         Assert.False(_frame.PointerHeld);
         Assert.Equal(TouchPhase.Began, Assert.Single(_frame.Touches).Phase);
+    }
+
+    [Fact]
+    public void Two_clicks_reported_within_one_poll_are_two_clicks()
+    {
+        _window.Poll(at: new Vector2(100, 200), edges: [true, false, true, false]);
+        _input.Collect(Window);
+
+        NextFrame();
+
+        Assert.Equal(4, _frame.Events.Count);
+        Assert.Equal([InputEventKind.PointerDown, InputEventKind.PointerUp, InputEventKind.PointerDown, InputEventKind.PointerUp],
+            _frame.Events.Select(e => e.Kind));
+        Assert.False(_frame.PointerHeld);
     }
 
     [Fact]
@@ -61,12 +75,12 @@ public class RaylibInputTests
     [Fact]
     public void What_one_frame_took_is_not_seen_again_by_the_next()
     {
-        _window.Poll(pressed: true, held: true, keys: [Key.Escape]);
+        _window.Poll(pressed: true, keys: [Key.Escape]);
         _input.Collect(Window);
         NextFrame();
         Assert.True(_frame.BackPressed);
 
-        _window.Poll(held: true);
+        _window.Poll();
         _input.Collect(Window);
         NextFrame();
 
@@ -89,15 +103,19 @@ public class RaylibInputTests
         private readonly Queue<int> _characters = new();
         private readonly HashSet<Key> _repeated = new();
 
-        public Vector2 MousePosition { get; private set; }
-        public bool LeftPressed { get; private set; }
-        public bool LeftReleased { get; private set; }
-        public bool LeftDown { get; private set; }
+        private readonly Queue<bool> _edges = new();
 
-        public void Poll(bool pressed = false, bool released = false, bool held = false, Vector2 at = default,
-            Key[]? keys = null, string typed = "", Key[]? repeated = null)
+        public Vector2 MousePosition { get; private set; }
+
+        /// <summary>What the next poll brings (the input tracks whether the button is held from the presses and releases).</summary>
+        public void Poll(bool pressed = false, bool released = false, Vector2 at = default,
+            Key[]? keys = null, string typed = "", Key[]? repeated = null, bool[]? edges = null)
         {
-            (LeftPressed, LeftReleased, LeftDown, MousePosition) = (pressed, released, held, at);
+            MousePosition = at;
+            _edges.Clear();
+            if (pressed) _edges.Enqueue(true);
+            if (released) _edges.Enqueue(false);
+            foreach (var edge in edges ?? []) _edges.Enqueue(edge);
             _keys.Clear();
             _characters.Clear();
             _repeated.Clear();
@@ -105,6 +123,12 @@ public class RaylibInputTests
             foreach (var rune in typed.EnumerateRunes()) _characters.Enqueue(rune.Value);
             foreach (var key in repeated ?? []) _repeated.Add(key);
         }
+
+        public void Polled()
+        {
+        }
+
+        public bool? NextButtonEdge() => _edges.TryDequeue(out var edge) ? edge : null;
 
         public Key? NextKey() => _keys.TryDequeue(out var key) ? key : null;
 

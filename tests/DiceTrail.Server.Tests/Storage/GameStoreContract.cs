@@ -322,6 +322,34 @@ public abstract class GameStoreContract : IDisposable
         AssertLedgerExplainsBalance(id);
     }
 
+    [SkippableFact]
+    public void One_store_used_by_several_threads_each_in_its_own_batches_keeps_every_call_whole()
+    {
+        long id = NewAccount(gold: 100_000).Id;
+        const int Threads = 4, Batches = 5, Each = 10;
+
+        Task[] workers = Enumerable.Range(0, Threads).Select(t => Task.Run(() =>
+        {
+            for (int b = 0; b < Batches; b++)
+            {
+                Store.Batch(() =>
+                {
+                    for (int i = 0; i < Each; i++)
+                    {
+                        Assert.Equal(GoldOutcome.Applied, Store.BuyItem(id, 10, 1 + i, $"t{t}:b{b}:{i}", T0, out _, out _));
+                    }
+                    // Refused inside the batch: only this call's changes go, the batch's others stay.
+                    Assert.Equal(GoldOutcome.NotEnoughGold, Store.Reserve(id, 1_000_000, 1, 1, "g1", "a", T0, T0 + 1, out _));
+                });
+            }
+        })).ToArray();
+
+        Assert.True(Task.WaitAll(workers, TimeSpan.FromSeconds(60)), "the threads did not finish within 60 s");
+        Assert.Equal(100_000 - Threads * Batches * Each * 10, Store.FindAccount(id)!.Gold);
+        Assert.Equal(Threads * Batches * Each, Store.Ledger(id).Count(e => e.Kind == "box"));
+        AssertLedgerExplainsBalance(id);
+    }
+
     private static void RunTogether(Action first, Action second)
     {
         using var bothReady = new Barrier(2);

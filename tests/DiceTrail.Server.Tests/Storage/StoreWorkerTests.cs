@@ -70,6 +70,59 @@ public sealed class StoreWorkerTests : IDisposable
         Assert.Contains(log.Errors, l => l.Contains("its client is disconnected") && l.Contains("readonly database"));
     }
 
+    [Fact]
+    public async Task An_answer_given_from_what_runs_after_a_commit_goes_out_at_once_and_the_worker_goes_on()
+    {
+        using var store = new SqliteGameStore(_dir.File("game.db"));
+        var channel = new CaptureChannel();
+        using (var worker = new StoreWorker(store, new CaptureLog()))
+        {
+            worker.Post(() => worker.AfterCommit(() => worker.Reply(channel, Answer())));
+            worker.Post(() => worker.Reply(channel, Answer()));
+            await Wait.UntilAsync(() => channel.Ids.Count == 2);
+        }
+        Assert.Equal(2, channel.Of(TCP_ID.DG_JOIN_ACK).Count);
+    }
+
+    [Fact]
+    public async Task With_several_lanes_a_client_waiting_on_the_database_holds_up_only_its_own_later_requests()
+    {
+        IGameStore store = DispatchProxy.Create<IGameStore, PlainBatches>();
+        using var release = new ManualResetEventSlim();
+        var slow = new CaptureChannel();
+        using var worker = new StoreWorker(store, new CaptureLog(), lanes: 4);
+        CaptureChannel other = Enumerable.Range(0, 100).Select(_ => new CaptureChannel())
+            .First(c => worker.LaneOf(c) != worker.LaneOf(slow));
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+
+        worker.Post(slow, () =>
+        {
+            release.Wait(TimeSpan.FromSeconds(10));
+            order.Enqueue("slow 1");
+        });
+        worker.Post(slow, () => order.Enqueue("slow 2"));
+        worker.Post(other, () => worker.Reply(other, Answer()));
+        await Wait.UntilAsync(() => other.Ids.Count == 1);
+
+        Assert.Empty(order);
+        release.Set();
+        await Wait.UntilAsync(() => order.Count == 2);
+        Assert.Equal(new[] { "slow 1", "slow 2" }, order);
+    }
+
+    /// <summary>A store whose batches only run their work.</summary>
+    public class PlainBatches : DispatchProxy
+    {
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+        {
+            if (targetMethod?.Name == nameof(IGameStore.Batch))
+            {
+                ((Action)args![0]!)();
+            }
+            return null;
+        }
+    }
+
     /// <summary>A store whose every commit fails (a full disk, say).</summary>
     public class FailingCommit : DispatchProxy
     {
