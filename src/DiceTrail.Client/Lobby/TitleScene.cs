@@ -3,6 +3,7 @@ using System.Globalization;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.UI;
+using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.StateMachines;
@@ -50,6 +51,15 @@ public sealed partial class TitleScene : Component
 
     /// <summary>The nickname popup; its text field's label is at "nickname/Input/Label" below it.</summary>
     public GameObject? m_goNickNamePopup;
+
+    /// <summary>The line under the nickname field: the rule, or why the nickname cannot be taken.</summary>
+    public Label? m_lblNickNameRule;
+
+    /// <summary>True while a nickname sent from the popup waits for its answer.</summary>
+    public bool m_bNickNameAsked;
+
+    private static readonly Color RuleColor = new(110, 104, 132);
+    private static readonly Color ReasonColor = new(206, 60, 60);
     public GameObject? m_goToastPopup;
     public GameObject? m_goMyInfoPopup;
     public Sprite? m_ThumbNailImg;
@@ -232,20 +242,52 @@ public sealed partial class TitleScene : Component
         if (m_lblStatus is not null) m_lblStatus.Text = status;
     }
 
-    /// <summary>Opens the nickname popup, with its field taking the typed text.</summary>
+    /// <summary>Opens the nickname popup, with its field taking the typed text and the rule under it.</summary>
     public void TestGoogleLogin()
     {
         if (m_goNickNamePopup is null) return;
+        m_bNickNameAsked = false;
         m_goNickNamePopup.SetActive(true);
+        ShowNickNameRule();
         if (m_goNickNamePopup.Find("nickname/Input")?.GetComponent<TextInput>() is { } input) Host.Ui.Focus(input);
     }
 
-    /// <summary>Sends the text of the nickname popup's field as it is and closes the popup.</summary>
+    /// <summary>
+    /// Sends the text of the nickname popup's field as it is; the popup stays open until the answer
+    /// says whether the nickname was taken. An empty field sends nothing and says so.
+    /// </summary>
     public void NickNamePopupYes()
     {
         var label = m_goNickNamePopup?.Find("nickname/Input/Label")?.GetComponent<Label>();
-        Request_DG_NICK_REGISTER_REQ(label?.Text ?? "");
-        m_goNickNamePopup?.SetActive(false);
+        var typed = label?.Text ?? "";
+        if (typed.Trim().Length == 0)
+        {
+            ShowNickNameReason("lobby.nickname.empty");
+            return;
+        }
+        m_bNickNameAsked = true;
+        ShowNickNameReason("lobby.nickname.checking", problem: false);
+        Request_DG_NICK_REGISTER_REQ(typed);
+    }
+
+    /// <summary>The field stopped typing at the server's limit.</summary>
+    public void NickNameTooLong() => ShowNickNameReason("lobby.nickname.tooLong", NicknameLimit.MaxLength);
+
+    /// <summary>Shows the nickname rule under the field (while typing, a reason gives way to it).</summary>
+    public void ShowNickNameRule()
+    {
+        if (m_lblNickNameRule is null) return;
+        m_lblNickNameRule.Color = RuleColor;
+        LocaleText.SetKey(m_lblNickNameRule, "lobby.nickname.rule", NicknameLimit.MaxLength);
+    }
+
+    private void ShowNickNameReason(string key, params object[] arguments) => ShowNickNameReason(key, true, arguments);
+
+    private void ShowNickNameReason(string key, bool problem, params object[] arguments)
+    {
+        if (m_lblNickNameRule is null) return;
+        m_lblNickNameRule.Color = problem ? ReasonColor : RuleColor;
+        LocaleText.SetKey(m_lblNickNameRule, key, arguments);
     }
 
     /// <summary>Closes the nickname popup.</summary>
@@ -268,16 +310,26 @@ public sealed partial class TitleScene : Component
     }
 
     /// <summary>
-    /// The nickname answer: 1 shows the saved toast and the server's spelling of the nickname; 0
-    /// or below shows the failed toast; above 1 changes nothing.
+    /// The nickname answer: 1 closes the nickname popup, shows the saved toast and the server's
+    /// spelling of the nickname; 0 (taken) or below (not allowed) keeps the popup open with the
+    /// reason, or, for a nickname sent from the profile, says it in the toast; above 1 changes nothing.
     /// </summary>
     public void On_DG_NICK_REGISTER_ACK(Packet packet)
     {
         packet.Output(out int result);
         packet.Output(out string nickname);
         if (result > 1) return;
-        ShowToast(result == 1 ? "lobby.toast.nicknameSaved" : "lobby.toast.nicknameFailed");
-        if (result == 1) SetNickName(nickname);
+        var fromPopup = m_bNickNameAsked && m_goNickNamePopup?.ActiveSelf == true;
+        m_bNickNameAsked = false;
+        if (result == 1)
+        {
+            if (fromPopup) m_goNickNamePopup!.SetActive(false);
+            ShowToast("lobby.toast.nicknameSaved");
+            SetNickName(nickname);
+            return;
+        }
+        if (fromPopup) ShowNickNameReason(result == 0 ? "lobby.nickname.taken" : "lobby.nickname.refused", NicknameLimit.MaxLength);
+        else ShowToast(result == 0 ? "lobby.toast.nicknameTaken" : "lobby.toast.nicknameFailed");
     }
 
     /// <summary>Stores the nickname and shows it as the server spells it (the guest text while the account has none).</summary>

@@ -63,6 +63,7 @@ internal static class InGameHudBuilder
         back.CornerRadius = 12;
 
         view.m_NickName = Text(scene, panel, "NickName", "", new Vector2(22, -18), new Vector2(180, 30), 22, Color.White, true, TextAlignment.Left);
+        view.m_NickName.ShortenToFit = true;
         view.m_NickName.Depth = 1;
 
         var remain = scene.CreateObject("Remain", panel);

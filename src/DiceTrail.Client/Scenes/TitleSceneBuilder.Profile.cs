@@ -3,6 +3,7 @@ using DiceTrail.Client.Lobby;
 using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
+using DiceTrail.Protocol;
 
 namespace DiceTrail.Client.Scenes;
 
@@ -24,7 +25,7 @@ public sealed partial class TitleSceneBuilder
         Text(scene, panel, "NickCaption", new Vector2(0.5f, 0f), new Vector2(70, 122), new Vector2(300, 24), "lobby.profile.nickname", 16, Muted, bold: true, TextAlignment.Left).Depth = PopupDepth + 1;
         var input = Panel<TextInput>(scene, panel, "Input", new Vector2(0.5f, 0f), new Vector2(70, 160), new Vector2(300, 52), Color.White, PopupDepth + 1);
         input.CornerRadius = 12f;
-        input.MaxLength = 20;
+        input.MaxLength = NicknameLimit.MaxLength;
         var nick = Text(scene, input.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(276, 52), "", 26, Ink, alignment: TextAlignment.Left);
         nick.Depth = PopupDepth + 2;
         input.Label = nick;

@@ -6,6 +6,7 @@ using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.StateMachines;
 using DiceTrail.Engine.UI;
+using DiceTrail.Protocol;
 
 namespace DiceTrail.Client.Scenes;
 
@@ -177,6 +178,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         PortraitFace.Build(scene, portrait, 0);
         lobby.m_ThumbNailImg = portrait;
         lobby.m_lblUserNickName = Text(scene, profile.GameObject, "NickName", new Vector2(0f, 0.5f), new Vector2(192, -13), new Vector2(186, 36), "", 26, Ink, bold: true, TextAlignment.Left);
+        lobby.m_lblUserNickName.ShortenToFit = true;
         lobby.m_lblRecord = Text(scene, profile.GameObject, "Record", new Vector2(0f, 0.5f), new Vector2(192, 19), new Vector2(186, 26), "", 19, Muted, alignment: TextAlignment.Left);
         Text(scene, profile.GameObject, "More", new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(20, 40), ">", 26, Muted, bold: true);
 
@@ -221,11 +223,17 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         var field = scene.CreateObject("nickname", nickname);
         var input = Panel<TextInput>(scene, field, "Input", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(380, 58), Color.White, PopupDepth + 1);
         input.CornerRadius = 12f;
-        input.MaxLength = 20;
+        input.MaxLength = NicknameLimit.MaxLength;
         var inputLabel = Text(scene, input.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(352, 58), "", 28, Ink, alignment: TextAlignment.Left);
         inputLabel.Depth = PopupDepth + 2;
         input.Label = inputLabel;
         input.OnSubmit = _ => lobby.NickNamePopupYes();
+        input.OnFull = lobby.NickNameTooLong;
+        input.OnChanged = _ => lobby.ShowNickNameRule();
+        // The rule under the field; a reason takes its place when a nickname cannot be taken.
+        var rule = Text(scene, panel, "Rule", new Vector2(0.5f, 0f), new Vector2(0, 282), new Vector2(500, 30), "", 20, Muted);
+        rule.Depth = PopupDepth + 1;
+        lobby.m_lblNickNameRule = rule;
         DialogButtons(scene, panel, PopupDepth, ("lobby.nickname.register", Orange, lobby.NickNamePopupYes), ("common.cancel", new Color(226, 222, 236), lobby.NickNamePopupNo));
         lobby.m_goNickNamePopup = nickname;
 

@@ -93,6 +93,13 @@ internal sealed class WidgetPainter
         }
     }
 
+    /// <summary>A one-line text shortened with an ellipsis to <paramref name="width"/> (UI space) at its size.</summary>
+    public string Fit(string text, float width, float size, bool bold)
+    {
+        var pixelSize = size * Mapping.Scale;
+        return TextFit.Shorten(text, width, t => _fonts.Measure(t, pixelSize, bold).X / Mapping.Scale);
+    }
+
     /// <summary>
     /// A text field's label, clipped to the field. A text too long for the label's rect scrolls so that
     /// the caret stays in view (the end while typing at the end, the start after Home). Returns where

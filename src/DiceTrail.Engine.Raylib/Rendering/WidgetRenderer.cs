@@ -70,7 +70,8 @@ internal sealed class WidgetRenderer
                 case Label label:
                     if (!DrawAsFieldLabel(label, rect))
                     {
-                        _painter.Label(rect, label.Text, label.FontSize, SceneRenderer.ToRaylib(label.Color), label.Alignment, label.Bold);
+                        var text = label.ShortenToFit ? _painter.Fit(label.Text, rect.Width, label.FontSize, label.Bold) : label.Text;
+                        _painter.Label(rect, text, label.FontSize, SceneRenderer.ToRaylib(label.Color), label.Alignment, label.Bold);
                     }
                     break;
                 case TextInput input:

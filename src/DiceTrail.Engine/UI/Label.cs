@@ -11,4 +11,10 @@ public sealed class Label : Widget
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
     public bool Bold { get; set; }
+
+    /// <summary>
+    /// True for a one-line label that may show a text longer than its rect (a nickname): it is then
+    /// drawn shortened with an ellipsis (<see cref="TextFit"/>) instead of running over its neighbours.
+    /// </summary>
+    public bool ShortenToFit { get; set; }
 }

@@ -15,6 +15,7 @@ public sealed class TextInput : Widget
 {
     private string _text = "";
     private int _caret;
+    private bool _cutShort;
 
     /// <summary>The label that shows the text (often a child "Label"), or null.</summary>
     public Label? Label { get; set; }
@@ -33,7 +34,7 @@ public sealed class TextInput : Widget
     /// <summary>Called with the new text after every change by typing.</summary>
     public Action<string>? OnChanged { get; set; }
 
-    /// <summary>Called when typing or pasting was cut short because the field is full.</summary>
+    /// <summary>Called when typing or pasting was cut short because the field is full (after <see cref="OnChanged"/>).</summary>
     public Action? OnFull { get; set; }
 
     public override bool IsPointerTarget => true;
@@ -64,6 +65,7 @@ public sealed class TextInput : Widget
     {
         var before = _text;
         var submit = false;
+        _cutShort = false;
         switch (input.Kind)
         {
             case InputEventKind.Text:
@@ -75,6 +77,8 @@ public sealed class TextInput : Widget
         }
         if (Label is not null) Label.Text = _text;
         if (!string.Equals(before, _text, StringComparison.Ordinal)) OnChanged?.Invoke(_text);
+        // After the change, so that what it says stays up.
+        if (_cutShort) OnFull?.Invoke();
         if (submit) OnSubmit?.Invoke(_text);
     }
 
@@ -138,7 +142,7 @@ public sealed class TextInput : Widget
             {
                 fits = fits[..LastElementStart(fits)];
             }
-            if (fits.Length < inserted.Length) OnFull?.Invoke();
+            _cutShort = fits.Length < inserted.Length;
             inserted = fits;
         }
         _text = _text[.._caret] + inserted + _text[_caret..];

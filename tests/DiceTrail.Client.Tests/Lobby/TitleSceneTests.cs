@@ -104,18 +104,19 @@ public class TitleSceneTests
         Assert.Equal(["market://details?id=org.example.dice"], start.ArgumentList);
     }
 
-    public static TheoryData<int, string, string?, string> NicknameAnswers => new()
+    public static TheoryData<int, string, string?, string, string?> NicknameAnswers => new()
     {
-        // result, nickname in the answer, toast text (none: no toast), nickname shown afterwards
-        { 1, "서버의닉네임", "Success", "서버의닉네임" },
-        { 0, "typed", "Failed", "Tester" },
-        { -4, "typed", "Failed", "Tester" },
-        { 2, "typed", null, "Tester" },
+        // result, nickname in the answer, toast text (none: no toast), nickname shown afterwards,
+        // the reason under the field of the popup that stays open (none: the popup closed)
+        { 1, "서버의닉네임", "Success · nickname saved", "서버의닉네임", null },
+        { 0, "typed", null, "Tester", "That nickname is taken: try another" },
+        { -4, "typed", null, "Tester", "Not allowed: 1 to 12 letters, digits or signs" },
+        { 2, "typed", null, "Tester", "Checking…" },
     };
 
     [Theory]
     [MemberData(nameof(NicknameAnswers))]
-    public void The_nickname_popup_sends_the_typed_text_and_shows_the_answer(int result, string answered, string? toast, string shown)
+    public void The_nickname_popup_sends_the_typed_text_and_shows_the_answer(int result, string answered, string? toast, string shown, string? reason)
     {
         using var rig = new LobbyRig();
         rig.LogIn();
@@ -125,11 +126,12 @@ public class TitleSceneTests
         rig.Lobby.TestGoogleLogin();
         var popup = rig.Lobby.m_goNickNamePopup!;
         Assert.True(popup.ActiveSelf);
-        // The field has the focus as the popup opens.
+        // The field has the focus as the popup opens, and the rule shows under it.
         Assert.True(popup.Find("nickname/Input")!.GetComponent<TextInput>()!.IsFocused);
+        Assert.Equal("1 to 12 characters", rig.Lobby.m_lblNickNameRule!.Text);
         rig.Host.TypeText(" typed ");
         rig.Lobby.NickNamePopupYes();
-        Assert.False(popup.ActiveSelf);
+        Assert.True(popup.ActiveSelf);
 
         rig.RunUntilReceived(TCP_ID.DG_NICK_REGISTER_REQ);
         Assert.Equal(" typed ", Packets.ReadText(rig.Server.Received.Last()));
@@ -138,11 +140,53 @@ public class TitleSceneTests
         var toastPopup = rig.Lobby.m_goToastPopup!;
         Assert.Equal(toast is not null, toastPopup.ActiveSelf);
         if (toast is not null) Assert.Equal(toast, toastPopup.GetComponent<ToastMsg>()!.m_lblMsg!.Text);
+        Assert.Equal(reason is not null, popup.ActiveSelf);
+        if (reason is not null) Assert.Equal(reason, rig.Lobby.m_lblNickNameRule.Text);
         Assert.Equal(shown, rig.Lobby.m_lblUserNickName!.Text);
         Assert.Equal(shown, rig.Lobby.m_strUserNickName);
         // The toast goes away by itself.
         rig.Host.StepSeconds(1.05);
         Assert.False(toastPopup.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_empty_nickname_is_not_sent_and_a_long_one_stops_at_the_servers_limit_saying_so()
+    {
+        using var rig = new LobbyRig();
+        rig.LogIn();
+        rig.Lobby.TestGoogleLogin();
+        var popup = rig.Lobby.m_goNickNamePopup!;
+        int sent = rig.Server.Received.Count;
+
+        rig.Host.TypeText("   ");
+        rig.Lobby.NickNamePopupYes();
+        Assert.True(popup.ActiveSelf);
+        Assert.Equal("Type a nickname first", rig.Lobby.m_lblNickNameRule!.Text);
+
+        rig.Host.TypeText("abcdefghijklmnop");
+        var field = popup.Find("nickname/Input")!.GetComponent<TextInput>()!;
+        Assert.Equal("   abcdefghi", field.Text);
+        Assert.Equal("At most 12 characters", rig.Lobby.m_lblNickNameRule.Text);
+        rig.Host.PressBackspace();
+        Assert.Equal("1 to 12 characters", rig.Lobby.m_lblNickNameRule.Text);
+        rig.Host.StepSeconds(0.2);
+        Assert.Equal(sent, rig.Server.Received.Count);
+    }
+
+    [Theory]
+    [InlineData(0, "Failed · name taken")]
+    [InlineData(-1, "Failed · not allowed")]
+    public void A_nickname_from_the_profile_that_is_refused_says_why_in_the_toast(int result, string toast)
+    {
+        using var rig = new LobbyRig();
+        rig.LogIn();
+        rig.Server.Answer = r => r.Getid() == (ushort)TCP_ID.DG_NICK_REGISTER_REQ ? [Packets.NickAck(result, "x"), Packets.HostNotice(78)] : [];
+
+        rig.Lobby.ReqNickReg("Someone");
+        rig.RunUntil(() => GameRuleManager.m_iHostUserID == 78, "the answer");
+
+        Assert.Equal(toast, rig.Lobby.m_goToastPopup!.GetComponent<ToastMsg>()!.m_lblMsg!.Text);
+        Assert.Equal("Tester", rig.Lobby.m_lblUserNickName!.Text);
     }
 
     public static TheoryData<int, string, int> JoinAnswers => new()

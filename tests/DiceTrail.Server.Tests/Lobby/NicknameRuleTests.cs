@@ -54,4 +54,12 @@ public sealed class NicknameRuleTests
     {
         Assert.NotEqual(NicknameSkeleton.Of(one), NicknameSkeleton.Of(other));
     }
+
+    [Fact]
+    public void The_limit_clients_show_and_stop_at_is_the_one_the_server_applies()
+    {
+        Assert.Equal(NicknameRule.MaxLength, DiceTrail.Protocol.NicknameLimit.MaxLength);
+        Assert.NotNull(NicknameRule.Normalize(new string('가', DiceTrail.Protocol.NicknameLimit.MaxLength)));
+        Assert.Null(NicknameRule.Normalize(new string('가', DiceTrail.Protocol.NicknameLimit.MaxLength + 1)));
+    }
 }
