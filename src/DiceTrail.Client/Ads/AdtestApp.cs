@@ -92,9 +92,10 @@ public sealed class AdtestApp : Component
         RequestRewardBasedVideo();
     }
 
-    /// <summary>Creates and loads an interstitial, replacing the current one.</summary>
+    /// <summary>Creates and loads an interstitial; one it replaces (still loading, say) is destroyed, being used once at most.</summary>
     public void RequestInterstitialAd()
     {
+        ReleaseInterstitial();
         var interstitial = Services.Ads.CreateInterstitial(android_interstitial_id);
         interstitial.LoadAd();
         interstitial.OnAdClosed += _interstitialClosed;
@@ -165,12 +166,16 @@ public sealed class AdtestApp : Component
     public void HandleOnInterstitialAdClosed()
     {
         Log.Info("HandleOnInterstitialAdClosed event received.");
-        if (interstitialAd is { } used)
-        {
-            used.OnAdClosed -= _interstitialClosed;
-            used.Destroy();
-        }
+        // The request destroys the used one before it prepares the next.
         RequestInterstitialAd();
+    }
+
+    private void ReleaseInterstitial()
+    {
+        if (interstitialAd is not { } used) return;
+        used.OnAdClosed -= _interstitialClosed;
+        used.Destroy();
+        interstitialAd = null;
     }
 
     protected override void OnCreated()

@@ -182,9 +182,21 @@ public sealed class AdtestAppTests : IDisposable
         first.Close();
         _host.Step();
         Assert.True(first.Destroyed);
+        Assert.Equal(0, first.ClosedHandlers);
         Assert.Equal(2, _ads.Interstitials.Count);
         Assert.Same(_ads.Interstitials[1], Ads.interstitialAd);
         Assert.Single(_log.Find(LogLevel.Info, "HandleOnInterstitialAdClosed event received."));
+    }
+
+    [Fact]
+    public void A_show_while_the_interstitial_still_loads_replaces_it_and_the_replaced_one_is_destroyed()
+    {
+        Ads.ShowInterstitialAd();
+        Ads.ShowInterstitialAd();
+        Assert.Equal(2, _ads.Interstitials.Count);
+        Assert.True(_ads.Interstitials[0].Destroyed);
+        Assert.False(_ads.Interstitials[1].Destroyed);
+        Assert.Same(_ads.Interstitials[1], Ads.interstitialAd);
     }
 
     [Fact]

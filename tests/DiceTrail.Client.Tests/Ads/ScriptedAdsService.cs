@@ -106,6 +106,7 @@ internal sealed class ScriptedAdsService : IAdsService, IRewardedVideoAd
         public void Show() => Shows++;
         public void Destroy() => Destroyed = true;
         public void Close() => OnAdClosed?.Invoke();
+        public int ClosedHandlers => OnAdClosed?.GetInvocationList().Length ?? 0;
     }
 
     private sealed class ScriptedBanner : IBannerView

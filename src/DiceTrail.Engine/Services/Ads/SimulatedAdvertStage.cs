@@ -31,6 +31,7 @@ public sealed class SimulatedAdvertStage : Component
     private bool _ended;
     private long _shownSeconds = -1;
     private object? _bannerOwner;
+    private Sprite? _progressFill;
 
     /// <summary>The full-window advert card (shown while an advert plays).</summary>
     public GameObject? Advert { get; private set; }
@@ -125,7 +126,7 @@ public sealed class SimulatedAdvertStage : Component
 
     private void SetProgress(float progress)
     {
-        var fill = Advert!.Find("Card/Progress/Fill")!.GetComponent<Sprite>()!;
+        var fill = _progressFill!;
         fill.Size = new Vector2(ProgressWidth * Math.Clamp(progress, 0f, 1f), fill.Size.Y);
     }
 
@@ -172,6 +173,7 @@ public sealed class SimulatedAdvertStage : Component
         var fill = Add<Sprite>(track.GameObject, "Fill", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0, 14), Accent);
         fill.Pivot = new Vector2(0f, 0.5f);
         fill.CornerRadius = 7f;
+        _progressFill = fill;
 
         LearnMoreButton = TextButton(card.GameObject, "LearnMore", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(220, 56), "Learn more", new Color(226, 222, 236), Ink, LeaveApplication);
         CloseButton = TextButton(card.GameObject, "Close", new Vector2(1f, 0f), new Vector2(-96, 50), new Vector2(140, 48), "Close", Ink, Color.White, Finish);
