@@ -17,6 +17,9 @@ public sealed class CarouselView : Component
     /// <summary>How much larger the selected character stands than the others.</summary>
     public const float FocusScale = 1.6f;
 
+    /// <summary>Characters shown on each side of the selected one.</summary>
+    public const int VisibleEachSide = 2;
+
     private const float TurnDegreesPerSecond = 40f;
 
     /// <summary>The carousel it shows (set in the scene).</summary>
@@ -54,6 +57,10 @@ public sealed class CarouselView : Component
         for (int i = 0; i < m_Slots.Length; i++)
         {
             float distance = (m_Slots[i].Transform.LocalPosition.X + rootX) / CharacterSelector.Spacing;
+            // Only the selected character and two each side are on the stage; the rest would show
+            // at the screen's edges and behind the player card.
+            bool onStage = Math.Abs(distance) <= VisibleEachSide;
+            if (m_Slots[i].ActiveSelf != onStage) m_Slots[i].SetActive(onStage);
             m_Slots[i].Transform.LocalScale = new Vector3(SlotScale(distance));
             if (i < m_Figures.Length) m_Figures[i].Transform.LocalRotation = Math.Abs(distance) < 0.5f ? turning : facing;
             if (i < m_PedestalTops.Length && i < owned.Length) m_PedestalTops[i].Material = owned[i] == 1 ? m_OwnedMaterial : m_LockedMaterial;

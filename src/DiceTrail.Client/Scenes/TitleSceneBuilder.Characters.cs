@@ -93,9 +93,10 @@ public sealed partial class TitleSceneBuilder
         box.PressedColor = new Color(100, 72, 190);
 
         var effect = scene.CreateObject("FX_NewCharacter", root);
-        var banner = Panel<Sprite>(scene, effect, "Banner", new Vector2(0.5f, 0f), centre + new Vector2(0, 214), new Vector2(420, 74), new Color(22, 24, 46, 235), EffectDepth);
-        banner.CornerRadius = 37f;
-        Text(scene, banner.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60), "lobby.box.newCharacter", 38, Gold, bold: true);
+        // Between the stage and the caption, clear of the figure.
+        var banner = Panel<Sprite>(scene, effect, "Banner", new Vector2(0.5f, 0f), centre + new Vector2(0, 498), new Vector2(380, 58), new Color(22, 24, 46, 235), EffectDepth);
+        banner.CornerRadius = 29f;
+        Text(scene, banner.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 50), "lobby.box.newCharacter", 32, Gold, bold: true);
         effect.AddComponent(new FX_DelayDeactivate { m_nDelayTime = 2.5f });
         effect.SetActive(false);
         lobby.m_eFXNewCharacterEffect = effect;

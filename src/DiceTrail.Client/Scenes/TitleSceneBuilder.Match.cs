@@ -81,7 +81,8 @@ public sealed partial class TitleSceneBuilder
             var coin = Panel<Sprite>(scene, button.GameObject, "Coin", new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(26, 26), Gold, PopupDepth + 1);
             coin.CornerRadius = 13f;
             Text(scene, coin.GameObject, "G", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), "G", 16, new Color(150, 96, 20), bold: true);
-            var dim = Panel<Image>(scene, button.GameObject, "Dimmed", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(94, 76), new Color(40, 36, 56, 150), PopupDepth + 2);
+            var dim = Panel<Sprite>(scene, button.GameObject, "Dimmed", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(94, 76), new Color(40, 36, 56, 150), PopupDepth + 2);
+            dim.CornerRadius = button.CornerRadius;
             dim.GameObject.SetActive(false);
             var buttonObject = button.GameObject;
             button.OnClick = () => lobby.BTN_InGameStartReal(buttonObject);

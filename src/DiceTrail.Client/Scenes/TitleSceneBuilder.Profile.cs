@@ -63,9 +63,9 @@ public sealed partial class TitleSceneBuilder
         var popup = Dialog(scene, root, "PopupTip", PopupDepth, "lobby.tips.title", "", out var panel, height: 440);
         for (int i = 0; i < TipLines.Length; i++)
         {
-            var dot = Panel<Sprite>(scene, panel, $"Dot {i + 1}", new Vector2(0f, 0f), new Vector2(46, 122 + i * 50), new Vector2(14, 14), TeamColors[i % TeamColors.Length], PopupDepth + 1);
+            var dot = Panel<Sprite>(scene, panel, $"Dot {i + 1}", new Vector2(0f, 0f), new Vector2(42, 122 + i * 50), new Vector2(14, 14), TeamColors[i % TeamColors.Length], PopupDepth + 1);
             dot.CornerRadius = 7f;
-            Text(scene, panel, $"Tip {i + 1}", new Vector2(0f, 0f), new Vector2(290, 122 + i * 50), new Vector2(470, 44), TipLines[i], 20, Ink, alignment: TextAlignment.Left).Depth = PopupDepth + 1;
+            Text(scene, panel, $"Tip {i + 1}", new Vector2(0f, 0f), new Vector2(300, 122 + i * 50), new Vector2(476, 44), TipLines[i], 19, Ink, alignment: TextAlignment.Left).Depth = PopupDepth + 1;
         }
         DialogButtons(scene, panel, PopupDepth, ("lobby.tips.gotIt", Orange, lobby.BTN_ClosePopup));
         lobby.m_goTipPopup = popup;
