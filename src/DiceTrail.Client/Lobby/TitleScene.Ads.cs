@@ -102,7 +102,7 @@ public sealed partial class TitleScene
         packet.Output(out int balance);
         int gained = balance - m_iMyGoldAmount;
         m_iMyGoldAmount = balance;
-        if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", balance);
+        ShowGold(balance);
         if (gained > 0)
         {
             _goldEffectGain = gained;
