@@ -153,7 +153,8 @@ public sealed partial class TitleScene
 
     /// <summary>
     /// Called by the reconnect prompt once it has connected again: closes the popups the back key
-    /// may close (the match-wait popup stays, marking a pending search) and runs the start-up again.
+    /// may close (the match-wait popup stays, marking a pending search), says so in the toast and
+    /// runs the start-up again.
     /// </summary>
     public void OnReConnection()
     {
@@ -161,6 +162,7 @@ public sealed partial class TitleScene
         {
             if (entry is { sPopupPanel.ActiveSelf: true, bCheckBackKeyControl: true }) entry.sPopupPanel.SetActive(false);
         }
+        ShowToast("net.reconnect.done");
         m_StateMachine_Title?.SendEvent("GSTART");
     }
 

@@ -59,6 +59,7 @@ public sealed class RetryConnection : Component
                 Attempts++;
                 if (net.Connect(GameRuleManager.m_strIP, GameRuleManager.m_iPort))
                 {
+                    Log.Info($"Connected again to the match's server after {Attempts} tries");
                     if (!match.IsDestroyed) match.OnReConnection();
                     break;
                 }
@@ -69,6 +70,7 @@ public sealed class RetryConnection : Component
                 Attempts++;
                 if (net.Connect(lobby.m_Settings.Host, lobby.m_Settings.Port))
                 {
+                    Log.Info($"Connected again to the lobby server after {Attempts} tries");
                     lobby.OnReConnection();
                     break;
                 }

@@ -26,7 +26,7 @@ internal static class InGameReconnectPromptBuilder
     }
 
     // In front of the match's other popups, so nothing can be pressed while the match is frozen.
-    private const int PromptDepth = 60;
+    public const int PromptDepth = 60;
     private static readonly Color Dim = new(8, 10, 24, 180);
     private static readonly Color Card = new(34, 38, 62);
     private static readonly Color Band = new(255, 140, 48);
@@ -55,6 +55,7 @@ internal static class InGameReconnectPromptBuilder
         var prompt = dim.GameObject;
         var retry = prompt.AddComponent(new RetryConnection { m_scriptRuleMgr = controller });
         prompt.AddComponent(new ReconnectPromptText { m_lblProgress = progress, m_lblAttempts = attempts, m_Retry = retry });
+        ReconnectWayOutBuilder.Build(scene, prompt, PromptDepth, 215, null, controller);
         prompt.SetActive(false);
         controller.PopupRetryConnect = prompt;
     }

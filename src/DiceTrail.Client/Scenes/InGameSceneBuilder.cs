@@ -82,7 +82,7 @@ public sealed class InGameSceneBuilder : ISceneBuilder
         var errorPopup2 = InGameHudBuilder.BuildErrorPopup(scene, hud);
         InGameMatchUiBuilder.BuildControls(scene, hud, controller);
         InGameMatchUiBuilder.BuildPopups(scene, hud, controller, errorPopup2);
-        controller.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, hud, new Vector2(1f, 1f), new Vector2(-90, -34)));
+        controller.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, hud, new Vector2(1f, 1f), new Vector2(-90, -34), InGameReconnectPromptBuilder.PromptDepth - 10));
         InGameReconnectPromptBuilder.Build(scene, hud, controller);
         InGameMatchUiBuilder.BuildFlow(controller);
 

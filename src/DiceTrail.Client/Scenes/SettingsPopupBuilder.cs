@@ -18,45 +18,43 @@ internal static class SettingsPopupBuilder
     public const string ButtonName = "BTN_Settings";
     public const string PopupName = "popup_settings";
 
-    /// <summary>Above every other popup of either scene, below the reconnect prompt.</summary>
-    private const int Depth = 180;
-
     private static readonly Color Slate = new(72, 78, 116);
 
     /// <summary>Builds the button and the popup under <paramref name="root"/>; returns the popup for the scene's back-key list.</summary>
     /// <param name="anchor">The screen corner the button keeps to.</param>
     /// <param name="position">The button's centre from that corner.</param>
-    public static PopupObjectData Build(Scene scene, GameObject root, Vector2 anchor, Vector2 position)
+    /// <param name="depth">The popup's depth: above the scene's other popups, below its reconnect prompt.</param>
+    public static PopupObjectData Build(Scene scene, GameObject root, Vector2 anchor, Vector2 position, int depth)
     {
         var options = root.AddComponent<PlayerOptions>();
         var open = TextButton(scene, root, ButtonName, anchor, position, new Vector2(130, 42),
-            "settings.button", 20, Slate, options.BTN_OpenSettings, Depth - 100);
+            "settings.button", 20, Slate, options.BTN_OpenSettings);
         open.CornerRadius = 14f;
 
-        var popup = Dialog(scene, root, PopupName, Depth, "settings.title", "", out var panel, height: 420);
+        var popup = Dialog(scene, root, PopupName, depth, "settings.title", "", out var panel, height: 420);
         options.m_goPopup = popup;
-        options.m_lblSoundVolume = Row(scene, panel, "Sound", 0, "settings.sound", options.BTN_SoundDown, options.BTN_SoundUp);
-        options.m_lblMusicVolume = Row(scene, panel, "Music", 1, "settings.music", options.BTN_MusicDown, options.BTN_MusicUp);
-        options.m_lblFullScreen = Row(scene, panel, "FullScreen", 2, "settings.fullscreen", null, options.BTN_ToggleFullScreen);
-        DialogButtons(scene, panel, Depth, ("settings.close", Orange, options.BTN_CloseSettings));
+        options.m_lblSoundVolume = Row(scene, panel, depth, "Sound", 0, "settings.sound", options.BTN_SoundDown, options.BTN_SoundUp);
+        options.m_lblMusicVolume = Row(scene, panel, depth, "Music", 1, "settings.music", options.BTN_MusicDown, options.BTN_MusicUp);
+        options.m_lblFullScreen = Row(scene, panel, depth, "FullScreen", 2, "settings.fullscreen", null, options.BTN_ToggleFullScreen);
+        DialogButtons(scene, panel, depth, ("settings.close", Orange, options.BTN_CloseSettings));
         return new PopupObjectData(popup, true);
     }
 
     /// <summary>A row: its name on the left, the value in the middle, − and + buttons (or one toggle) on the right.</summary>
-    private static Label Row(Scene scene, GameObject panel, string name, int index, string title, Action? down, Action up)
+    private static Label Row(Scene scene, GameObject panel, int depth, string name, int index, string title, Action? down, Action up)
     {
         var y = 112f + index * 70f;
-        Text(scene, panel, name + "Title", new Vector2(0f, 0f), new Vector2(170, y), new Vector2(230, 44), title, 24, Ink, alignment: TextAlignment.Left).Depth = Depth + 1;
+        Text(scene, panel, name + "Title", new Vector2(0f, 0f), new Vector2(170, y), new Vector2(230, 44), title, 24, Ink, alignment: TextAlignment.Left).Depth = depth + 1;
         var value = Text(scene, panel, name + "Value", new Vector2(0f, 0f), new Vector2(350, y), new Vector2(90, 44), "", 24, Ink, bold: true);
-        value.Depth = Depth + 1;
+        value.Depth = depth + 1;
         if (down is null)
         {
-            TextButton(scene, panel, name + "Toggle", new Vector2(0f, 0f), new Vector2(470, y), new Vector2(120, 48), "settings.toggle", 20, Slate, up, Depth + 1);
+            TextButton(scene, panel, name + "Toggle", new Vector2(0f, 0f), new Vector2(470, y), new Vector2(120, 48), "settings.toggle", 20, Slate, up, depth + 1);
         }
         else
         {
-            TextButton(scene, panel, name + "Down", new Vector2(0f, 0f), new Vector2(440, y), new Vector2(52, 48), "-", 30, Slate, down, Depth + 1);
-            TextButton(scene, panel, name + "Up", new Vector2(0f, 0f), new Vector2(500, y), new Vector2(52, 48), "+", 28, Slate, up, Depth + 1);
+            TextButton(scene, panel, name + "Down", new Vector2(0f, 0f), new Vector2(440, y), new Vector2(52, 48), "-", 30, Slate, down, depth + 1);
+            TextButton(scene, panel, name + "Up", new Vector2(0f, 0f), new Vector2(500, y), new Vector2(52, 48), "+", 28, Slate, up, depth + 1);
         }
         return value;
     }

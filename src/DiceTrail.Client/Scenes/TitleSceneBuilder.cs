@@ -102,7 +102,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         BuildCurtain(scene, root, lobby);
         BuildPopups(scene, root, lobby);
         TitleSceneAdsBuilder.Build(scene, root, lobby, _settings.Ads);
-        lobby.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, root, new Vector2(0f, 0f), new Vector2(85, 38)));
+        lobby.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, root, new Vector2(0f, 0f), new Vector2(85, 38), ToastDepth - 20));
         LocaleText.BindKeys(root, locale);
     }
 
@@ -284,6 +284,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         attempts.Depth = PromptDepth + 2;
         var retry = prompt.AddComponent(new RetryConnection { m_scriptTileScene = lobby });
         prompt.AddComponent(new ReconnectPromptText { m_lblProgress = progress, m_lblAttempts = attempts, m_Retry = retry });
+        ReconnectWayOutBuilder.Build(scene, prompt, PromptDepth, 210, lobby, null);
         lobby.PopupNetworkReconnect = prompt;
 
         // Registry order decides which popup the back key closes first. The match-wait popup and

@@ -14,13 +14,14 @@ public static class EngineServicesFactory
         var clock = options.UtcClock ?? new SystemUtcClock();
 
         var log = new Log();
-        if (options.LogToConsole) log.AddSink(new ConsoleLogSink());
+        // What a person reads (console, file) has repeated lines summarised; a test's capture sees every line.
+        if (options.LogToConsole) log.AddSink(new RepeatSummarySink(new ConsoleLogSink(), clock));
         foreach (var sink in options.ExtraSinks) log.AddSink(sink);
         if (options.LogToFile)
         {
             try
             {
-                log.AddSink(FileLogSink.InDirectory(dataDirectory));
+                log.AddSink(new RepeatSummarySink(FileLogSink.InDirectory(dataDirectory), clock));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

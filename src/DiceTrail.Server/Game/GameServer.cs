@@ -362,7 +362,9 @@ public sealed class GameServer : IPacketHandler
     private void Settle(Room room, IReadOnlyList<SeatResult> results, Action announce)
     {
         long now = _clock.UtcNow.ToUnixTimeMilliseconds();
-        _worker.Post(() =>
+        // Results of different rooms need no order among themselves: on a store with several lanes,
+        // they spread over them.
+        _worker.PostFor(room, () =>
         {
             int settled;
             try

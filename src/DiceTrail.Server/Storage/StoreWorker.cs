@@ -13,7 +13,8 @@ namespace DiceTrail.Server.Storage;
 /// transactions at once can be given more, and every piece of work of one client then goes to the same
 /// lane, so a client's requests still run in the order it sent them. (Work of different clients needs
 /// no order among itself: whatever one client's request depends on was answered, and so committed,
-/// before that client could ask.) Work of no client always goes to the first lane.
+/// before that client could ask.) Work that belongs to one thing but no client (a room's result) goes
+/// to that thing's lane; other work of no client, to the first lane.
 /// </summary>
 public sealed class StoreWorker : IDisposable
 {
@@ -38,6 +39,10 @@ public sealed class StoreWorker : IDisposable
     /// the client is disconnected, so that every request ends in its answer or in a closed connection,
     /// never in silence.</summary>
     public void Post(IMessageChannel? asker, Action work) => _lanes[LaneOf(asker)].Post(work, asker);
+
+    /// <summary>Queue work that belongs to <paramref name="owner"/> (a room, say) and to no client, after
+    /// the owner's earlier work.</summary>
+    public void PostFor(object owner, Action work) => _lanes[LaneOf(owner)].Post(work, null);
 
     /// <summary>From queued work: run <paramref name="done"/> once what the work wrote is committed,
     /// or <paramref name="failed"/> if the commit fails. Called from what runs after a commit, it runs
@@ -68,9 +73,9 @@ public sealed class StoreWorker : IDisposable
         }
     }
 
-    /// <summary>The lane a client's work goes to: the same one for as long as the client is connected.</summary>
-    internal int LaneOf(IMessageChannel? asker) =>
-        asker is null ? 0 : (int)((uint)RuntimeHelpers.GetHashCode(asker) % (uint)_lanes.Length);
+    /// <summary>The lane the work of a client (or another owner) goes to: always the same one for it.</summary>
+    internal int LaneOf(object? owner) =>
+        owner is null ? 0 : (int)((uint)RuntimeHelpers.GetHashCode(owner) % (uint)_lanes.Length);
 
     /// <summary>One thread with its queue, committing what queued up in one batch.</summary>
     private sealed class Lane

@@ -1,7 +1,9 @@
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 
@@ -140,6 +142,50 @@ public class TitleSceneWatchTests
         Assert.True(rig.Lobby.IsRoutineRunning("HeatBeatCheck"));
         // The start-up ran again on the prompt's connection instead of making its own.
         Assert.Equal(2, rig.Server.Connections);
+    }
+
+    [Fact]
+    public void The_prompt_is_the_only_popup_offers_a_way_out_after_ten_seconds_and_says_when_it_is_connected_again()
+    {
+        using var rig = new LobbyRig();
+        rig.Sink.Expect(LogLevel.Warning, "NetManager Connect Exception");
+        rig.LogIn();
+        rig.Lobby.TestGoogleLogin();
+        int port = rig.Server.Port;
+
+        rig.Server.Stop();
+        rig.RunUntil(() => rig.PromptShown, "the prompt");
+        Assert.False(rig.Lobby.m_goNickNamePopup!.ActiveSelf);
+        var way = rig.Lobby.PopupNetworkReconnect!.GetComponent<ReconnectWayOut>()!;
+        rig.Host.StepSeconds(9.9);
+        Assert.False(way.IsOffered);
+        rig.Host.StepSeconds(0.2);
+        Assert.True(way.IsOffered);
+        Assert.True(rig.PromptShown);
+
+        rig.Server.Start(port);
+        rig.RunUntil(() => !rig.PromptShown, "the reconnection");
+        Assert.True(rig.Lobby.m_goToastPopup!.ActiveSelf);
+        Assert.Equal("Connected again", rig.Lobby.m_goToastPopup.GetComponent<ToastMsg>()!.m_lblMsg!.Text);
+        Assert.Contains(rig.Sink.Lines, l => l.Message.StartsWith("Connected again to the lobby server after ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_back_key_on_the_prompt_offers_the_way_out_at_once_and_quit_quits()
+    {
+        using var rig = new LobbyRig();
+        rig.Sink.Expect(LogLevel.Warning, "NetManager Connect Exception");
+        rig.LogIn();
+        rig.Server.Stop();
+        rig.RunUntil(() => rig.PromptShown, "the prompt");
+        var way = rig.Lobby.PopupNetworkReconnect!.GetComponent<ReconnectWayOut>()!;
+
+        rig.Host.PressBack();
+        Assert.True(way.IsOffered);
+        var quit = rig.Lobby.PopupNetworkReconnect.Find(ReconnectWayOutBuilder.RowName + "/Quit")!.GetComponent<Button>()!;
+        rig.Host.Click(quit.ScreenRect.Center);
+
+        Assert.True(rig.Host.Services.Lifetime.QuitRequested);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class StoreWorkerTests : IDisposable
     }
 
     [Fact]
-    public async Task With_several_lanes_a_client_waiting_on_the_database_holds_up_only_its_own_later_requests()
+    public async Task With_several_lanes_a_client_waiting_on_the_database_holds_up_only_its_own_later_requests_not_others_nor_a_rooms()
     {
         IGameStore store = DispatchProxy.Create<IGameStore, PlainBatches>();
         using var release = new ManualResetEventSlim();
@@ -102,7 +102,11 @@ public sealed class StoreWorkerTests : IDisposable
         });
         worker.Post(slow, () => order.Enqueue("slow 2"));
         worker.Post(other, () => worker.Reply(other, Answer()));
+        object room = Enumerable.Range(0, 100).Select(_ => new object()).First(r => worker.LaneOf(r) != worker.LaneOf(slow));
+        var settled = new TaskCompletionSource();
+        worker.PostFor(room, settled.SetResult);
         await Wait.UntilAsync(() => other.Ids.Count == 1);
+        await settled.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Empty(order);
         release.Set();
