@@ -1,5 +1,6 @@
 using DiceTrail.Client.Board;
 using DiceTrail.Client.Match;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
@@ -56,11 +57,14 @@ public sealed class MatchPilot
         Moment(match.m_goMyturnBTN is { ActiveInHierarchy: true }, "dice button", log);
         Moment(match.IsDiceActionIng && match.m_BoardMgr?.m_dicBoardStruct.Values.Any(u => u.GetNextBoardOwnedID() != -1) == true, "roll with markers", log);
         Moment(match.m_bMoveAction && match.m_iMoveBotCount >= 2, "stack moving", log);
-        Moment(match.m_FXGetEffect is { ActiveInHierarchy: true }, "capture", log);
+        Moment(match.m_FXGetEffect is { ActiveInHierarchy: true } && ExtraRollNoticeShown(match), "capture", log);
         Moment(scene?.Find(GameRuleManager.WinnerPopupPath)?.ActiveSelf == true, "winner popup", log);
         Moment(scene?.Find(GameRuleManager.CongratulationsPopupPath)?.ActiveSelf == true, "congratulations", log);
         Moment(scene?.Find(GameRuleManager.LosePopupPath)?.ActiveSelf == true, "lose popup", log);
     }
+
+    private static bool ExtraRollNoticeShown(GameRuleManager match) =>
+        match.m_scriptNumberPopup?.m_goNumbers is { Length: > NumberPopup.OneMoreIndex } numbers && numbers[NumberPopup.OneMoreIndex].ActiveSelf;
 
     private void Moment(bool now, string name, Log log)
     {
