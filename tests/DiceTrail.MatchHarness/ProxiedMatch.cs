@@ -40,8 +40,12 @@ public sealed class ProxiedMatch : IDisposable
     private double? _lostAt;
     private long _lostAtWallTicks;
 
-    public ProxiedMatch(double graceSeconds = 60, string? directory = null)
+    /// <param name="graceSeconds">How long the server keeps a lost player's seat (wall clock).</param>
+    /// <param name="seed">Seeds the pilot's choices, so a run can be played again.</param>
+    /// <param name="directory">Where the server's and the client's data go; a new temporary directory when null.</param>
+    public ProxiedMatch(double graceSeconds = 60, int seed = 1, string? directory = null)
     {
+        _pilotChoices = new Random(seed);
         _ownsDirectory = directory is null;
         _dir = directory ?? Directory.CreateTempSubdirectory("dicetrail-proxied-").FullName;
         GameRuleManager.ResetGlobalStatic();
@@ -142,7 +146,8 @@ public sealed class ProxiedMatch : IDisposable
     /// <summary>Called every frame the match scene runs, before the pilot (the fault injector's hook).</summary>
     public Action<GameRuleManager>? EachMatchFrame { get; set; }
 
-    private MatchPilot _pilot = new();
+    private readonly Random _pilotChoices;
+    private MatchPilot _pilot = null!;
     private bool _inMatch;
     private bool _resultShown;
     private bool _frozen;
@@ -247,7 +252,7 @@ public sealed class ProxiedMatch : IDisposable
             if (_inMatch && LobbyReady) LeftMatch();
             return;
         }
-        if (!_inMatch) _pilot = new MatchPilot();
+        if (!_inMatch) _pilot = new MatchPilot(_pilotChoices);
         _inMatch = true;
         _resultShown |= match.Scene?.Find(GameRuleManager.WinnerPopupPath)?.ActiveSelf == true
             || match.Scene?.Find(GameRuleManager.LosePopupPath)?.ActiveSelf == true;
