@@ -12,8 +12,10 @@ namespace DiceTrail.Benchmarks.Lobby;
 
 /// <summary>
 /// The lobby at rest after a login, on the headless host: one frame with an empty receive queue
-/// (per-frame work, packet observer, the idle die), and one frame that dispatches a
-/// login answer listing all 21 characters (the largest answer the lobby reads).
+/// (per-frame work, packet observer, the idle die, the carousel's turning figure), one frame that
+/// dispatches a login answer listing all 21 characters (the largest answer the lobby reads), a
+/// frame that browses the carousel by one character (the choice is remembered in the settings
+/// file, as each press of an arrow does), and a frame with the bet popup open over the lobby.
 /// </summary>
 [MemoryDiagnoser]
 public class LobbyFrameBenchmarks
@@ -22,6 +24,8 @@ public class LobbyFrameBenchmarks
     private Socket _listener = null!;
     private HeadlessHost _host = null!;
     private byte[] _loginAnswer = [];
+    private CharacterSelector _carousel = null!;
+    private bool _browseBack;
 
     [GlobalSetup]
     public void Setup()
@@ -55,7 +59,10 @@ public class LobbyFrameBenchmarks
         _host.Step(90);
         // The listener sends no heartbeat requests, and the simulated clock runs far faster than
         // a server's: without this the watch would report a loss every few hundred frames.
-        _host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!.StopRoutine("HeatBeatCheck");
+        var lobby = _host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!;
+        lobby.StopRoutine("HeatBeatCheck");
+        _carousel = _host.ActiveScene!.Find(TitleScene.CharacterObjectName)!.GetComponent<CharacterSelector>()!;
+        _carousel.InitCharacterPos(10, bBuyItem: true);
     }
 
     [GlobalCleanup]
@@ -67,6 +74,24 @@ public class LobbyFrameBenchmarks
 
     [Benchmark(Baseline = true)]
     public void IdleFrame() => _host.Step();
+
+    [Benchmark]
+    public void FrameBrowsingTheCarousel()
+    {
+        // Back and forth between characters 10 and 11, so every frame moves the row and the stage.
+        if (_browseBack) _carousel.Btn_Prev();
+        else _carousel.Btn_Next();
+        _browseBack = !_browseBack;
+        _host.Step();
+    }
+
+    [Benchmark]
+    public void FrameWithTheBetPopupOpen()
+    {
+        var lobby = _host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!;
+        if (lobby.m_goStartPopup is { ActiveSelf: false } popup) popup.SetActive(true);
+        _host.Step();
+    }
 
     [Benchmark]
     public void FrameDispatchingALoginAnswer()

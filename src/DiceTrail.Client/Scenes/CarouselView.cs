@@ -61,6 +61,7 @@ public sealed class CarouselView : Component
             // at the screen's edges and behind the player card.
             bool onStage = Math.Abs(distance) <= VisibleEachSide;
             if (m_Slots[i].ActiveSelf != onStage) m_Slots[i].SetActive(onStage);
+            if (!onStage) continue;
             m_Slots[i].Transform.LocalScale = new Vector3(SlotScale(distance));
             if (i < m_Figures.Length) m_Figures[i].Transform.LocalRotation = Math.Abs(distance) < 0.5f ? turning : facing;
             if (i < m_PedestalTops.Length && i < owned.Length) m_PedestalTops[i].Material = owned[i] == 1 ? m_OwnedMaterial : m_LockedMaterial;
