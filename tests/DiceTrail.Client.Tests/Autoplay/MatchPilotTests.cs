@@ -11,7 +11,7 @@ namespace DiceTrail.Client.Tests.Autoplay;
 public sealed class MatchPilotTests : IDisposable
 {
     private readonly ScriptedMatchRig _rig = new();
-    private readonly MatchPilot _pilot = new();
+    private readonly MatchPilot _pilot = new(new Random(7));
 
     public void Dispose() => _rig.Dispose();
 
@@ -41,16 +41,16 @@ public sealed class MatchPilotTests : IDisposable
     }
 
     [Fact]
-    public void AnAwaitedChoice_TakesTheFirstUnfinishedPiece()
+    public void AnAwaitedChoice_TakesAnUnfinishedPiece_NeverAFinishedOne()
     {
-        _rig.Place(Me, 1, BoardIndex.Finished);
-        _rig.Place(Me, 2, 1004);
+        for (int piece = 1; piece <= 3; piece++) _rig.Place(Me, piece, BoardIndex.Finished);
+        _rig.Place(Me, 4, 1004);
         _rig.RollAs(2);
 
         LookFor(MatchPilot.ThinkSeconds + 0.1);
         _rig.RunUntil(() => _rig.Requests(TCP_ID.DG_DICE_MOVE_REQ).Count == 1, "the move request");
 
-        Assert.Equal((DiceTrail.Client.Match.PieceBits.Of(2), (byte)2, 1006), _rig.LastMoveRequest());
+        Assert.Equal((DiceTrail.Client.Match.PieceBits.Of(4), (byte)2, 1006), _rig.LastMoveRequest());
         Assert.False(_rig.Match.GetComponent<ActorSelector>()!.IsChoosing);
     }
 
