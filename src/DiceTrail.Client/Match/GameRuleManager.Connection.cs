@@ -32,7 +32,7 @@ public partial class GameRuleManager
         while (true)
         {
             yield return Wait.Seconds(HeartbeatCheckSeconds);
-            NetManager.instance.check_heat_beat();
+            Net.check_heat_beat();
         }
     }
 
