@@ -15,13 +15,20 @@ public partial class GameRuleManager
     /// <summary>A re-entry snapshot is being applied: every received packet is dropped unread.</summary>
     public bool bIsSyncIng;
 
+    // The manager the match started over (see OnEnabled). Its routines keep to it: should the
+    // process-wide instance be replaced meanwhile, they read a closed queue instead of making a
+    // new manager on whatever host was attached last.
+    private NetManager? _net;
+
+    private NetManager Net => _net ?? NetManager.instance;
+
     /// <summary>Once per frame at the end of the frame, takes the oldest queued packet (at most one) and dispatches it. Runs until stopped.</summary>
     public IEnumerator NetPacketObserver()
     {
         yield return Wait.EndOfFrame;
         while (true)
         {
-            var net = NetManager.instance;
+            var net = Net;
             if (net.isRecvPacket() && net.GetRecvPacket() is { } packet) Dispatch(packet);
             yield return Wait.EndOfFrame;
         }
