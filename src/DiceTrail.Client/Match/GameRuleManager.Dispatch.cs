@@ -15,14 +15,16 @@ public partial class GameRuleManager
     /// <summary>A re-entry snapshot is being applied: every received packet is dropped unread.</summary>
     public bool bIsSyncIng;
 
+    /// <summary>Where the match's messages come from and its requests go: the network, or a recorded match.</summary>
+    public IMatchMessageSource Messages { get; set; } = NetworkMessageSource.Instance;
+
     /// <summary>Once per frame at the end of the frame, takes the oldest queued packet (at most one) and dispatches it. Runs until stopped.</summary>
     public IEnumerator NetPacketObserver()
     {
         yield return Wait.EndOfFrame;
         while (true)
         {
-            var net = NetManager.instance;
-            if (net.isRecvPacket() && net.GetRecvPacket() is { } packet) Dispatch(packet);
+            if (Messages.Take() is { } packet) Dispatch(packet);
             yield return Wait.EndOfFrame;
         }
     }
@@ -110,7 +112,7 @@ public partial class GameRuleManager
     {
         var packet = NewPacket(TCP_ID.NG_AIMODE_ONOFF_REQ);
         packet.Input(bOn);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        Messages.Send(packet);
     }
 
     /// <summary>Sends a next-play notice naming a user (the reference server ignores it).</summary>
@@ -118,7 +120,7 @@ public partial class GameRuleManager
     {
         var packet = NewPacket(TCP_ID.DG_NEXT_PLAY_NOTICE);
         packet.Input(iUserID);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        Messages.Send(packet);
     }
 
     private static Packet NewPacket(TCP_ID id)
@@ -128,7 +130,7 @@ public partial class GameRuleManager
         return packet;
     }
 
-    private static void Send(TCP_ID id) => NetManager.instance.SendPacket(PROTOCOL.TCP, NewPacket(id));
+    private void Send(TCP_ID id) => Messages.Send(NewPacket(id));
 
     // A handler that cannot read its payload drops that packet; the observer goes on with the next.
     private void Dispatch(Packet packet)

@@ -108,7 +108,7 @@ public partial class GameRuleManager
     {
         if (IsFirstEnable) return;
         IsFirstEnable = true;
-        if (!NetManager.HasConnection) return;
+        if (!Messages.IsOpen) return;
         RestartRoutine(ObserverRoutine, NetPacketObserver());
         RestartRoutine(DiceRoutine, DiceRollProcess());
         RestartRoutine(MoveRoutine, MoveActionTiming());

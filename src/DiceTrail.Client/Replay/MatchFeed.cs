@@ -1,0 +1,46 @@
+using DiceTrail.Client.Match;
+using DiceTrail.Engine.Logging;
+
+namespace DiceTrail.Client.Replay;
+
+/// <summary>
+/// What feeds the next match scene: the network, recorded into the profile's replays, or a
+/// recorded match asked for with <see cref="PlayNext"/>. One per app, shared by the scene builders
+/// that start a match; main thread only.
+/// </summary>
+public sealed class MatchFeed(ReplayLibrary library, Func<DateTimeOffset> utcNow, Log log)
+{
+    private ReplayRecording? _next;
+
+    public ReplayLibrary Library { get; } = library;
+
+    /// <summary>The director of the last replay started, for a run that reports how it ended.</summary>
+    public ReplayDirector? LastReplay { get; private set; }
+
+    /// <summary>The next match scene plays this recording instead of a live match.</summary>
+    public void PlayNext(ReplayRecording recording) => _next = recording;
+
+    /// <summary>Gives the match controller of a scene being built its message source (and, for a replay, its director).</summary>
+    public ReplayDirector? Attach(GameRuleManager controller)
+    {
+        if (_next is { } recording)
+        {
+            _next = null;
+            return LastReplay = ReplayDirector.Install(controller, recording);
+        }
+        controller.Messages = new RecordingMessageSource(
+            NetworkMessageSource.Instance,
+            () => Library.StartRecording(new ReplayHeader
+            {
+                StartedUtc = utcNow(),
+                MyUserId = GameRuleManager.m_iMyUserID,
+                MyNickname = GameRuleManager.m_strMyNickName,
+                MyCharacter = GameRuleManager.m_siSelectCharacterIndex,
+                HostUserId = GameRuleManager.m_iHostUserID,
+                MatchSize = (byte)GameRuleManager.m_TYPE_PLAYTYPE,
+            }),
+            () => controller.Time.Time,
+            log);
+        return null;
+    }
+}
