@@ -61,16 +61,12 @@ try
         Console.WriteLine($"heap after match {matches} vs match 2: {growth:+0.0%;-0.0%}");
         ok = Math.Abs(growth) <= 0.05;
     }
-    Console.WriteLine(ok ? "PASS" : "FAIL");
+    Console.WriteLine(ok ? "PASS" : $"FAIL (the app's log is kept in {data})");
+    if (ok) Directory.Delete(work, recursive: true);
     return ok ? 0 : 1;
 }
-finally
+catch
 {
-    try
-    {
-        Directory.Delete(work, recursive: true);
-    }
-    catch (IOException)
-    {
-    }
+    Console.WriteLine($"The run failed; its files are kept in {work}");
+    throw;
 }

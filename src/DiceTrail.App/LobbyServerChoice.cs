@@ -53,11 +53,15 @@ public static class LobbyServerChoice
     /// The embedded server's times for a client whose game time runs <paramref name="speed"/> times
     /// faster: every wait shrinks by that factor, so bots and turns keep their pace in game time. The
     /// heartbeat shrinks three times more: a busy machine's pause of a few of the client's checks,
-    /// which the speed makes short in wall time, is then not taken for a lost server.
+    /// which the speed makes short in wall time, is then not taken for a lost server. The message
+    /// rate a client may send grows by the same factor, or its heartbeat answers alone would count
+    /// as a flood.
     /// </summary>
     public static void KeepPace(ServerSettings settings, double speed)
     {
         settings.HeartbeatInterval /= speed * 3;
+        settings.RateLimit *= speed * 3;
+        settings.RateBurst *= speed * 3;
         settings.BotWait /= speed;
         settings.BotThink /= speed;
         settings.StartDelay /= speed;

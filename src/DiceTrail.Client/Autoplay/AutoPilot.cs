@@ -23,7 +23,8 @@ public sealed class AutoPilot : Component
     /// <summary>End the run after this many ended matches; 0 plays on.</summary>
     public int MatchesToPlay;
 
-    private readonly LobbyPilot _lobby = new(new Random());
+    private readonly Random _random = new();
+    private readonly LobbyPilot _lobby;
     private MatchPilot? _match;
     private double _nextLook;
     private double _lastChange;
@@ -31,6 +32,8 @@ public sealed class AutoPilot : Component
     private bool _inMatch;
     private bool _matchEnded;
     private bool _countPending;
+
+    public AutoPilot() => _lobby = new LobbyPilot(_random);
 
     /// <summary>Matches played to their end so far.</summary>
     public int MatchesEnded { get; private set; }
@@ -65,7 +68,7 @@ public sealed class AutoPilot : Component
 
     private void LookAtMatch(GameRuleManager match)
     {
-        if (!_inMatch) _match = new MatchPilot();
+        if (!_inMatch) _match = new MatchPilot(_random);
         _inMatch = true;
         _matchEnded |= match.m_bGameEnd;
         Note($"match: user {match.m_iCurrentPlayUserID}, {match.DiceMoveState}, dice {match.m_DiceQueue.Count}/{match.iNowDiceIndex}, "

@@ -1,5 +1,6 @@
 using DiceTrail.Client.Board;
 using DiceTrail.Client.Match;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
@@ -8,7 +9,8 @@ namespace DiceTrail.Client.Autoplay;
 
 /// <summary>
 /// Plays the local user's side of one match as a person would, through the same controls: the
-/// host's start button, the dice button, and the first piece that may move when a choice is
+/// host's start button, the dice button, and one of the pieces that may move (any unfinished one,
+/// picked at random, so stacks and captures come up as in a person's play) when a choice is
 /// awaited, each after a moment's thought. It writes a log line the first time each moment of a
 /// match is seen (for soak logs, and to time screenshots). An error popup means the match cannot
 /// go on.
@@ -19,9 +21,12 @@ public sealed class MatchPilot
     public const double ThinkSeconds = 0.8;
 
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly Random _random;
     private double _startSince = double.NaN;
     private double _diceSince = double.NaN;
     private double _choiceSince = double.NaN;
+
+    public MatchPilot(Random random) => _random = random;
 
     /// <summary>One look at the match at game time <paramref name="now"/>; returns why the match cannot go on, or null.</summary>
     public string? Step(GameRuleManager match, double now, Log log)
@@ -33,8 +38,15 @@ public sealed class MatchPilot
         if (Ready(match.m_goHostGameStartBTN is { ActiveInHierarchy: true }, ref _startSince, now)) Press(match.m_goHostGameStartBTN);
         if (Ready(match.m_goMyturnBTN is { ActiveInHierarchy: true }, ref _diceSince, now)) Press(match.m_goMyturnBTN);
         bool choosing = match.GetComponent<ActorSelector>() is { IsChoosing: true };
-        if (Ready(choosing, ref _choiceSince, now) && match.GetActorRand() is { } piece) match.ActorSelectEnd(piece.m_Index);
+        if (Ready(choosing, ref _choiceSince, now) && PickPiece(match) is { } piece) match.ActorSelectEnd(piece);
         return null;
+    }
+
+    private int? PickPiece(GameRuleManager match)
+    {
+        if (!match.m_dicTeamListInfos.TryGetValue(match.m_iCurrentPlayUserID, out var pieces)) return null;
+        var unfinished = pieces.Select(p => p.GetComponent<Actor>()).Where(a => a is { m_bGameClear: false }).Select(a => a!.m_Index).ToList();
+        return unfinished.Count == 0 ? null : unfinished[_random.Next(unfinished.Count)];
     }
 
     // True once a control has been on offer for the thinking time; forgets it when it goes away.
@@ -56,11 +68,14 @@ public sealed class MatchPilot
         Moment(match.m_goMyturnBTN is { ActiveInHierarchy: true }, "dice button", log);
         Moment(match.IsDiceActionIng && match.m_BoardMgr?.m_dicBoardStruct.Values.Any(u => u.GetNextBoardOwnedID() != -1) == true, "roll with markers", log);
         Moment(match.m_bMoveAction && match.m_iMoveBotCount >= 2, "stack moving", log);
-        Moment(match.m_FXGetEffect is { ActiveInHierarchy: true }, "capture", log);
+        Moment(match.m_FXGetEffect is { ActiveInHierarchy: true } && ExtraRollNoticeShown(match), "capture", log);
         Moment(scene?.Find(GameRuleManager.WinnerPopupPath)?.ActiveSelf == true, "winner popup", log);
         Moment(scene?.Find(GameRuleManager.CongratulationsPopupPath)?.ActiveSelf == true, "congratulations", log);
         Moment(scene?.Find(GameRuleManager.LosePopupPath)?.ActiveSelf == true, "lose popup", log);
     }
+
+    private static bool ExtraRollNoticeShown(GameRuleManager match) =>
+        match.m_scriptNumberPopup?.m_goNumbers is { Length: > NumberPopup.OneMoreIndex } numbers && numbers[NumberPopup.OneMoreIndex].ActiveSelf;
 
     private void Moment(bool now, string name, Log log)
     {

@@ -1,23 +1,24 @@
-using System.Diagnostics;
-
 namespace DiceTrail.Engine.Timing;
 
 /// <summary>
-/// Wall-clock time run faster by a fixed factor: a headless soak run plays minutes of game time
-/// in seconds, with every timing rule kept in game time.
+/// Another clock's time run faster by a fixed factor (the wall clock's by default): a headless
+/// soak run plays minutes of game time in seconds, with every timing rule kept in game time.
 /// </summary>
 public sealed class ScaledFrameClock : IFrameClock
 {
-    private readonly long _origin = Stopwatch.GetTimestamp();
+    private readonly IFrameClock _source;
+    private readonly double _origin;
 
-    public ScaledFrameClock(double factor)
+    public ScaledFrameClock(double factor, IFrameClock? source = null)
     {
         if (!(factor > 0) || !double.IsFinite(factor)) throw new ArgumentOutOfRangeException(nameof(factor), factor, "A clock factor is a positive number.");
         Factor = factor;
+        _source = source ?? new RealFrameClock();
+        _origin = _source.Now;
     }
 
-    /// <summary>Seconds of this clock per wall-clock second.</summary>
+    /// <summary>Seconds of this clock per second of the source clock.</summary>
     public double Factor { get; }
 
-    public double Now => Stopwatch.GetElapsedTime(_origin).TotalSeconds * Factor;
+    public double Now => (_source.Now - _origin) * Factor;
 }

@@ -23,6 +23,8 @@ public sealed class PacketConnection : IMessageChannel
     /// <summary>Warnings written in full for one connection; the rest are counted and summed up at its close.</summary>
     public const int WarningsWritten = 5;
 
+    private const int MaxOwedAnswers = 8;
+
     private const int Waiting = 0;
     private const int Admitted = 1;
     private const int Ended = 2;
@@ -43,6 +45,7 @@ public sealed class PacketConnection : IMessageChannel
     private long _partialSinceTicks;
     private int _stage = Waiting;
     private int _warnings;
+    private int _owedAnswers;
 
     internal PacketConnection(long id, Socket socket, string remoteAddress, string serverName, IPacketHandler handler, ConnectionLimits limits,
         ConnectionAdmission admission, IServerClock clock, IServerLog log)
@@ -253,13 +256,16 @@ public sealed class PacketConnection : IMessageChannel
 
     private void Handle(byte[] buffer, int offset)
     {
-        if (!TakeToken())
+        ushort id = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(offset + 2));
+        // An answer to a heartbeat request the server sent is owed, not sent at will: it never counts
+        // against the rate, however often the server asks. Answers nobody asked for do.
+        bool owed = id == (ushort)SYSTEM.NG_HEARTBEAT_ACK && TakeOwedAnswer();
+        if (!owed && !TakeToken())
         {
             _log.Warn($"{_name}: more than {_limits.MessagesPerSecond} messages a second; closing");
             Close("flood");
             return;
         }
-        ushort id = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(offset + 2));
         if (id == (ushort)SYSTEM.NG_HEARTBEAT_ACK)
         {
             LastHeartbeat = _clock.UtcNow;
@@ -274,6 +280,34 @@ public sealed class PacketConnection : IMessageChannel
         {
             _log.Warn($"{_name}: malformed message: {e.Message}; closing");
             Close("malformed message");
+        }
+    }
+
+    /// <summary>Send a heartbeat request; its answer is then owed and does not count against the rate.
+    /// Called from the one heartbeat loop. Only a few answers are owed at a time, so that a client that
+    /// skipped many cannot send them all at once unlimited.</summary>
+    internal void SendHeartbeat(ServerMessage heartbeat)
+    {
+        if (Volatile.Read(ref _owedAnswers) < MaxOwedAnswers)
+        {
+            Interlocked.Increment(ref _owedAnswers);
+        }
+        Send(heartbeat);
+    }
+
+    private bool TakeOwedAnswer()
+    {
+        while (true)
+        {
+            int owed = Volatile.Read(ref _owedAnswers);
+            if (owed == 0)
+            {
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref _owedAnswers, owed - 1, owed) == owed)
+            {
+                return true;
+            }
         }
     }
 

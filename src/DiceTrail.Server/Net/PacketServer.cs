@@ -144,7 +144,7 @@ public sealed class PacketServer : IAsyncDisposable
         long id = Interlocked.Increment(ref _nextId);
         var connection = new PacketConnection(id, socket, address, _name, _handler, _limits, _admission, _clock, _log);
         _connections[id] = connection;
-        connection.Send(Heartbeat());
+        connection.SendHeartbeat(Heartbeat());
         _running[id] = RunAsync(connection);
     }
 
@@ -193,7 +193,7 @@ public sealed class PacketServer : IAsyncDisposable
                     }
                     else
                     {
-                        connection.Send(Heartbeat());
+                        connection.SendHeartbeat(Heartbeat());
                     }
                 }
             }

@@ -21,7 +21,7 @@ public sealed class PostgresGameStore : IGameStore
     private const string SerializationFailure = "40001";
 
     private readonly NpgsqlDataSource _source;
-    private readonly ThreadLocal<OpenBatch?> _batch = new();
+    private readonly ThreadLocal<PostgresBatch?> _batch = new();
 
     /// <summary>Connect with an ADO.NET connection string (host, port, database, username, password...),
     /// creating or upgrading the schema.</summary>
@@ -81,7 +81,7 @@ public sealed class PostgresGameStore : IGameStore
         }
         using NpgsqlConnection db = _source.OpenConnection();
         using NpgsqlTransaction tx = db.BeginTransaction();
-        _batch.Value = new OpenBatch(db, tx);
+        _batch.Value = new PostgresBatch(db, tx);
         try
         {
             work();
@@ -386,8 +386,12 @@ public sealed class PostgresGameStore : IGameStore
         {
             return GoldOutcome.NotEnoughGold;
         }
-        scope.Execute("UPDATE accounts SET gold = @g WHERE id = @a", ("g", balance), ("a", accountId));
-        scope.Execute("INSERT INTO ledger(account_id, delta, balance, kind, grant_key, created_at) VALUES(@a, @d, @b, @k, @key, @n)",
+        // The balance and its ledger row in one statement: one round trip fewer on every gold change.
+        scope.Execute(
+            """
+            WITH changed AS (UPDATE accounts SET gold = @b WHERE id = @a)
+            INSERT INTO ledger(account_id, delta, balance, kind, grant_key, created_at) VALUES(@a, @d, @b, @k, @key, @n)
+            """,
             ("a", accountId), ("d", delta), ("b", balance), ("k", kind), ("key", grantKey), ("n", nowMs));
         return GoldOutcome.Applied;
     }
@@ -437,15 +441,15 @@ public sealed class PostgresGameStore : IGameStore
     /// fails undoes exactly its own changes; one that another process deadlocked is run again.</summary>
     private T Call<T>(Func<PostgresScope, T> work)
     {
-        OpenBatch? batch = _batch.Value;
+        PostgresBatch? batch = _batch.Value;
         for (int attempt = 1; ; attempt++)
         {
             NpgsqlConnection? own = batch is null ? _source.OpenConnection() : null;
             try
             {
                 using var scope = batch is not null
-                    ? new PostgresScope(batch.Connection, batch.Transaction, $"call{++batch.Savepoints}")
-                    : new PostgresScope(own!, own!.BeginTransaction(), null);
+                    ? new PostgresScope(batch)
+                    : new PostgresScope(own!, own!.BeginTransaction());
                 return work(scope);
             }
             catch (PostgresException e) when (e.SqlState is DeadlockDetected or SerializationFailure && attempt < Attempts)
@@ -457,15 +461,5 @@ public sealed class PostgresGameStore : IGameStore
                 own?.Dispose();
             }
         }
-    }
-
-    /// <summary>The batch a thread has open: its connection, its transaction, the savepoints named so far.</summary>
-    private sealed class OpenBatch(NpgsqlConnection connection, NpgsqlTransaction transaction)
-    {
-        public NpgsqlConnection Connection { get; } = connection;
-
-        public NpgsqlTransaction Transaction { get; } = transaction;
-
-        public int Savepoints { get; set; }
     }
 }

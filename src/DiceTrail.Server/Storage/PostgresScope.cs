@@ -6,49 +6,54 @@ namespace DiceTrail.Server.Storage;
 /// <summary>
 /// One store call's transaction: its own, or a savepoint inside a batch. Disposing it without
 /// <see cref="Commit"/> undoes what the call wrote, and nothing else. Statements take named
-/// parameters only; no value is ever spliced into SQL text.
+/// parameters only; no value is ever spliced into SQL text (a batch's savepoint statements, fixed
+/// text, go in front of the next statement).
 /// </summary>
 internal sealed class PostgresScope : IDisposable
 {
     private readonly NpgsqlConnection _db;
     private readonly NpgsqlTransaction _tx;
-    private readonly string? _savepoint;
+    private readonly PostgresBatch? _batch;
     private bool _done;
 
-    public PostgresScope(NpgsqlConnection db, NpgsqlTransaction tx, string? savepoint)
+    /// <summary>A call in a transaction of its own.</summary>
+    public PostgresScope(NpgsqlConnection db, NpgsqlTransaction tx)
     {
         _db = db;
         _tx = tx;
-        _savepoint = savepoint;
-        if (savepoint is not null)
-        {
-            tx.Save(savepoint);
-        }
+    }
+
+    /// <summary>A call inside a thread's batch.</summary>
+    public PostgresScope(PostgresBatch batch)
+    {
+        _db = batch.Connection;
+        _tx = batch.Transaction;
+        _batch = batch;
+        batch.BeginCall();
     }
 
     public void Commit()
     {
-        if (_savepoint is null)
+        if (_batch is null)
         {
             _tx.Commit();
         }
         else
         {
-            _tx.Release(_savepoint);
+            _batch.KeepCall();
         }
         _done = true;
     }
 
     public void Dispose()
     {
-        if (_savepoint is null)
+        if (_batch is null)
         {
             _tx.Dispose();
         }
         else if (!_done)
         {
-            _tx.Rollback(_savepoint);
-            _tx.Release(_savepoint);
+            _batch.UndoCall();
         }
     }
 
@@ -84,7 +89,7 @@ internal sealed class PostgresScope : IDisposable
 
     private NpgsqlCommand Command(string sql, (string Name, object Value)[] parameters)
     {
-        var command = new NpgsqlCommand(sql, _db, _tx);
+        var command = new NpgsqlCommand(_batch is null ? sql : _batch.Prefixed(sql), _db, _tx);
         foreach ((string name, object value) in parameters)
         {
             command.Parameters.AddWithValue(name, value);

@@ -42,6 +42,9 @@ internal sealed class ReferenceMatchRig : IDisposable
             GamePort = 0,
             Data = Path.Combine(_dir, "server"),
             HeartbeatInterval = 0.03,
+            // The heartbeat answers alone come faster than a person's client sends anything.
+            RateLimit = 1000,
+            RateBurst = 2000,
             BotWait = 0.5,
             StartDelay = 0.2,
             BotThink = 0,

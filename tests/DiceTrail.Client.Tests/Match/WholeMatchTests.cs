@@ -18,7 +18,7 @@ public sealed class WholeMatchTests : IDisposable
         long goldBefore = _rig.Server.Store.FindAccount(_rig.AccountId)!.Gold + ReferenceMatchRig.Bet;
         int winner = -1, bonus = -1;
         bool resultShown = false;
-        var pilot = new MatchPilot();
+        var pilot = new MatchPilot(new Random(1));
 
         bool ended = _rig.RunPaced(() =>
         {

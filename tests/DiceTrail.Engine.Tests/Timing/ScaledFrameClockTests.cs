@@ -1,21 +1,22 @@
-using System.Diagnostics;
 using DiceTrail.Engine.Timing;
 
 namespace DiceTrail.Engine.Tests.Timing;
 
 public sealed class ScaledFrameClockTests
 {
-    [Fact]
-    public void RunsItsFactorTimesFasterThanTheWallClock()
+    [Theory]
+    [InlineData(40, 0.25, 10)]
+    [InlineData(0.5, 3, 1.5)]
+    public void RunsItsFactorTimesFasterThanItsSource_FromZero(double factor, double sourceSeconds, double expected)
     {
-        var clock = new ScaledFrameClock(40);
-        long before = Stopwatch.GetTimestamp();
-        double start = clock.Now;
-        SpinWait.SpinUntil(() => Stopwatch.GetElapsedTime(before) > TimeSpan.FromMilliseconds(20));
-        double end = clock.Now;
-        double wall = Stopwatch.GetElapsedTime(before).TotalSeconds;
+        var source = new ManualFrameClock();
+        source.Advance(7);
+        var clock = new ScaledFrameClock(factor, source);
+        Assert.Equal(0, clock.Now);
 
-        Assert.InRange((end - start) / wall, 40 * 0.8, 40);
+        source.Advance(sourceSeconds);
+
+        Assert.Equal(expected, clock.Now, 9);
     }
 
     [Theory]

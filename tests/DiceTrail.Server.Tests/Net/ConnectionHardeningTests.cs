@@ -54,6 +54,20 @@ public sealed class ConnectionHardeningTests
     }
 
     [Fact]
+    public async Task Answers_to_heartbeats_asked_faster_than_the_rate_limit_do_not_count_as_a_flood()
+    {
+        // The app's paced server asks every few milliseconds, far above the message rate.
+        await using TestServer server = await TestServer.StartAsync(s => { s.HeartbeatInterval = 0.005; s.RateLimit = 20; s.RateBurst = 40; });
+        await using RawClient client = await RawClient.ConnectAsync(server.Game);
+
+        await Wait.UntilAsync(() => client.HeartbeatsSeen >= 300 || client.Closed.IsCompleted);
+
+        Assert.False(client.Closed.IsCompleted, "closed as a flood");
+        await client.SendAsync(TCP_ID.NG_REENTER_REQ, 1, 0);
+        Assert.Equal(-1, (await client.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+    }
+
+    [Fact]
     public async Task Heartbeats_come_regularly_and_a_silent_connection_is_closed()
     {
         await using TestServer server = await TestServer.StartAsync(s => { s.HeartbeatInterval = 0.05; s.HeartbeatTimeout = 0.5; });
