@@ -19,7 +19,7 @@ public sealed class RecordAndReplayTests : IDisposable
     {
         var match = _rig.EnterMatch();
         int me = GameRuleManager.m_iMyUserID;
-        var pilot = new MatchPilot();
+        var pilot = new MatchPilot(new Random(17));
         ShownMatch? live = null;
         // Generous bounds in game time: a loaded machine slows the wall clock, not the match.
         Assert.True(_rig.RunPaced(() =>
