@@ -11,6 +11,7 @@ namespace DiceTrail.Client.Replay;
 public sealed class MatchFeed(ReplayLibrary library, Func<DateTimeOffset> utcNow, Log log)
 {
     private ReplayRecording? _next;
+    private ReplayFileException? _problem;
 
     public ReplayLibrary Library { get; } = library;
 
@@ -19,6 +20,17 @@ public sealed class MatchFeed(ReplayLibrary library, Func<DateTimeOffset> utcNow
 
     /// <summary>The next match scene plays this recording instead of a live match.</summary>
     public void PlayNext(ReplayRecording recording) => _next = recording;
+
+    /// <summary>A replay asked for could not be played: the lobby tells the player once it shows.</summary>
+    public void ReportProblem(ReplayFileException problem) => _problem = problem;
+
+    /// <summary>The problem reported and not yet told, which is then forgotten.</summary>
+    public ReplayFileException? TakeProblem()
+    {
+        var problem = _problem;
+        _problem = null;
+        return problem;
+    }
 
     /// <summary>Gives the match controller of a scene being built its message source (and, for a replay, its director).</summary>
     public ReplayDirector? Attach(GameRuleManager controller)
