@@ -16,9 +16,10 @@ namespace DiceTrail.Engine.Raylib;
 /// then the widgets), feeds the mouse, Escape and typed text into the frame's input, and reports a
 /// minimised window (the app in the background) and a close request. The frame rate and full-screen
 /// display settings are applied at every frame, so the game can change them while running.
-/// Vsync stays off. The backend paces frames itself: while it waits for the next frame it polls the
-/// window's events every millisecond, because the window layer keeps the mouse button as a state
-/// per poll, and a press and release that fall into one poll would cancel out (a quick click lost).
+/// Vsync stays off. The backend paces frames itself. The window layer keeps the mouse button as a
+/// state per poll, so a press and release that fall into one poll would cancel out (a quick click
+/// lost): on X11 the buttons come from the server's own events instead (<see cref="X11RawButtons"/>),
+/// elsewhere the window's events are polled every millisecond while the backend waits for the next frame.
 /// </summary>
 public sealed class RaylibBackend : IHostBackend, IDisposable
 {
@@ -113,7 +114,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         var height = Raylib_cs.Raylib.GetRenderHeight();
         if (_uiLayer.NeedsRedraw(width, height)) _redraw.InvalidateWidgets();
         var ui = scene is null ? 0 : _widgets.Fingerprint(scene, _mapping);
-        var world = scene is null ? 0 : _scene.Fingerprint(scene, _mapping);
+        var world = scene is null ? 0 : _scene.Collect(scene, _mapping);
         var forced = _screenshotPending || Raylib_cs.Raylib.IsWindowResized();
         (var frame, uiChanged) = _redraw.Decide(ui, world, _sinceFirstFrame.Elapsed, forced);
         return frame;
@@ -195,11 +196,20 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         if (_display.FullScreen != fullScreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>Waits out the frame, taking the window's events as they come.</summary>
+    /// <summary>
+    /// Waits out the frame. Without the X server's own button events, the window's events are taken
+    /// every millisecond meanwhile, so that a quick click's press and release land in different
+    /// polls; keys and characters are queued by the window layer and need no such care.
+    /// </summary>
     private void WaitForNextFrame()
     {
         while (_pacer.RemainingOfFrame() is { } remaining)
         {
+            if (_windowInput.ReadsServerEvents)
+            {
+                Thread.Sleep(remaining);
+                continue;
+            }
             Thread.Sleep(remaining < InputPollInterval ? remaining : InputPollInterval);
             Raylib_cs.Raylib.PollInputEvents();
             _input.Collect(_mapping);

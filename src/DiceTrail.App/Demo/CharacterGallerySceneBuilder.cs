@@ -11,7 +11,7 @@ namespace DiceTrail.App.Demo;
 
 /// <summary>
 /// The 21 character pieces side by side on the board's tiles, three rows of seven in the team
-/// colours, each with its number, facing the viewer: what --demo characters shows.
+/// colours, each with its name and number, facing the viewer: what --demo characters shows.
 /// </summary>
 public sealed class CharacterGallerySceneBuilder : ISceneBuilder
 {
@@ -29,12 +29,12 @@ public sealed class CharacterGallerySceneBuilder : ISceneBuilder
         scene.Light.Ambient = 0.45f;
         var camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
         camera.FieldOfView = 34f;
-        camera.Place(new Vector3(0f, 7.6f, 10.6f), new Vector3(0f, 0f, 0.5f));
+        camera.Place(new Vector3(0f, 9.4f, 11.6f), new Vector3(0f, 0f, 0.7f));
         scene.Camera = camera;
 
         var table = scene.CreateObject("Table");
         AddShape(table, MeshShape.Box, new Color(86, 58, 44), new Vector3(0, -0.3f, 0), new Vector3(16f, 0.6f, 11f));
-        AddShape(table, MeshShape.Box, new Color(40, 104, 96), new Vector3(0, 0.01f, 0), new Vector3(11f, 0.02f, 6.4f));
+        AddShape(table, MeshShape.Box, new Color(40, 104, 96), new Vector3(0, 0.01f, 0), new Vector3(11f, 0.02f, 7.8f));
 
         var templates = CharacterFigures.CreateTemplates();
         var pieces = new List<Actor>();
@@ -42,7 +42,7 @@ public sealed class CharacterGallerySceneBuilder : ISceneBuilder
         for (int i = 0; i < templates.Length; i++)
         {
             int row = i / PerRow;
-            var at = new Vector3((i % PerRow - (PerRow - 1) / 2f) * 1.5f, 0.05f, (row - 1) * 1.9f);
+            var at = new Vector3((i % PerRow - (PerRow - 1) / 2f) * 1.5f, 0.05f, (row - 1) * 2.6f);
             AddShape(table, MeshShape.Box, new Color(242, 234, 214), at + new Vector3(0, 0.02f, 0), new Vector3(0.92f, 0.06f, 0.92f));
             var piece = templates[i].Create();
             scene.Add(piece);
@@ -50,15 +50,25 @@ public sealed class CharacterGallerySceneBuilder : ISceneBuilder
             piece.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             pieces.Add(piece.GetComponent<Actor>()!);
 
-            var screen = camera.WorldToScreenPoint(at + new Vector3(0, 0, 0.62f), out _);
+            // Under the tile's front edge, in the gap before the next row (whose figures stand tall above their tiles).
+            var screen = camera.WorldToScreenPoint(at + new Vector3(0, 0, 0.5f), out _);
             var label = scene.CreateObject("No" + (i + 1), labels).AddComponent<Label>();
-            label.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
-            label.FontSize = 20;
+            label.Text = CharacterNames.KeyOf(i + 1);
+            label.FontSize = 17;
             label.Bold = true;
             label.Color = Color.White;
-            label.Size = new Vector2(60, 26);
-            label.Position = screen - UiScreen.Size / 2 + new Vector2(0, 14);
+            label.Size = new Vector2(150, 22);
+            label.ShortenToFit = true;
+            label.Position = screen - UiScreen.Size / 2 + new Vector2(0, 12);
+            var number = scene.CreateObject("Number", label.GameObject).AddComponent<Label>();
+            number.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            number.FontSize = 14;
+            number.Color = new Color(255, 210, 70);
+            number.Size = new Vector2(150, 18);
+            number.Position = new Vector2(0, 18);
         }
+        var names = labels.AddComponent<LocaleText>();
+        LocaleText.BindKeys(labels, names);
         var title = scene.CreateObject("Title").AddComponent<Label>();
         title.FontSize = 34;
         title.Bold = true;

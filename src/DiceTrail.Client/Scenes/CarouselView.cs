@@ -72,7 +72,7 @@ public sealed class CarouselView : Component
         if (index == _shownIndex && isOwned == _shownOwned) return;
         _shownIndex = index;
         _shownOwned = isOwned;
-        if (m_lblName is not null) LocaleText.SetKey(m_lblName, "lobby.character.name", index);
+        if (m_lblName is not null) LocaleText.SetKey(m_lblName, CharacterNames.KeyOf(index));
         if (m_lblState is not null)
         {
             LocaleText.SetKey(m_lblState, isOwned ? "lobby.character.owned" : "lobby.character.locked");

@@ -58,7 +58,7 @@ public sealed partial class TitleSceneBuilder
         // What is chosen: the match size on the left, the team on the right.
         var choice = Panel<Sprite>(scene, card, "Choice", new Vector2(0.5f, 0f), new Vector2(0, 312), new Vector2(296, 48), new Color(240, 236, 226));
         choice.CornerRadius = 14f;
-        lobby.m_goSelectlbl = Text(scene, choice.GameObject, "Mode", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(130, 40),
+        lobby.m_goSelectlbl = Text(scene, choice.GameObject, "ModeLabel", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(130, 40),
             TitleScene.ModeKey(Match.GameRuleManager.m_TYPE_PLAYTYPE), 28, Ink, bold: true, TextAlignment.Left);
         var team = Panel<Sprite>(scene, choice.GameObject, "TeamColor", new Vector2(1f, 0.5f), new Vector2(-122, 0), new Vector2(24, 24), Teams[0].Color);
         team.CornerRadius = 12f;

@@ -23,9 +23,11 @@ internal sealed unsafe class PrimitiveRenderer : IDisposable
 
     public PrimitiveRenderer()
     {
+        // Tessellation as fine as the game's small round shapes need: under a software renderer every
+        // vertex costs the main thread, and the finer sphere and cylinder took half of a busy frame's time.
         _box = Raylib_cs.Raylib.GenMeshCube(1f, 1f, 1f);
-        _cylinder = Raylib_cs.Raylib.GenMeshCylinder(0.5f, 1f, 64);
-        _sphere = Raylib_cs.Raylib.GenMeshSphere(0.5f, 20, 28);
+        _cylinder = Raylib_cs.Raylib.GenMeshCylinder(0.5f, 1f, 32);
+        _sphere = Raylib_cs.Raylib.GenMeshSphere(0.5f, 12, 16);
         _plane = Raylib_cs.Raylib.GenMeshPlane(1f, 1f, 1, 1);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;

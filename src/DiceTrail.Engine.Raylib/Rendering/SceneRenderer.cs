@@ -3,11 +3,12 @@ using DiceTrail.Engine.Scenes;
 using Raylib_cs;
 using EngineColor = DiceTrail.Engine.Rendering.Color;
 using MeshRenderer = DiceTrail.Engine.Rendering.MeshRenderer;
+using MeshShape = DiceTrail.Engine.Rendering.MeshShape;
 
 namespace DiceTrail.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The 3D pass: the scene's visible mesh renderers from its camera, lit by its light, into the part
+/// The 3D pass: the scene's visible mesh renderers (gathered by <see cref="Collect"/>) from its camera, lit by its light, into the part
 /// of the window that shows the 1280 x 720 screen. Opaque shapes first, then translucent ones from
 /// far to near so they blend over what lies behind them.
 /// </summary>
@@ -15,17 +16,17 @@ internal sealed class SceneRenderer : IDisposable
 {
     private const float FogDensity = 0.012f;
 
-    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<(float Distance, Item Item)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly PrimitiveRenderer _primitives = new();
     private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<(float Distance, MeshRenderer Renderer)> _translucent = new();
+    private readonly List<Item> _items = new();
+    private readonly List<(float Distance, Item Item)> _translucent = new();
 
     public void Draw(Scene scene, ScreenMapping mapping)
     {
         var camera = scene.Camera;
         if (camera is null || !camera.IsActiveAndEnabled) return;
-        scene.GetVisibleRenderers(_renderers);
 
         var viewportWidth = (int)MathF.Round(ScreenMapping.DesignWidth * mapping.Scale);
         var viewportHeight = (int)MathF.Round(ScreenMapping.DesignHeight * mapping.Scale);
@@ -49,24 +50,21 @@ internal sealed class SceneRenderer : IDisposable
         _primitives.BeginFrame(cameraPosition, light.Direction, ToVector(light.Color), light.Ambient, ToRaylib(scene.ClearColor), FogDensity);
 
         _translucent.Clear();
-        foreach (var renderer in _renderers)
+        foreach (var item in _items)
         {
-            var color = renderer.Color;
-            if (color.A == 0) continue;
-            var world = renderer.WorldMatrix;
-            if (color.A < 255)
+            if (item.Color.A == 0) continue;
+            if (item.Color.A < 255)
             {
-                _translucent.Add((Vector3.DistanceSquared(world.Translation, cameraPosition), renderer));
+                _translucent.Add((Vector3.DistanceSquared(item.World.Translation, cameraPosition), item));
                 continue;
             }
-            _primitives.Draw(renderer.Shape, world, ToRaylib(color), renderer.Material?.Emission ?? 0f);
+            _primitives.Draw(item.Shape, item.World, ToRaylib(item.Color), item.Emission);
         }
         _translucent.Sort(FarthestFirst);
-        foreach (var (_, renderer) in _translucent)
+        foreach (var (_, item) in _translucent)
         {
-            _primitives.Draw(renderer.Shape, renderer.WorldMatrix, ToRaylib(renderer.Color), renderer.Material?.Emission ?? 0f);
+            _primitives.Draw(item.Shape, item.World, ToRaylib(item.Color), item.Emission);
         }
-        _renderers.Clear();
         _translucent.Clear();
 
         Rlgl.DrawRenderBatchActive();
@@ -79,11 +77,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// A digest of everything <see cref="Draw"/> would draw (camera, light, each visible shape's
-    /// transform and colour), so that a frame that would look the same need not be drawn again.
+    /// Gathers what this frame's 3D view shows (each visible shape's transform, colour and glow) for
+    /// <see cref="Draw"/>, and returns a digest of it with the camera and the light, so that a frame
+    /// that would look the same need not be drawn again. Call once per frame, before drawing.
     /// </summary>
-    public int Fingerprint(Scene scene, ScreenMapping mapping)
+    public int Collect(Scene scene, ScreenMapping mapping)
     {
+        _items.Clear();
         var print = new HashCode();
         print.Add(mapping);
         print.Add(scene.ClearColor);
@@ -100,16 +100,18 @@ internal sealed class SceneRenderer : IDisposable
         scene.GetVisibleRenderers(_renderers);
         foreach (var renderer in _renderers)
         {
-            print.Add(renderer.Shape);
-            print.Add(renderer.WorldMatrix);
-            print.Add(renderer.Color);
-            print.Add(renderer.Material?.Emission ?? 0f);
+            var item = new Item(renderer.Shape, renderer.WorldMatrix, renderer.Color, renderer.Material?.Emission ?? 0f);
+            _items.Add(item);
+            print.Add(item);
         }
         _renderers.Clear();
         return print.ToHashCode();
     }
 
     public void Dispose() => _primitives.Dispose();
+
+    /// <summary>One shape as this frame draws it.</summary>
+    private readonly record struct Item(MeshShape Shape, Matrix4x4 World, EngineColor Color, float Emission);
 
     internal static Color ToRaylib(EngineColor color) => new(color.R, color.G, color.B, color.A);
 

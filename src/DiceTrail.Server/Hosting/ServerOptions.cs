@@ -25,6 +25,7 @@ public static class ServerOptions
         new("game-port", "game server port (2076)", (s, v) => s.GamePort = Port("game-port", v)),
         new("data", "data directory (the user's data directory)", (s, v) => s.Data = v),
         new("database", "PostgreSQL connection string (none: SQLite in the data directory)", (s, v) => s.Database = v.Trim()),
+        new("store-lanes", "store worker threads, each client's requests on one (0: 16 on PostgreSQL, 1 on SQLite)", (s, v) => s.StoreLanes = Count("store-lanes", v)),
         new("bot-wait", "seconds before bots take empty seats (5)", (s, v) => s.BotWait = Seconds("bot-wait", v)),
         new("bot-think", "seconds a bot waits before acting (0.8)", (s, v) => s.BotThink = Seconds("bot-think", v)),
         new("start-delay", "seconds from a full room to the start (3)", (s, v) => s.StartDelay = Seconds("start-delay", v)),

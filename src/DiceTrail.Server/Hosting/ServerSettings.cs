@@ -39,6 +39,9 @@ public sealed class ServerSettings
     /// when empty, the SQLite file in <see cref="Data"/>.</summary>
     public string Database { get; set; } = "";
 
+    /// <summary>Store worker threads (0: chosen by the store, see <see cref="StoreChoice.Lanes"/>).</summary>
+    public int StoreLanes { get; set; }
+
     /// <summary>Seats no person takes this long after a room opens are given to bots.</summary>
     public double BotWait { get; set; } = 5;
 

@@ -11,10 +11,13 @@ public static class StoreChoice
         ? new PostgresGameStore(settings.Database)
         : new SqliteGameStore(SqlitePath(settings));
 
-    /// <summary>Store worker lanes for the store: PostgreSQL runs transactions side by side, and a call
-    /// there is a dozen network round trips, so several lanes keep the database busy while each waits;
-    /// SQLite has one writer at a time, so more than one lane would only wait for its lock.</summary>
-    public static int Lanes(ServerSettings settings) => UsesPostgres(settings) ? 8 : 1;
+    /// <summary>Store worker lanes, unless the settings name a number: PostgreSQL runs transactions side
+    /// by side and a call there is several network round trips, so many lanes keep it busy while each
+    /// waits (sixteen, so that a lobby and a game server in one process stay within PostgreSQL's
+    /// default of a hundred connections with room for a second such process); SQLite has one writer
+    /// at a time, so more than one lane would only wait for its lock.</summary>
+    public static int Lanes(ServerSettings settings) =>
+        settings.StoreLanes > 0 ? settings.StoreLanes : UsesPostgres(settings) ? 16 : 1;
 
     /// <summary>The store for log lines and error messages, never with a password.</summary>
     public static string Describe(ServerSettings settings) => UsesPostgres(settings)

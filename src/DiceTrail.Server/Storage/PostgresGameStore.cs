@@ -96,30 +96,10 @@ public sealed class PostgresGameStore : IGameStore
     /// <inheritdoc />
     public Account LoginOrCreate(string deviceId, long startingGold, int freeCharacter, int adTickets, long nowMs) => Call(scope =>
     {
-        long? id = scope.Scalar<long?>("SELECT id FROM accounts WHERE device_id = @d", ("d", deviceId));
-        if (id is null)
-        {
-            long fresh = NewAccountId(scope);
-            int created = scope.Execute(
-                """
-                INSERT INTO accounts(id, device_id, gold, ad_tickets, ad_ticket_time, created_at) VALUES(@id, @d, 0, @t, @s, @n)
-                ON CONFLICT (device_id) DO NOTHING
-                """,
-                ("id", fresh), ("d", deviceId), ("t", (long)adTickets), ("s", nowMs / 1000), ("n", nowMs));
-            if (created == 1)
-            {
-                ChangeGold(scope, fresh, startingGold, "start", $"start:{fresh}", nowMs);
-                scope.Execute("INSERT INTO items(account_id, item_id, level, created_at) VALUES(@a, @i, 1, @n)",
-                    ("a", fresh), ("i", freeCharacter), ("n", nowMs));
-                id = fresh;
-            }
-            else
-            {
-                // Another server created it a moment ago; that one is the account.
-                id = scope.Scalar<long>("SELECT id FROM accounts WHERE device_id = @d", ("d", deviceId));
-            }
-        }
-        Account account = ReadAccount(scope, id.Value)!;
+        // Another server may create the same device's account a moment before this one: that one is it.
+        Account account = ReadDevice(scope, deviceId)
+            ?? Create(scope, deviceId, startingGold, freeCharacter, adTickets, nowMs)
+            ?? ReadDevice(scope, deviceId)!;
         scope.Commit();
         return account;
     });
@@ -128,8 +108,7 @@ public sealed class PostgresGameStore : IGameStore
     public Account? FindAccount(long accountId) => Call(scope => ReadAccount(scope, accountId));
 
     /// <inheritdoc />
-    public Account? FindDevice(string deviceId) => Call(scope =>
-        scope.Scalar<long?>("SELECT id FROM accounts WHERE device_id = @d", ("d", deviceId)) is { } id ? ReadAccount(scope, id) : null);
+    public Account? FindDevice(string deviceId) => Call(scope => ReadDevice(scope, deviceId));
 
     /// <inheritdoc />
     public NicknameOutcome SetNickname(long accountId, string nickname)
@@ -222,7 +201,7 @@ public sealed class PostgresGameStore : IGameStore
                 """,
                 ("a", accountId), ("g", gameServer), ("r", remoteAddress), ("s", (int)size), ("b", bet),
                 ("c", character), ("e", expiresAtMs), ("n", nowMs));
-            GoldOutcome outcome = ChangeGold(scope, accountId, -bet, "bet", $"bet:{id}", nowMs);
+            GoldOutcome outcome = ChangeGold(scope, accountId, -bet, "bet", $"bet:{id}", nowMs, keyIsNew: true);
             if (outcome != GoldOutcome.Applied)
             {
                 return (outcome, null);
@@ -370,14 +349,17 @@ public sealed class PostgresGameStore : IGameStore
 
     /// <summary>The one place that changes a balance: the account row is locked before its gold is
     /// read, and the ledger row goes in the same transaction.</summary>
-    private static GoldOutcome ChangeGold(PostgresScope scope, long accountId, long delta, string kind, string grantKey, long nowMs)
+    /// <param name="keyIsNew">The key names a row this very call created (a new seat), so it cannot have
+    /// been used: the look for it is left out.</param>
+    private static GoldOutcome ChangeGold(PostgresScope scope, long accountId, long delta, string kind, string grantKey, long nowMs,
+        bool keyIsNew = false)
     {
         long? gold = scope.Scalar<long?>("SELECT gold FROM accounts WHERE id = @a FOR UPDATE", ("a", accountId));
         if (gold is null)
         {
             return GoldOutcome.Refused;
         }
-        if (KeyUsed(scope, grantKey))
+        if (!keyIsNew && KeyUsed(scope, grantKey))
         {
             return GoldOutcome.AlreadyApplied;
         }
@@ -396,16 +378,49 @@ public sealed class PostgresGameStore : IGameStore
         return GoldOutcome.Applied;
     }
 
+    /// <summary>A new account with its starting gold (and the ledger row for it) and its free character,
+    /// in two statements; null if the device has an account already (another server made it just now).</summary>
+    private static Account? Create(PostgresScope scope, string deviceId, long startingGold, int freeCharacter, int adTickets, long nowMs)
+    {
+        while (true)
+        {
+            long id = RandomAccountId();
+            int created = scope.Execute(
+                """
+                INSERT INTO accounts(id, device_id, gold, ad_tickets, ad_ticket_time, created_at) VALUES(@id, @d, @g, @t, @s, @n)
+                ON CONFLICT DO NOTHING
+                """,
+                ("id", id), ("d", deviceId), ("g", startingGold), ("t", (long)adTickets), ("s", nowMs / 1000), ("n", nowMs));
+            if (created == 0)
+            {
+                if (scope.Scalar<long?>("SELECT id FROM accounts WHERE device_id = @d", ("d", deviceId)) is not null)
+                {
+                    return null;
+                }
+                // The random id was taken (a chance in 2^62): draw again.
+                continue;
+            }
+            long item = scope.Scalar<long>(
+                """
+                WITH start AS (
+                    INSERT INTO ledger(account_id, delta, balance, kind, grant_key, created_at) VALUES(@a, @g, @g, 'start', @key, @n))
+                INSERT INTO items(account_id, item_id, level, created_at) VALUES(@a, @i, 1, @n) RETURNING id
+                """,
+                ("a", id), ("g", startingGold), ("key", $"start:{id}"), ("i", freeCharacter), ("n", nowMs));
+            return new Account(id, deviceId, "", startingGold, 0, 0, new[] { new OwnedItem(item, freeCharacter, 1) });
+        }
+    }
+
     // Account ids are random rather than counted: a game server lets an account id in only with a
     // seat reserved for it, and a random id cannot be guessed from one's own.
-    private static long NewAccountId(PostgresScope scope)
+    private static long RandomAccountId()
     {
         Span<byte> bytes = stackalloc byte[8];
         while (true)
         {
             System.Security.Cryptography.RandomNumberGenerator.Fill(bytes);
             long id = (long)(BitConverter.ToUInt64(bytes) >> 1);
-            if (id > 0 && scope.Scalar<long?>("SELECT id FROM accounts WHERE id = @id", ("id", id)) is null)
+            if (id > 0)
             {
                 return id;
             }
@@ -420,12 +435,24 @@ public sealed class PostgresGameStore : IGameStore
 
     private static Account? ReadAccount(PostgresScope scope, long accountId)
     {
-        var items = scope.Rows("SELECT id, item_id, level FROM items WHERE account_id = @a ORDER BY id",
-            row => new OwnedItem(row.GetInt64(0), row.GetInt32(1), row.GetInt32(2)), ("a", accountId));
+        var items = ReadItems(scope, accountId);
         return scope.Rows("SELECT device_id, nickname, gold, wins, losses FROM accounts WHERE id = @a",
             row => new Account(accountId, row.GetString(0), row.GetString(1), row.GetInt64(2), row.GetInt32(3), row.GetInt32(4), items),
             ("a", accountId)).FirstOrDefault();
     }
+
+    private static Account? ReadDevice(PostgresScope scope, string deviceId)
+    {
+        Account? account = scope.Rows("SELECT id, nickname, gold, wins, losses FROM accounts WHERE device_id = @d",
+            row => new Account(row.GetInt64(0), deviceId, row.GetString(1), row.GetInt64(2), row.GetInt32(3), row.GetInt32(4),
+                Array.Empty<OwnedItem>()),
+            ("d", deviceId)).FirstOrDefault();
+        return account is null ? null : account with { Items = ReadItems(scope, account.Id) };
+    }
+
+    private static List<OwnedItem> ReadItems(PostgresScope scope, long accountId) =>
+        scope.Rows("SELECT id, item_id, level FROM items WHERE account_id = @a ORDER BY id",
+            row => new OwnedItem(row.GetInt64(0), row.GetInt32(1), row.GetInt32(2)), ("a", accountId));
 
     private static SeatReservation? ReadReservation(PostgresScope scope, long id) =>
         scope.Rows(

@@ -236,7 +236,7 @@ public class TitleSceneMatchTests
         rig.Host.Step();
         Assert.Equal(GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, GameRuleManager.m_TYPE_PLAYTYPE);
         // This lobby's label shows the size that is kept, which a search would send.
-        Assert.Equal("2vs2", rig.LabelAt("UI Root/Player/Choice/Mode").Text);
+        Assert.Equal("2vs2", rig.LabelAt("UI Root/Player/Choice/ModeLabel").Text);
     }
 
     private static CharacterSelector Carousel(LobbyRig rig) => rig.At(TitleScene.CharacterObjectName).GetComponent<CharacterSelector>()!;

@@ -41,7 +41,7 @@ internal sealed class ReferenceMatchRig : IDisposable
             LobbyPort = 0,
             GamePort = 0,
             Data = Path.Combine(_dir, "server"),
-            HeartbeatInterval = 0.03,
+            HeartbeatInterval = 0.01,
             // The heartbeat answers alone come faster than a person's client sends anything.
             RateLimit = 1000,
             RateBurst = 2000,
