@@ -16,7 +16,7 @@ public partial class GameRuleManager
     public bool bIsSyncIng;
 
     /// <summary>Where the match's messages come from and its requests go: the network, or a recorded match.</summary>
-    public IMatchMessageSource Messages { get; set; } = NetworkMessageSource.Instance;
+    public IMatchMessageSource Messages { get; set; } = new NetworkMessageSource();
 
     /// <summary>Once per frame at the end of the frame, takes the oldest queued packet (at most one) and dispatches it. Runs until stopped.</summary>
     public IEnumerator NetPacketObserver()

@@ -108,7 +108,7 @@ public partial class GameRuleManager
     {
         if (IsFirstEnable) return;
         IsFirstEnable = true;
-        if (!Messages.IsOpen) return;
+        if (Scene is null || !Messages.Open(Scene)) return;
         RestartRoutine(ObserverRoutine, NetPacketObserver());
         RestartRoutine(DiceRoutine, DiceRollProcess());
         RestartRoutine(MoveRoutine, MoveActionTiming());

@@ -10,8 +10,11 @@ namespace DiceTrail.Client.Match;
 /// </summary>
 public interface IMatchMessageSource
 {
-    /// <summary>True while messages can come: the controller's routines start only then.</summary>
-    bool IsOpen { get; }
+    /// <summary>
+    /// Called once, when the controller of <paramref name="scene"/> becomes active: true when
+    /// messages can come, and the controller's routines start only then.
+    /// </summary>
+    bool Open(Scene scene);
 
     /// <summary>True when there is a live connection to watch (heartbeat, the app sent to the background).</summary>
     bool WatchesConnection { get; }

@@ -41,7 +41,7 @@ public sealed class MatchFeed(ReplayLibrary library, Func<DateTimeOffset> utcNow
             return LastReplay = ReplayDirector.Install(controller, recording);
         }
         controller.Messages = new RecordingMessageSource(
-            NetworkMessageSource.Instance,
+            new NetworkMessageSource(),
             () => Library.StartRecording(new ReplayHeader
             {
                 StartedUtc = utcNow(),

@@ -21,7 +21,7 @@ public sealed class RecordingMessageSource(IMatchMessageSource live, Func<Replay
     /// <summary>The file being written, once the first message has been read.</summary>
     public string? FilePath => _writer?.Path;
 
-    public bool IsOpen => live.IsOpen;
+    public bool Open(Scene scene) => live.Open(scene);
 
     public bool WatchesConnection => live.WatchesConnection;
 

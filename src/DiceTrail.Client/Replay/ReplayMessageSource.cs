@@ -31,7 +31,7 @@ public sealed class ReplayMessageSource(ReplayRecording recording) : IMatchMessa
     /// <summary>Messages taken so far.</summary>
     public int Taken => _next;
 
-    public bool IsOpen => true;
+    public bool Open(Scene scene) => true;
 
     public bool WatchesConnection => false;
 

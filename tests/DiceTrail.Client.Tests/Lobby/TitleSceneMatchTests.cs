@@ -58,6 +58,30 @@ public class TitleSceneMatchTests
         Assert.Equal((ushort)TCP_ID.NG_USERLIST_NOTICE, NetManager.instance.GetRecvPacket()!.Getid());
     }
 
+    [Fact]
+    public void The_lobby_controls_reach_their_handlers_when_clicked_on_the_screen()
+    {
+        using var rig = new LobbyRig();
+        rig.LogIn();
+        rig.Host.StepSeconds(1.1);
+        void Click(string path) => rig.Host.Click(Centre(rig, path));
+
+        Click(TitleSceneBuilder.ModeButtonsPath + "/2");
+        Assert.Equal(GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, GameRuleManager.m_TYPE_PLAYTYPE);
+        Click(TitleSceneBuilder.TeamButtonsPath + "/Green");
+        Assert.Equal("Green", rig.Lobby.m_lblSelectTeam!.Text);
+        Click("UI Root/Stage/ArrowRight");
+        Assert.Equal(4, Carousel(rig).m_CurrentSelectorIndex);
+        Click("UI Root/Stage/ArrowLeft");
+        Assert.Equal(5, Carousel(rig).m_CurrentSelectorIndex);
+
+        Click(TitleSceneBuilder.StartButtonPath);
+        Assert.True(rig.At(StartPopup).ActiveSelf);
+        Click(TitleSceneBuilder.BetButtonsPath + "/01");
+        Assert.True(rig.Lobby.m_goPlayWaitPopup!.ActiveSelf);
+        Assert.Equal(500, rig.Lobby.m_iBetGold);
+    }
+
     [Theory]
     [InlineData("2", GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "2vs2")]
     [InlineData("4", GameRuleManager.PLAYVSTYPE.FOURVSFOUR_TYPE, "4vs4")]
@@ -237,6 +261,12 @@ public class TitleSceneMatchTests
         Assert.Equal(GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, GameRuleManager.m_TYPE_PLAYTYPE);
         // This lobby's label shows the size that is kept, which a search would send.
         Assert.Equal("2vs2", rig.LabelAt("UI Root/Player/Choice/ModeLabel").Text);
+    }
+
+    private static System.Numerics.Vector2 Centre(LobbyRig rig, string path)
+    {
+        var rect = rig.At(path).GetComponent<Engine.UI.Widget>()!.ScreenRect;
+        return new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
     }
 
     private static CharacterSelector Carousel(LobbyRig rig) => rig.At(TitleScene.CharacterObjectName).GetComponent<CharacterSelector>()!;

@@ -1,5 +1,7 @@
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.Scenes;
+using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
@@ -108,6 +110,37 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
 
         Assert.Equal(1, _rig.Server.CountReceived(TCP_ID.NG_REENTER_REQ));
         Assert.Equal(2, _rig.Server.Connections);
+    }
+
+    [Fact]
+    public void AMatchSceneOnAnotherHost_WithoutAManagerOfItsOwn_PlaysWithoutANetwork_AndLeavesThisConnectionAlone()
+    {
+        // A board demo or a second test in the same process: its match must not start reading
+        // the queue of a manager that lives in another host's scene.
+        while (NetManager.instance.GetRecvPacket() is not null)
+        {
+        }
+        _rig.Receive(SystemNotice(SYSTEM.NG_SYSTEM_CONNECT_NOTICE));
+        var dir = Directory.CreateTempSubdirectory("dicetrail-other-host-").FullName;
+        try
+        {
+            var other = HeadlessHost.ForTests(dir);
+            other.Scenes.Register(new InGameSceneBuilder());
+            other.LoadScene(InGameSceneBuilder.InGameSceneName);
+            var otherMatch = other.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
+
+            other.StepSeconds(2 * GameRuleManager.HeartbeatCheckSeconds);
+
+            Assert.All(MatchRoutines, name => Assert.False(otherMatch.IsRoutineRunning(name), name));
+            Assert.Equal((ushort)SYSTEM.NG_SYSTEM_CONNECT_NOTICE, NetManager.instance.GetRecvPacket()?.Getid());
+            Assert.True(NetManager.instance.isconnect());
+            Assert.Empty(other.LogCapture!.Unexpected);
+            other.Quit();
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     private static void AssertReenterRequest(Packet request)
