@@ -108,14 +108,11 @@ public partial class GameRuleManager
     {
         if (IsFirstEnable) return;
         IsFirstEnable = true;
-        // The manager in this scene (the lobby's, kept across the load), not the process-wide
-        // one: a scene of another host (a board demo, a second test in the process) has none,
-        // plays without a network, and never reads a queue that belongs to someone else.
-        if (Scene?.FindComponent<NetManager>() is not { } net) return;
-        _net = net;
-        if (!net.isconnect())
+        if (Scene is null) return;
+        if (!Messages.Open(Scene))
         {
-            ReenterLostWhileLoading();
+            // A room was entered over the network, but its connection was lost while the scene loaded.
+            if (Messages.WatchesConnection && Scene.FindComponent<NetManager>() is not null && m_iMyUserID > 0) ReenterLostWhileLoading();
             return;
         }
         RestartRoutine(ObserverRoutine, NetPacketObserver());
