@@ -42,6 +42,31 @@ public sealed class AppRunnerTests : IDisposable
         Assert.Contains("Logged in to the lobby: account ", File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName)));
     }
 
+    [Theory]
+    [InlineData(null, "EN", null)]
+    [InlineData("KO", "KO", null)]
+    [InlineData("FR", "EN", "Localization Error!: FR does not have a .txt resource!")]
+    public void TheLanguageOfTheLastRun_IsLoadedAtStart_AndTheOneInUseIsKeptAtQuit(string? saved, string kept, string? failure)
+    {
+        Directory.CreateDirectory(_data);
+        if (saved is not null) File.WriteAllText(Path.Combine(_data, "settings.json"), $$"""{ "LAST_LANGUAGE": "{{saved}}" }""");
+
+        var code = AppRunner.Run(["--headless", "--seconds", "0.2", "--data", _data, "--server", "127.0.0.1:1"], _output, _error);
+
+        Assert.Equal(0, code);
+        Assert.Contains($"\"LAST_LANGUAGE\": \"{kept}\"", File.ReadAllText(Path.Combine(_data, "settings.json")));
+        var log = File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName));
+        if (failure is null)
+        {
+            Assert.DoesNotContain("Localization Error!", log);
+        }
+        else
+        {
+            Assert.Contains(failure, log);
+            Assert.Contains("Trying Default Language: EN", log);
+        }
+    }
+
     [Fact]
     public void TheAdsOption_SetsTheSimulatedAdverts()
     {

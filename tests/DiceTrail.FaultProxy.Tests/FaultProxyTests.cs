@@ -128,4 +128,23 @@ public sealed class FaultProxyTests
         Assert.Equal([1], Frames.Ids(await ProxyRig.ReadAsync(client, 5)));
         Assert.Equal(2, rig.Proxy.Links.Count);
     }
+
+    [Fact]
+    public async Task WhileRefusing_ConnectingIsRefused_AndAfterwardsTheSamePortTakesClientsAgain()
+    {
+        await using var rig = await ProxyRig.StartAsync();
+
+        rig.Proxy.Refusing = true;
+        using var refused = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var error = await Assert.ThrowsAsync<SocketException>(async () => await refused.ConnectAsync(System.Net.IPAddress.Loopback, rig.Proxy.Port));
+        Assert.Equal(SocketError.ConnectionRefused, error.SocketErrorCode);
+        await rig.Server.SendAsync(Frames.Message(1, 1), SocketFlags.None);
+        Assert.Equal([1], Frames.Ids(await ProxyRig.ReadAsync(rig.Client, 5)));
+
+        rig.Proxy.Refusing = false;
+        var (client, server) = await rig.ConnectAsync();
+        using var _ = client;
+        using var __ = server;
+        Assert.Equal(2, rig.Proxy.Links.Count);
+    }
 }

@@ -13,25 +13,25 @@ namespace DiceTrail.FaultProxy;
 public sealed class FaultProxy : IAsyncDisposable
 {
     private readonly object _gate = new();
-    private readonly Socket _listener;
+    private Socket _listener;
     private readonly List<ProxiedLink> _links = new();
     private readonly Queue<Fault> _forNext = new();
     private readonly CancellationTokenSource _stop = new();
-    private readonly Task _accepting;
+    private Task _accepting;
     private EndPoint _target;
     private bool _refusing;
 
     public FaultProxy(EndPoint target)
     {
         _target = target;
-        _listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        _listener.Listen(64);
-        _accepting = Task.Run(AcceptAsync);
+        _listener = Listen(0);
+        Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
+        var listener = _listener;
+        _accepting = Task.Run(() => AcceptAsync(listener));
     }
 
-    /// <summary>The port clients connect to.</summary>
-    public int Port => ((IPEndPoint)_listener.LocalEndPoint!).Port;
+    /// <summary>The port clients connect to (the same while refusing and after).</summary>
+    public int Port { get; }
 
     /// <summary>Every link accepted so far, oldest first.</summary>
     public IReadOnlyList<ProxiedLink> Links
@@ -66,7 +66,10 @@ public sealed class FaultProxy : IAsyncDisposable
         }
     }
 
-    /// <summary>While set, a client is accepted and at once closed, as by a server that is down.</summary>
+    /// <summary>
+    /// While set, nothing listens on the port, so connecting is refused as by a server that is
+    /// down; open links stay. Cleared, the proxy listens on the same port again.
+    /// </summary>
     public bool Refusing
     {
         get
@@ -80,7 +83,19 @@ public sealed class FaultProxy : IAsyncDisposable
         {
             lock (_gate)
             {
+                if (_refusing == value)
+                {
+                    return;
+                }
                 _refusing = value;
+                if (value)
+                {
+                    _listener.Close();
+                    return;
+                }
+                _listener = Listen(Port);
+                var listener = _listener;
+                _accepting = Task.Run(() => AcceptAsync(listener));
             }
         }
     }
@@ -98,10 +113,15 @@ public sealed class FaultProxy : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();
-        _listener.Close();
+        Task accepting;
+        lock (_gate)
+        {
+            _listener.Close();
+            accepting = _accepting;
+        }
         try
         {
-            await _accepting.ConfigureAwait(false);
+            await accepting.ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -113,14 +133,23 @@ public sealed class FaultProxy : IAsyncDisposable
         _stop.Dispose();
     }
 
-    private async Task AcceptAsync()
+    private static Socket Listen(int port)
+    {
+        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        listener.Listen(64);
+        return listener;
+    }
+
+    private async Task AcceptAsync(Socket listener)
     {
         while (!_stop.IsCancellationRequested)
         {
             Socket client;
             try
             {
-                client = await _listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
+                client = await listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
             {
@@ -136,11 +165,6 @@ public sealed class FaultProxy : IAsyncDisposable
         lock (_gate)
         {
             target = _target;
-            if (_refusing)
-            {
-                client.Close();
-                return;
-            }
         }
         var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         client.NoDelay = true;

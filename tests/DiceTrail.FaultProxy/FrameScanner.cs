@@ -1,17 +1,18 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 
 namespace DiceTrail.FaultProxy;
 
 /// <summary>
 /// Follows the messages of one direction's byte stream (a 2-byte payload length, a 2-byte
-/// identifier, then the payload) so that a trigger can name a message or a byte. Used by one pump
-/// only, so it needs no lock.
+/// identifier, then the payload) so that a trigger can name a message or a byte. Advanced by one
+/// pump only; the counts by identifier may be read from any thread.
 /// </summary>
 internal sealed class FrameScanner
 {
     private const int HeaderSize = 4;
 
-    private readonly Dictionary<ushort, int> _countById = new();
+    private readonly ConcurrentDictionary<ushort, int> _countById = new();
     private readonly byte[] _header = new byte[HeaderSize];
     private int _headerHave;
     private int _payloadLeft;
@@ -21,6 +22,9 @@ internal sealed class FrameScanner
 
     /// <summary>Messages whose header has been passed so far.</summary>
     public int Messages { get; private set; }
+
+    /// <summary>Messages with that identifier whose header has been passed so far.</summary>
+    public int MessagesWith(ushort id) => _countById.GetValueOrDefault(id);
 
     /// <summary>
     /// Passes bytes of <paramref name="data"/> up to the trigger's point or the end, and returns

@@ -72,6 +72,9 @@ public sealed class ProxiedLink : IAsyncDisposable
     /// <summary>Messages of a direction whose header passed its pump.</summary>
     public int MessagesSeen(FlowDirection direction) => Volatile.Read(ref _directions[(int)direction].MessagesSeen);
 
+    /// <summary>Messages of a direction with that identifier whose header passed its pump.</summary>
+    public int MessagesSeen(FlowDirection direction, ushort id) => _directions[(int)direction].Scanner.MessagesWith(id);
+
     /// <summary>
     /// Arms a fault on this link; the returned task completes when it fires. A trigger whose point
     /// has already gone by fires at once (a byte trigger) or at the next message it counts.

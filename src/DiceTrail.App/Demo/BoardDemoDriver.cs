@@ -72,6 +72,8 @@ public sealed class BoardDemoDriver : Component
             var hud = _controller.m_scriptPlayerHud[slot];
             hud.SetTeam(user - 1);
             hud.SetUser(user, name);
+            // The demo is watched from the seat of the first player, the one at the bottom.
+            hud.SetMine(slot == 0);
             hud.SetRemainBot(TeamSet.PieceCount);
             hud.HideMark();
             hud.HideDice();

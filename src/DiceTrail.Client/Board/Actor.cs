@@ -26,6 +26,12 @@ public sealed class Actor : Component
     /// <summary>Scale of a piece at home enlarged for choice.</summary>
     public const float HomeHighlightScale = 2.5f;
 
+    /// <summary>How much larger an enlarged piece looks than at rest (its scale doubles; its figure shows this much).</summary>
+    public const float EnlargedLook = 1.3f;
+
+    /// <summary>How much larger a piece on a shared cell looks than the shared-cell scale alone would make it.</summary>
+    public const float SharedLook = 1.2f;
+
     public const double FirstHopSeconds = 0.5;
     public const double NextHopSeconds = 0.3;
 
@@ -94,6 +100,12 @@ public sealed class Actor : Component
 
     /// <summary>The scale remembered when the piece was last enlarged or began a move.</summary>
     public Vector3 m_vecOriScale = Vector3.Zero;
+
+    private bool _enlarged;
+    private float? _figureScale;
+
+    /// <summary>True between <see cref="ScaleUp"/> and <see cref="ScaleDown"/> (or the next placement).</summary>
+    public bool IsEnlarged => _enlarged;
 
     private Tween? _hop;
 
@@ -196,7 +208,7 @@ public sealed class Actor : Component
             ?? throw new InvalidOperationException($"Piece {m_Index} of user {m_iTeamIDX} has no home facing \"{m_Index}pt\".");
         Transform.LocalPosition = position.Transform.LocalPosition;
         Transform.LocalRotation = facing.Transform.LocalRotation;
-        Transform.LocalScale = new Vector3(SoloScale);
+        SetScale(new Vector3(SoloScale));
     }
 
     /// <summary>Places the piece on a cell without animation (after a reconnection).</summary>
@@ -216,7 +228,7 @@ public sealed class Actor : Component
         }
         Transform.Position = unit.Transform.Position;
         Transform.Rotation = unit.Transform.Rotation;
-        Transform.LocalScale = new Vector3(SoloScale);
+        SetScale(new Vector3(SoloScale));
         var point = unit.GetPos();
         if (m_tsPointGuide is not null) m_tsPointGuide.Position = point.Position;
         if (m_currentBoardIdx != BoardIndex.Start) unit.ChangeTeamColor(m_iTeamColor);
@@ -226,7 +238,7 @@ public sealed class Actor : Component
     /// <summary>Stands on this piece's stacking slot at the guide, at the shared-cell scale.</summary>
     public void UpdatePosition()
     {
-        Transform.LocalScale = new Vector3(StackScale);
+        SetScale(new Vector3(StackScale));
         var slot = MultiSlot(m_Index);
         if (slot is null) return;
         Transform.Position = slot.Position;
@@ -237,16 +249,17 @@ public sealed class Actor : Component
     public void ScaleUp()
     {
         m_vecOriScale = Transform.LocalScale;
-        Transform.LocalScale = m_currentBoardIdx == BoardIndex.Start ? new Vector3(HomeHighlightScale) : Transform.LocalScale * 2f;
+        SetScale(m_currentBoardIdx == BoardIndex.Start ? new Vector3(HomeHighlightScale) : Transform.LocalScale * 2f, enlarged: true);
     }
 
     /// <summary>Restores the piece's scale after <see cref="ScaleUp"/>; a piece on the board that has no
     /// remembered scale yet keeps its own.</summary>
     public void ScaleDown()
     {
-        if (m_currentBoardIdx == BoardIndex.Start) Transform.LocalScale = new Vector3(SoloScale);
+        if (m_currentBoardIdx == BoardIndex.Start) SetScale(new Vector3(SoloScale));
         // Nothing remembered: restoring the zero scale would make the piece vanish.
-        else if (m_vecOriScale != Vector3.Zero) Transform.LocalScale = m_vecOriScale;
+        else if (m_vecOriScale != Vector3.Zero) SetScale(m_vecOriScale);
+        else SetScale(Transform.LocalScale);
     }
 
     /// <summary>Marks the piece finished without moving it.</summary>
@@ -302,16 +315,36 @@ public sealed class Actor : Component
         if (m_iWithMoveBotCNT == 1)
         {
             slot = m_tsSolo ?? throw new InvalidOperationException("No solo slot.");
-            Transform.LocalScale = new Vector3(SoloScale);
+            SetScale(new Vector3(SoloScale));
         }
         else
         {
-            Transform.LocalScale = new Vector3(StackScale);
+            SetScale(new Vector3(StackScale));
             slot = MultiSlot(m_Index);
         }
         if (slot is null) return;
         m_vDestPosition = slot.Position;
         Transform.Rotation = slot.Rotation;
+    }
+
+    /// <summary>
+    /// Sets the piece's scale and sizes its figure for the eye. The piece's scale is what the game's
+    /// rules name (twice when enlarged for choice, 0.8 on a shared cell); the figure inside shows an
+    /// enlarged piece at <see cref="EnlargedLook"/> times its size instead of twice, so that choosable
+    /// pieces stand out without covering their neighbours and the roll, and pieces on a shared cell
+    /// at <see cref="SharedLook"/> times the shared scale, so that a stack still reads as pieces.
+    /// </summary>
+    private void SetScale(Vector3 scale, bool enlarged = false)
+    {
+        Transform.LocalScale = scale;
+        _enlarged = enlarged;
+        var figure = GameObject.FindChild(FigureName);
+        if (figure is null || scale.Y <= 1e-6f) return;
+        _figureScale ??= figure.Transform.LocalScale.Y;
+        float rest = !enlarged ? scale.Y : m_currentBoardIdx == BoardIndex.Start ? SoloScale : m_vecOriScale.Y;
+        if (rest <= 1e-6f) rest = scale.Y;
+        float shown = rest * (rest < SoloScale - 0.01f ? SharedLook : 1f) * (enlarged ? EnlargedLook : 1f);
+        figure.Transform.LocalScale = new Vector3(_figureScale.Value * shown / scale.Y);
     }
 
     private Transform? MultiSlot(int number) => number switch

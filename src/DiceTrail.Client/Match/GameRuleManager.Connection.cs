@@ -64,13 +64,16 @@ public partial class GameRuleManager
 
     /// <summary>
     /// Called by the reconnect prompt once it has connected to the match server again: asks to
-    /// re-enter and reads packets again. The other routines wait for the answer.
+    /// re-enter, reads packets again and watches the new connection's heartbeat, so a connection
+    /// that goes silent before the answer comes is noticed like any other. The game's routines
+    /// wait for the answer.
     /// </summary>
     public void OnReConnection()
     {
         Tweens.StopAll();
         Request_NG_REENTER_REQ();
         RestartRoutine(ObserverRoutine, NetPacketObserver());
+        RestartRoutine(HeartbeatRoutine, HeatBeatCheck());
     }
 
     /// <summary>Asks the server to seat the local user again, with the room key the enter answer gave.</summary>
@@ -107,11 +110,13 @@ public partial class GameRuleManager
     }
 
     // Everything that could still move the match on while the prompt is up stops: the
-    // controller's routines, every tween, the pieces' walks, the piece choice and its timer, and
-    // the completion of a roll being animated (it would open a gate after the snapshot).
+    // controller's routines, every tween, the pieces' walks, the dice button, the piece choice and
+    // its timer, and the completion of a roll being animated (it would open a gate after the
+    // snapshot). The snapshot decides whether the button comes back.
     private void Freeze()
     {
         m_scriptNumberPopup?.HideOneMore();
+        m_goMyturnBTN?.SetActive(false);
         StopAllRoutines();
         Tweens.StopAll();
         foreach (var pieces in m_dicTeamListInfos.Values)

@@ -112,6 +112,9 @@ public partial class GameRuleManager
         {
             bool finished = cell == BoardIndex.Finished;
             actor.SetActorToBoardPosition(finished ? BoardIndex.Goal : cell);
+            // A piece that went round and stopped on the start stands there under the index that
+            // says so, as after its own move: its next move takes it home, not round again.
+            if (BoardIndex.IsExactStart(cell)) actor.m_currentBoardIdx = cell;
             // The server's word on a piece stands both ways: one it has back in play is not finished.
             actor.m_bGameClear = finished;
             owners.Add(actor.m_iTeamIDX);

@@ -148,6 +148,7 @@ public partial class GameRuleManager
         var hud = m_scriptPlayerHud[slot];
         hud.SetTeam(userId - 1);
         hud.SetUser(userId, info.UserName);
+        hud.SetMine(userId == m_iMyUserID);
         hud.SetRemainBot(TeamSet.PieceCount);
         hud.GameObject.SetActive(true);
     }

@@ -88,6 +88,8 @@ internal static class InGameBoardBuilder
             if (isGoal) BuildGoalFlag(decor, cell.Position3D);
         }
 
+        BuildDirectionMarks(decor);
+
         // Links name the cell objects; every link of the graph points at a registered primary index.
         foreach (var cell in BoardGraph.Cells)
         {
@@ -154,7 +156,8 @@ internal static class InGameBoardBuilder
     public static GameObject BuildGuide(Scene scene)
     {
         var guide = scene.CreateObject(Actor.GuideName);
-        const float d = 0.2f;
+        // Far enough apart that four pieces of a stack, shown a little larger than their scale, stand clear of each other.
+        const float d = 0.24f;
         Empty(guide, "1", Vector3.Zero);
         Empty(guide, "2", new Vector3(-d, 0, -d));
         Empty(guide, "3", new Vector3(d, 0, -d));
@@ -202,6 +205,43 @@ internal static class InGameBoardBuilder
         set.m_goPositions = facings;
         set.m_goCharacterPrefabs = templates;
         return (place.Transform, set);
+    }
+
+    /// <summary>
+    /// Shows the way round at a glance: a chevron on each tile pointing to the next tile (an orange
+    /// one where a shortcut branches off), and a pale blue rim under the tiles of the two shortcuts.
+    /// </summary>
+    private static void BuildDirectionMarks(GameObject decor)
+    {
+        var onward = Paint("map/material/direction", new Color(104, 118, 162));
+        var shortcut = Paint("map/material/shortcutDirection", new Color(244, 150, 40));
+        var shortcutRim = Paint("map/material/shortcutRim", new Color(150, 200, 236));
+        foreach (var cell in BoardGraph.Cells)
+        {
+            if (cell.Index == BoardIndex.Goal) continue;
+            if (BoardIndex.RouteOf(cell.Index) != 1 && !cell.HasBranch && !cell.IsCenter)
+            {
+                Shape(decor, "ShortcutRim_" + cell.Index, MeshShape.Box, shortcutRim, cell.Position3D + new Vector3(0, 0.035f, 0), new Vector3(0.98f, 0.05f, 0.98f));
+            }
+            if (cell.Next0 is not (BoardIndex.None or BoardIndex.Goal)) Chevron(decor, cell.Position3D, BoardGraph.Cell(cell.Next0)!.Position3D, onward, $"Way_{cell.Index}_{cell.Next0}");
+            if (cell.Next1 is not (BoardIndex.None or BoardIndex.Goal)) Chevron(decor, cell.Position3D, BoardGraph.Cell(cell.Next1)!.Position3D, shortcut, $"Way_{cell.Index}_{cell.Next1}");
+        }
+    }
+
+    /// <summary>A flat "&gt;" on the tile at <paramref name="from"/>, near its edge, pointing towards <paramref name="to"/>.</summary>
+    private static void Chevron(GameObject parent, Vector3 from, Vector3 to, Material material, string name)
+    {
+        var along = to - from;
+        along.Y = 0;
+        if (along.LengthSquared() < 1e-6f) return;
+        along = Vector3.Normalize(along);
+        var tip = from + along * 0.36f + new Vector3(0, TileTop + 0.004f, 0);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var arm = Vector3.Transform(-along, Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.7f));
+            var piece = Shape(parent, name, MeshShape.Box, material, tip + arm * 0.09f, new Vector3(0.055f, 0.012f, 0.2f));
+            piece.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(arm.X, arm.Z));
+        }
     }
 
     private static void BuildRouteStrips(GameObject routes)

@@ -93,6 +93,14 @@ internal static class InGameHudBuilder
         turn.Depth = 2;
         view.m_goSelectMarkSub = sub.GameObject;
 
+        // The local player's panel wears a tab of its own on the same side, at the left, clear of the turn tab.
+        var mine = Widget<Sprite>(scene, panel, "Mine", tabAt with { X = -PanelSize.X / 2 + 52 }, new Vector2(76, 28), Color.White);
+        mine.CornerRadius = 10;
+        mine.Depth = 2;
+        Text(scene, mine.GameObject, "Label", "match.hud.you", Vector2.Zero, new Vector2(76, 28), 18, new Color(34, 38, 62), true).Depth = 2;
+        view.m_goMine = mine.GameObject;
+        view.SetMine(false);
+
         view.HideMark();
         view.SetRemainBot(4);
         view.SetTeam(-1);

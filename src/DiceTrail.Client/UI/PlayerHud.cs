@@ -22,6 +22,9 @@ public sealed class PlayerHud : Component
 
     public GameObject? m_goPlayBtn;
 
+    /// <summary>The tab that marks the local player's own panel (scene data).</summary>
+    public GameObject? m_goMine;
+
     /// <summary>The user id shown, -1 for none; the match controller finds a player's panel by it.</summary>
     public int m_iOwnerID = -1;
 
@@ -42,6 +45,9 @@ public sealed class PlayerHud : Component
         m_iOwnerID = iUserID;
         if (m_NickName is not null) m_NickName.Text = strNickName;
     }
+
+    /// <summary>Shows or hides the tab that says this panel is the local player's.</summary>
+    public void SetMine(bool mine) => m_goMine?.SetActive(mine);
 
     public void SetMark()
     {

@@ -4,7 +4,8 @@ namespace DiceTrail.Server.Lobby;
 
 /// <summary>
 /// How many new accounts (each with the starting gold) one address may create: a burst, then as many
-/// again spread over an hour. Used only on the store worker's thread, where logins run one at a time.
+/// again spread over an hour. Logins run on the store worker's lanes, several at once on a store that
+/// takes that, so every call takes the limit's lock.
 /// </summary>
 public sealed class NewAccountLimit
 {
@@ -15,6 +16,7 @@ public sealed class NewAccountLimit
     private readonly double _burst;
     private readonly double _perSecond;
     private readonly Dictionary<string, (double Left, DateTimeOffset At)> _addresses = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
 
     /// <summary>At most <paramref name="perHour"/> at once from one address, and that many more an hour.</summary>
     public NewAccountLimit(IServerClock clock, int perHour)
@@ -26,6 +28,14 @@ public sealed class NewAccountLimit
 
     /// <summary>Whether this address may create one more account now; counts it when it may.</summary>
     public bool TryCreate(string address)
+    {
+        lock (_gate)
+        {
+            return TryCreateLocked(address);
+        }
+    }
+
+    private bool TryCreateLocked(string address)
     {
         DateTimeOffset now = _clock.UtcNow;
         double left = Left(address, now);

@@ -1,5 +1,6 @@
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
+using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol.Ids;
 
@@ -64,6 +65,29 @@ public class TitleSceneItemsTests
             rig.Host.StepSeconds(2.6);
             Assert.False(rig.Lobby.m_eFXNewCharacterEffect.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void The_stage_shows_the_selected_character_large_with_two_each_side_on_pedestals_by_ownership()
+    {
+        using var rig = new LobbyRig();
+        rig.LogIn();
+        rig.Host.Step();
+        var view = rig.At(TitleScene.CharacterObjectName).GetComponent<CarouselView>()!;
+
+        // Character 5 is selected; 3 and 5 are owned.
+        Assert.Equal([3, 4, 5, 6, 7], Enumerable.Range(1, 21).Where(c => view.m_Slots[c - 1].ActiveSelf));
+        Assert.Equal(CarouselView.FocusScale, view.m_Slots[4].Transform.LocalScale.X, 3);
+        Assert.Equal(1f, view.m_Slots[2].Transform.LocalScale.X, 3);
+        Assert.Same(view.m_OwnedMaterial, view.m_PedestalTops[2].Material);
+        Assert.Same(view.m_LockedMaterial, view.m_PedestalTops[3].Material);
+        Assert.Equal(rig.LabelAt("UI Root/Stage/CharacterName").Text, view.m_lblName!.Text);
+        var owned = view.m_lblState!.Text;
+
+        Carousel(rig).Btn_Next();
+        rig.Host.Step();
+        Assert.Equal([4, 5, 6, 7, 8], Enumerable.Range(1, 21).Where(c => view.m_Slots[c - 1].ActiveSelf));
+        Assert.NotEqual(owned, view.m_lblState.Text);
     }
 
     [Fact]

@@ -82,6 +82,21 @@ public sealed class DicePhaseTests : IDisposable
     }
 
     [Fact]
+    public void ADiceNoticeArrivingWhileAnotherIsPlayed_WaitsUntilThatOneIsDone()
+    {
+        _rig.Send(MatchPackets.NextPlay(Rival), MatchPackets.DiceValues(Rival, 3), MatchPackets.DiceValues(Rival, 2));
+        _rig.RunUntil(() => _rig.Match.DiceMoveState == DiceMoveOrderState.MOVE, "the first value shown");
+        _rig.Host.StepSeconds(3);
+
+        Assert.Equal(2, _rig.Match.m_DiceQueue.Count);
+        Assert.False(_rig.Match.IsDiceActionIng);
+
+        _rig.Send(MatchPackets.Move(Rival, 1, 3, 1003));
+        _rig.RunUntil(() => _rig.Match.m_DiceQueue.Count == 1 && _rig.Match.IsDiceActionIng, "the second notice's value");
+        Assert.Equal(1003, _rig.Piece(Rival, 1).m_currentBoardIdx);
+    }
+
+    [Fact]
     public void ANextPlayForTheLocalUser_WhileItsMoveStillWalks_ShowsTheDiceButtonOnlyAfterTheWalk()
     {
         _rig.RollAs(5);

@@ -47,6 +47,17 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
     }
 
     [Fact]
+    public void ANewConnectionThatGoesSilentBeforeTheAnswer_IsNoticed_AndThePromptTriesAgain()
+    {
+        _rig.RunUntil(() => _rig.Server.CountReceived(TCP_ID.NG_REENTER_REQ) == 1, "the first re-entry request");
+        Assert.False(_rig.PromptShown);
+
+        _rig.RunUntil(() => _rig.Server.CountReceived(TCP_ID.NG_REENTER_REQ) == 2, "a second re-entry request");
+
+        Assert.Equal(3, _rig.Server.Connections);
+    }
+
+    [Fact]
     public void TheServersAnswer_AfterReconnecting_RestartsPlay_AndHidesThePrompt()
     {
         _rig.Server.Answer = request => request.Getid() == (ushort)TCP_ID.NG_REENTER_REQ
@@ -59,6 +70,17 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
         Assert.False(_rig.PromptShown);
         Assert.All(MatchRoutines, name => Assert.True(Match.IsRoutineRunning(name), name));
         _rig.RunUntil(() => Match.m_goMyturnBTN!.ActiveSelf, "the dice button offered again");
+    }
+
+    [Fact]
+    public void ALostConnection_TakesTheDiceButtonAway_UntilTheSnapshotOffersItAgain()
+    {
+        Match.m_goMyturnBTN!.SetActive(true);
+
+        _rig.Receive(SystemNotice(SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE));
+        _rig.RunUntil(() => _rig.PromptShown, "the reconnect prompt");
+
+        Assert.False(Match.m_goMyturnBTN.ActiveSelf);
     }
 
     [Fact]

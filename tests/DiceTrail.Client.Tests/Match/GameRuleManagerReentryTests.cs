@@ -26,7 +26,7 @@ public sealed class GameRuleManagerReentryTests : IDisposable
 
         Match.On_NG_NG_REENTER_ACK(ReenterAck(1, Me, 0, Pieces(Me, 1007, 2002, 1024, 1000), Pieces(Other, 1, 1003, 1003, 1000)));
 
-        Assert.Equal([1007, 2002, 1000, 1000], Cells(Me));
+        Assert.Equal([1007, 2002, 1024, 1000], Cells(Me));
         Assert.Equal([BoardIndex.Goal, 1003, 1003, 1000], Cells(Other));
         Assert.Equal([false, false, false, false], Finished(Me));
         Assert.Equal([true, false, false, false], Finished(Other));
@@ -37,6 +37,21 @@ public sealed class GameRuleManagerReentryTests : IDisposable
         Assert.Equal(BoardUnit.NormalMaterialName, Tile(1015));
         Assert.True(Hud(Other).m_goRemainNum[2].ActiveSelf, "the other user's panel shows three pieces in play");
         Assert.False(Match.m_bClientEndGame_Move);
+    }
+
+    [Fact]
+    public void APieceTheSnapshotHasOnTheStartAfterARound_StandsOnTheStartCell_AndItsNextMoveTakesItHome()
+    {
+        Match.On_NG_NG_REENTER_ACK(ReenterAck(1, Other, 1, Pieces(Other, 1024, 1000, 1000, 1000)));
+        var piece = _rig.Piece(Other, 1);
+        Assert.Equal(_rig.Board.GetBoardUnit(BoardIndex.Start)!.Transform.Position.X, piece.Transform.Position.X, 3);
+
+        Match.TransitionState(DiceMoveOrderState.MOVE);
+        Match.ACK_DG_DICE_MOVE_NOTICE(Move(Other, bits: 1, value: 3, target: BoardIndex.Finished));
+        _rig.RunUntil(() => Match.DiceMoveState == DiceMoveOrderState.DICE, "the end of the move");
+
+        Assert.True(piece.m_bGameClear);
+        Assert.Equal([BoardIndex.Goal], piece.m_LstPath.Select(c => c.m_Index));
     }
 
     [Fact]

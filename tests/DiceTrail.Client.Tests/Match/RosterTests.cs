@@ -51,6 +51,9 @@ public sealed class RosterTests : IDisposable
         Assert.Same(controller.m_trTeamCharPos[1].GameObject, controller.m_goTeams[otherSlot].Parent);
         Assert.Equal(1, controller.m_scriptPlayerHud[0].m_iOwnerID);
         Assert.Equal(4, controller.m_dicTeamListInfos[2].Count);
+        // Only the local user's panel wears the tab that says it is theirs.
+        Assert.True(controller.m_scriptPlayerHud[0].m_goMine!.ActiveSelf);
+        Assert.False(panel.m_goMine!.ActiveSelf);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using DiceTrail.Client.Board;
+using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
@@ -28,9 +29,11 @@ internal sealed class ScriptedMatchRig : IDisposable
     /// <summary>The sounds the match asked for.</summary>
     public RecordingSoundPlayer Sounds { get; } = new();
 
-    public ScriptedMatchRig(int host = Me)
+    /// <param name="realLobby">Leaving the match loads the real lobby scene, which logs in at the same in-test server.</param>
+    public ScriptedMatchRig(int host = Me, bool realLobby = false)
     {
         GameRuleManager.ResetGlobalStatic();
+        UserCommonData.m_bLoginSueccss = false;
         var services = EngineServicesFactory.Create(new EngineServicesOptions
         {
             DataDirectory = _dir,
@@ -45,7 +48,8 @@ internal sealed class ScriptedMatchRig : IDisposable
         NetManager.Attach(Host);
         Helper.Attach(Host.Log, _dir);
         Host.Scenes.Register(new InGameSceneBuilder());
-        Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
+        if (realLobby) Host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = Server.Port }));
+        else Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
         Host.BuildScene(_ => { });
         Assert.True(NetManager.instance.Connect("127.0.0.1", Server.Port));
         Assert.True(Host.RunUntil(() => Server.Connections == 1, 200), "the in-test server accepted");

@@ -34,4 +34,26 @@ public sealed class NewAccountLimitTests
         clock.Advance(3600 / 3);
         Assert.Equal(1, await LoginAsync(server, "device-one-too-many"));
     }
+
+    [Fact]
+    public void Logins_on_several_store_lanes_at_once_are_each_counted_once()
+    {
+        var limit = new DiceTrail.Server.Lobby.NewAccountLimit(new ManualClock(), perHour: 2);
+        const int Lanes = 8, Addresses = 3000;
+
+        int[] granted = new int[Lanes];
+        Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane =>
+        {
+            // Every lane asks three times for every address: two are let in, whichever lanes ask first.
+            for (int i = 0; i < Addresses * 3; i++)
+            {
+                if (limit.TryCreate($"10.0.{(i + lane) % Addresses / 256}.{(i + lane) % Addresses % 256}"))
+                {
+                    granted[lane]++;
+                }
+            }
+        });
+
+        Assert.Equal(2 * Addresses, granted.Sum());
+    }
 }

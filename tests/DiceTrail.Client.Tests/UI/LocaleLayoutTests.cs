@@ -1,0 +1,117 @@
+using System.Text.Json;
+using DiceTrail.Client.Lobby;
+using DiceTrail.Client.Scenes;
+using DiceTrail.Client.UI;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.Services;
+using DiceTrail.Engine.UI;
+
+namespace DiceTrail.Client.Tests.UI;
+
+/// <summary>
+/// Every text a scene builds with a key, in every shipped language, fits the width of its label
+/// line by line, measured with the shipped font the way the window draws it. Korean and English
+/// texts differ in width; this is where a layout that holds only one of them shows.
+/// </summary>
+public sealed class LocaleLayoutTests
+{
+    private static readonly string Assets = AssetLocator.Find() ?? throw new InvalidOperationException("The shipped assets are not found.");
+    private static readonly FontWidths Regular = new(Path.Combine(Assets, "fonts", "NanumGothic.ttf"));
+    private static readonly FontWidths Bold = new(Path.Combine(Assets, "fonts", "NanumGothicBold.ttf"));
+
+    public static TheoryData<string, string> ScenesAndLanguages()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var scene in new[] { TitleSceneBuilder.LobbySceneName, InGameSceneBuilder.InGameSceneName })
+        {
+            foreach (var language in SupportedLanguage.All) rows.Add(scene, language.Code);
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenesAndLanguages))]
+    public void Every_keyed_text_fits_its_label(string sceneName, string code)
+    {
+        var table = Table(code);
+        var culture = SupportedLanguage.CultureOf(code);
+        var overflowing = new List<string>();
+        foreach (var entry in Entries(Build(sceneName)))
+        {
+            if (entry.target_Label is not { } label || !table.TryGetValue(entry.stringKey, out var text)) continue;
+            overflowing.AddRange(Overflows(label, entry.stringKey, entry.arguments.Length == 0 ? text : string.Format(culture, text, entry.arguments)));
+        }
+        Assert.True(overflowing.Count == 0, $"Texts wider than their labels in {code}:\n" + string.Join("\n", overflowing));
+    }
+
+    public static TheoryData<string> Languages => new(SupportedLanguage.All.Select(l => l.Code));
+
+    // Labels whose key the lobby sets while it runs, each with every key it may be given and the
+    // widest values it may show.
+    private static IEnumerable<(Label? Label, string[] Keys, object[] Values)> LobbyTextsAtRunTime(Scene scene, Dictionary<string, string> table)
+    {
+        var lobby = scene.Find("UI Root/Manager")!.GetComponent<TitleScene>()!;
+        string[] Keys(params string[] prefixes) => table.Keys.Where(k => prefixes.Any(p => k.StartsWith(p, StringComparison.Ordinal))).ToArray();
+        var carousel = new List<CarouselView>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(carousel);
+        yield return (lobby.m_lblConnectState, Keys("lobby.connect."), []);
+        yield return (lobby.m_goToastPopup?.GetComponent<ToastMsg>()?.m_lblMsg, [.. Keys("lobby.toast.", "ads.toast."), "net.reconnect.done"], []);
+        yield return (lobby.m_lblSearchFail, Keys("lobby.searchFailed.").Where(k => k != "lobby.searchFailed.title").ToArray(), []);
+        yield return (lobby.m_lblNickNameRule, Keys("lobby.nickname.rule", "lobby.nickname.empty", "lobby.nickname.tooLong", "lobby.nickname.taken", "lobby.nickname.refused", "lobby.nickname.checking"), [12]);
+        yield return (lobby.m_lblRecord, ["lobby.player.record"], [99_999, 99_999]);
+        yield return (lobby.m_lblUserNickName, [TitleScene.GuestNameKey], []);
+        yield return (lobby.m_lblGoldAmount, ["common.number"], [99_999_999]);
+        yield return (lobby.m_goSelectlbl, Keys("lobby.mode.").Where(k => k != "lobby.mode.caption").ToArray(), []);
+        yield return (lobby.m_lblSelectTeam, Keys("lobby.team.").Where(k => k != "lobby.team.caption").ToArray(), []);
+        foreach (var view in carousel)
+        {
+            yield return (view.m_lblName, Keys("lobby.character.").Where(k => k is not ("lobby.character.owned" or "lobby.character.locked")).ToArray(), []);
+            yield return (view.m_lblState, ["lobby.character.owned", "lobby.character.locked"], []);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_text_the_lobby_sets_while_it_runs_fits_its_label(string code)
+    {
+        var table = Table(code);
+        var culture = SupportedLanguage.CultureOf(code);
+        var overflowing = new List<string>();
+        var rows = LobbyTextsAtRunTime(Build(TitleSceneBuilder.LobbySceneName), table).ToArray();
+        Assert.All(rows, r => Assert.NotNull(r.Label));
+        foreach (var (label, keys, values) in rows)
+        {
+            Assert.NotEmpty(keys);
+            foreach (var key in keys) overflowing.AddRange(Overflows(label!, key, string.Format(culture, table[key], values)));
+        }
+        Assert.True(overflowing.Count == 0, $"Texts wider than their labels in {code}:\n" + string.Join("\n", overflowing));
+    }
+
+    private static IEnumerable<string> Overflows(Label label, string key, string shown)
+    {
+        var font = label.Bold ? Bold : Regular;
+        foreach (var line in shown.Split('\n'))
+        {
+            float width = font.Measure(line, label.FontSize);
+            if (width > label.Size.X) yield return $"{label.GameObject.GetPath()} {key} \"{line}\": {width:0} > {label.Size.X:0}";
+        }
+    }
+
+    private static Dictionary<string, string> Table(string code) =>
+        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(Assets, "locale", $"Locale_{code}.json")))!;
+
+    private static Scene Build(string name)
+    {
+        var scene = new Scene(name);
+        if (name == TitleSceneBuilder.LobbySceneName) new TitleSceneBuilder(new LobbySettings()).Build(scene);
+        else new InGameSceneBuilder().Build(scene);
+        return scene;
+    }
+
+    private static IEnumerable<UItext> Entries(Scene scene)
+    {
+        var locales = new List<LocaleText>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(locales);
+        return locales.SelectMany(l => l.listText);
+    }
+}
