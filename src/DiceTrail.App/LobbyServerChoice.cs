@@ -41,6 +41,8 @@ public static class LobbyServerChoice
         catch (SocketException)
         {
             log.Info($"Lobby port {settings.LobbyPort} is in use; using the server that listens there.");
+            // That server keeps its own times: at this speed its heartbeats come too seldom for the client.
+            if (options.Speed is { } fast) log.Warning($"--speed {fast}: the server already listening on port {settings.LobbyPort} does not keep pace; expect lost connections.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
         {
