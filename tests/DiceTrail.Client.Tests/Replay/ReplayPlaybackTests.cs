@@ -10,16 +10,16 @@ using static DiceTrail.Client.Tests.Match.MatchPackets;
 
 namespace DiceTrail.Client.Tests.Replay;
 
-/// <summary>A recorded match with a lost connection, played back: the player's view of the loss, the wait and the re-entry.</summary>
+/// <summary>Recorded matches played back on the headless host: a lost connection and its re-entry, the host's start, pause and the next-turn step.</summary>
 [Collection(ProcessWideState.Name)]
-public sealed class ReplayReentryTests : IDisposable
+public sealed class ReplayPlaybackTests : IDisposable
 {
     private const int Rival = 2;
-    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-replayreentry-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-replayplay-").FullName;
     private readonly HeadlessHost _host;
     private readonly MatchFeed _feed;
 
-    public ReplayReentryTests()
+    public ReplayPlaybackTests()
     {
         GameRuleManager.ResetGlobalStatic();
         _host = HeadlessHost.ForTests(_dir);
@@ -101,6 +101,21 @@ public sealed class ReplayReentryTests : IDisposable
         director.BTN_Pause();
         _host.StepSeconds(21);
         Assert.Equal(4, director.Source.Taken);
+    }
+
+    [Fact]
+    public void The_hosts_start_button_shows_until_the_recorded_game_starts()
+    {
+        var start = New(TCP_ID.NG_GAMESTART_NOTICE);
+        start.Input(1);
+        _feed.PlayNext(Recording((0.1, UserList((Me, "me", 1), (Rival, "rival", 2))), (2.0, start), (2.5, NextPlay(Me))));
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var button = _host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!.m_goHostGameStartBTN!;
+
+        _host.StepSeconds(1.0);
+        Assert.True(button.ActiveSelf, "the host saw the start button");
+        _host.StepSeconds(1.2);
+        Assert.False(button.ActiveSelf, "the game started: the host had pressed it");
     }
 
     private static ReplayRecording Recording(params (double Seconds, Packet Packet)[] messages) => new(
