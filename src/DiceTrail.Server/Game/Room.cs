@@ -110,7 +110,7 @@ public sealed class Room
 
     /// <summary>The earliest time at which <see cref="Tick"/> has something to do, as the room stands now:
     /// <see cref="DateTimeOffset.MaxValue"/> when only a call can change that; once the match is over,
-    /// the end of the grace time, after which the room is taken away (<see cref="IsClosable"/>).</summary>
+    /// the end of its linger, after which the room is taken away (<see cref="IsClosable"/>).</summary>
     public DateTimeOffset NextDeadline
     {
         get
@@ -123,7 +123,7 @@ public sealed class Room
                     RoomPhase.Starting => _startAt,
                     RoomPhase.Playing when _overtime => _actionAt,
                     RoomPhase.Playing => Earliest(_actionAt, _startedAt + _timing.MatchTime),
-                    _ => _overAt + _timing.Grace,
+                    _ => _overAt + RoomTiming.Linger,
                 };
                 foreach (Seat? seat in _seats)
                 {
@@ -138,8 +138,8 @@ public sealed class Room
     }
 
     /// <summary>
-    /// The match is over and its grace time has passed. Until then a player cut off near the end may
-    /// still re-enter, to be shown the final board and the result.
+    /// The match is over and <see cref="RoomTiming.Linger"/> has passed. Until then a player cut off
+    /// near the end may still re-enter, to be shown the final board and the result.
     /// </summary>
     public bool IsClosable
     {
@@ -147,7 +147,7 @@ public sealed class Room
         {
             lock (_gate)
             {
-                return Phase == RoomPhase.Over && _clock.UtcNow >= _overAt + _timing.Grace;
+                return Phase == RoomPhase.Over && _clock.UtcNow >= _overAt + RoomTiming.Linger;
             }
         }
     }

@@ -20,6 +20,13 @@ public sealed record RoomTiming
     /// <summary>The capture effect, and the extra-roll notice before a further value.</summary>
     public const double Notice = 0.5 + Frame;
 
+    /// <summary>
+    /// How long a room whose match is over still answers re-entries (with the final board and the
+    /// result), whatever the other times: a player's client may run behind the server's pacing, and
+    /// a cut near the end must not cost it the result.
+    /// </summary>
+    public static readonly TimeSpan Linger = TimeSpan.FromSeconds(30);
+
     /// <summary>Seats no person takes this long after the room opened go to bots.</summary>
     public TimeSpan BotWait { get; init; } = TimeSpan.FromSeconds(5);
 

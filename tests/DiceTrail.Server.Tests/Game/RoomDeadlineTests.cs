@@ -60,10 +60,10 @@ public sealed class RoomDeadlineTests
         }
 
         Assert.Equal(1, _settled);
-        // Over: kept for the grace time (a player cut off at the end may still come back), then taken away.
-        Assert.Equal(_clock.UtcNow + Timing.Grace, _room.NextDeadline);
+        // Over: kept a while (a player cut off at the end may still come back), then taken away.
+        Assert.Equal(_clock.UtcNow + RoomTiming.Linger, _room.NextDeadline);
         Assert.False(_room.IsClosable);
-        _clock.Advance(Timing.Grace.TotalSeconds);
+        _clock.Advance(RoomTiming.Linger.TotalSeconds);
         Assert.True(_room.IsClosable);
         Assert.Contains(_log.Lines, l => l.Contains("given up"));
     }
