@@ -41,4 +41,10 @@ public sealed record AppOptions
 
     /// <summary>Headless only: game time runs this many times faster than the wall clock; real time when null.</summary>
     public double? Speed { get; init; }
+
+    /// <summary>A replay file to play instead of the lobby; it is only read.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>With <see cref="Replay"/>: game time runs this many times faster; real time when null.</summary>
+    public double? ReplaySpeed { get; init; }
 }

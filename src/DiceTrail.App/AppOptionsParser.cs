@@ -28,6 +28,8 @@ public static class AppOptionsParser
         "  --autoplay            play unattended through the game's own controls",
         "  --matches N           with --autoplay: end the run once N matches have ended",
         $"  --speed F             headless: run game time F times faster (at most {MaxSpeed}); the embedded server keeps pace",
+        "  --replay FILE         play a recorded match (the profile's replays are in its data directory, under replays)",
+        $"  --replay-speed F      with --replay: play F times faster (at most {MaxSpeed})",
         "  --ads MODE            simulated adverts: normal, fail (to load), slow (to load) or close-early (no reward)",
         "  --help                show this text",
         "",
@@ -39,7 +41,7 @@ public static class AppOptionsParser
     public const double MaxSpeed = 100;
 
     private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help", "--autoplay"];
-    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads", "--matches", "--speed"];
+    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads", "--matches", "--speed", "--replay", "--replay-speed"];
 
     /// <summary>Reads the arguments (without the program name).</summary>
     public static AppOptionsParseResult Parse(IReadOnlyList<string> args)
@@ -123,6 +125,17 @@ public static class AppOptionsParser
                     }
                     options = options with { Speed = speed };
                     break;
+                case "--replay":
+                    options = options with { Replay = value };
+                    break;
+                case "--replay-speed":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var replaySpeed)
+                        || !double.IsFinite(replaySpeed) || replaySpeed <= 0 || replaySpeed > MaxSpeed)
+                    {
+                        return Fail($"--replay-speed needs a decimal number above 0 and at most {MaxSpeed}, not \"{value}\".");
+                    }
+                    options = options with { ReplaySpeed = replaySpeed };
+                    break;
                 case "--server":
                     var server = ServerAddress.TryParse(value, out var error);
                     if (server is null) return Fail($"--server: {error}.");
@@ -151,6 +164,11 @@ public static class AppOptionsParser
         if (options.Headless && options.ScreenshotPath is not null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
         if (options.Matches is not null && !options.Autoplay) return Fail("--matches needs --autoplay.");
         if (options.Speed is not null && !options.Headless) return Fail("--speed needs --headless: a window shows game time as it passes.");
+        if (options.ReplaySpeed is not null && options.Replay is null) return Fail("--replay-speed needs --replay.");
+        if (options.Replay is not null && (options.Autoplay || options.Demo is not null || options.Speed is not null))
+        {
+            return Fail("--replay plays a recorded match: it cannot be used with --autoplay, --demo or --speed (use --replay-speed).");
+        }
         return new AppOptionsParseResult { Options = options };
     }
 

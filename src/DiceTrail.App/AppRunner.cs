@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using DiceTrail.Client.Autoplay;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Raylib;
@@ -24,6 +25,9 @@ public static class AppRunner
 
     /// <summary>Exit code of an --autoplay run whose match could not go on, or that ended before its --matches.</summary>
     public const int AutoplayFailureExitCode = 3;
+
+    /// <summary>Exit code of a headless --replay run whose file cannot be played, or whose replay did not reach its end.</summary>
+    public const int ReplayFailureExitCode = 4;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -98,23 +102,57 @@ public static class AppRunner
             services.Lifetime.Quit();
         }
 
-        var (lobby, embedded) = LobbyServerChoice.Resolve(options, dataDirectory, log);
+        var feed = new MatchFeed(new ReplayLibrary(dataDirectory), () => new DateTimeOffset(services.UtcClock.UtcNow, TimeSpan.Zero), log);
+        ReplayRecording? replay = null;
+        if (options.Replay is { } replayPath)
+        {
+            try
+            {
+                replay = ReplayReader.Read(replayPath);
+                log.Info($"Playing the replay {replayPath}: {replay.Messages.Count} messages, {(replay.Messages.Count > 0 ? replay.Messages[^1].Seconds : 0):F1} s");
+            }
+            catch (ReplayFileException e)
+            {
+                // Headless, nobody sees a lobby: the message and the exit code say it. In the
+                // window the lobby opens and tells the player.
+                log.Error($"Replay: {e.Message}");
+                if (options.Headless)
+                {
+                    error.WriteLine(e.Message);
+                    return ReplayFailureExitCode;
+                }
+                feed.ReportProblem(e);
+            }
+        }
+        bool headlessReplay = replay is not null && options.Headless;
+
+        // A headless replay needs no server, and starts none.
+        var (lobby, embedded) = headlessReplay ? (new LobbySettings(), null) : LobbyServerChoice.Resolve(options, dataDirectory, log);
         AutoPilot? pilot = null;
         using (embedded)
         using (backend)
         {
-            IFrameClock clock = options.Speed is { } speed ? new ScaledFrameClock(speed) : new RealFrameClock();
+            IFrameClock clock = (options.Speed ?? options.ReplaySpeed) is { } speed ? new ScaledFrameClock(speed) : new RealFrameClock();
             var host = new EngineHost(services, clock, backend);
             NetManager.Attach(host);
             Helper.Attach(log, dataDirectory);
-            RegisterScenes(host, lobby);
+            if (headlessReplay)
+            {
+                host.Scenes.Register(TitleSceneBuilder.LobbySceneName, scene => scene.CreateObject(nameof(ReplayRunEnd)).AddComponent<ReplayRunEnd>());
+                host.Scenes.Register(new InGameSceneBuilder(feed));
+            }
+            else
+            {
+                RegisterScenes(host, lobby, feed);
+            }
             if (options.Demo is { } demoName) host.Scenes.Register(demoName, Demos[demoName]().Build);
-            host.LoadScene(options.Demo ?? TitleSceneBuilder.LobbySceneName);
+            if (replay is not null) feed.PlayNext(replay);
+            host.LoadScene(options.Demo ?? (replay is not null ? InGameSceneBuilder.InGameSceneName : TitleSceneBuilder.LobbySceneName));
             if (options.Autoplay) pilot = AutoPilot.Install(host.ActiveScene!, options.Matches ?? 0);
             host.Run(options.Seconds);
         }
         services.Settings.Save();
-        int code = AutoplayExitCode(pilot, options, log);
+        int code = headlessReplay ? ReplayExitCode(feed.LastReplay, error, log) : AutoplayExitCode(pilot, options, log);
         log.Info("DiceTrail stopped");
         return code;
     }
@@ -132,14 +170,25 @@ public static class AppRunner
         return 0;
     }
 
+    // A headless replay succeeds once it has played its match to the end (or, for a recording
+    // that stops short, everything it holds).
+    private static int ReplayExitCode(ReplayDirector? replay, TextWriter error, Engine.Logging.Log log)
+    {
+        if (replay is { ReachedEnd: true } or { StoppedShort: true }) return 0;
+        const string why = "The replay did not reach its end before the run ended.";
+        log.Error("Replay: " + why);
+        error.WriteLine(why);
+        return ReplayFailureExitCode;
+    }
+
     /// <summary>Scenes that --demo NAME shows instead of the lobby, by name.</summary>
     public static IReadOnlyDictionary<string, Func<ISceneBuilder>> Demos { get; } =
         new Dictionary<string, Func<ISceneBuilder>>(Demo.BoardDemoSceneBuilder.ByName(), StringComparer.Ordinal);
 
-    /// <summary>The scenes the app can load by name: the lobby, and the match it hands over to.</summary>
-    public static void RegisterScenes(EngineHost host, LobbySettings lobby)
+    /// <summary>The scenes the app can load by name: the lobby, and the match it hands over to, fed (and recorded) through <paramref name="feed"/>.</summary>
+    public static void RegisterScenes(EngineHost host, LobbySettings lobby, MatchFeed? feed = null)
     {
-        host.Scenes.Register(new TitleSceneBuilder(lobby));
-        host.Scenes.Register(new InGameSceneBuilder());
+        host.Scenes.Register(new TitleSceneBuilder(lobby, feed));
+        host.Scenes.Register(new InGameSceneBuilder(feed));
     }
 }

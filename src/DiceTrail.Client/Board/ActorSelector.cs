@@ -36,8 +36,12 @@ public sealed class ActorSelector : Component
     public void OnRay()
     {
         CastRays = true;
+        ChoiceStartedAt = Time.Time;
         StartRoutine(TimerName, TimerNext());
     }
+
+    /// <summary>When the current choice's five seconds began (frame time), for the turn clock.</summary>
+    public double ChoiceStartedAt { get; private set; }
 
     /// <summary>Stops choosing: every timer stops and touches are ignored.</summary>
     public void OffRay()

@@ -32,7 +32,7 @@ public partial class GameRuleManager
         while (true)
         {
             yield return Wait.Seconds(HeartbeatCheckSeconds);
-            Net.check_heat_beat();
+            Messages.CheckHeartbeat();
         }
     }
 
@@ -42,7 +42,7 @@ public partial class GameRuleManager
         Freeze();
         // Already closed by the transport; dropped here too, so the prompt never waits on a
         // socket that still calls itself connected.
-        NetManager.instance.disconnect();
+        Messages.Disconnect();
         StartPromptRetries();
         Helper.LogErrorShow("OnDisConnectionHeartBeat", false);
     }
@@ -55,7 +55,7 @@ public partial class GameRuleManager
     {
         Freeze();
         PopupRetryConnect?.GetComponent<RetryConnection>()?.StopAllRoutines();
-        NetManager.instance.disconnect();
+        Messages.Disconnect();
         PopupRetryConnect?.SetActive(true);
     }
 
@@ -79,12 +79,13 @@ public partial class GameRuleManager
         var packet = NewPacket(TCP_ID.NG_REENTER_REQ);
         packet.Input(m_iMyUserID);
         packet.Input(m_iAuthKey);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        Messages.Send(packet);
         Helper.LogErrorShow("Request_NG_REENTER_REQ", false);
     }
 
     partial void StartHeatBeatCheck()
     {
+        if (!Messages.WatchesConnection) return;
         _watchesConnection = true;
         RestartRoutine(HeartbeatRoutine, HeatBeatCheck());
     }
@@ -124,12 +125,10 @@ public partial class GameRuleManager
         if (m_scriptDiceAnimMgr is not null) m_scriptDiceAnimMgr.m_DiceRollEvent = null;
     }
 
-    // The prompt shows and tries. One retry loop per prompt: a loss reported twice, or a resume
-    // while the prompt already retries, leaves the running loop alone.
+    // The prompt shows and the message source gets the connection back.
     private void StartPromptRetries()
     {
         PopupRetryConnect?.SetActive(true);
-        var retry = PopupRetryConnect?.GetComponent<RetryConnection>();
-        if (retry is { IsRetrying: false }) retry.ActionProcessNetworkCheckOn();
+        Messages.Reconnect(this, PopupRetryConnect);
     }
 }

@@ -272,6 +272,13 @@ public partial class GameRuleManager
     {
         m_goMyturnBTN?.SetActive(true);
         SetCurrentUserMark(m_iCurrentPlayUserID);
+        DiceTimerStartedAt = Time.Time;
         RestartRoutine(WaitTimerNextRoutine, WaitTimerNext());
     }
+
+    /// <summary>When the dice button's five seconds began (frame time), for the turn clock.</summary>
+    public double DiceTimerStartedAt { get; private set; }
+
+    /// <summary>True while the dice button waits to press itself.</summary>
+    public bool IsDiceTimerRunning => IsRoutineRunning(WaitTimerNextRoutine);
 }

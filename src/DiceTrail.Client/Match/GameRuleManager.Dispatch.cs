@@ -15,12 +15,8 @@ public partial class GameRuleManager
     /// <summary>A re-entry snapshot is being applied: every received packet is dropped unread.</summary>
     public bool bIsSyncIng;
 
-    // The manager the match started over (see OnEnabled). Its routines keep to it: should the
-    // process-wide instance be replaced meanwhile, they read a closed queue instead of making a
-    // new manager on whatever host was attached last.
-    private NetManager? _net;
-
-    private NetManager Net => _net ?? NetManager.instance;
+    /// <summary>Where the match's messages come from and its requests go: the network, or a recorded match.</summary>
+    public IMatchMessageSource Messages { get; set; } = new NetworkMessageSource();
 
     /// <summary>Once per frame at the end of the frame, takes the oldest queued packet (at most one) and dispatches it. Runs until stopped.</summary>
     public IEnumerator NetPacketObserver()
@@ -28,8 +24,7 @@ public partial class GameRuleManager
         yield return Wait.EndOfFrame;
         while (true)
         {
-            var net = Net;
-            if (net.isRecvPacket() && net.GetRecvPacket() is { } packet) Dispatch(packet);
+            if (Messages.Take() is { } packet) Dispatch(packet);
             yield return Wait.EndOfFrame;
         }
     }
@@ -117,7 +112,7 @@ public partial class GameRuleManager
     {
         var packet = NewPacket(TCP_ID.NG_AIMODE_ONOFF_REQ);
         packet.Input(bOn);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        Messages.Send(packet);
     }
 
     /// <summary>Sends a next-play notice naming a user (the reference server ignores it).</summary>
@@ -125,7 +120,7 @@ public partial class GameRuleManager
     {
         var packet = NewPacket(TCP_ID.DG_NEXT_PLAY_NOTICE);
         packet.Input(iUserID);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        Messages.Send(packet);
     }
 
     private static Packet NewPacket(TCP_ID id)
@@ -135,7 +130,7 @@ public partial class GameRuleManager
         return packet;
     }
 
-    private static void Send(TCP_ID id) => NetManager.instance.SendPacket(PROTOCOL.TCP, NewPacket(id));
+    private void Send(TCP_ID id) => Messages.Send(NewPacket(id));
 
     // A handler that cannot read its payload drops that packet; the observer goes on with the next.
     private void Dispatch(Packet packet)

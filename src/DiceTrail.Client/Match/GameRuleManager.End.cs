@@ -53,6 +53,9 @@ public partial class GameRuleManager
     /// <summary>The gold won, from the game-end notice.</summary>
     public int m_iWinBonusGold = -1;
 
+    /// <summary>Nothing is queued, moving or rolling: everything received has been shown.</summary>
+    public bool IsIdle => m_DiceQueue.Count == 0 && m_queueMoveQueue.Count == 0 && !m_bMoveAction && !IsDiceActionIng;
+
     /// <summary>The popup that asks whether to leave the match (scene data).</summary>
     public GameObject? m_goExitPopup;
 
@@ -97,8 +100,7 @@ public partial class GameRuleManager
         double idleSince = double.NaN;
         while (!m_bClientEndGame_Move)
         {
-            bool idle = m_DiceQueue.Count == 0 && m_queueMoveQueue.Count == 0 && !m_bMoveAction && !IsDiceActionIng;
-            if (!idle) idleSince = double.NaN;
+            if (!IsIdle) idleSince = double.NaN;
             else if (double.IsNaN(idleSince)) idleSince = Time.Time;
             else if (Time.Time - idleSince >= GameEndSettleSeconds)
             {
@@ -182,7 +184,7 @@ public partial class GameRuleManager
 
     private void ReturnToLobby()
     {
-        NetManager.instance.disconnect();
+        Messages.Disconnect();
         ResetGlobalStatic();
         Host.Scenes.Load(LobbySceneName);
     }

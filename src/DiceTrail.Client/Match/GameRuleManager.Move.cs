@@ -103,7 +103,7 @@ public partial class GameRuleManager
         packet.Input(byteCharId);
         packet.Input(iDiceNum);
         packet.Input(iPosition);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        Messages.Send(packet);
     }
 
     /// <summary>Queues a move notice; one that moves no piece shows the error popup.</summary>

@@ -108,11 +108,7 @@ public partial class GameRuleManager
     {
         if (IsFirstEnable) return;
         IsFirstEnable = true;
-        // The manager in this scene (the lobby's, kept across the load), not the process-wide
-        // one: a scene of another host (a board demo, a second test in the process) has none,
-        // plays without a network, and never reads a queue that belongs to someone else.
-        if (Scene?.FindComponent<NetManager>() is not { } net || !net.isconnect()) return;
-        _net = net;
+        if (Scene is null || !Messages.Open(Scene)) return;
         RestartRoutine(ObserverRoutine, NetPacketObserver());
         RestartRoutine(DiceRoutine, DiceRollProcess());
         RestartRoutine(MoveRoutine, MoveActionTiming());

@@ -1,6 +1,8 @@
 using System.Numerics;
+using DiceTrail.Client.Board;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.StateMachines;
@@ -64,6 +66,21 @@ internal static class InGameMatchUiBuilder
 
         var dice = BigButton(scene, hud, "MyTurn", new Vector2(470, 250), new Vector2(260, 110), Texts.Roll, Texts.RollHint, controller.BTN_ActionDice);
         controller.m_goMyturnBTN = dice;
+
+        // The turn clock sits above the dice button, where the player looks when it is their turn.
+        var clock = Widget<Sprite>(scene, hud, "TurnClock", new Vector2(470, 172), new Vector2(260, 40), new Color(22, 24, 46, 220));
+        clock.CornerRadius = 20;
+        var clockLabel = Text(scene, clock.GameObject, "Label", "", Vector2.Zero, new Vector2(250, 40), 22, Gold, true);
+        clockLabel.Depth = 1;
+        // The clock's behaviour lives on the overlay's root, which stays active while the panel comes and goes.
+        hud.AddComponent(new TurnClock
+        {
+            m_Controller = controller,
+            m_Selector = controller.GetComponent<ActorSelector>(),
+            m_goPanel = clock.GameObject,
+            m_lblClock = clockLabel,
+        });
+        clock.GameObject.SetActive(false);
 
         var leave = Widget<Button>(scene, hud, "Leave", new Vector2(0, -UiScreen.Height / 2f + 36), new Vector2(120, 44), new Color(58, 64, 98));
         leave.OnClick = controller.OnClickExit;

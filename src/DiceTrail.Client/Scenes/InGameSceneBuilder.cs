@@ -1,6 +1,7 @@
 using System.Numerics;
 using DiceTrail.Client.Board;
 using DiceTrail.Client.Match;
+using DiceTrail.Client.Replay;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.Scenes;
@@ -12,9 +13,10 @@ namespace DiceTrail.Client.Scenes;
 /// placement guide, three team sets (bottom, right and top of the board) with the 21 character
 /// templates, the match controller with its piece selector and flow, the big dice, the capture
 /// effect, and the 2D overlay of HUD panels, match controls, popups and the reconnect prompt. Team sets and HUD panels
-/// start hidden; the match controller shows those of the players it learns of.
+/// start hidden; the match controller shows those of the players it learns of. With a
+/// <see cref="MatchFeed"/> the match is recorded, or plays a recording with the replay bar.
 /// </summary>
-public sealed class InGameSceneBuilder : ISceneBuilder
+public sealed class InGameSceneBuilder(MatchFeed? feed = null) : ISceneBuilder
 {
     public const string InGameSceneName = "InGameScene";
 
@@ -85,6 +87,7 @@ public sealed class InGameSceneBuilder : ISceneBuilder
         controller.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, hud, new Vector2(1f, 1f), new Vector2(-90, -34), InGameReconnectPromptBuilder.PromptDepth - 10));
         InGameReconnectPromptBuilder.Build(scene, hud, controller);
         InGameMatchUiBuilder.BuildFlow(controller);
+        if (feed?.Attach(controller) is { } replay) ReplayControlsBuilder.Build(scene, hud, replay);
 
         controller.m_scriptDiceAnimMgr = InGameDiceBuilder.BuildDice(scene, popup, CameraPosition);
         controller.m_FXGetEffect = InGameDiceBuilder.BuildCaptureEffect(scene);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DiceTrail.Client.Lobby;
+using DiceTrail.Client.Replay;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Rendering;
@@ -38,11 +39,14 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
     private static readonly Color[] TeamColors = [new(232, 78, 84), new(64, 132, 236), new(250, 196, 58), new(72, 192, 118)];
 
     private readonly LobbySettings _settings;
+    private readonly MatchFeed? _feed;
 
     /// <param name="settings">Where the lobby server is and how the store link is formed.</param>
-    public TitleSceneBuilder(LobbySettings settings)
+    /// <param name="feed">The profile's replays, listed beside the profile and played from there; none: no list.</param>
+    public TitleSceneBuilder(LobbySettings settings, MatchFeed? feed = null)
     {
         _settings = settings;
+        _feed = feed;
     }
 
     public string SceneName => LobbySceneName;
@@ -101,6 +105,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         BuildPlayerCard(scene, root, lobby);
         BuildCurtain(scene, root, lobby);
         BuildPopups(scene, root, lobby);
+        if (_feed is not null) BuildReplays(scene, root, lobby.m_goMyInfoPopup!, _feed);
         TitleSceneAdsBuilder.Build(scene, root, lobby, _settings.Ads);
         lobby.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, root, new Vector2(0f, 0f), new Vector2(85, 38), ToastDepth - 20));
         LocaleText.BindKeys(root, locale);

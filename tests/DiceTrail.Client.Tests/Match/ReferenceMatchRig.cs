@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
@@ -31,7 +32,8 @@ internal sealed class ReferenceMatchRig : IDisposable
     private static readonly TimeSpan NetBound = TimeSpan.FromSeconds(5);
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-refmatch-").FullName;
 
-    public ReferenceMatchRig(IDiceSource? dice = null)
+    /// <param name="feed">Makes the feed of the match scene from the host and the rig's data directory; none: the plain network.</param>
+    public ReferenceMatchRig(IDiceSource? dice = null, Func<HeadlessHost, string, MatchFeed>? feed = null)
     {
         GameRuleManager.ResetGlobalStatic();
         Server = EmbeddedServer.StartAsync(new ServerSettings
@@ -62,12 +64,16 @@ internal sealed class ReferenceMatchRig : IDisposable
         Host = new HeadlessHost(services);
         NetManager.Attach(Host);
         Helper.Attach(Host.Log, _dir);
-        Host.Scenes.Register(new InGameSceneBuilder());
+        Feed = feed?.Invoke(Host, _dir);
+        Host.Scenes.Register(new InGameSceneBuilder(Feed));
         Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
         Host.BuildScene(_ => { });
     }
 
     public EmbeddedServer Server { get; }
+
+    /// <summary>What feeds the match scene, when the rig was given one.</summary>
+    public MatchFeed? Feed { get; }
 
     public HeadlessHost Host { get; }
 

@@ -1,0 +1,50 @@
+using DiceTrail.Client.Net;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.Client.Match;
+
+/// <summary>The live match: the network manager's receive queue and its TCP connection.</summary>
+public sealed class NetworkMessageSource : IMatchMessageSource
+{
+    // The manager the match started over. The routines keep to it: should the process-wide
+    // instance be replaced meanwhile, they read a closed queue instead of making a new manager
+    // on whatever host was attached last.
+    private NetManager? _net;
+
+    private NetManager Net => _net ?? NetManager.instance;
+
+    public bool WatchesConnection => true;
+
+    // The manager in this scene (the lobby's, kept across the load), not the process-wide one: a
+    // scene of another host (a board demo, a second test in the process) has none, plays without
+    // a network, and never reads a queue that belongs to someone else.
+    public bool Open(Scene scene)
+    {
+        if (scene.FindComponent<NetManager>() is not { } net || !net.isconnect()) return false;
+        _net = net;
+        return true;
+    }
+
+    public Packet? Take()
+    {
+        var net = Net;
+        return net.isRecvPacket() ? net.GetRecvPacket() : null;
+    }
+
+    public void Send(Packet packet) => NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+
+    public void CheckHeartbeat() => Net.check_heat_beat();
+
+    public void Disconnect() => NetManager.instance.disconnect();
+
+    // The prompt's own tries connect to the match server and hand back to the controller. One
+    // retry loop per prompt: a loss reported twice, or a resume while it already retries, leaves
+    // the running loop alone.
+    public void Reconnect(GameRuleManager match, GameObject? prompt)
+    {
+        var retry = prompt?.GetComponent<RetryConnection>();
+        if (retry is { IsRetrying: false }) retry.ActionProcessNetworkCheckOn();
+    }
+}

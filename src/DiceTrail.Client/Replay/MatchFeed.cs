@@ -1,0 +1,58 @@
+using DiceTrail.Client.Match;
+using DiceTrail.Engine.Logging;
+
+namespace DiceTrail.Client.Replay;
+
+/// <summary>
+/// What feeds the next match scene: the network, recorded into the profile's replays, or a
+/// recorded match asked for with <see cref="PlayNext"/>. One per app, shared by the scene builders
+/// that start a match; main thread only.
+/// </summary>
+public sealed class MatchFeed(ReplayLibrary library, Func<DateTimeOffset> utcNow, Log log)
+{
+    private ReplayRecording? _next;
+    private ReplayFileException? _problem;
+
+    public ReplayLibrary Library { get; } = library;
+
+    /// <summary>The director of the last replay started, for a run that reports how it ended.</summary>
+    public ReplayDirector? LastReplay { get; private set; }
+
+    /// <summary>The next match scene plays this recording instead of a live match.</summary>
+    public void PlayNext(ReplayRecording recording) => _next = recording;
+
+    /// <summary>A replay asked for could not be played: the lobby tells the player once it shows.</summary>
+    public void ReportProblem(ReplayFileException problem) => _problem = problem;
+
+    /// <summary>The problem reported and not yet told, which is then forgotten.</summary>
+    public ReplayFileException? TakeProblem()
+    {
+        var problem = _problem;
+        _problem = null;
+        return problem;
+    }
+
+    /// <summary>Gives the match controller of a scene being built its message source (and, for a replay, its director).</summary>
+    public ReplayDirector? Attach(GameRuleManager controller)
+    {
+        if (_next is { } recording)
+        {
+            _next = null;
+            return LastReplay = ReplayDirector.Install(controller, recording);
+        }
+        controller.Messages = new RecordingMessageSource(
+            new NetworkMessageSource(),
+            () => Library.StartRecording(new ReplayHeader
+            {
+                StartedUtc = utcNow(),
+                MyUserId = GameRuleManager.m_iMyUserID,
+                MyNickname = GameRuleManager.m_strMyNickName,
+                MyCharacter = GameRuleManager.m_siSelectCharacterIndex,
+                HostUserId = GameRuleManager.m_iHostUserID,
+                MatchSize = (byte)GameRuleManager.m_TYPE_PLAYTYPE,
+            }),
+            () => controller.Time.Time,
+            log);
+        return null;
+    }
+}

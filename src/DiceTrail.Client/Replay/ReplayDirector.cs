@@ -1,0 +1,89 @@
+using DiceTrail.Client.Match;
+using DiceTrail.Client.UI;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.UI;
+
+namespace DiceTrail.Client.Replay;
+
+/// <summary>
+/// Plays a recorded match through the match scene's own controller: it advances the replay clock
+/// with game time (a faster game clock plays the replay faster), pauses and resumes it, steps it
+/// to the next turn and leaves. A recording that stops before the match's end (a crash kept what
+/// was played) is left for the lobby once everything in it has been shown.
+/// </summary>
+public sealed class ReplayDirector : Component
+{
+    /// <summary>Seconds with nothing left to show, after the last recorded message, before a short recording is left.</summary>
+    public const double StopsShortSeconds = 5.0;
+
+    private double _idleSeconds;
+
+    public ReplayMessageSource? Source { get; private set; }
+
+    public GameRuleManager? Match { get; private set; }
+
+    /// <summary>The label of the pause button, which says what a press does (scene data).</summary>
+    public Label? m_lblPause;
+
+    public bool Paused { get; private set; }
+
+    /// <summary>The match's end was reached in the replay.</summary>
+    public bool ReachedEnd { get; private set; }
+
+    /// <summary>The recording ran out before the match's end.</summary>
+    public bool StoppedShort { get; private set; }
+
+    /// <summary>Makes the controller play <paramref name="recording"/>: its message source and the shared user values the recording holds.</summary>
+    public static ReplayDirector Install(GameRuleManager match, ReplayRecording recording)
+    {
+        var header = recording.Header;
+        GameRuleManager.m_iMyUserID = header.MyUserId;
+        GameRuleManager.m_strMyNickName = header.MyNickname;
+        GameRuleManager.m_siSelectCharacterIndex = header.MyCharacter;
+        GameRuleManager.m_iHostUserID = header.HostUserId;
+        // No address: nothing in a replay may reach a server, not even the reconnect prompt.
+        GameRuleManager.m_strIP = "";
+        GameRuleManager.m_iPort = 0;
+        if (Enum.IsDefined(typeof(GameRuleManager.PLAYVSTYPE), (int)header.MatchSize)) GameRuleManager.m_TYPE_PLAYTYPE = (GameRuleManager.PLAYVSTYPE)header.MatchSize;
+        var source = new ReplayMessageSource(recording);
+        match.Messages = source;
+        var director = match.GameObject.AddComponent<ReplayDirector>();
+        director.Source = source;
+        director.Match = match;
+        return director;
+    }
+
+    /// <summary>Pauses a playing replay, resumes a paused one.</summary>
+    public void BTN_Pause()
+    {
+        Paused = !Paused;
+        if (m_lblPause is not null) LocaleText.SetKey(m_lblPause, Paused ? "match.replay.play" : "match.replay.pause");
+    }
+
+    /// <summary>Plays on to the next turn's start, then holds there (paused).</summary>
+    public void BTN_NextTurn()
+    {
+        if (!Paused) BTN_Pause();
+        Source?.StepToNextTurn();
+    }
+
+    /// <summary>Leaves the replay for the lobby.</summary>
+    public void BTN_Leave() => Match?.BTN_GoToLobby();
+
+    protected override void OnUpdate()
+    {
+        if (Source is null || Match is null) return;
+        if (!Paused) Source.Advance(Time.DeltaTime);
+        ReachedEnd |= Match.m_bGameEnd;
+        if (Paused || !Source.Exhausted || Match.m_bGameEnd || !Match.IsIdle)
+        {
+            _idleSeconds = 0;
+            return;
+        }
+        _idleSeconds += Time.DeltaTime;
+        if (_idleSeconds < StopsShortSeconds || StoppedShort) return;
+        StoppedShort = true;
+        Log.Info($"Replay: the recording stops here, {Source.Elapsed:F1} s in, before the match's end.");
+        Match.BTN_GoToLobby();
+    }
+}

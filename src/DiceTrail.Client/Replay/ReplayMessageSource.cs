@@ -1,0 +1,78 @@
+using DiceTrail.Client.Match;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+
+namespace DiceTrail.Client.Replay;
+
+/// <summary>
+/// A recorded match as the match controller's message source: each message becomes due at the
+/// time it was taken in the live match, on a replay clock that the replay's director advances
+/// (and stops while paused). Nothing goes to any server: a request is refused and counted. A lost
+/// connection in the recording shows the reconnect prompt as the player saw it, and the match
+/// reads again when the recording reaches the moment the connection came back.
+/// </summary>
+public sealed class ReplayMessageSource(ReplayRecording recording) : IMatchMessageSource
+{
+    private int _next;
+    private (GameRuleManager Match, GameObject? Prompt)? _reconnect;
+
+    public ReplayRecording Recording { get; } = recording;
+
+    /// <summary>Seconds of the recording played so far.</summary>
+    public double Elapsed { get; private set; }
+
+    /// <summary>Requests the controller made during the replay; none of them was sent.</summary>
+    public int RefusedSends { get; private set; }
+
+    /// <summary>Every recorded message has been taken.</summary>
+    public bool Exhausted => _next >= Recording.Messages.Count;
+
+    /// <summary>Messages taken so far.</summary>
+    public int Taken => _next;
+
+    public bool Open(Scene scene) => true;
+
+    public bool WatchesConnection => false;
+
+    public Packet? Take()
+    {
+        if (_reconnect is not null || Exhausted || Recording.Messages[_next].Seconds > Elapsed) return null;
+        return new Packet(Recording.Messages[_next++].Bytes);
+    }
+
+    public void Send(Packet packet) => RefusedSends++;
+
+    public void CheckHeartbeat()
+    {
+    }
+
+    public void Disconnect()
+    {
+    }
+
+    public void Reconnect(GameRuleManager match, GameObject? prompt) => _reconnect = (match, prompt);
+
+    /// <summary>Moves the replay clock on; a prompt shown for a lost connection goes once the recording reads again.</summary>
+    public void Advance(double seconds)
+    {
+        Elapsed += seconds;
+        if (_reconnect is not { } pending || Exhausted || Recording.Messages[_next].Seconds > Elapsed) return;
+        _reconnect = null;
+        pending.Prompt?.SetActive(false);
+        if (!pending.Match.IsDestroyed) pending.Match.OnReConnection();
+    }
+
+    /// <summary>Moves the replay clock to the next turn's notice still to come (everything before it becomes due); false when no turn is left.</summary>
+    public bool StepToNextTurn()
+    {
+        for (int i = _next; i < Recording.Messages.Count; i++)
+        {
+            // A notice already due is the turn being shown; the step goes to the one after it.
+            if (Recording.Messages[i].Id != (ushort)TCP_ID.DG_NEXT_PLAY_NOTICE || Recording.Messages[i].Seconds <= Elapsed) continue;
+            Advance(Recording.Messages[i].Seconds - Elapsed);
+            return true;
+        }
+        return false;
+    }
+}
