@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Net;

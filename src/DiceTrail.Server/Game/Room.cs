@@ -1,4 +1,3 @@
-using DiceTrail.Protocol;
 using DiceTrail.Protocol.Board;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Net;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Timing;

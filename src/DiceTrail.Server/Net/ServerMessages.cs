@@ -1,4 +1,3 @@
-using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Storage;
 
