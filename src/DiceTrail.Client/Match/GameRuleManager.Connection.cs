@@ -86,6 +86,15 @@ public partial class GameRuleManager
         Helper.LogErrorShow("Request_NG_REENTER_REQ", false);
     }
 
+    // The room was entered, but its connection was lost while the match scene loaded (the lobby's
+    // watch dropped it): the room key is known, so the match re-enters as after any other loss.
+    private void ReenterLostWhileLoading()
+    {
+        _watchesConnection = true;
+        Log.Info("Match: the connection was lost while the match loaded; re-entering");
+        OnDisConnectionHeartBeat();
+    }
+
     partial void StartHeatBeatCheck()
     {
         if (!Messages.WatchesConnection) return;
