@@ -15,8 +15,10 @@ public sealed class AdvertEconomyTests : IAsyncLifetime
     private readonly ManualClock _clock = new();
     private TestServer _server = null!;
 
+    // The clock jumps ten minutes between claims; a heartbeat timeout longer than the jump keeps the
+    // server's heartbeat check from closing the connections before the next claim is read.
     public async Task InitializeAsync() =>
-        _server = await TestServer.StartAsync(s => { s.StartingGold = StartingGold; s.AdvertGold = 100; }, _clock);
+        _server = await TestServer.StartAsync(s => { s.StartingGold = StartingGold; s.AdvertGold = 100; s.HeartbeatTimeout = 3600; }, _clock);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
