@@ -53,15 +53,14 @@ public static class LobbyServerChoice
 
     /// <summary>
     /// The embedded server's times for a client whose game time runs <paramref name="speed"/> times
-    /// faster: every wait shrinks by that factor, so bots and turns keep their pace in game time. The
-    /// heartbeat shrinks three times more: a busy machine's pause of a few of the client's checks,
-    /// which the speed makes short in wall time, is then not taken for a lost server. The message
-    /// rate a client may send grows by the same factor, or its heartbeat answers alone would count
-    /// as a flood.
+    /// faster: every wait of the game shrinks by that factor, so bots and turns keep their pace in
+    /// game time, and the message rate a client may send grows with it. The server's patience with
+    /// the network stays in wall time, as the client's does (its heartbeat watch and its wait for an
+    /// answer count unscaled seconds): the heartbeat, and the time a reserved seat waits for its
+    /// player to arrive, which a busy machine's pause would otherwise use up.
     /// </summary>
     public static void KeepPace(ServerSettings settings, double speed)
     {
-        settings.HeartbeatInterval /= speed * 3;
         settings.RateLimit *= speed * 3;
         settings.RateBurst *= speed * 3;
         settings.BotWait /= speed;
@@ -69,7 +68,6 @@ public static class LobbyServerChoice
         settings.StartDelay /= speed;
         settings.TurnTime /= speed;
         settings.Grace /= speed;
-        settings.ReservationTime /= speed;
         settings.AnimationScale /= speed;
     }
 }

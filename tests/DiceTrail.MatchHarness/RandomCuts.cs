@@ -25,6 +25,8 @@ public sealed class RandomCuts
     private ProxiedLink? _link;
     private Task? _pending;
     private double _fallbackAt;
+    private double? _firedAt;
+    private bool _noticed;
 
     public RandomCuts(ProxiedMatch run, int seed)
     {
@@ -35,6 +37,9 @@ public sealed class RandomCuts
 
     /// <summary>Faults that fired, by what they did (a one-way cut by the direction it dropped).</summary>
     public Dictionary<string, int> ByKind { get; } = new();
+
+    /// <summary>Simulated seconds from a fault firing to the client showing its reconnect prompt, per noticed fault.</summary>
+    public List<double> DetectionSeconds { get; } = new();
 
     /// <summary>Faults that fired.</summary>
     public int Cuts
@@ -47,9 +52,16 @@ public sealed class RandomCuts
 
     private void OnFrame(GameRuleManager match)
     {
+        double now = _run.Host.Time.Time;
+        if (_pending is { IsCompletedSuccessfully: true } && _firedAt is null && !_noticed) _firedAt = now;
+        if (_firedAt is { } firedAt && match.PopupRetryConnect is { ActiveSelf: true })
+        {
+            DetectionSeconds.Add(now - firedAt);
+            _firedAt = null;
+            _noticed = true;
+        }
         var link = _run.Proxy.Latest;
         if (link is null || link.IsClosed) return;
-        double now = _run.Host.Time.Time;
         if (link != _link)
         {
             _link = link;
@@ -66,6 +78,8 @@ public sealed class RandomCuts
 
     private void Arm(ProxiedLink link, Fault fault)
     {
+        _firedAt = null;
+        _noticed = false;
         string kind = fault.Action == FaultAction.CutOneWay ? $"{fault.Action} {fault.Trigger.Direction}" : fault.Action.ToString();
         _pending = link.Inject(fault).ContinueWith(t =>
         {

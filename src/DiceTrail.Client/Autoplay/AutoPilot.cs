@@ -17,7 +17,11 @@ public sealed class AutoPilot : Component
     /// <summary>Seconds between two looks; a person is not faster.</summary>
     public const double LookSeconds = 0.25;
 
-    /// <summary>Seconds without any change in the lobby's flow or the match's play after which the run gives up.</summary>
+    /// <summary>
+    /// Seconds without any change in the lobby's flow or the match's play after which the run gives
+    /// up; unscaled seconds, since what a stall waits for is the servers, which take wall time
+    /// however fast the game runs.
+    /// </summary>
     public const double StallSeconds = 90;
 
     /// <summary>End the run after this many ended matches; 0 plays on.</summary>
@@ -63,7 +67,7 @@ public sealed class AutoPilot : Component
         if (scene is null) return;
         if (scene.Find(GameRuleManager.ObjectName)?.GetComponent<GameRuleManager>() is { } match) LookAtMatch(match);
         else if (scene.Find("UI Root/Manager")?.GetComponent<TitleScene>() is { } lobby) LookAtLobby(lobby);
-        if (!Finished && Time.Time - _lastChange > StallSeconds) Fail($"nothing has changed for {StallSeconds:0} s in \"{_lastState}\"");
+        if (!Finished && Time.UnscaledTime - _lastChange > StallSeconds) Fail($"nothing has changed for {StallSeconds:0} s in \"{_lastState}\"");
     }
 
     private void LookAtMatch(GameRuleManager match)
@@ -113,7 +117,7 @@ public sealed class AutoPilot : Component
     {
         if (state == _lastState) return;
         _lastState = state;
-        _lastChange = Time.Time;
+        _lastChange = Time.UnscaledTime;
     }
 
     private void Fail(string why)

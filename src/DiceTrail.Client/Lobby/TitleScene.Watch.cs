@@ -43,12 +43,15 @@ public sealed partial class TitleScene
         }
     }
 
-    /// <summary>Every 1.5 seconds, one tick of the network manager's heartbeat watch.</summary>
+    /// <summary>
+    /// Every 1.5 seconds, one tick of the network manager's heartbeat watch; unscaled seconds,
+    /// because the server's heartbeat comes in wall time however fast the game runs.
+    /// </summary>
     public IEnumerator HeatBeatCheck()
     {
         while (true)
         {
-            yield return Wait.Seconds(HeartbeatCheckSeconds);
+            yield return Wait.UnscaledSeconds(HeartbeatCheckSeconds);
             NetManager.instance.check_heat_beat();
         }
     }

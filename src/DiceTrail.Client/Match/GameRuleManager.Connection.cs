@@ -26,12 +26,15 @@ public partial class GameRuleManager
     // network (a demo) has no connection to drop or to get back, so pausing it changes nothing.
     private bool _watchesConnection;
 
-    /// <summary>Every 1.5 seconds, one tick of the network manager's heartbeat watch.</summary>
+    /// <summary>
+    /// Every 1.5 seconds, one tick of the network manager's heartbeat watch; unscaled seconds,
+    /// because the server's heartbeat comes in wall time however fast the game runs.
+    /// </summary>
     public IEnumerator HeatBeatCheck()
     {
         while (true)
         {
-            yield return Wait.Seconds(HeartbeatCheckSeconds);
+            yield return Wait.UnscaledSeconds(HeartbeatCheckSeconds);
             Messages.CheckHeartbeat();
         }
     }
@@ -81,6 +84,15 @@ public partial class GameRuleManager
         packet.Input(m_iAuthKey);
         Messages.Send(packet);
         Helper.LogErrorShow("Request_NG_REENTER_REQ", false);
+    }
+
+    // The room was entered, but its connection was lost while the match scene loaded (the lobby's
+    // watch dropped it): the room key is known, so the match re-enters as after any other loss.
+    private void ReenterLostWhileLoading()
+    {
+        _watchesConnection = true;
+        Log.Info("Match: the connection was lost while the match loaded; re-entering");
+        OnDisConnectionHeartBeat();
     }
 
     partial void StartHeatBeatCheck()

@@ -108,7 +108,13 @@ public partial class GameRuleManager
     {
         if (IsFirstEnable) return;
         IsFirstEnable = true;
-        if (Scene is null || !Messages.Open(Scene)) return;
+        if (Scene is null) return;
+        if (!Messages.Open(Scene))
+        {
+            // A room was entered over the network, but its connection was lost while the scene loaded.
+            if (Messages.WatchesConnection && Scene.FindComponent<NetManager>() is not null && m_iMyUserID > 0) ReenterLostWhileLoading();
+            return;
+        }
         RestartRoutine(ObserverRoutine, NetPacketObserver());
         RestartRoutine(DiceRoutine, DiceRollProcess());
         RestartRoutine(MoveRoutine, MoveActionTiming());

@@ -31,6 +31,7 @@ public class EngineHost
     private readonly IFrameClock _clock;
     private readonly IHostBackend? _backend;
     private readonly double _origin;
+    private readonly double _unscaledOrigin;
     private bool _quitDelivered;
 
     public EngineHost(EngineServices services, IFrameClock clock, IHostBackend? backend = null)
@@ -39,6 +40,7 @@ public class EngineHost
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _backend = backend;
         _origin = clock.Now;
+        _unscaledOrigin = clock.UnscaledNow;
         Routines = new RoutineScheduler(Time, services.Log);
         Tweens = new TweenRunner(Time, services.Log);
         Scenes = new SceneManager(this);
@@ -92,7 +94,7 @@ public class EngineHost
         try
         {
             Phase = FramePhase.Input;
-            Time.BeginFrame(Math.Max(Time.Time, _clock.Now - _origin));
+            Time.BeginFrame(Math.Max(Time.Time, _clock.Now - _origin), Math.Max(Time.UnscaledTime, _clock.UnscaledNow - _unscaledOrigin));
             Routines.BeginFrame();
             Input.BeginFrame();
             if (_backend is not null)

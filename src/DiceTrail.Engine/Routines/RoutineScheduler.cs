@@ -77,6 +77,7 @@ public sealed class RoutineScheduler
     {
         long frame = _time.FrameCount;
         double now = _time.Time;
+        double unscaledNow = _time.UnscaledTime;
         int count = _routines.Count;
         for (int i = 0; i < count; i++)
         {
@@ -89,6 +90,9 @@ public sealed class RoutineScheduler
                     break;
                 case WaitKind.Seconds:
                     if (now + DueTolerance >= routine.Deadline) Step(routine);
+                    break;
+                case WaitKind.UnscaledSeconds:
+                    if (unscaledNow + DueTolerance >= routine.Deadline) Step(routine);
                     break;
                 case WaitKind.Until:
                     if (CheckCondition(routine)) Step(routine);
@@ -161,6 +165,10 @@ public sealed class RoutineScheduler
             case null:
             case WaitForNextFrame:
                 routine.Kind = WaitKind.NextFrame;
+                break;
+            case WaitForSeconds { Unscaled: true } seconds:
+                routine.Kind = WaitKind.UnscaledSeconds;
+                routine.Deadline = _time.UnscaledTime + seconds.Duration;
                 break;
             case WaitForSeconds seconds:
                 routine.Kind = WaitKind.Seconds;

@@ -19,6 +19,9 @@ public abstract class Wait
     /// <summary>Resume in the first frame whose time is at least that many seconds after the yield.</summary>
     public static WaitForSeconds Seconds(double seconds) => new(seconds);
 
+    /// <summary>As <see cref="Seconds"/>, on the frame's unscaled time (for patience with the network).</summary>
+    public static WaitForSeconds UnscaledSeconds(double seconds) => new(seconds, unscaled: true);
+
     /// <summary>Resume in the first frame (after this one) in which the condition holds.</summary>
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 }

@@ -5,6 +5,7 @@ internal enum WaitKind
 {
     NextFrame,
     Seconds,
+    UnscaledSeconds,
     Until,
     EndOfFrame,
     Routine,

@@ -9,4 +9,10 @@ public interface IFrameClock
 {
     /// <summary>Seconds since an arbitrary fixed origin; never decreases.</summary>
     double Now { get; }
+
+    /// <summary>
+    /// The same moment before any speed-up, in seconds of the clock underneath: equal to
+    /// <see cref="Now"/> except for a clock that runs another one faster.
+    /// </summary>
+    double UnscaledNow => Now;
 }

@@ -8,6 +8,7 @@ public sealed class ScaledFrameClock : IFrameClock
 {
     private readonly IFrameClock _source;
     private readonly double _origin;
+    private readonly double _unscaledOrigin;
 
     public ScaledFrameClock(double factor, IFrameClock? source = null)
     {
@@ -15,10 +16,13 @@ public sealed class ScaledFrameClock : IFrameClock
         Factor = factor;
         _source = source ?? new RealFrameClock();
         _origin = _source.Now;
+        _unscaledOrigin = _source.UnscaledNow;
     }
 
     /// <summary>Seconds of this clock per second of the source clock.</summary>
     public double Factor { get; }
 
     public double Now => (_source.Now - _origin) * Factor;
+
+    public double UnscaledNow => _source.UnscaledNow - _unscaledOrigin;
 }

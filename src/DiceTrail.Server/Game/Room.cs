@@ -300,6 +300,9 @@ public sealed class Room
                 old.Close("replaced by a re-entry");
             }
             seated();
+            // A player cut off while others entered never heard of them: the room's users come
+            // again before the board, so every seat the snapshot names has its pieces.
+            channel.Send(ServerMessages.UserList(Roster()));
             channel.Send(Snapshot());
             if (Phase == RoomPhase.Playing)
             {

@@ -165,6 +165,17 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AMatchWhoseConnectionWasLostWhileItLoaded_ShowsThePrompt_AndReenters()
+    {
+        using var rig = new MatchConnectionRig(connectedAtLoad: false);
+
+        Assert.True(rig.PromptShown);
+        rig.RunUntil(() => rig.Server.CountReceived(TCP_ID.NG_REENTER_REQ) == 1, "the re-entry request");
+
+        AssertReenterRequest(rig.Server.Received.Last());
+    }
+
     private static void AssertReenterRequest(Packet request)
     {
         Assert.Equal((ushort)TCP_ID.NG_REENTER_REQ, request.Getid());

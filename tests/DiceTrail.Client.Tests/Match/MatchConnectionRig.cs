@@ -28,7 +28,8 @@ internal sealed class MatchConnectionRig : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-reentry-").FullName;
 
-    public MatchConnectionRig()
+    /// <param name="connectedAtLoad">False: the connection is dropped just before the match scene loads, as when the lobby's watch loses it then.</param>
+    public MatchConnectionRig(bool connectedAtLoad = true)
     {
         GameRuleManager.ResetGlobalStatic();
         Server = new LobbyServer { Answer = _ => [] };
@@ -55,6 +56,7 @@ internal sealed class MatchConnectionRig : IDisposable
         GameRuleManager.m_strIP = "127.0.0.1";
         GameRuleManager.m_iPort = (ushort)Server.Port;
         Assert.True(NetManager.instance.Connect(GameRuleManager.m_strIP, GameRuleManager.m_iPort), "the game server accepts");
+        if (!connectedAtLoad) NetManager.instance.disconnect();
         Host.LoadScene(InGameSceneBuilder.InGameSceneName);
         Match = Host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
         Board = Match.m_BoardMgr!;

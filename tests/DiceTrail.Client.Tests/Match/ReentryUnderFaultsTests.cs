@@ -10,7 +10,7 @@ namespace DiceTrail.Client.Tests.Match;
 public sealed class ReentryUnderFaultsTests
 {
     [Fact]
-    public void AStalledConnection_IsNoticedByTheHeartbeatCheck_AndReentered_AndTheMatchEndsWithTheBoardsAgreeing()
+    public void AStalledConnection_AndAMinimisedWindow_AreEachReentered_AndTheMatchEndsWithTheBoardsAgreeing()
     {
         using var run = new ProxiedMatch();
         Assert.True(run.StartMatch(), "the match started");
@@ -23,6 +23,15 @@ public sealed class ReentryUnderFaultsTests
         double noticed = run.Host.Time.Time - at;
         int checks = run.BoardChecks;
         Assert.True(run.RunPaced(() => run.Reentries == 1, 60), "the re-entry");
+        // The window minimised and restored, through the backend's events (Xvfb has no window
+        // manager that could minimise it).
+        Assert.True(run.RunPaced(() => run.BoardChecks > checks, 120), "a turn after the re-entry");
+        int links = run.Proxy.Links.Count;
+        run.Host.Pause();
+        run.RunPaced(() => false, 3);
+        Assert.Equal(links, run.Proxy.Links.Count);
+        run.Host.Resume();
+        Assert.True(run.RunPaced(() => run.Reentries == 2, 60), "the re-entry after the restore");
         Assert.True(run.PlayToLobby(), "the match played to its end: " + run.Describe());
 
         // Four checks without a heartbeat request; the last request may have come up to a check earlier.

@@ -62,6 +62,25 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_who_reenters_is_told_every_seat_again_before_the_board()
+    {
+        await _player.Game!.DisposeAsync();
+        _player.Game = await RawClient.ConnectAsync(_server.Game);
+        await _player.Game.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
+
+        Message list = await _player.Game.ExpectAnyAsync(TCP_ID.NG_USERLIST_NOTICE, TCP_ID.NG_REENTER_ACK);
+
+        Assert.Equal((ushort)TCP_ID.NG_USERLIST_NOTICE, list.Id);
+        Assert.Equal(2, list.U8());
+        Assert.Equal(_player.UserId, list.I32());
+        list.Text();
+        list.I32();
+        list.I32();
+        Assert.Equal(2, list.I32());
+        Assert.Equal(1, (await _player.Game.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+    }
+
+    [Fact]
     public async Task A_player_who_drops_after_rolling_gets_the_board_and_the_unplayed_values_and_plays_on()
     {
         await _player.Game!.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
