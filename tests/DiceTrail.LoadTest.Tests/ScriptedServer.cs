@@ -57,11 +57,14 @@ public sealed class ScriptedServer : IAsyncDisposable
         return packet;
     }
 
+    // The accept loop ends on the cancellation before the listener stops: stopping it first left
+    // a window, right after an accept, in which the loop's next accept met a listener that no
+    // longer listened and threw.
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();
-        _listener.Stop();
         await _accepting;
+        _listener.Stop();
         _stop.Dispose();
     }
 

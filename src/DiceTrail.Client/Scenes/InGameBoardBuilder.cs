@@ -208,8 +208,8 @@ internal static class InGameBoardBuilder
     }
 
     /// <summary>
-    /// Shows the way round at a glance: a chevron on each tile pointing to the next tile (an orange
-    /// one where a shortcut branches off), and a pale blue rim under the tiles of the two shortcuts.
+    /// Shows the way round at a glance: a chevron on every second tile pointing to the next tile, an
+    /// orange one where a shortcut branches off, and a pale blue rim under the tiles of the two shortcuts.
     /// </summary>
     private static void BuildDirectionMarks(GameObject decor)
     {
@@ -223,7 +223,11 @@ internal static class InGameBoardBuilder
             {
                 Shape(decor, "ShortcutRim_" + cell.Index, MeshShape.Box, shortcutRim, cell.Position3D + new Vector3(0, 0.035f, 0), new Vector3(0.98f, 0.05f, 0.98f));
             }
-            if (cell.Next0 is not (BoardIndex.None or BoardIndex.Goal)) Chevron(decor, cell.Position3D, BoardGraph.Cell(cell.Next0)!.Position3D, onward, $"Way_{cell.Index}_{cell.Next0}");
+            // Every second tile is enough to show the way, and each chevron is two more shapes to draw in every frame.
+            if (cell.Index % 2 == 0 && cell.Next0 is not (BoardIndex.None or BoardIndex.Goal))
+            {
+                Chevron(decor, cell.Position3D, BoardGraph.Cell(cell.Next0)!.Position3D, onward, $"Way_{cell.Index}_{cell.Next0}");
+            }
             if (cell.Next1 is not (BoardIndex.None or BoardIndex.Goal)) Chevron(decor, cell.Position3D, BoardGraph.Cell(cell.Next1)!.Position3D, shortcut, $"Way_{cell.Index}_{cell.Next1}");
         }
     }

@@ -36,7 +36,7 @@ public sealed class InGameSceneBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Every_tile_points_the_way_on_and_where_a_shortcut_branches_off_it_points_that_way_in_its_own_colour()
+    public void Every_second_tile_points_the_way_on_and_where_a_shortcut_branches_off_it_points_that_way_in_its_own_colour()
     {
         var decor = _match.Host.ActiveScene!.Find("board/Decor")!;
         foreach (var cell in BoardGraph.Cells)
@@ -44,6 +44,11 @@ public sealed class InGameSceneBuilderTests : IDisposable
             foreach (var (next, material) in new[] { (cell.Next0, "map/material/direction"), (cell.Next1, "map/material/shortcutDirection") })
             {
                 if (next is BoardIndex.None or BoardIndex.Goal) continue;
+                if (next == cell.Next0 && cell.Index % 2 != 0)
+                {
+                    Assert.DoesNotContain(decor.Children, c => c.Name == $"Way_{cell.Index}_{next}");
+                    continue;
+                }
                 var arms = decor.Children.Where(c => c.Name == $"Way_{cell.Index}_{next}").ToArray();
                 Assert.Equal(2, arms.Length);
                 Assert.All(arms, a => Assert.Equal(material, a.GetComponent<MeshRenderer>()!.Material!.Name));
