@@ -20,6 +20,8 @@ public class AppOptionsParserTests
         { ["--headless", "--autoplay", "--matches", "3", "--speed=40"], new AppOptions { Headless = true, Autoplay = true, Matches = 3, Speed = 40 } },
         { ["--ads", "close-early"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.CloseEarly } },
         { ["--ads=fail"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.FailToLoad } },
+        { ["--replay", "m.dtreplay"], new AppOptions { Replay = "m.dtreplay" } },
+        { ["--headless", "--replay=m.dtreplay", "--replay-speed", "50"], new AppOptions { Headless = true, Replay = "m.dtreplay", ReplaySpeed = 50 } },
     };
 
     [Theory]
@@ -67,6 +69,12 @@ public class AppOptionsParserTests
     [InlineData("--speed needs --headless", "--speed", "4")]
     [InlineData("at most 100", "--headless", "--speed", "101")]
     [InlineData("at most 100", "--headless", "--speed", "0")]
+    [InlineData("--replay-speed needs --replay", "--replay-speed", "2")]
+    [InlineData("at most 100", "--replay", "m.dtreplay", "--replay-speed", "101")]
+    [InlineData("at most 100", "--replay", "m.dtreplay", "--replay-speed", "0")]
+    [InlineData("cannot be used with --autoplay", "--replay", "m.dtreplay", "--autoplay")]
+    [InlineData("cannot be used with --autoplay, --demo", "--replay", "m.dtreplay", "--demo", "board")]
+    [InlineData("use --replay-speed", "--headless", "--replay", "m.dtreplay", "--speed", "4")]
     public void RefusedCommandLinesGiveTheReasonTheUsageAndExitCode2(string reason, params string[] args)
     {
         var result = AppOptionsParser.Parse(args);

@@ -4,6 +4,7 @@ using DiceTrail.Client.Autoplay;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
@@ -43,7 +44,8 @@ public sealed class ProxiedMatch : IDisposable
     /// <param name="graceSeconds">How long the server keeps a lost player's seat (wall clock).</param>
     /// <param name="seed">Seeds the pilot's choices, so a run can be played again.</param>
     /// <param name="directory">Where the server's and the client's data go; a new temporary directory when null.</param>
-    public ProxiedMatch(double graceSeconds = 60, int seed = 1, string? directory = null)
+    /// <param name="record">Record each match into the client's replays (see <see cref="Feed"/>).</param>
+    public ProxiedMatch(double graceSeconds = 60, int seed = 1, string? directory = null, bool record = false)
     {
         _pilotChoices = new Random(seed);
         _ownsDirectory = directory is null;
@@ -86,12 +88,16 @@ public sealed class ProxiedMatch : IDisposable
         Host = new HeadlessHost(services);
         NetManager.Attach(Host);
         Helper.Attach(Host.Log, Path.Combine(_dir, "client"));
-        Host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = Server.LobbyEndPoint!.Port }));
-        Host.Scenes.Register(new InGameSceneBuilder());
+        Feed = record ? new MatchFeed(new ReplayLibrary(Path.Combine(_dir, "client")), () => DateTimeOffset.UtcNow, Host.Log) : null;
+        Host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = Server.LobbyEndPoint!.Port }, Feed));
+        Host.Scenes.Register(new InGameSceneBuilder(Feed));
         Host.LoadScene(TitleSceneBuilder.LobbySceneName);
     }
 
     public EmbeddedServer Server { get; private set; }
+
+    /// <summary>The feed that records the matches, when the run was made to record.</summary>
+    public MatchFeed? Feed { get; }
 
     public FaultProxy.FaultProxy Proxy { get; }
 

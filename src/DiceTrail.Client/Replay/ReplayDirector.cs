@@ -22,8 +22,9 @@ public sealed class ReplayDirector : Component
 
     public GameRuleManager? Match { get; private set; }
 
-    /// <summary>The label of the pause button, which says what a press does (scene data).</summary>
+    /// <summary>The label of the pause button, which says what a press does, and the bar's tag, which says whether the replay plays (scene data).</summary>
     public Label? m_lblPause;
+    public Label? m_lblTag;
 
     public bool Paused { get; private set; }
 
@@ -58,6 +59,7 @@ public sealed class ReplayDirector : Component
     {
         Paused = !Paused;
         if (m_lblPause is not null) LocaleText.SetKey(m_lblPause, Paused ? "match.replay.play" : "match.replay.pause");
+        if (m_lblTag is not null) LocaleText.SetKey(m_lblTag, Paused ? "match.replay.paused" : "match.replay.tag");
     }
 
     /// <summary>Plays on to the next turn's start, then holds there (paused).</summary>
@@ -74,6 +76,8 @@ public sealed class ReplayDirector : Component
     {
         if (Source is null || Match is null) return;
         if (!Paused) Source.Advance(Time.DeltaTime);
+        // The host's start button went when the host pressed it; in a replay nobody does.
+        if (Source.GameStarted) Match.m_goHostGameStartBTN?.SetActive(false);
         ReachedEnd |= Match.m_bGameEnd;
         if (Paused || !Source.Exhausted || Match.m_bGameEnd || !Match.IsIdle)
         {

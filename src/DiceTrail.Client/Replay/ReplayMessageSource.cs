@@ -31,6 +31,9 @@ public sealed class ReplayMessageSource(ReplayRecording recording) : IMatchMessa
     /// <summary>Messages taken so far.</summary>
     public int Taken => _next;
 
+    /// <summary>The game's start notice has been taken.</summary>
+    public bool GameStarted { get; private set; }
+
     public bool Open(Scene scene) => true;
 
     public bool WatchesConnection => false;
@@ -38,7 +41,9 @@ public sealed class ReplayMessageSource(ReplayRecording recording) : IMatchMessa
     public Packet? Take()
     {
         if (_reconnect is not null || Exhausted || Recording.Messages[_next].Seconds > Elapsed) return null;
-        return new Packet(Recording.Messages[_next++].Bytes);
+        var message = Recording.Messages[_next++];
+        GameStarted |= message.Id == (ushort)TCP_ID.NG_GAMESTART_NOTICE;
+        return new Packet(message.Bytes);
     }
 
     public void Send(Packet packet) => RefusedSends++;

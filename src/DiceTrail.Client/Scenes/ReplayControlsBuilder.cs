@@ -30,7 +30,8 @@ internal static class ReplayControlsBuilder
         hud.FindChild("Leave")?.SetActive(false);
         var bar = Widget<Image>(scene, hud, "ReplayBar", new Vector2(0, UiScreen.Height / 2f - 40), new Vector2(620, 60), new Color(0, 0, 0, 150));
         bar.Depth = Depth;
-        Text(scene, bar.GameObject, "Tag", Texts.Tag, new Vector2(-235, 0), new Vector2(130, 44), 24, new Color(255, 210, 70), true).Depth = Depth + 1;
+        director.m_lblTag = Text(scene, bar.GameObject, "Tag", Texts.Tag, new Vector2(-235, 0), new Vector2(130, 44), 24, new Color(255, 210, 70), true);
+        director.m_lblTag.Depth = Depth + 1;
         director.m_lblPause = Button(scene, bar.GameObject, "Pause", new Vector2(-75, 0), Texts.Pause, director.BTN_Pause);
         Button(scene, bar.GameObject, "NextTurn", new Vector2(85, 0), Texts.NextTurn, director.BTN_NextTurn);
         Button(scene, bar.GameObject, "ReplayLeave", new Vector2(235, 0), Texts.Leave, director.BTN_Leave);
@@ -41,6 +42,8 @@ internal static class ReplayControlsBuilder
         var button = Widget<Button>(scene, bar, name, position, new Vector2(150, 44), ButtonColor);
         button.Depth = Depth + 1;
         button.OnClick = onClick;
+        button.HoverColor = new Color(82, 90, 136);
+        button.PressedColor = new Color(42, 46, 74);
         var label = Text(scene, button.GameObject, "Label", key, Vector2.Zero, new Vector2(150, 44), 22, Color.White, true);
         label.Depth = Depth + 2;
         return label;

@@ -41,9 +41,9 @@ public sealed partial class TitleSceneBuilder
             row.PressedColor = new Color(255, 196, 140);
             row.ClickSound = "click";
             row.OnClick = () => list.BTN_Row(index);
-            var date = Text(scene, row.GameObject, "Date", new Vector2(0f, 0f), new Vector2(104, 20), new Vector2(190, 22), "", 15, Muted, alignment: TextAlignment.Left);
-            var opponents = Text(scene, row.GameObject, "Opponents", new Vector2(0f, 0f), new Vector2(104, 50), new Vector2(190, 30), "", 20, Ink, bold: true, TextAlignment.Left);
-            var result = Text(scene, row.GameObject, "Result", new Vector2(1f, 0.5f), new Vector2(-44, 0), new Vector2(80, 30), "", 20, Muted, bold: true);
+            var date = Text(scene, row.GameObject, "Date", new Vector2(0f, 0f), new Vector2(94, 20), new Vector2(170, 22), "", 15, Muted, alignment: TextAlignment.Left);
+            var opponents = Text(scene, row.GameObject, "Opponents", new Vector2(0f, 0f), new Vector2(94, 50), new Vector2(170, 30), "", 20, Ink, bold: true, TextAlignment.Left);
+            var result = Text(scene, row.GameObject, "Result", new Vector2(1f, 0.5f), new Vector2(-62, 0), new Vector2(112, 30), "", 19, Muted, bold: true);
             foreach (var label in new[] { date, opponents, result }) label.Depth = PopupDepth + 2;
             rows[i] = new RecentMatches.Row(row, date, opponents, result);
             row.GameObject.SetActive(false);

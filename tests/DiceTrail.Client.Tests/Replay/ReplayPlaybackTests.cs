@@ -1,0 +1,131 @@
+using DiceTrail.Client.Match;
+using DiceTrail.Client.Net;
+using DiceTrail.Client.Replay;
+using DiceTrail.Client.Scenes;
+using DiceTrail.Engine.Hosting;
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Ids;
+using static DiceTrail.Client.Tests.Match.MatchConnectionRig;
+using static DiceTrail.Client.Tests.Match.MatchPackets;
+
+namespace DiceTrail.Client.Tests.Replay;
+
+/// <summary>Recorded matches played back on the headless host: a lost connection and its re-entry, the host's start, pause and the next-turn step.</summary>
+[Collection(ProcessWideState.Name)]
+public sealed class ReplayPlaybackTests : IDisposable
+{
+    private const int Rival = 2;
+    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-replayplay-").FullName;
+    private readonly HeadlessHost _host;
+    private readonly MatchFeed _feed;
+
+    public ReplayPlaybackTests()
+    {
+        GameRuleManager.ResetGlobalStatic();
+        _host = HeadlessHost.ForTests(_dir);
+        NetManager.Attach(_host);
+        Helper.Attach(_host.Log, _dir);
+        _feed = new MatchFeed(new ReplayLibrary(_dir), () => DateTimeOffset.UnixEpoch, _host.Log);
+        _host.Scenes.Register(new InGameSceneBuilder(_feed));
+        _host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
+        _host.BuildScene(_ => { });
+    }
+
+    public void Dispose()
+    {
+        _host.Quit();
+        GameRuleManager.ResetGlobalStatic();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_reconnect_prompt_shows_while_the_recording_was_cut_off_and_the_snapshot_rebuilds_the_board_when_it_came_back()
+    {
+        _feed.PlayNext(Recording(
+            (0.1, UserList((Me, "me", 1), (Rival, "rival", 2))),
+            (0.2, NextPlay(Rival)),
+            (0.5, System(SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE)),
+            (3.0, System(SYSTEM.NG_SYSTEM_CONNECT_NOTICE)),
+            (3.1, ReenterAck(1, Rival, 0, Pieces(Me, 1007, 1000, 1000, 1000), Pieces(Rival, 1003, 1000, 1000, 1000)))));
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var match = _host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
+        var source = (ReplayMessageSource)match.Messages;
+        var prompt = match.PopupRetryConnect!;
+
+        _host.StepSeconds(1.0);
+        Assert.True(prompt.ActiveSelf, "the prompt shows the loss");
+        Assert.Equal(3, source.Taken);
+
+        _host.StepSeconds(1.5);
+        Assert.True(prompt.ActiveSelf, "the prompt stays for as long as the player waited");
+        Assert.Equal(3, source.Taken);
+        Assert.False(prompt.GetComponent<RetryConnection>()!.IsRetrying, "a replay never tries to connect");
+
+        _host.StepSeconds(1.5);
+        Assert.False(prompt.ActiveSelf);
+        Assert.Equal(5, source.Taken);
+        Assert.Equal(1007, match.GetActor(Me, 1)!.m_currentBoardIdx);
+        Assert.Equal(1003, match.GetActor(Rival, 1)!.m_currentBoardIdx);
+        Assert.Equal(Rival, match.m_iCurrentPlayUserID);
+        // The re-entry request the controller made went nowhere.
+        Assert.Equal(1, source.RefusedSends);
+        Assert.False(NetManager.HasConnection);
+    }
+
+    [Fact]
+    public void Pausing_holds_the_next_message_and_the_next_turn_step_plays_up_to_the_next_turn_and_holds()
+    {
+        _feed.PlayNext(Recording(
+            (0.1, UserList((Me, "me", 1), (Rival, "rival", 2))),
+            (1.0, NextPlay(Rival)),
+            (20.0, NextPlay(Me)),
+            (40.0, NextPlay(Rival))));
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var director = _feed.LastReplay!;
+        _host.StepSeconds(0.5);
+
+        director.BTN_Pause();
+        _host.StepSeconds(5);
+        Assert.Equal(1, director.Source!.Taken);
+
+        director.BTN_NextTurn();
+        _host.StepSeconds(0.5);
+        Assert.Equal(2, director.Source.Taken);
+        director.BTN_NextTurn();
+        _host.StepSeconds(0.5);
+        Assert.Equal(3, director.Source.Taken);
+        Assert.True(director.Paused);
+        _host.StepSeconds(30);
+        Assert.Equal(3, director.Source.Taken);
+
+        director.BTN_Pause();
+        _host.StepSeconds(21);
+        Assert.Equal(4, director.Source.Taken);
+    }
+
+    [Fact]
+    public void The_hosts_start_button_shows_until_the_recorded_game_starts()
+    {
+        var start = New(TCP_ID.NG_GAMESTART_NOTICE);
+        start.Input(1);
+        _feed.PlayNext(Recording((0.1, UserList((Me, "me", 1), (Rival, "rival", 2))), (2.0, start), (2.5, NextPlay(Me))));
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var button = _host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!.m_goHostGameStartBTN!;
+
+        _host.StepSeconds(1.0);
+        Assert.True(button.ActiveSelf, "the host saw the start button");
+        _host.StepSeconds(1.2);
+        Assert.False(button.ActiveSelf, "the game started: the host had pressed it");
+    }
+
+    private static ReplayRecording Recording(params (double Seconds, Packet Packet)[] messages) => new(
+        new ReplayHeader { StartedUtc = DateTimeOffset.UnixEpoch, MyUserId = Me, MyNickname = "me", MyCharacter = 1, HostUserId = Me, MatchSize = 1 },
+        messages.Select(m => new ReplayMessage(m.Seconds, m.Packet.GetData()[..m.Packet.GetSize()])).ToArray());
+
+    private static Packet System(SYSTEM id)
+    {
+        var p = new Packet();
+        p.setid(id);
+        return p;
+    }
+}
