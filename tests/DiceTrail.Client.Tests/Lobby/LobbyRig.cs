@@ -2,6 +2,7 @@ using System.Diagnostics;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Hosting;
@@ -27,7 +28,9 @@ internal sealed class LobbyRig : IDisposable
 
     /// <param name="language">The language saved by an earlier run (none: a first run).</param>
     /// <param name="ads">The ads service; the simulated one with its default settings when null.</param>
-    public LobbyRig(LobbyServer? server = null, LobbySettings? settings = null, string? language = null, IAdsService? ads = null)
+    /// <param name="feed">Makes the feed of the lobby and the match from the host and the rig's data directory; none: no replays.</param>
+    public LobbyRig(LobbyServer? server = null, LobbySettings? settings = null, string? language = null, IAdsService? ads = null,
+        Func<HeadlessHost, string, MatchFeed>? feed = null)
     {
         Server = server ?? new LobbyServer();
         UserCommonData.m_bLoginSueccss = false;
@@ -48,8 +51,9 @@ internal sealed class LobbyRig : IDisposable
         NetManager.Attach(Host);
         Helper.Attach(Host.Log, _dir);
         Settings = (settings ?? new LobbySettings()) with { Host = "127.0.0.1", Port = Server.Port };
-        Host.Scenes.Register(new TitleSceneBuilder(Settings));
-        Host.Scenes.Register(new InGameSceneBuilder());
+        var matchFeed = feed?.Invoke(Host, _dir);
+        Host.Scenes.Register(new TitleSceneBuilder(Settings, matchFeed));
+        Host.Scenes.Register(new InGameSceneBuilder(matchFeed));
         Host.LoadScene(TitleSceneBuilder.LobbySceneName);
         Lobby = Host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!;
     }
