@@ -15,8 +15,12 @@ public sealed class AdvertEconomyTests : IAsyncLifetime
     private readonly ManualClock _clock = new();
     private TestServer _server = null!;
 
+    // The clock jumps ten minutes while both connections stay open. The heartbeat timeout is
+    // counted on the same clock, so it has to outlast the jump: otherwise the first heartbeat
+    // round after it closes both connections, and a claim whose answer is slower than that round
+    // (a busy machine) never gets one.
     public async Task InitializeAsync() =>
-        _server = await TestServer.StartAsync(s => { s.StartingGold = StartingGold; s.AdvertGold = 100; }, _clock);
+        _server = await TestServer.StartAsync(s => { s.StartingGold = StartingGold; s.AdvertGold = 100; s.HeartbeatTimeout = 3600; }, _clock);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
