@@ -103,7 +103,7 @@ public sealed class GameServer : IPacketHandler
                 Close(room);
                 continue;
             }
-            if (room.Phase == RoomPhase.Over)
+            if (room.IsClosable)
             {
                 Close(room);
             }

@@ -29,6 +29,8 @@ public sealed class Room
     private DateTimeOffset _showUntil;
     private DateTimeOffset _latestActionAt;
     private DateTimeOffset _startedAt;
+    private DateTimeOffset _overAt;
+    private ServerMessage? _endAnnounced;
     private bool _overtime;
 
     /// <summary>An empty room for a match size and bet; <paramref name="settle"/> pays the result and then
@@ -107,8 +109,8 @@ public sealed class Room
     }
 
     /// <summary>The earliest time at which <see cref="Tick"/> has something to do, as the room stands now:
-    /// <see cref="DateTimeOffset.MaxValue"/> when only a call can change that, and a time long past once
-    /// the match is over, so that the room is taken away at the next tick.</summary>
+    /// <see cref="DateTimeOffset.MaxValue"/> when only a call can change that; once the match is over,
+    /// the end of the grace time, after which the room is taken away (<see cref="IsClosable"/>).</summary>
     public DateTimeOffset NextDeadline
     {
         get
@@ -121,7 +123,7 @@ public sealed class Room
                     RoomPhase.Starting => _startAt,
                     RoomPhase.Playing when _overtime => _actionAt,
                     RoomPhase.Playing => Earliest(_actionAt, _startedAt + _timing.MatchTime),
-                    _ => DateTimeOffset.MinValue,
+                    _ => _overAt + _timing.Grace,
                 };
                 foreach (Seat? seat in _seats)
                 {
@@ -131,6 +133,21 @@ public sealed class Room
                     }
                 }
                 return next;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The match is over and its grace time has passed. Until then a player cut off near the end may
+    /// still re-enter, to be shown the final board and the result.
+    /// </summary>
+    public bool IsClosable
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return Phase == RoomPhase.Over && _clock.UtcNow >= _overAt + _timing.Grace;
             }
         }
     }
@@ -284,7 +301,7 @@ public sealed class Room
             // an answer never tells a guess that hit some room from one that hit nothing; -2 only to the
             // seat's own key when the seat is gone.
             int result = seat is null || seat.IsBot || seat.Key != key ? -1
-                : Phase == RoomPhase.Over || seat.GivenUp ? -2
+                : seat.GivenUp ? -2
                 : 1;
             if (result != 1)
             {
@@ -304,6 +321,11 @@ public sealed class Room
             // again before the board, so every seat the snapshot names has its pieces.
             channel.Send(ServerMessages.UserList(Roster()));
             channel.Send(Snapshot());
+            if (_endAnnounced is not null)
+            {
+                // Cut off as the match ended: the final board above, and the result again.
+                channel.Send(_endAnnounced);
+            }
             if (Phase == RoomPhase.Playing)
             {
                 // The client holds nothing after a snapshot and applies a move only after showing its
@@ -500,6 +522,7 @@ public sealed class Room
     private void Finish()
     {
         Phase = RoomPhase.Over;
+        _overAt = _clock.UtcNow;
         int winner = _rules!.WinnerUserId;
         var results = _seats.Where(s => !s!.IsBot)
             .Select(s => new SeatResult(s!.ReservationId, s.AccountId, s.UserId == winner, s.UserId == winner ? Pot : 0))
@@ -511,6 +534,7 @@ public sealed class Room
         {
             lock (_gate)
             {
+                _endAnnounced = end;
                 Broadcast(end);
             }
         });

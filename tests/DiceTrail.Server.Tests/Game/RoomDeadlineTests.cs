@@ -60,7 +60,34 @@ public sealed class RoomDeadlineTests
         }
 
         Assert.Equal(1, _settled);
-        Assert.True(_room.NextDeadline <= _clock.UtcNow, "a match that is over is due at once, to be taken away");
+        // Over: kept for the grace time (a player cut off at the end may still come back), then taken away.
+        Assert.Equal(_clock.UtcNow + Timing.Grace, _room.NextDeadline);
+        Assert.False(_room.IsClosable);
+        _clock.Advance(Timing.Grace.TotalSeconds);
+        Assert.True(_room.IsClosable);
         Assert.Contains(_log.Lines, l => l.Contains("given up"));
+    }
+
+    [Fact]
+    public void A_player_cut_off_as_the_match_ends_reenters_to_the_final_board_and_the_result()
+    {
+        _room.SetAutoPlay(1, true);
+        for (int step = 0; _room.Phase != RoomPhase.Over; step++)
+        {
+            Assert.True(step < 5_000, "the match did not end");
+            _clock.Advance((_room.NextDeadline - _clock.UtcNow).TotalSeconds);
+            _room.Tick();
+        }
+        _room.Lost(1, _channel);
+        var back = new CaptureChannel();
+
+        Assert.Equal(1, _room.Reenter(1, 1234, back, () => { }));
+
+        Net.Message snapshot = Assert.Single(back.Of(Protocol.Ids.TCP_ID.NG_REENTER_ACK));
+        Assert.Equal((1, -1, 3), (snapshot.I32(), snapshot.I32(), (int)snapshot.U8()));
+        Net.Message end = Assert.Single(back.Of(Protocol.Ids.TCP_ID.NG_GAMEEND_NOTICE));
+        Assert.Equal(_channel.Of(Protocol.Ids.TCP_ID.NG_GAMEEND_NOTICE).Single().I32(), end.I32());
+        var order = back.Ids.ToList();
+        Assert.True(order.IndexOf(Protocol.Ids.TCP_ID.NG_REENTER_ACK) < order.IndexOf(Protocol.Ids.TCP_ID.NG_GAMEEND_NOTICE));
     }
 }
