@@ -118,6 +118,22 @@ public sealed class ReplayPlaybackTests : IDisposable
         Assert.False(button.ActiveSelf, "the game started: the host had pressed it");
     }
 
+    [Fact]
+    public void A_recording_that_stops_before_the_end_plays_what_it_holds_then_returns_to_the_lobby()
+    {
+        _feed.PlayNext(Recording((0.1, UserList((Me, "me", 1), (Rival, "rival", 2))), (1.0, NextPlay(Rival))));
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var director = _feed.LastReplay!;
+
+        _host.StepSeconds(1.0 + ReplayDirector.StopsShortSeconds - 0.5);
+        Assert.Equal(InGameSceneBuilder.InGameSceneName, _host.ActiveScene!.Name);
+        _host.StepSeconds(1.0);
+
+        Assert.True(director.StoppedShort);
+        Assert.False(director.ReachedEnd);
+        Assert.Equal(GameRuleManager.LobbySceneName, _host.ActiveScene!.Name);
+    }
+
     private static ReplayRecording Recording(params (double Seconds, Packet Packet)[] messages) => new(
         new ReplayHeader { StartedUtc = DateTimeOffset.UnixEpoch, MyUserId = Me, MyNickname = "me", MyCharacter = 1, HostUserId = Me, MatchSize = 1 },
         messages.Select(m => new ReplayMessage(m.Seconds, m.Packet.GetData()[..m.Packet.GetSize()])).ToArray());
