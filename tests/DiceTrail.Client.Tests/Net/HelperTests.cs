@@ -68,7 +68,7 @@ public sealed class HelperTests : IDisposable
     [Theory]
     [InlineData("../outside.txt")]
     [InlineData("sub/../../outside.txt")]
-    [InlineData("/tmp/outside.txt")]
+    [InlineData("/outside.txt")]
     [InlineData("..")]
     [InlineData(".")]
     [InlineData("")]
