@@ -58,7 +58,7 @@ public sealed class LoadClient
 
     private async Task<bool> PlayOneMatchAsync(CancellationToken stop)
     {
-        long accountId;
+        long entryKey; // the login answer's int64: this login's key to enter with
         IPEndPoint game;
         FrameConnection? lobby = await ConnectAsync(_settings.Lobby, "lobby", stop).ConfigureAwait(false);
         if (lobby is null)
@@ -82,7 +82,7 @@ public sealed class LoadClient
                 _stats.Error("login refused", $"{_deviceId}: result {result}");
                 return false;
             }
-            loginAck.Output(out accountId);
+            loginAck.Output(out entryKey);
 
             var search = new Packet();
             search.setid(TCP_ID.NG_SEARCHGAME_REQ);
@@ -115,7 +115,7 @@ public sealed class LoadClient
         {
             var enter = new Packet();
             enter.setid(TCP_ID.NG_ENTER_REQ);
-            enter.Input(accountId);
+            enter.Input(entryKey);
             Packet? enterAck = await RequestAsync(room, enter, TCP_ID.NG_ENTER_ACK, RequestKind.Enter, stop).ConfigureAwait(false);
             if (enterAck is null)
             {

@@ -39,7 +39,7 @@ public sealed class AppRunnerTests : IDisposable
         var code = AppRunner.Run(["--headless", "--seconds", "3", "--data", _data, "--server", $"127.0.0.1:{server.LobbyEndPoint!.Port}"], _output, _error);
 
         Assert.Equal(0, code);
-        Assert.Contains("Logged in to the lobby: account ", File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName)));
+        Assert.Contains("Logged in to the lobby: ", File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName)));
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Services;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Logging;
 
@@ -36,8 +36,9 @@ public sealed partial class AutoplayTests : IDisposable
 
         string log = File.ReadAllText(Path.Combine(_dir, "client", FileLogSink.DefaultFileName));
         Assert.True(code == 0, "exit code " + code + ": " + string.Join(Environment.NewLine, log.Split('\n').Where(l => l.Contains("ERROR") || l.Contains("WARN"))));
-        long account = long.Parse(AccountLine().Match(log).Groups[1].Value, CultureInfo.InvariantCulture);
-        var settled = server.Store.FindAccount(account)!;
+        // The client knows no account id (its login answers carry entry keys): the account is its device's.
+        string device = File.ReadAllText(Path.Combine(_dir, "client", FileDeviceIdentity.FileName)).Trim();
+        var settled = server.Store.FindDevice(device)!;
         Assert.Equal(3, settled.Wins + settled.Losses);
         int bet = 500;
         Assert.Equal(settings.StartingGold - 3 * bet + settled.Wins * 2 * bet, settled.Gold);
@@ -68,7 +69,4 @@ public sealed partial class AutoplayTests : IDisposable
         "--speed", Speed.ToString(CultureInfo.InvariantCulture), "--seconds", "3600",
         "--data", Path.Combine(_dir, "client"), "--server", $"127.0.0.1:{server.LobbyEndPoint!.Port}",
     ], _output, _error);
-
-    [GeneratedRegex(@"Logged in to the lobby: account (\d+)")]
-    private static partial Regex AccountLine();
 }

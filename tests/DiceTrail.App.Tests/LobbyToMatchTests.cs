@@ -37,7 +37,9 @@ public sealed class LobbyToMatchTests : IDisposable
         await using var server = await EmbeddedServer.StartAsync(ServerSettingsIn("server"), new NullServerLog());
         var (host, lobby) = StartLobby(server.LobbyEndPoint!.Port);
         RunUntil(host, () => lobby.m_StateMachine_Title!.ActiveStateName == "StartWait", "the login");
-        long account = GameRuleManager.m_slMyUserDBID;
+        // The login answer's int64 is this login's entry key; the account is the device's.
+        long entryKey = GameRuleManager.m_slMyUserDBID;
+        long account = server.Store.FindDevice(host.Services.Device.DeviceUniqueIdentifier)!.Id;
 
         Press(host, TitleSceneBuilder.ModeButtonsPath + "/1", lobby.BTN_ClickMODE);
         lobby.BTN_Click_GameStart();
@@ -52,7 +54,7 @@ public sealed class LobbyToMatchTests : IDisposable
         Assert.NotEqual(-1, GameRuleManager.m_iAuthKey);
         Assert.Equal(GameRuleManager.m_iMyUserID, GameRuleManager.m_iHostUserID);
         Assert.NotEqual("Unknown", GameRuleManager.m_strMyNickName);
-        Assert.Equal(account, GameRuleManager.m_slMyUserDBID);
+        Assert.Equal(entryKey, GameRuleManager.m_slMyUserDBID);
         // The bet is held for the match.
         Assert.Equal(new ServerSettings().StartingGold - 500, server.Store.FindAccount(account)!.Gold);
         host.Quit();
@@ -68,7 +70,7 @@ public sealed class LobbyToMatchTests : IDisposable
         _sink.Expect(LogLevel.Warning, "NetManager Connect Exception");
         var (host, lobby) = StartLobby(server.LobbyEndPoint!.Port);
         RunUntil(host, () => lobby.m_StateMachine_Title!.ActiveStateName == "StartWait", "the login");
-        long account = GameRuleManager.m_slMyUserDBID;
+        long account = server.Store.FindDevice(host.Services.Device.DeviceUniqueIdentifier)!.Id;
         int gold = lobby.m_iMyGoldAmount;
 
         Press(host, TitleSceneBuilder.BetButtonsPath + "/02", lobby.BTN_InGameStartReal);

@@ -120,7 +120,8 @@ public sealed class ProxiedMatch : IDisposable
     /// <summary>True while the lobby rests logged in, ready to search.</summary>
     public bool LobbyReady => Lobby?.m_StateMachine_Title?.ActiveStateName == "StartWait";
 
-    /// <summary>The player's account id at the server (from the lobby's login).</summary>
+    /// <summary>The player's account id at the server (found by the client's device id: the login answer
+    /// gives the client an entry key, never the id).</summary>
     public long AccountId { get; private set; } = -1;
 
     /// <summary>The match's room at the server, found by the room key.</summary>
@@ -163,7 +164,7 @@ public sealed class ProxiedMatch : IDisposable
     public bool StartMatch(double maxSimulatedSeconds = 60)
     {
         if (!RunPaced(() => LobbyReady, maxSimulatedSeconds)) return false;
-        AccountId = GameRuleManager.m_slMyUserDBID;
+        AccountId = Server.Store.FindDevice(Host.Services.Device.DeviceUniqueIdentifier)!.Id;
         Lobby!.BTN_InGameStartReal(new Engine.Scenes.GameObject(TitleScene.Bets[0].Name));
         return RunPaced(() => Match is not null, maxSimulatedSeconds);
     }

@@ -208,7 +208,7 @@ public sealed partial class TitleScene
         if (FlowIs("GameSearch")) m_StateMachine_Title!.SendEvent("case0");
     }
 
-    /// <summary>Entering "EnterRoom": sends <see cref="TCP_ID.NG_ENTER_REQ"/> with the account id to the game server.</summary>
+    /// <summary>Entering "EnterRoom": sends <see cref="TCP_ID.NG_ENTER_REQ"/> with the login answer's int64 (that login's entry key) to the game server.</summary>
     public void REQ_Enter_Send()
     {
         var packet = new Packet();

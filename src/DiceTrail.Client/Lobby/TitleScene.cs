@@ -195,7 +195,7 @@ public sealed partial class TitleScene : Component
         HandItemsToCarousel();
 
         if (FlowIs("Login")) m_StateMachine_Title!.SendEvent("case0");
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Logged in to the lobby: account {accountId}, {items.Count} items, {gold} gold"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Logged in to the lobby: {items.Count} items, {gold} gold"));
 
         SaveAndLoadLocalTicketData(false);
         UserCommonData.m_bLoginSueccss = true;

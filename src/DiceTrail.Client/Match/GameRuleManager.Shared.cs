@@ -27,7 +27,7 @@ public partial class GameRuleManager
     /// <summary>The character index the room assigned to the local user.</summary>
     public static int m_siSelectCharacterIndex = -1;
 
-    /// <summary>The user's permanent account id, from the login answer.</summary>
+    /// <summary>The int64 of the login answer, sent back to enter the room (the server's entry key for this login).</summary>
     public static long m_slMyUserDBID = -1;
 
     /// <summary>The match size chosen in the lobby; kept for the whole process.</summary>

@@ -164,8 +164,8 @@ public sealed class GameServer : IPacketHandler
         switch (id)
         {
             case TCP_ID.NG_ENTER_REQ:
-                long accountId = reader.I64();
-                _worker.Post(connection, () => Enter(connection, session, accountId));
+                long entryKey = reader.I64();
+                _worker.Post(connection, () => Enter(connection, session, entryKey));
                 return;
             case TCP_ID.NG_REENTER_REQ:
                 Reenter(connection, session, reader.I32(), reader.I32());
@@ -197,17 +197,19 @@ public sealed class GameServer : IPacketHandler
         Schedule(room);
     }
 
-    private void Enter(PacketConnection connection, GameSession session, long accountId)
+    private void Enter(PacketConnection connection, GameSession session, long entryKey)
     {
         if (session.Room is not null)
         {
             connection.Warn($"second enter request; ignored");
             return;
         }
-        SeatReservation? reservation = _store.Claim(accountId, _serverId, _holder, connection.RemoteAddress, _clock.UtcNow.ToUnixTimeMilliseconds());
+        // The seat is the one the login that was given this key searched for, from this address.
+        SeatReservation? reservation = _store.Claim(Lobby.EntryKey.Hash(entryKey), _serverId, _holder, connection.RemoteAddress,
+            _clock.UtcNow.ToUnixTimeMilliseconds());
         if (reservation is null)
         {
-            connection.Warn($"enter for {LogText.Account(accountId)} without a seat reserved from {connection.RemoteAddress}");
+            connection.Warn($"enter without a seat reserved for its key from {connection.RemoteAddress}");
             _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
             return;
         }

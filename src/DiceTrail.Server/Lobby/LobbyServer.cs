@@ -161,11 +161,17 @@ public sealed class LobbyServer : IPacketHandler
             _log.Info($"lobby connection {connection.Id}: refunded {refunded} seat(s) {LogText.Account(account.Id)} did not enter");
             account = _store.FindAccount(account.Id) ?? account;
         }
+        // Every login gets a new entry key, and the account keeps only the latest one's digest: a key
+        // given to an earlier login enters no seat any more.
+        long entryKey = EntryKey.New();
+        string entryKeyHash = EntryKey.Hash(entryKey);
+        _store.IssueEntryKey(account.Id, entryKeyHash);
         session.AccountId = account.Id;
         session.DeviceId = deviceId;
+        session.EntryKeyHash = entryKeyHash;
         connection.Admit();
         _log.Info($"lobby connection {connection.Id}: {LogText.Account(account.Id)} logged in");
-        _worker.Reply(connection, ServerMessages.LoginAccepted(account));
+        _worker.Reply(connection, ServerMessages.LoginAccepted(account, entryKey));
     }
 
     private void Join(PacketConnection connection, LobbySession session, string deviceId, string token)
@@ -251,7 +257,7 @@ public sealed class LobbyServer : IPacketHandler
         {
             GameServerAddress server = _gameServers[(int)((uint)Interlocked.Increment(ref _nextGameServer) % _gameServers.Count)];
             long now = NowMs;
-            GoldOutcome outcome = _store.Reserve(session.AccountId, bet, size, character, server.Id, connection.RemoteAddress,
+            GoldOutcome outcome = _store.Reserve(session.AccountId, session.EntryKeyHash, bet, size, character, server.Id, connection.RemoteAddress,
                 now, now + (long)(_settings.ReservationTime * 1000), out SeatReservation? seat);
             if (outcome == GoldOutcome.Applied)
             {

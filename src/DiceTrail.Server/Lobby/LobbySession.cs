@@ -10,6 +10,9 @@ internal sealed class LobbySession
 
     public string DeviceId { get; set; } = "";
 
+    /// <summary>The digest of the entry key this connection's login was given; its searches carry it.</summary>
+    public string EntryKeyHash { get; set; } = "";
+
     public long RequestCount { get; set; }
 
     public bool LoggedIn => AccountId > 0;

@@ -26,7 +26,7 @@ public static class LogText
     }
 
     /// <summary>How log lines name an account: a short digest of its id, the same in every line. The id
-    /// itself is what a game server lets a reserved seat be entered with, so it is never written.</summary>
+    /// itself is never written, and neither is the entry key a login was given.</summary>
     public static string Account(long accountId)
     {
         Span<byte> id = stackalloc byte[8];

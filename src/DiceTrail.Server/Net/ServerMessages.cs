@@ -18,11 +18,12 @@ public static class ServerMessages
     }
 
     /// <summary>DG_LOGIN_ACK with the account.</summary>
-    public static ServerMessage LoginAccepted(Account account)
+    public static ServerMessage LoginAccepted(Account account, long entryKey)
     {
         MessageWriter p = Start(TCP_ID.DG_LOGIN_ACK);
         p.Input(1);
-        p.Input(account.Id);
+        // The int64 the client sends back to enter its seat: this login's entry key, not the account's id.
+        p.Input(entryKey);
         p.Input(account.Nickname);
         p.Input(WireGold(account.Gold));
         p.Input(0);

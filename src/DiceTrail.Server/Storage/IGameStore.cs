@@ -31,13 +31,19 @@ public interface IGameStore : IDisposable
     /// <summary>Spend one ad-view ticket (refilled by the ticket rule) and credit <paramref name="amount"/>.</summary>
     GoldOutcome MineGold(long accountId, long amount, long nowMs, string grantKey, out long balance);
 
-    /// <summary>Take the bet and hold a seat on a game server until <paramref name="expiresAtMs"/>.</summary>
-    GoldOutcome Reserve(long accountId, int bet, byte size, int character, string gameServer, string remoteAddress,
+    /// <summary>Keep the digest of the entry key the account's latest login was given; the keys of
+    /// earlier logins no longer claim a seat.</summary>
+    void IssueEntryKey(long accountId, string entryKeyHash);
+
+    /// <summary>Take the bet and hold a seat on a game server until <paramref name="expiresAtMs"/>, for the
+    /// entry key (its digest) of the login that searched.</summary>
+    GoldOutcome Reserve(long accountId, string entryKeyHash, int bet, byte size, int character, string gameServer, string remoteAddress,
         long nowMs, long expiresAtMs, out SeatReservation? reservation);
 
-    /// <summary>Take the account's oldest unexpired seat on this game server (as the lobby names it), made
-    /// from this address; the seat is then held by <paramref name="holder"/>, the game server's identity.</summary>
-    SeatReservation? Claim(long accountId, string gameServer, string holder, string remoteAddress, long nowMs);
+    /// <summary>Take the oldest unexpired seat on this game server (as the lobby names it) reserved for this
+    /// entry key (its digest), made from this address, if the key is still that of the account's latest
+    /// login; the seat is then held by <paramref name="holder"/>, the game server's identity.</summary>
+    SeatReservation? Claim(string entryKeyHash, string gameServer, string holder, string remoteAddress, long nowMs);
 
     /// <summary>Pay a finished match in one transaction: the winner's payout, wins and losses.
     /// A seat already settled or refunded is skipped; how many seats were settled now.</summary>

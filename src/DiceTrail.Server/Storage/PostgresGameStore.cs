@@ -189,17 +189,25 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public GoldOutcome Reserve(long accountId, int bet, byte size, int character, string gameServer, string remoteAddress,
+    public void IssueEntryKey(long accountId, string entryKeyHash) => Call(scope =>
+    {
+        scope.Execute("UPDATE accounts SET entry_key = @k WHERE id = @a", ("k", entryKeyHash), ("a", accountId));
+        scope.Commit();
+        return true;
+    });
+
+    /// <inheritdoc />
+    public GoldOutcome Reserve(long accountId, string entryKeyHash, int bet, byte size, int character, string gameServer, string remoteAddress,
         long nowMs, long expiresAtMs, out SeatReservation? reservation)
     {
         (GoldOutcome outcome, SeatReservation? seat) = Call<(GoldOutcome, SeatReservation?)>(scope =>
         {
             long id = scope.Scalar<long>(
                 """
-                INSERT INTO reservations(account_id, game_server, remote_address, size, bet, character, state, expires_at, created_at)
-                VALUES(@a, @g, @r, @s, @b, @c, 'reserved', @e, @n) RETURNING id
+                INSERT INTO reservations(account_id, entry_key, game_server, remote_address, size, bet, character, state, expires_at, created_at)
+                VALUES(@a, @k, @g, @r, @s, @b, @c, 'reserved', @e, @n) RETURNING id
                 """,
-                ("a", accountId), ("g", gameServer), ("r", remoteAddress), ("s", (int)size), ("b", bet),
+                ("a", accountId), ("k", entryKeyHash), ("g", gameServer), ("r", remoteAddress), ("s", (int)size), ("b", bet),
                 ("c", character), ("e", expiresAtMs), ("n", nowMs));
             GoldOutcome outcome = ChangeGold(scope, accountId, -bet, "bet", $"bet:{id}", nowMs, keyIsNew: true);
             if (outcome != GoldOutcome.Applied)
@@ -215,7 +223,7 @@ public sealed class PostgresGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public SeatReservation? Claim(long accountId, string gameServer, string holder, string remoteAddress, long nowMs) => Call(scope =>
+    public SeatReservation? Claim(string entryKeyHash, string gameServer, string holder, string remoteAddress, long nowMs) => Call(scope =>
     {
         // One statement: a seat that another transaction is claiming or refunding right now is passed
         // over rather than waited for, and a seat is only ever claimed from 'reserved'.
@@ -223,13 +231,14 @@ public sealed class PostgresGameStore : IGameStore
             """
             UPDATE reservations SET state = 'claimed', claimed_by = @h
             WHERE id = (
-                SELECT id FROM reservations
-                WHERE account_id = @a AND game_server = @g AND remote_address = @r AND state = 'reserved' AND expires_at > @n
-                ORDER BY id LIMIT 1 FOR UPDATE SKIP LOCKED)
+                SELECT r.id FROM reservations r JOIN accounts a ON a.id = r.account_id
+                WHERE r.entry_key = @k AND a.entry_key = @k AND r.game_server = @g AND r.remote_address = @r
+                    AND r.state = 'reserved' AND r.expires_at > @n
+                ORDER BY r.id LIMIT 1 FOR UPDATE OF r SKIP LOCKED)
             AND state = 'reserved'
             RETURNING id
             """,
-            ("a", accountId), ("g", gameServer), ("r", remoteAddress), ("n", nowMs), ("h", holder));
+            ("k", entryKeyHash), ("g", gameServer), ("r", remoteAddress), ("n", nowMs), ("h", holder));
         if (id is null)
         {
             return null;

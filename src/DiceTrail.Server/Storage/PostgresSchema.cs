@@ -10,7 +10,7 @@ namespace DiceTrail.Server.Storage;
 internal static class PostgresSchema
 {
     /// <summary>The schema version this code writes; databases from a newer version are refused.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     // Any fixed number serves; it only has to be the same in every process that migrates.
     private const long MigrationLock = 0x44696365_54726169;
@@ -64,6 +64,8 @@ internal static class PostgresSchema
         StoreMigrations.OneItemPerCharacter,
         // 2 -> 3
         StoreMigrations.GameServerLeases,
+        // 3 -> 4
+        StoreMigrations.EntryKeys,
     };
 
     /// <summary>Bring the database up to <see cref="Version"/>; throws <see cref="InvalidDataException"/>

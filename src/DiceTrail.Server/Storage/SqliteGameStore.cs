@@ -10,7 +10,7 @@ namespace DiceTrail.Server.Storage;
 public sealed class SqliteGameStore : IGameStore
 {
     /// <summary>The schema version this code writes; files from a newer version are refused.</summary>
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 4;
 
     private static readonly string[] s_migrations =
     {
@@ -61,6 +61,8 @@ public sealed class SqliteGameStore : IGameStore
         StoreMigrations.OneItemPerCharacter,
         // 2 -> 3
         StoreMigrations.GameServerLeases,
+        // 3 -> 4
+        StoreMigrations.EntryKeys,
     };
 
     private readonly object _gate = new();
@@ -257,7 +259,18 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public GoldOutcome Reserve(long accountId, int bet, byte size, int character, string gameServer, string remoteAddress,
+    public void IssueEntryKey(long accountId, string entryKeyHash)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: false);
+            Execute(scope.Tx, "UPDATE accounts SET entry_key = $k WHERE id = $a", ("$k", entryKeyHash), ("$a", accountId));
+            scope.Commit();
+        }
+    }
+
+    /// <inheritdoc />
+    public GoldOutcome Reserve(long accountId, string entryKeyHash, int bet, byte size, int character, string gameServer, string remoteAddress,
         long nowMs, long expiresAtMs, out SeatReservation? reservation)
     {
         reservation = null;
@@ -267,10 +280,10 @@ public sealed class SqliteGameStore : IGameStore
             SqliteTransaction tx = scope.Tx;
             long id = Scalar<long>(tx,
                 """
-                INSERT INTO reservations(account_id, game_server, remote_address, size, bet, character, state, expires_at, created_at)
-                VALUES($a, $g, $r, $s, $b, $c, 'reserved', $e, $n) RETURNING id
+                INSERT INTO reservations(account_id, entry_key, game_server, remote_address, size, bet, character, state, expires_at, created_at)
+                VALUES($a, $k, $g, $r, $s, $b, $c, 'reserved', $e, $n) RETURNING id
                 """,
-                ("$a", accountId), ("$g", gameServer), ("$r", remoteAddress), ("$s", (int)size), ("$b", bet),
+                ("$a", accountId), ("$k", entryKeyHash), ("$g", gameServer), ("$r", remoteAddress), ("$s", (int)size), ("$b", bet),
                 ("$c", character), ("$e", expiresAtMs), ("$n", nowMs));
             GoldOutcome outcome = ChangeGold(tx, accountId, -bet, "bet", $"bet:{id}", nowMs);
             if (outcome != GoldOutcome.Applied)
@@ -284,7 +297,7 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
-    public SeatReservation? Claim(long accountId, string gameServer, string holder, string remoteAddress, long nowMs)
+    public SeatReservation? Claim(string entryKeyHash, string gameServer, string holder, string remoteAddress, long nowMs)
     {
         lock (_gate)
         {
@@ -292,11 +305,12 @@ public sealed class SqliteGameStore : IGameStore
             SqliteTransaction tx = scope.Tx;
             long? id = Scalar<long?>(tx,
                 """
-                SELECT id FROM reservations
-                WHERE account_id = $a AND game_server = $g AND remote_address = $r AND state = 'reserved' AND expires_at > $n
-                ORDER BY id LIMIT 1
+                SELECT r.id FROM reservations r JOIN accounts a ON a.id = r.account_id
+                WHERE r.entry_key = $k AND a.entry_key = $k AND r.game_server = $g AND r.remote_address = $r
+                    AND r.state = 'reserved' AND r.expires_at > $n
+                ORDER BY r.id LIMIT 1
                 """,
-                ("$a", accountId), ("$g", gameServer), ("$r", remoteAddress), ("$n", nowMs));
+                ("$k", entryKeyHash), ("$g", gameServer), ("$r", remoteAddress), ("$n", nowMs));
             if (id is null)
             {
                 return null;

@@ -34,6 +34,17 @@ internal static class StoreMigrations
         CREATE TABLE game_servers(id TEXT PRIMARY KEY, lease_until BIGINT NOT NULL);
         """;
 
+    /// <summary>Schema step 3 -> 4: the digest of the entry key of each account's latest login, and of
+    /// the login that searched with each seat, so that a seat is entered by that login's client and not
+    /// by whoever knows the account's id. Seats reserved before have none and are refunded once they
+    /// expire.</summary>
+    public const string EntryKeys =
+        """
+        ALTER TABLE accounts ADD COLUMN entry_key TEXT;
+        ALTER TABLE reservations ADD COLUMN entry_key TEXT;
+        CREATE INDEX reservations_entry ON reservations(entry_key, state);
+        """;
+
     /// <summary>Take or renew a game server's lease.</summary>
     public const string HoldServer =
         """

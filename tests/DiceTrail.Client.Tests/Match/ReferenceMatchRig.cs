@@ -100,8 +100,9 @@ internal sealed class ReferenceMatchRig : IDisposable
         var answer = Expect(TCP_ID.DG_LOGIN_ACK);
         answer.Output(out int result);
         Assert.Equal(1, result);
-        answer.Output(out long accountId);
-        AccountId = accountId;
+        // The login answer's int64 is this login's entry key, sent back to enter; the account is found by its device.
+        answer.Output(out long entryKey);
+        AccountId = Server.Store.FindDevice(device)!.Id;
 
         var search = new Packet();
         search.setid(TCP_ID.NG_SEARCHGAME_REQ);
@@ -120,7 +121,7 @@ internal sealed class ReferenceMatchRig : IDisposable
         Assert.True(net.Connect(host, port), "the game server accepts");
         var enter = new Packet();
         enter.setid(TCP_ID.NG_ENTER_REQ);
-        enter.Input(accountId);
+        enter.Input(entryKey);
         net.SendPacket(PROTOCOL.TCP, enter);
         var entered = Expect(TCP_ID.NG_ENTER_ACK);
         entered.Output(out GameRuleManager.m_iMyUserID);

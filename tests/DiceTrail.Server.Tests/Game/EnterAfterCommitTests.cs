@@ -23,7 +23,10 @@ public sealed class EnterAfterCommitTests : IDisposable
         long now = clock.UtcNow.ToUnixTimeMilliseconds();
         using var real = new SqliteGameStore(_dir.File("game.db"));
         long id = real.LoginOrCreate("device-full-disk", 1_000, 1, 7, now).Id;
-        real.Reserve(id, 100, 1, 1, "g", "127.0.0.1", now, now + 30_000, out _);
+        long key = DiceTrail.Server.Lobby.EntryKey.New();
+        string hash = DiceTrail.Server.Lobby.EntryKey.Hash(key);
+        real.IssueEntryKey(id, hash);
+        real.Reserve(id, hash, 100, 1, 1, "g", "127.0.0.1", now, now + 30_000, out _);
         IGameStore store = FailingCommits.Over(real);
         var log = new CaptureLog();
         using (var worker = new StoreWorker(store, log))
@@ -33,13 +36,13 @@ public sealed class EnterAfterCommitTests : IDisposable
             listener.Start();
             await using RawClient client = await RawClient.ConnectAsync(listener.LocalEndPoint);
 
-            await client.SendAsync(TCP_ID.NG_ENTER_REQ, id);
+            await client.SendAsync(TCP_ID.NG_ENTER_REQ, key);
 
             await client.WaitClosedAsync();
             Assert.DoesNotContain(TCP_ID.NG_ENTER_ACK, client.Unread());
             Assert.Empty(game.Rooms);
         }
-        Assert.NotNull(real.Claim(id, "g", "another try", "127.0.0.1", now + 1));
+        Assert.NotNull(real.Claim(hash, "g", "another try", "127.0.0.1", now + 1));
     }
 
     /// <summary>A store on a real one whose every commit fails (a full disk, say): what a batch wrote is rolled back.</summary>

@@ -23,7 +23,7 @@ public sealed class GameServerIdentityTests
         await player.Game!.SendAsync(TCP_ID.NG_GAMESTART_REQ);
         (int winner, int bonus) = await player.PlayToEndAsync();
 
-        Account account = first.Server.Store.FindAccount(player.AccountId)!;
+        Account account = first.Server.Store.FindAccount(player.AccountIn(first.Server.Store))!;
         Assert.Equal(1, account.Wins + account.Losses);
         Assert.Equal(player.Gold - 500 + (winner == player.UserId ? bonus : 0), account.Gold);
     }
@@ -34,7 +34,7 @@ public sealed class GameServerIdentityTests
         await using TestServer server = await TestServer.StartAsync(s => s.BotWait = 30);
         await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-given-back");
         await player.SearchAndEnterAsync();
-        LedgerEntry bet = server.Server.Store.Ledger(player.AccountId).Single(e => e.Kind == "bet");
+        LedgerEntry bet = server.Server.Store.Ledger(player.AccountIn(server.Server.Store)).Single(e => e.Kind == "bet");
         Assert.True(server.Server.Store.Refund(long.Parse(bet.GrantKey!["bet:".Length..]), 0));
 
         // The server plays for the player, to the end, at the bots' pace.
@@ -44,7 +44,7 @@ public sealed class GameServerIdentityTests
 
         Assert.DoesNotContain(TCP_ID.NG_GAMEEND_NOTICE, player.Game.Unread());
         Assert.Contains(server.Log.Errors, l => l.Contains("is not announced: 1 of its 1 seat(s) were given back"));
-        Account account = server.Server.Store.FindAccount(player.AccountId)!;
+        Account account = server.Server.Store.FindAccount(player.AccountIn(server.Server.Store))!;
         Assert.Equal((player.Gold, 0), (account.Gold, account.Wins + account.Losses));
     }
 
@@ -56,8 +56,10 @@ public sealed class GameServerIdentityTests
         IGameStore store = server.Server.Store;
         long now = clock.UtcNow.ToUnixTimeMilliseconds();
         long id = store.LoginOrCreate("device-stranded", 1_000, 1, 7, now).Id;
-        store.Reserve(id, 400, 1, 1, "elsewhere:2076", "127.0.0.1", now, now + 30_000, out _);
-        Assert.NotNull(store.Claim(id, "elsewhere:2076", "a server killed a moment ago", "127.0.0.1", now));
+        string key = DiceTrail.Server.Lobby.EntryKey.Hash(DiceTrail.Server.Lobby.EntryKey.New());
+        store.IssueEntryKey(id, key);
+        store.Reserve(id, key, 400, 1, 1, "elsewhere:2076", "127.0.0.1", now, now + 30_000, out _);
+        Assert.NotNull(store.Claim(key, "elsewhere:2076", "a server killed a moment ago", "127.0.0.1", now));
         store.HoldServer("a server killed a moment ago", now + (long)DiceTrail.Server.Game.GameServer.Lease.TotalMilliseconds);
 
         clock.Advance(DiceTrail.Server.Game.GameServer.Lease.TotalSeconds + 1);

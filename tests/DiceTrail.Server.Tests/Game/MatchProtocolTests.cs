@@ -27,11 +27,11 @@ public sealed class MatchProtocolTests
         Assert.Equal(seats, player.Board.Count);
         Assert.Equal(500 * seats, bonus);
         Assert.Equal(4, player.Board[winner].Count(p => p == 1));
-        Account account = server.Server.Store.FindAccount(player.AccountId)!;
+        Account account = server.Server.Store.FindAccount(player.AccountIn(server.Server.Store))!;
         bool won = winner == player.UserId;
         Assert.Equal(start - 3000 - 500 + (won ? bonus : 0), account.Gold);
         Assert.Equal((won ? 1 : 0, won ? 0 : 1), (account.Wins, account.Losses));
-        Assert.Equal(account.Gold, server.Server.Store.Ledger(player.AccountId).Sum(e => e.Delta));
+        Assert.Equal(account.Gold, server.Server.Store.Ledger(player.AccountIn(server.Server.Store)).Sum(e => e.Delta));
         Assert.Empty(server.Log.Errors);
         // A client that follows the notices always asks for the target the server agrees with.
         Assert.Empty(server.Log.Warnings);
@@ -72,20 +72,23 @@ public sealed class MatchProtocolTests
     public async Task The_server_restarted_on_the_same_database_keeps_every_balance()
     {
         using var directory = new TempDirectory();
-        long id;
+        long id, key;
         int gold;
         await using (TestServer server = await TestServer.StartAsync(directory: directory))
         {
             await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-keep");
             await player.Lobby!.SendAsync(TCP_ID.DG_ITEM_BUY_REQ, (byte)1);
             gold = (await player.Lobby.ExpectAsync(TCP_ID.DG_ITEM_BUY_ACK)).Let(m => { m.I32(); m.U8(); m.I32(); m.I32(); return m.I32(); });
-            id = player.AccountId;
+            id = player.AccountIn(server.Server.Store);
+            key = player.EntryKey;
         }
 
         await using (TestServer again = await TestServer.StartAsync(directory: directory))
         {
             await using TestPlayer player = await TestPlayer.LoginAsync(again.Lobby, "device-keep");
-            Assert.Equal((id, gold), (player.AccountId, player.Gold));
+            // The same account, through the store; the login answer's int64 is a new entry key each time.
+            Assert.Equal((id, gold), (player.AccountIn(again.Server.Store), player.Gold));
+            Assert.NotEqual(key, player.EntryKey);
         }
     }
 
@@ -104,7 +107,7 @@ public sealed class MatchProtocolTests
         await player.SearchAndEnterAsync();
         (int winner, int bonus) = await player.PlayToEndAsync();
 
-        Account account = lobby.Server.Store.FindAccount(player.AccountId)!;
+        Account account = lobby.Server.Store.FindAccount(player.AccountIn(lobby.Server.Store))!;
         Assert.Equal(player.Gold - 500 + (winner == player.UserId ? bonus : 0), account.Gold);
         Assert.Equal(1, account.Wins + account.Losses);
     }
@@ -117,8 +120,10 @@ public sealed class MatchProtocolTests
         using (var store = new SqliteGameStore(directory.File(DiceTrail.Server.Hosting.EmbeddedServer.DatabaseFile)))
         {
             id = store.LoginOrCreate("device-crash", 1_000, 1, 7, 0).Id;
-            store.Reserve(id, 500, 1, 1, "127.0.0.1:0", "127.0.0.1", 0, long.MaxValue, out _);
-            Assert.NotNull(store.Claim(id, "127.0.0.1:0", "a game server that died", "127.0.0.1", 1));
+            string key = DiceTrail.Server.Lobby.EntryKey.Hash(DiceTrail.Server.Lobby.EntryKey.New());
+            store.IssueEntryKey(id, key);
+            store.Reserve(id, key, 500, 1, 1, "127.0.0.1:0", "127.0.0.1", 0, long.MaxValue, out _);
+            Assert.NotNull(store.Claim(key, "127.0.0.1:0", "a game server that died", "127.0.0.1", 1));
         }
 
         await using TestServer server = await TestServer.StartAsync(directory: directory);
@@ -136,7 +141,7 @@ public sealed class MatchProtocolTests
         await player.SearchAndEnterAsync();
 
         await Wait.UntilAsync(() => server.Server.Game.Rooms.Count == 0);
-        Assert.Equal(player.Gold, server.Server.Store.FindAccount(player.AccountId)!.Gold);
+        Assert.Equal(player.Gold, server.Server.Store.FindAccount(player.AccountIn(server.Server.Store))!.Gold);
         Assert.Contains(server.Log.Errors, l => l.Contains("failed and is closed"));
     }
 
@@ -153,11 +158,11 @@ public sealed class MatchProtocolTests
             // Read what the server sent first: closing with unread data would reset the connection
             // and could lose the request itself.
             await Wait.UntilAsync(() => game.HeartbeatsSeen > 0);
-            await game.SendAsync(TCP_ID.NG_ENTER_REQ, player.AccountId);
+            await game.SendAsync(TCP_ID.NG_ENTER_REQ, player.EntryKey);
         }
 
         await Wait.UntilAsync(() => server.Server.Game.MatchesFinished == 1, seconds: 20);
-        Account account = server.Server.Store.FindAccount(player.AccountId)!;
+        Account account = server.Server.Store.FindAccount(player.AccountIn(server.Server.Store))!;
         Assert.Equal(1, account.Wins + account.Losses);
     }
 
@@ -168,7 +173,7 @@ public sealed class MatchProtocolTests
         await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-sneak");
         await using RawClient game = await RawClient.ConnectAsync(server.Game);
 
-        await game.SendAsync(TCP_ID.NG_ENTER_REQ, player.AccountId);
+        await game.SendAsync(TCP_ID.NG_ENTER_REQ, player.EntryKey);
 
         Assert.Equal(-1, (await game.ExpectAsync(TCP_ID.NG_ENTER_ACK)).I32());
     }

@@ -70,11 +70,11 @@ public sealed class DeploymentTests : IAsyncLifetime
         Assert.All(new[] { 0, 1 }, lobby => Assert.Equal(gamePorts.Order(),
             players.Where((_, i) => i % 2 == lobby).Select(p => p.GamePort).Distinct().Order()));
 
-        // A seat is claimed once: the same account is refused on both game servers now.
+        // A seat is claimed once: the same entry key is refused on both game servers now.
         foreach (int port in gamePorts)
         {
             await using RawClient again = await RawClient.ConnectAsync("127.0.0.1", port);
-            await again.SendAsync(TCP_ID.NG_ENTER_REQ, players[0].AccountId);
+            await again.SendAsync(TCP_ID.NG_ENTER_REQ, players[0].EntryKey);
             Assert.Equal(-1, (await again.ExpectAsync(TCP_ID.NG_ENTER_ACK)).I32());
         }
 
@@ -91,19 +91,19 @@ public sealed class DeploymentTests : IAsyncLifetime
         {
             await using TestPlayer back = await TestPlayer.LoginAsync(_lobbies[1].Lobby, $"device-{players.IndexOf(player)}");
             Assert.Equal(StartingGold, back.Gold);
-            Assert.Equal("refund", store.Ledger(player.AccountId)[^1].Kind);
+            Assert.Equal("refund", store.Ledger(player.AccountIn(store))[^1].Kind);
         }
         for (int i = 0; i < playing.Count; i++)
         {
             bool won = ends[i].Winner == playing[i].UserId;
-            Account account = store.FindAccount(playing[i].AccountId)!;
+            Account account = store.FindAccount(playing[i].AccountIn(store))!;
             Assert.Equal(StartingGold - Bet + (won ? ends[i].Bonus : 0), account.Gold);
             Assert.Equal((won ? 1 : 0, won ? 0 : 1), (account.Wins, account.Losses));
         }
         foreach (TestPlayer player in players)
         {
-            IReadOnlyList<LedgerEntry> ledger = store.Ledger(player.AccountId);
-            Assert.Equal(store.FindAccount(player.AccountId)!.Gold, ledger.Sum(e => e.Delta));
+            IReadOnlyList<LedgerEntry> ledger = store.Ledger(player.AccountIn(store));
+            Assert.Equal(store.FindAccount(player.AccountIn(store))!.Gold, ledger.Sum(e => e.Delta));
             await player.DisposeAsync();
         }
         Assert.Equal(new Dictionary<string, long> { ["settled"] = playing.Count, ["refunded"] = stranded.Count }, SeatStates());

@@ -29,8 +29,10 @@ public sealed class AdvertEconomyTests : IAsyncLifetime
     {
         await using var first = await RawClient.ConnectAsync(_server.Lobby);
         await using var second = await RawClient.ConnectAsync(_server.Lobby);
-        long account = await LoginAsync(first);
-        Assert.Equal(account, await LoginAsync(second));
+        // One device on two connections: one account (found through the store), each login its own entry key.
+        long firstKey = await LoginAsync(first);
+        Assert.NotEqual(firstKey, await LoginAsync(second));
+        long account = _server.Server.Store.FindDevice("one-device")!.Id;
 
         // Every claim is sent before any answer is read.
         for (int i = 0; i < 6; i++) await first.SendAsync(TCP_ID.DG_GOLD_MINING_REQ, "coins");

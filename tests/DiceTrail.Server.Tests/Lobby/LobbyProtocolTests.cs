@@ -23,12 +23,13 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
+    /// <summary>Log in; the account's id, which only the servers know (found through the store by the device).</summary>
     private async Task<long> LoginAsync(string device = "device-a")
     {
         await _client.SendAsync(TCP_ID.DG_LOGIN_REQ, 2, device);
         Message ack = await _client.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
         Assert.Equal(1, ack.I32());
-        return ack.I64();
+        return _server.Server.Store.FindDevice(device)!.Id;
     }
 
     [Fact]
@@ -37,12 +38,22 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
         await _client.SendAsync(TCP_ID.DG_LOGIN_REQ, 2, "device-a");
         Message ack = await _client.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
         Assert.Equal(1, ack.I32());
-        long id = ack.I64();
+        long key = ack.I64();
         Assert.Equal(("", 5000, 0, 0, 0, 1), (ack.Text(), ack.I32(), ack.I32(), ack.I32(), ack.I32(), ack.I32()));
         ack.I64();
         Assert.Equal((1, 1), (ack.I32(), ack.I32()));
+        long id = _server.Server.Store.FindDevice("device-a")!.Id;
 
-        Assert.Equal(id, await LoginAsync());
+        // The same account again (as the store tells); the login answer's int64 is a new entry key each
+        // time and never the account's id.
+        await _client.SendAsync(TCP_ID.DG_LOGIN_REQ, 2, "device-a");
+        Message again = await _client.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
+        Assert.Equal(1, again.I32());
+        long secondKey = again.I64();
+        Assert.Equal(id, _server.Server.Store.FindDevice("device-a")!.Id);
+        Assert.DoesNotContain(id, new[] { key, secondKey });
+        Assert.NotEqual(key, secondKey);
+        Assert.True(key > 0 && secondKey > 0);
     }
 
     [Theory]
@@ -154,7 +165,8 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
         // The client never reached the game server and came back to the lobby.
         await _client.SendAsync(TCP_ID.DG_LOGIN_REQ, 2, "device-a");
         Message ack = await _client.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
-        Assert.Equal((1, id), (ack.I32(), ack.I64()));
+        Assert.Equal(1, ack.I32());
+        ack.I64();
         ack.Text();
         Assert.Equal(5000, ack.I32());
         Assert.Contains(_server.Server.Store.Ledger(id), e => e.Kind == "refund" && e.Delta == 500);

@@ -5,7 +5,7 @@ using DiceTrail.Server.Tests.Net;
 
 namespace DiceTrail.Server.Tests.Logging;
 
-/// <summary>An account id lets a reserved seat be entered, so log lines name accounts by a digest.</summary>
+/// <summary>Log lines name accounts by a digest, and never write the entry key a login was given.</summary>
 public sealed class AccountInLogTests
 {
     [Fact]
@@ -17,10 +17,11 @@ public sealed class AccountInLogTests
         await player.Game!.SendAsync(TCP_ID.NG_GAMESTART_REQ);
         await player.Game.ExpectAsync(TCP_ID.NG_GAMESTART_NOTICE);
 
-        string digest = LogText.Account(player.AccountId);
+        string digest = LogText.Account(player.AccountIn(server.Server.Store));
         Assert.Matches("^account #[0-9a-f]{8}$", digest);
         Assert.Contains(server.Log.Lines, l => l.Contains($"{digest} logged in"));
         Assert.Contains(server.Log.Lines, l => l.Contains($"{digest} sits in seat"));
-        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(player.AccountId.ToString()));
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(player.AccountIn(server.Server.Store).ToString()));
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(player.EntryKey.ToString()));
     }
 }

@@ -14,7 +14,11 @@ public sealed class TestPlayer : IAsyncDisposable
 
     public RawClient? Game { get; set; }
 
-    public long AccountId { get; private set; }
+    /// <summary>The int64 the login answer gave: this login's entry key, sent back to enter the seat.</summary>
+    public long EntryKey { get; private set; }
+
+    /// <summary>The device this player logged in with.</summary>
+    public string Device { get; private set; } = "";
 
     public int Gold { get; private set; }
 
@@ -30,15 +34,18 @@ public sealed class TestPlayer : IAsyncDisposable
 
     public static async Task<TestPlayer> LoginAsync(System.Net.IPEndPoint lobby, string device)
     {
-        var player = new TestPlayer { Lobby = await RawClient.ConnectAsync(lobby) };
+        var player = new TestPlayer { Lobby = await RawClient.ConnectAsync(lobby), Device = device };
         await player.Lobby.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, device);
         Message ack = await player.Lobby.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
         Assert.Equal(1, ack.I32());
-        player.AccountId = ack.I64();
+        player.EntryKey = ack.I64();
         ack.Text();
         player.Gold = ack.I32();
         return player;
     }
+
+    /// <summary>The player's account id, which only the servers know: found by the device in the store.</summary>
+    public long AccountIn(DiceTrail.Server.Storage.IGameStore store) => store.FindDevice(Device)!.Id;
 
     /// <summary>Search, then move to the game server named and enter; returns the user list's ids.</summary>
     public async Task<int[]> SearchAndEnterAsync(byte size = 1, int character = 1, int bet = 500)
@@ -54,7 +61,7 @@ public sealed class TestPlayer : IAsyncDisposable
         Lobby = null;
 
         Game = await RawClient.ConnectAsync(host, port);
-        await Game.SendAsync(TCP_ID.NG_ENTER_REQ, AccountId);
+        await Game.SendAsync(TCP_ID.NG_ENTER_REQ, EntryKey);
         Message enter = await Game.ExpectAsync(TCP_ID.NG_ENTER_ACK);
         UserId = enter.I32();
         Assert.True(UserId >= 1, $"entry refused with {UserId}");

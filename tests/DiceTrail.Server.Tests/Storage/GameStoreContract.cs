@@ -29,7 +29,16 @@ public abstract class GameStoreContract : IDisposable
 
     public virtual void Dispose() => _store?.Dispose();
 
-    private Account NewAccount(string device = "device-1", long gold = 10_000) => Store.LoginOrCreate(device, gold, 1, 7, T0);
+    /// <summary>A new account, logged in: it holds the entry key digest <see cref="KeyOf"/> gives.</summary>
+    private Account NewAccount(string device = "device-1", long gold = 10_000)
+    {
+        Account account = Store.LoginOrCreate(device, gold, 1, 7, T0);
+        Store.IssueEntryKey(account.Id, KeyOf(account.Id));
+        return account;
+    }
+
+    /// <summary>The digest of the entry key of the account's login in these tests (any key serves).</summary>
+    private static string KeyOf(long accountId) => DiceTrail.Server.Lobby.EntryKey.Hash(accountId);
 
     private void AssertLedgerExplainsBalance(long accountId)
     {
@@ -109,7 +118,7 @@ public abstract class GameStoreContract : IDisposable
         Account account = Store.FindAccount(id)!;
         Assert.Equal(Enumerable.Range(1, 21), account.Items.Select(i => i.ItemId).Order());
         Assert.Equal(510, account.Items.Sum(i => i.Level));
-        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account).Length <= DiceTrail.Protocol.Packet.BufferSize);
+        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account, long.MaxValue).Length <= DiceTrail.Protocol.Packet.BufferSize);
     }
 
     [SkippableFact]
@@ -133,16 +142,44 @@ public abstract class GameStoreContract : IDisposable
     {
         long id = NewAccount(gold: 1_000).Id;
 
-        Assert.Equal(GoldOutcome.NotEnoughGold, Store.Reserve(id, 5_000, 1, 1, "g1", "10.0.0.1", T0, T0 + 30_000, out _));
-        Assert.Equal(GoldOutcome.Applied, Store.Reserve(id, 500, 1, 1, "g1", "10.0.0.1", T0, T0 + 30_000, out SeatReservation? seat));
+        Assert.Equal(GoldOutcome.NotEnoughGold, Store.Reserve(id, KeyOf(id), 5_000, 1, 1, "g1", "10.0.0.1", T0, T0 + 30_000, out _));
+        Assert.Equal(GoldOutcome.Applied, Store.Reserve(id, KeyOf(id), 500, 1, 1, "g1", "10.0.0.1", T0, T0 + 30_000, out SeatReservation? seat));
         Assert.Equal(500, Store.FindAccount(id)!.Gold);
 
-        Assert.Null(Store.Claim(id, "g2", "holder-g2", "10.0.0.1", T0 + 1));
-        Assert.Null(Store.Claim(id, "g1", "holder-g1", "10.0.0.2", T0 + 1));
-        Assert.Null(Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 30_000));
-        Assert.Equal(seat, Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 1));
-        Assert.Null(Store.Claim(id, "g1", "holder-g1", "10.0.0.1", T0 + 2));
+        Assert.Null(Store.Claim(KeyOf(id), "g2", "holder-g2", "10.0.0.1", T0 + 1));
+        Assert.Null(Store.Claim(KeyOf(id), "g1", "holder-g1", "10.0.0.2", T0 + 1));
+        Assert.Null(Store.Claim(KeyOf(id), "g1", "holder-g1", "10.0.0.1", T0 + 30_000));
+        Assert.Equal(seat, Store.Claim(KeyOf(id), "g1", "holder-g1", "10.0.0.1", T0 + 1));
+        Assert.Null(Store.Claim(KeyOf(id), "g1", "holder-g1", "10.0.0.1", T0 + 2));
         Assert.Equal(0, Store.RefundExpired(T0 + 60_000));
+        AssertLedgerExplainsBalance(id);
+    }
+
+    [SkippableFact]
+    public void A_seat_is_claimed_only_with_the_entry_key_of_the_login_that_searched_while_it_is_the_accounts_latest()
+    {
+        long id = NewAccount(gold: 1_000).Id;
+        long other = NewAccount("device-2", gold: 1_000).Id;
+        string earlier = KeyOf(id);
+        Store.Reserve(id, earlier, 100, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? stale);
+
+        // Another account's key, and a key nobody was given, claim nothing.
+        Assert.Null(Store.Claim(KeyOf(other), "g1", "holder-g1", "a", T0 + 1));
+        Assert.Null(Store.Claim(DiceTrail.Server.Lobby.EntryKey.Hash(DiceTrail.Server.Lobby.EntryKey.New()), "g1", "holder-g1", "a", T0 + 1));
+
+        // The account logs in again: the earlier key claims nothing any more, not even a seat searched with it.
+        string later = DiceTrail.Server.Lobby.EntryKey.Hash(DiceTrail.Server.Lobby.EntryKey.New());
+        Store.IssueEntryKey(id, later);
+        Assert.Null(Store.Claim(earlier, "g1", "holder-g1", "a", T0 + 2));
+        Store.Reserve(id, earlier, 100, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        Assert.Null(Store.Claim(earlier, "g1", "holder-g1", "a", T0 + 3));
+
+        Store.Reserve(id, later, 200, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? current);
+        Assert.Equal(current, Store.Claim(later, "g1", "holder-g1", "a", T0 + 4));
+        Assert.Null(Store.Claim(later, "g1", "holder-g1", "a", T0 + 5));
+        Assert.Equal(2, Store.RefundExpired(T0 + 30_000));
+        Assert.False(Store.Refund(stale!.Id, T0 + 30_001));
+        Assert.Equal(1_000 - 200, Store.FindAccount(id)!.Gold);
         AssertLedgerExplainsBalance(id);
     }
 
@@ -151,10 +188,10 @@ public abstract class GameStoreContract : IDisposable
     {
         long id = NewAccount(gold: 1_000).Id;
         long other = NewAccount("device-2", gold: 1_000).Id;
-        Store.Reserve(id, 200, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
-        Store.Reserve(id, 300, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
-        Store.Reserve(other, 400, 1, 1, "g1", "b", T0, T0 + 30_000, out _);
-        Assert.NotNull(Store.Claim(id, "g1", "holder-g1", "a", T0 + 1));
+        Store.Reserve(id, KeyOf(id), 200, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        Store.Reserve(id, KeyOf(id), 300, 1, 1, "g1", "a", T0, T0 + 30_000, out _);
+        Store.Reserve(other, KeyOf(other), 400, 1, 1, "g1", "b", T0, T0 + 30_000, out _);
+        Assert.NotNull(Store.Claim(KeyOf(id), "g1", "holder-g1", "a", T0 + 1));
 
         Assert.Equal(1, Store.RefundUnclaimed(id, T0 + 2));
         Assert.Equal(0, Store.RefundUnclaimed(id, T0 + 3));
@@ -169,9 +206,9 @@ public abstract class GameStoreContract : IDisposable
     public void Seats_that_come_to_nothing_are_refunded_once()
     {
         long id = NewAccount(gold: 1_000).Id;
-        Store.Reserve(id, 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? expired);
-        Store.Reserve(id, 300, 1, 1, "g1", "a", T0, T0 + 90_000, out SeatReservation? claimed);
-        Assert.NotNull(Store.Claim(id, "g1", "holder-g1", "a", T0 + 40_000));
+        Store.Reserve(id, KeyOf(id), 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? expired);
+        Store.Reserve(id, KeyOf(id), 300, 1, 1, "g1", "a", T0, T0 + 90_000, out SeatReservation? claimed);
+        Assert.NotNull(Store.Claim(KeyOf(id), "g1", "holder-g1", "a", T0 + 40_000));
 
         Assert.Equal(1, Store.RefundExpired(T0 + 40_000));
         Assert.Equal(0, Store.RefundExpired(T0 + 50_000));
@@ -187,10 +224,10 @@ public abstract class GameStoreContract : IDisposable
     public void A_match_is_settled_once_with_the_winner_paid_and_both_counted()
     {
         long winner = NewAccount("w", 1_000).Id, loser = NewAccount("l", 1_000).Id;
-        Store.Reserve(winner, 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? w);
-        Store.Reserve(loser, 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? l);
-        Store.Claim(winner, "g1", "holder-g1", "a", T0);
-        Store.Claim(loser, "g1", "holder-g1", "a", T0);
+        Store.Reserve(winner, KeyOf(winner), 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? w);
+        Store.Reserve(loser, KeyOf(loser), 500, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? l);
+        Store.Claim(KeyOf(winner), "g1", "holder-g1", "a", T0);
+        Store.Claim(KeyOf(loser), "g1", "holder-g1", "a", T0);
         SeatResult[] results = { new(w!.Id, winner, true, 1_000), new(l!.Id, loser, false, 0) };
 
         Store.Settle("m1", results, T0 + 1);
@@ -208,10 +245,10 @@ public abstract class GameStoreContract : IDisposable
     public void Seats_of_a_game_server_whose_lease_ran_out_are_given_back_and_a_live_ones_are_kept()
     {
         long id = NewAccount(gold: 1_000).Id;
-        Store.Reserve(id, 100, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? kept);
-        Assert.NotNull(Store.Claim(id, "g1", "alive", "a", T0));
-        Store.Reserve(id, 200, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? lost);
-        Assert.NotNull(Store.Claim(id, "g1", "died", "a", T0));
+        Store.Reserve(id, KeyOf(id), 100, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? kept);
+        Assert.NotNull(Store.Claim(KeyOf(id), "g1", "alive", "a", T0));
+        Store.Reserve(id, KeyOf(id), 200, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? lost);
+        Assert.NotNull(Store.Claim(KeyOf(id), "g1", "died", "a", T0));
         Store.HoldServer("alive", T0 + 60_000);
         Store.HoldServer("died", T0 + 10_000);
 
@@ -235,8 +272,8 @@ public abstract class GameStoreContract : IDisposable
         {
             Assert.Equal(GoldOutcome.Applied, Store.BuyItem(id, 300, 4, "box:1", T0, out _, out _));
             // Refused after its reservation row was written: that row goes again.
-            Assert.Equal(GoldOutcome.NotEnoughGold, Store.Reserve(id, 5_000, 1, 1, "g1", "a", T0, T0 + 1, out _));
-            Assert.Equal(GoldOutcome.Applied, Store.Reserve(id, 500, 1, 1, "g1", "a", T0, T0 + 1, out _));
+            Assert.Equal(GoldOutcome.NotEnoughGold, Store.Reserve(id, KeyOf(id), 5_000, 1, 1, "g1", "a", T0, T0 + 1, out _));
+            Assert.Equal(GoldOutcome.Applied, Store.Reserve(id, KeyOf(id), 500, 1, 1, "g1", "a", T0, T0 + 1, out _));
         });
         Assert.Throws<InvalidOperationException>(() => Store.Batch(() =>
         {
@@ -309,8 +346,8 @@ public abstract class GameStoreContract : IDisposable
         var seats = new List<SeatReservation>();
         for (int i = 0; i < Each; i++)
         {
-            Store.Reserve(id, 100, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? seat);
-            Assert.NotNull(Store.Claim(id, "g1", "holder-g1", "a", T0));
+            Store.Reserve(id, KeyOf(id), 100, 1, 1, "g1", "a", T0, T0 + 30_000, out SeatReservation? seat);
+            Assert.NotNull(Store.Claim(KeyOf(id), "g1", "holder-g1", "a", T0));
             seats.Add(seat!);
         }
         RunTogether(
@@ -339,7 +376,7 @@ public abstract class GameStoreContract : IDisposable
                         Assert.Equal(GoldOutcome.Applied, Store.BuyItem(id, 10, 1 + i, $"t{t}:b{b}:{i}", T0, out _, out _));
                     }
                     // Refused inside the batch: only this call's changes go, the batch's others stay.
-                    Assert.Equal(GoldOutcome.NotEnoughGold, Store.Reserve(id, 1_000_000, 1, 1, "g1", "a", T0, T0 + 1, out _));
+                    Assert.Equal(GoldOutcome.NotEnoughGold, Store.Reserve(id, KeyOf(id), 1_000_000, 1, 1, "g1", "a", T0, T0 + 1, out _));
                 });
             }
         })).ToArray();

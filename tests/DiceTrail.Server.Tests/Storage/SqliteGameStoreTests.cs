@@ -40,6 +40,9 @@ public sealed class SqliteGameStoreTests : GameStoreContract
             // The file as the first schema left it: a row for every box, whatever it drew.
             command.CommandText = $"""
                 DROP INDEX items_owned;
+                DROP INDEX reservations_entry;
+                ALTER TABLE reservations DROP COLUMN entry_key;
+                ALTER TABLE accounts DROP COLUMN entry_key;
                 DROP INDEX reservations_holder;
                 ALTER TABLE reservations DROP COLUMN claimed_by;
                 DROP TABLE game_servers;
@@ -53,6 +56,39 @@ public sealed class SqliteGameStoreTests : GameStoreContract
 
         Assert.Equal(new[] { (1, 4), (5, 1) }, upgraded.FindAccount(id)!.Items.Select(i => (i.ItemId, i.Level)));
         Assert.Equal(SqliteGameStore.SchemaVersion, upgraded.Version);
+    }
+
+    [Fact]
+    public void A_file_of_the_schema_before_entry_keys_is_upgraded_and_its_seats_without_a_key_are_only_refunded()
+    {
+        long id;
+        string key = DiceTrail.Server.Lobby.EntryKey.Hash(DiceTrail.Server.Lobby.EntryKey.New());
+        using (var store = new SqliteGameStore(File))
+        {
+            id = store.LoginOrCreate("device-old-seat", 1_000, 1, 7, 0).Id;
+            store.Reserve(id, key, 300, 1, 1, "g1", "a", 0, 30_000, out _);
+        }
+        using (var db = new SqliteConnection($"Data Source={File};Pooling=False"))
+        {
+            db.Open();
+            using SqliteCommand command = db.CreateCommand();
+            // The file as schema 3 left it: a seat reserved for the account, with no entry key.
+            command.CommandText = """
+                DROP INDEX reservations_entry;
+                ALTER TABLE reservations DROP COLUMN entry_key;
+                ALTER TABLE accounts DROP COLUMN entry_key;
+                PRAGMA user_version = 3;
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        using var upgraded = new SqliteGameStore(File);
+
+        Assert.Equal(SqliteGameStore.SchemaVersion, upgraded.Version);
+        upgraded.IssueEntryKey(id, key);
+        Assert.Null(upgraded.Claim(key, "g1", "holder-g1", "a", 1));
+        Assert.Equal(1, upgraded.RefundExpired(30_000));
+        Assert.Equal(1_000, upgraded.FindAccount(id)!.Gold);
     }
 
     public static TheoryData<string> Unusable => new() { "empty", "damaged page", "not a database" };
