@@ -62,6 +62,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
             Raylib_cs.Raylib.SetConfigFlags(flags);
             Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
             Raylib_cs.Raylib.SetWindowMinSize(options.Width / 4, options.Height / 4);
+            if (Raylib_cs.Raylib.IsWindowReady()) WindowIcon.Apply();
             if (probe is { HasHardwareRendering: false }) _log.Info("Software OpenGL: multisampling off");
         }
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
