@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using DiceTrail.Client.Lobby;
-using DiceTrail.Client.Scenes;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.Services;
@@ -112,21 +110,9 @@ public sealed partial class LocaleKeyCoverageTests
         return keys;
     }
 
-    private static IEnumerable<Scene> BuiltScenes()
-    {
-        var lobby = new Scene(TitleSceneBuilder.LobbySceneName);
-        new TitleSceneBuilder(new LobbySettings()).Build(lobby);
-        var match = new Scene(InGameSceneBuilder.InGameSceneName);
-        new InGameSceneBuilder().Build(match);
-        return [lobby, match];
-    }
+    private static IEnumerable<Scene> BuiltScenes() => LocaleScenes.BuildAll();
 
-    private static IEnumerable<UItext> Entries(Scene scene)
-    {
-        var locales = new List<LocaleText>();
-        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(locales);
-        return locales.SelectMany(l => l.listText);
-    }
+    private static IEnumerable<UItext> Entries(Scene scene) => LocaleScenes.Entries(scene);
 
     // Lines of code (comments left out) of the projects that show texts.
     private static IEnumerable<(string File, int Number, string Text)> SourceLines()
