@@ -38,7 +38,7 @@ internal static class SettingsPopupBuilder
         options.m_lblMusicVolume = Row(scene, panel, depth, "Music", 1, "settings.music", options.BTN_MusicDown, options.BTN_MusicUp);
         options.m_lblFullScreen = Row(scene, panel, depth, "FullScreen", 2, "settings.fullscreen", null, options.BTN_ToggleFullScreen);
         RowTitle(scene, panel, depth, "Language", 3, "settings.language");
-        LanguageButtonsBuilder.Build(scene, panel, new Vector2(0f, 0f), new Vector2(410, RowY(3)), new Vector2(120, 48), 10, depth + 1);
+        LanguageButtonsBuilder.Build(scene, panel, new Vector2(0f, 0f), new Vector2(405, RowY(3)), new Vector2(120, 48), 10, depth + 1);
         DialogButtons(scene, panel, depth, ("settings.close", Orange, options.BTN_CloseSettings));
         return new PopupObjectData(popup, true);
     }
