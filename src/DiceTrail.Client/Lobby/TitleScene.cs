@@ -170,7 +170,7 @@ public sealed partial class TitleScene : Component
         packet.Output(out long accountId);
         packet.Output(out string nickname);
         packet.Output(out int gold);
-        packet.Output(out int _);
+        packet.Output(out int boxPrice);
         packet.Output(out int wins);
         packet.Output(out int losses);
         packet.Output(out int count);
@@ -193,6 +193,7 @@ public sealed partial class TitleScene : Component
         if (m_lblRecord is not null) LocaleText.SetKey(m_lblRecord, "lobby.player.record", wins, losses);
         m_ItemList.AddRange(items);
         HandItemsToCarousel();
+        ShowBoxPrice(boxPrice);
 
         if (FlowIs("Login")) m_StateMachine_Title!.SendEvent("case0");
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Logged in to the lobby: {items.Count} items, {gold} gold"));

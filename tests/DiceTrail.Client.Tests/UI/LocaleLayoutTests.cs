@@ -65,6 +65,8 @@ public sealed class LocaleLayoutTests
         yield return (lobby.m_lblRecord, ["lobby.player.record"], [99_999, 99_999]);
         yield return (lobby.m_lblUserNickName, [TitleScene.GuestNameKey], []);
         yield return (lobby.m_lblGoldAmount, ["common.number"], [99_999_999]);
+        yield return (lobby.m_lblRandomBoxButton, ["lobby.box.button", "lobby.box.buttonPriced"], [999_999]);
+        yield return (lobby.m_lblRandomBoxMessage, ["lobby.box.message", "lobby.box.messagePriced"], [99_999_999]);
         yield return (lobby.m_goSelectlbl, Keys("lobby.mode.").Where(k => k != "lobby.mode.caption").ToArray(), []);
         yield return (lobby.m_lblSelectTeam, Keys("lobby.team.").Where(k => k != "lobby.team.caption").ToArray(), []);
         foreach (var view in carousel)
