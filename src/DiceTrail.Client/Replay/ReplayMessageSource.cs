@@ -34,6 +34,10 @@ public sealed class ReplayMessageSource(ReplayRecording recording) : IMatchMessa
     /// <summary>The game's start notice has been taken.</summary>
     public bool GameStarted { get; private set; }
 
+    // Rolls of the local user taken since the last turn notice whose dice-button press the
+    // replay has not stood in for yet.
+    private int _unpressedOwnRolls;
+
     public bool Open(Scene scene) => true;
 
     public bool WatchesConnection => false;
@@ -43,7 +47,33 @@ public sealed class ReplayMessageSource(ReplayRecording recording) : IMatchMessa
         if (_reconnect is not null || Exhausted || Recording.Messages[_next].Seconds > Elapsed) return null;
         var message = Recording.Messages[_next++];
         GameStarted |= message.Id == (ushort)TCP_ID.NG_GAMESTART_NOTICE;
+        if (message.Id == (ushort)TCP_ID.DG_NEXT_PLAY_NOTICE) _unpressedOwnRolls = 0;
+        else if (message.Id == (ushort)TCP_ID.DG_DICE_VALUES_NOTICE && RollerOf(message) == Recording.Header.MyUserId) _unpressedOwnRolls++;
         return new Packet(message.Bytes);
+    }
+
+    /// <summary>
+    /// True once for each roll of the local user taken in this turn: in the live match the player
+    /// had pressed the dice button before that roll came, so the replay puts the button away.
+    /// </summary>
+    public bool TakeOwnRollPress()
+    {
+        if (_unpressedOwnRolls == 0) return false;
+        _unpressedOwnRolls--;
+        return true;
+    }
+
+    private static int? RollerOf(ReplayMessage message)
+    {
+        try
+        {
+            new Packet(message.Bytes).Output(out int user);
+            return user;
+        }
+        catch (PacketException)
+        {
+            return null;
+        }
     }
 
     public void Send(Packet packet) => RefusedSends++;
