@@ -121,8 +121,9 @@ public sealed class ReplayPlaybackTests : IDisposable
     /// <summary>
     /// In the live match the player pressed the dice button before the roll came, so the button
     /// was gone while the roll showed; the replay puts it away when the recorded roll is taken,
-    /// also when the roll came before the button could be offered (a quick press while a capture
-    /// still played), and a later turn's button stays until that turn's own roll.
+    /// and never offers it once the roll has come or the turn has passed on (the replay shows a
+    /// move later than the live client did, so the controller may offer it only then); a later
+    /// turn's button stays until that turn's own roll.
     /// </summary>
     [Fact]
     public void The_dice_button_goes_when_the_players_recorded_roll_comes_as_the_press_had_put_it_away()
@@ -137,7 +138,8 @@ public sealed class ReplayPlaybackTests : IDisposable
             (12.0, Move(Rival, 1, 2, 1002)),
             (16.0, NextPlay(Me)),
             (16.0, DiceValues(Me, 3)),
-            (19.0, Move(Me, 1, 3, 1007)),
+            (16.1, Move(Me, 1, 3, 1007)),
+            (16.2, NextPlay(Rival)),
             (30.0, NextPlay(Me))));
         _host.LoadScene(InGameSceneBuilder.InGameSceneName);
         var match = _host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
@@ -149,9 +151,13 @@ public sealed class ReplayPlaybackTests : IDisposable
         Assert.False(button.ActiveSelf, "the roll came: the player had pressed");
         Assert.False(match.IsDiceTimerRunning);
 
-        _host.StepSeconds(16.3 - 1.2);
-        Assert.False(button.ActiveSelf, "a roll taken before the button was offered still stands for its press");
-        _host.StepSeconds(30.5 - 16.3);
+        var source = _feed.LastReplay!.Source!;
+        while (source.Elapsed < 29.9)
+        {
+            _host.StepSeconds(0.1);
+            if (source.Elapsed > 16.0) Assert.False(button.ActiveSelf, $"at {source.Elapsed:F1} s: a roll taken before the button could be offered stands for its press, in the turn and after it");
+        }
+        _host.StepSeconds(0.6);
         Assert.True(button.ActiveSelf, "the next turn's button waits for that turn's roll");
     }
 
