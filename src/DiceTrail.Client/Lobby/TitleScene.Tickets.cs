@@ -1,4 +1,5 @@
 using System.Globalization;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 
@@ -98,7 +99,7 @@ public sealed partial class TitleScene
         }
         else if (m_lbAdTicketCountText is not null)
         {
-            m_lbAdTicketCountText.Text = ticket.nADViewTicket.ToString(CultureInfo.InvariantCulture);
+            LocaleText.SetKey(m_lbAdTicketCountText, "common.number", ticket.nADViewTicket);
         }
         m_lbAdCoolTimeText?.GameObject.SetActive(none);
         m_goAdCoolTimeBG?.SetActive(true);
