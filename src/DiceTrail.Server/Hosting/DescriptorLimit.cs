@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using DiceTrail.Server.Net;
 
 namespace DiceTrail.Server.Hosting;
 
@@ -30,17 +31,15 @@ public static class DescriptorLimit
         return getrlimit(resource, out RLimit limit) == 0 ? (long)Math.Min(limit.Current, long.MaxValue) : null;
     }
 
-    /// <summary>The connection cap of each of <paramref name="listeners"/> servers in this process: the
-    /// configured one, lowered so that together they leave <see cref="Reserve"/> descriptors free.</summary>
-    public static int CapPerListener(int configured, int listeners, long? descriptors)
-    {
-        if (descriptors is not { } limit || listeners == 0)
-        {
-            return configured;
-        }
-        long share = (limit - Reserve) / listeners;
-        return (int)Math.Max(MinConnections, Math.Min(configured, share));
-    }
+    /// <summary>Connections all the listeners of a process may hold together under a limit of
+    /// <paramref name="descriptors"/>, leaving <see cref="Reserve"/> free; null when there is no limit.</summary>
+    public static int? Connections(long? descriptors) =>
+        descriptors is { } limit ? (int)Math.Clamp(limit - Reserve, MinConnections, int.MaxValue) : null;
+
+    /// <summary>The budget every listener of this process draws on, from the limit it had when first asked.</summary>
+    public static ConnectionBudget Process => s_process.Value;
+
+    private static readonly Lazy<ConnectionBudget> s_process = new(() => new ConnectionBudget(Connections(Current()) ?? int.MaxValue));
 
     [StructLayout(LayoutKind.Sequential)]
     private struct RLimit
