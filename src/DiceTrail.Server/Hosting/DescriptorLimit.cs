@@ -14,7 +14,7 @@ public static class DescriptorLimit
     /// journal, logs, and the sockets being accepted and refused.</summary>
     public const int Reserve = 256;
 
-    /// <summary>The fewest connections a server is given however low the limit, so it can still serve.</summary>
+    /// <summary>The fewest connections a server must be able to hold; a limit that leaves fewer is refused at the start.</summary>
     public const int MinConnections = 16;
 
     private const int LinuxNoFile = 7;
@@ -29,6 +29,21 @@ public static class DescriptorLimit
             return null;
         }
         return getrlimit(resource, out RLimit limit) == 0 ? (long)Math.Min(limit.Current, long.MaxValue) : null;
+    }
+
+    /// <summary>The descriptor limit <paramref name="listeners"/> servers in one process need at least.</summary>
+    public static long Needed(int listeners) => Reserve + (long)listeners * MinConnections;
+
+    /// <summary>Refuse (<see cref="OptionsException"/>) a limit below <see cref="Needed"/>: the runtime alone
+    /// holds about a hundred descriptors, and a process that runs out of them is ended by the runtime at
+    /// its first connections.</summary>
+    public static void Check(int listeners, long? descriptors)
+    {
+        if (descriptors is { } limit && listeners > 0 && limit < Needed(listeners))
+        {
+            throw new OptionsException($"the descriptor limit of {limit} open files is too low: {(listeners == 1 ? "this server needs" : "lobby and game server need")} at least {Needed(listeners)}"
+                + $" ({Reserve} for the runtime, the database and the logs, {MinConnections} connections each); raise it with ulimit -n");
+        }
     }
 
     /// <summary>Connections all the listeners of a process may hold together under a limit of

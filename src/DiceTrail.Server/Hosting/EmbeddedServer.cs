@@ -146,8 +146,9 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     // Every listener of the process draws on one budget under its descriptor limit.
     private static ConnectionBudget Budget(ServerSettings settings, IServerLog log)
     {
-        ConnectionBudget budget = DescriptorLimit.Process;
         int listeners = (settings.RunsLobby ? 1 : 0) + (settings.RunsGame ? 1 : 0);
+        DescriptorLimit.Check(listeners, DescriptorLimit.Current());
+        ConnectionBudget budget = DescriptorLimit.Process;
         if ((long)settings.MaxConnections * listeners > budget.Capacity)
         {
             log.Info($"the descriptor limit of {DescriptorLimit.Current()} allows {budget.Capacity} connections in this process, "
