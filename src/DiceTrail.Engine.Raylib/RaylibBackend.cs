@@ -19,12 +19,11 @@ namespace DiceTrail.Engine.Raylib;
 /// Vsync stays off. The backend paces frames itself. The window layer keeps the mouse button as a
 /// state per poll, so a press and release that fall into one poll would cancel out (a quick click
 /// lost): on X11 the buttons come from the server's own events instead (<see cref="X11RawButtons"/>),
-/// elsewhere the window's events are polled every millisecond while the backend waits for the next frame.
+/// and each of them has the window's events polled at once, so the keys typed before a click are taken
+/// before it; elsewhere the window's events are polled every millisecond while the backend waits for the next frame.
 /// </summary>
 public sealed class RaylibBackend : IHostBackend, IDisposable
 {
-    private static readonly TimeSpan InputPollInterval = TimeSpan.FromMilliseconds(1);
-
     private readonly IDisplaySettings _display;
     private readonly Log _log;
     private readonly RaylibWindowOptions _options;
@@ -105,7 +104,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
             Raylib_cs.Raylib.PollInputEvents();
         }
         _input.Collect(_mapping);
-        WaitForNextFrame();
+        _input.WaitOutFrame(_pacer, Raylib_cs.Raylib.PollInputEvents, _mapping);
     }
 
     /// <summary>Whether this frame would look different from the one on screen, and whether its widgets would.</summary>
@@ -195,26 +194,6 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         // Borderless full screen keeps the desktop's resolution; the UI is scaled to fit it.
         var fullScreen = Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (_display.FullScreen != fullScreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
-    }
-
-    /// <summary>
-    /// Waits out the frame. Without the X server's own button events, the window's events are taken
-    /// every millisecond meanwhile, so that a quick click's press and release land in different
-    /// polls; keys and characters are queued by the window layer and need no such care.
-    /// </summary>
-    private void WaitForNextFrame()
-    {
-        while (_pacer.RemainingOfFrame() is { } remaining)
-        {
-            if (_windowInput.ReadsServerEvents)
-            {
-                Thread.Sleep(remaining);
-                continue;
-            }
-            Thread.Sleep(remaining < InputPollInterval ? remaining : InputPollInterval);
-            Raylib_cs.Raylib.PollInputEvents();
-            _input.Collect(_mapping);
-        }
     }
 
     private static ScreenMapping CurrentMapping() =>
