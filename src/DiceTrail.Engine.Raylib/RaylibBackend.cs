@@ -39,6 +39,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     private readonly RedrawPolicy _redraw = new();
     private readonly BackBufferProbe _probe = new();
     private readonly ChangedAreas _changes = new();
+    private readonly List<PaintCall> _drawnWidgets = new();
     private long _frames;
     private long _framesDrawn;
     private long _framesDrawnWhole;
@@ -112,46 +113,54 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
 
     /// <summary>
     /// What this frame must draw: null when it would look like the one on screen; otherwise whether
-    /// the widgets' layer is drawn again, and whether the whole picture is or only the changed areas
-    /// of the 3D view (then in <see cref="_changes"/>).
+    /// the widgets' layer is drawn again, and whether the whole picture is or only the areas where
+    /// the 3D view or the widgets changed (then in <see cref="_changes"/>).
     /// </summary>
     private (bool Widgets, bool Whole)? Plan(Scene? scene)
     {
         var width = Raylib_cs.Raylib.GetRenderWidth();
         var height = Raylib_cs.Raylib.GetRenderHeight();
-        if (_uiLayer.NeedsRedraw(width, height)) _redraw.InvalidateWidgets();
+        // A new layer holds no widgets, nor a resized window's buffers anything worth keeping; while
+        // the probe runs its frames follow each other.
+        var layerLost = _uiLayer.NeedsRedraw(width, height);
+        if (layerLost) _redraw.InvalidateWidgets();
         var ui = scene is null ? 0 : _widgets.Fingerprint(scene, _mapping);
         var world = scene is null ? 0 : _scene.Collect(scene, _mapping);
-        // A resized window's buffers hold nothing worth keeping; while the probe runs its frames follow each other.
-        var forced = _screenshotPending || _probe.Kept is null || Raylib_cs.Raylib.IsWindowResized();
+        var forced = _screenshotPending || layerLost || _probe.Kept is null || Raylib_cs.Raylib.IsWindowResized();
         var (frame, widgets, whole) = _redraw.Decide(ui, world, _sinceFirstFrame.Elapsed, forced);
         if (!frame) return null;
-        if (whole) return (widgets, true);
-        _changes.Clear();
-        if (scene is not null && _scene.FindChanges(_mapping, _changes))
-        {
-            if (_changes.Area * 2 < SceneRenderer.Viewport(_mapping).Area) return (widgets, false);
-        }
-        _redraw.DrewWhole(_sinceFirstFrame.Elapsed);
+        if (!whole && scene is not null && FindChanges(widgets)) return (widgets, false);
+        if (!whole) _redraw.DrewWhole(_sinceFirstFrame.Elapsed);
+        KeepDrawnWidgets();
         return (widgets, true);
+    }
+
+    /// <summary>Gathers the changed areas into <see cref="_changes"/>; false when drawing the whole picture costs less or is needed.</summary>
+    private bool FindChanges(bool widgetsChanged)
+    {
+        _changes.Clear();
+        if (!_scene.FindChanges(_mapping, _changes)) return false;
+        var viewport = SceneRenderer.Viewport(_mapping);
+        if (widgetsChanged)
+        {
+            PaintCall.FindChanges(_drawnWidgets, _widgets.Calls, viewport, _changes);
+            KeepDrawnWidgets();
+        }
+        // One pass over everything beats several over half of it.
+        return _changes.Area * 2 < viewport.Area;
+    }
+
+    private void KeepDrawnWidgets()
+    {
+        _drawnWidgets.Clear();
+        _drawnWidgets.AddRange(_widgets.Calls);
     }
 
     /// <summary>Draws the frame: the whole picture, or each of <paramref name="areas"/> in a pass of its own.</summary>
     private void DrawFrame(Scene? scene, bool widgetsChanged, IReadOnlyList<PixelRect>? areas)
     {
         _framesDrawn++;
-        if (widgetsChanged && scene is not null)
-        {
-            _uiLayer.Begin(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-            try
-            {
-                _widgets.Draw(scene, _mapping);
-            }
-            finally
-            {
-                _uiLayer.End();
-            }
-        }
+        if (widgetsChanged && scene is not null) DrawWidgets(scene, areas);
 
         Raylib_cs.Raylib.BeginDrawing();
         try
@@ -182,6 +191,32 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         {
             // Ending the frame also presents it and polls the window's events (Raylib's own pacing is off).
             Raylib_cs.Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Draws the widgets into their layer: all of it, or each of <paramref name="areas"/>.</summary>
+    private void DrawWidgets(Scene scene, IReadOnlyList<PixelRect>? areas)
+    {
+        var width = Raylib_cs.Raylib.GetRenderWidth();
+        var height = Raylib_cs.Raylib.GetRenderHeight();
+        if (areas is null)
+        {
+            DrawWidgets(scene, width, height, null);
+            return;
+        }
+        foreach (var area in areas) DrawWidgets(scene, width, height, area);
+    }
+
+    private void DrawWidgets(Scene scene, int width, int height, PixelRect? area)
+    {
+        _uiLayer.Begin(width, height, area);
+        try
+        {
+            _widgets.Draw(scene, _mapping, area);
+        }
+        finally
+        {
+            _uiLayer.End();
         }
     }
 

@@ -6,8 +6,8 @@ namespace DiceTrail.Engine.Raylib.Rendering;
 /// look like the one on screen is not drawn at all). A picture is still shown again once it is
 /// <see cref="LongestUnchanged"/> old, since a desktop without a compositor shows whatever was
 /// drawn last when a covered window is uncovered. Where the window keeps its last frame
-/// (<see cref="PictureKept"/>), a frame whose widgets did not change may draw only the areas of the
-/// 3D view that did; the whole picture is still drawn at least every <see cref="LongestPartial"/>.
+/// (<see cref="PictureKept"/>), a frame may draw only the areas that changed; the whole picture is
+/// still drawn at least every <see cref="LongestPartial"/>.
 /// </summary>
 internal sealed class RedrawPolicy
 {
@@ -32,7 +32,7 @@ internal sealed class RedrawPolicy
     {
         var widgetsChanged = widgets != _widgets;
         var frame = forced || widgetsChanged || world != _world || now - _drawnAt >= LongestUnchanged;
-        var whole = frame && (forced || widgetsChanged || !PictureKept || _wholeAt is not { } at || now - at >= LongestPartial);
+        var whole = frame && (forced || !PictureKept || _wholeAt is not { } at || now - at >= LongestPartial);
         _widgets = widgets;
         _world = world;
         if (frame) _drawnAt = now;

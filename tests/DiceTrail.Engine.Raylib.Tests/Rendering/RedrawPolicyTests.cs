@@ -20,8 +20,8 @@ public class RedrawPolicyTests
     [InlineData(false, 2, 10, false, true, true, true)]
     [InlineData(false, 1, 11, false, true, false, true)]
     [InlineData(false, 1, 10, true, true, false, true)]
-    // Where the window keeps its last frame, only a change of the 3D view may be drawn in part.
-    [InlineData(true, 2, 10, false, true, true, true)]
+    // Where the window keeps its last frame, a change of the widgets or the 3D view may be drawn in part.
+    [InlineData(true, 2, 10, false, true, true, false)]
     [InlineData(true, 1, 11, false, true, false, false)]
     [InlineData(true, 1, 10, true, true, false, true)]
     public void A_change_draws_the_frame_and_only_changed_widgets_are_drawn_again(bool kept, int widgets, int world, bool forced, bool frame, bool widgetsAgain, bool whole)
