@@ -209,7 +209,7 @@ public sealed class ProxiedLink : IAsyncDisposable
         {
             delay = d.Delay;
         }
-        d.Queue.Writer.TryWrite((DateTime.UtcNow + delay, bytes.ToArray()));
+        d.Queue.Writer.TryWrite((_time.GetUtcNow() + delay, bytes.ToArray()));
     }
 
     private bool Dropping(Direction d)
