@@ -34,6 +34,9 @@ public sealed class AutoplayThroughCutsTests : IDisposable
         await using var proxy = new FaultProxy.FaultProxy(new IPEndPoint(IPAddress.Loopback, 1));
         var settings = new ServerSettings { LobbyPort = 0, GamePort = 0, PublicPort = proxy.Port, Data = Path.Combine(_dir, "server"), Verbose = false };
         LobbyServerChoice.KeepPace(settings, Speed);
+        // A seat waits 5 s (wall clock) for its player: far longer than a re-entry takes on the
+        // busiest machine, so only the refusal made on purpose happens.
+        settings.Grace = 5;
         var serverLog = new ServerLines();
         await using var server = await EmbeddedServer.StartAsync(settings, serverLog);
         proxy.Retarget(server.GameEndPoint!);
@@ -72,18 +75,20 @@ public sealed class AutoplayThroughCutsTests : IDisposable
     /// Cuts the game connections of the matches at chosen messages, whatever the timing: the first
     /// match's link is reset at its first move notice while the proxy refuses new connections, until
     /// the server has given the seat up; every later match's first three links (the search's, then
-    /// each re-entry's) are closed, reset or stalled at their first move notice, and its fourth plays
-    /// on. A link is told apart by its first request: entering a room starts a match, re-entering
+    /// each re-entry's) are closed, reset and stalled at their first move notice, and its fourth
+    /// plays on. A link is told apart by its first request: entering a room starts a match, re-entering
     /// goes on with one. The loop only looks for new links; where a fault fires is the message.
     /// </summary>
     private sealed class CutsPerMatch(FaultProxy.FaultProxy proxy, ServerLines serverLog)
     {
-        public const int CutsAfterTheFirst = 3;
-
-        private static readonly Func<FaultTrigger, Fault>[] Kinds = [Fault.Close, Fault.Stall, Fault.Reset];
+        // The stall comes last: while the client waits out its heartbeat watch, the server plays on
+        // for the player and may finish the match, and the link of that re-entry sees no move.
+        private static readonly Func<FaultTrigger, Fault>[] Kinds = [Fault.Close, Fault.Reset, Fault.Stall];
         private static readonly FaultTrigger FirstMoveNotice = FaultTrigger.AtMessage(FlowDirection.ToClient, 1, (ushort)TCP_ID.DG_DICE_MOVE_NOTICE);
         private readonly List<int> _cuts = new();
         private int _armed;
+
+        public static int CutsAfterTheFirst => Kinds.Length;
 
         /// <summary>Faults that fired, per match in the order played.</summary>
         public int[] CutsByMatch
@@ -144,7 +149,7 @@ public sealed class AutoplayThroughCutsTests : IDisposable
                     .ContinueWith(_ => RefuseUntilGivenUp(), TaskScheduler.Default);
                 return;
             }
-            _ = Count(link.Inject(Kinds[(_armed - 1) % Kinds.Length](FirstMoveNotice)), match);
+            _ = Count(link.Inject(Kinds[_armed - 1](FirstMoveNotice)), match);
         }
 
         private async Task Count(Task fired, int match)
