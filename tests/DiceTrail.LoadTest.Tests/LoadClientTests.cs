@@ -12,8 +12,7 @@ public sealed class LoadClientTests
     [Fact]
     public async Task ClientsPlayWholeMatchesAgainstTheServerWithoutProtocolErrors()
     {
-        string data = Path.Combine(Path.GetTempPath(), "dicetrail-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        string data = Directory.CreateTempSubdirectory("dicetrail-tests-").FullName;
         var log = new WarningLog();
         try
         {

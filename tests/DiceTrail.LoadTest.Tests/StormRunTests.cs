@@ -5,8 +5,7 @@ public sealed class StormRunTests
     [Fact]
     public async Task EveryClientIsLoggedInAgainAfterTheServerRestarts()
     {
-        string data = Path.Combine(Path.GetTempPath(), "dicetrail-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        string data = Directory.CreateTempSubdirectory("dicetrail-tests-").FullName;
         LoadSettings settings = LoadSettings.Parse(new[] { "--clients", "20", "--mode", "storm", "--retry", "100", "--ramp", "0.2" });
         ServerProcess server = await ServerProcess.StartAsync(ServeMode.Argument, ServeMode.Arguments(data, null, 1, 0));
         var storm = new StormRun(settings, server, data);

@@ -1,12 +1,12 @@
 namespace DiceTrail.Server.Tests;
 
-/// <summary>A fresh directory under the system's temporary folder, removed afterwards.</summary>
+/// <summary>A fresh directory of its own under the system's temporary folder, removed afterwards. No
+/// parent is shared, so suites run at once or by different users never meet in one.</summary>
 public sealed class TempDirectory : IDisposable
 {
     public TempDirectory()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "dicetrail-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
+        Path = Directory.CreateTempSubdirectory("dicetrail-tests-").FullName;
     }
 
     public string Path { get; }

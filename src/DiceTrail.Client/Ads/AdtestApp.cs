@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using DiceTrail.Client.Lobby;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.Services.Ads;
 
@@ -10,7 +11,8 @@ namespace DiceTrail.Client.Ads;
 /// The ads controller: the client's only contact with the ads service. It keeps a rewarded video
 /// loaded or loads one on demand, shows it when the lobby asks, and tells the lobby (at
 /// "UI Root/Manager") when the advert shows, when the viewer has earned the reward and when it has
-/// closed or failed to load; beside that it offers a top banner and an interstitial. There is one
+/// closed or failed to load; beside that it offers a top banner and an interstitial. It hands the
+/// service the words of its own screens in the player's language, again at every change. There is one
 /// per process, on an object that survives scene loads: the first one created is kept.
 /// <para>
 /// The service may raise its events on any thread. Each event is queued as it arrives and the
@@ -55,6 +57,7 @@ public sealed class AdtestApp : Component
     private readonly Action _leftApplication;
     private readonly Action _completed;
     private readonly Action _interstitialClosed;
+    private LocalizationManager? _language;
 
     // One reward per shown video: a service that reports the reward twice is paid once.
     private bool _rewardOwed;
@@ -205,7 +208,15 @@ public sealed class AdtestApp : Component
         video.OnAdClosed += _closed;
         video.OnAdLeavingApplication += _leftApplication;
         video.OnAdCompleted += _completed;
+        _language = LocalizationManager.Of(Scene);
+        if (_language is not null) _language.languageChanged += ShowAdvertTexts;
+        ShowAdvertTexts();
         RequestRewardBasedVideo();
+    }
+
+    private void ShowAdvertTexts()
+    {
+        if (_language is { IsDestroyed: false } language) Services.Ads.Texts = AdvertLanguage.Of(language);
     }
 
     protected override void OnUpdate()
@@ -233,6 +244,8 @@ public sealed class AdtestApp : Component
             video.OnAdCompleted -= _completed;
             rewardBasedVideo = null;
         }
+        if (_language is not null) _language.languageChanged -= ShowAdvertTexts;
+        _language = null;
         if (AdInstance == this) AdInstance = null;
     }
 

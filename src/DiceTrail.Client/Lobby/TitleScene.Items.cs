@@ -1,14 +1,18 @@
 using System.Collections;
+using System.Globalization;
 using DiceTrail.Client.Net;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Client.Lobby;
 
 // Characters: the owned items handed to the carousel, and the random character box paid with
-// gold, whose price and pick only the server knows.
+// gold. The server draws the character and takes the gold; the price the login answer tells is
+// only shown, so a server that changes it is never contradicted for longer than one login.
 public sealed partial class TitleScene
 {
     /// <summary>The purchase kind of a random character box paid with gold.</summary>
@@ -22,6 +26,17 @@ public sealed partial class TitleScene
 
     /// <summary>Shown when a box grants a character; the carousel stays locked while it shows. May be absent.</summary>
     public GameObject? m_eFXNewCharacterEffect;
+
+    /// <summary>The box button's label and the confirmation's message, which show the price once it is known.</summary>
+    public Label? m_lblRandomBoxButton;
+    public Label? m_lblRandomBoxMessage;
+
+    /// <summary>The price of a box as the last login answer told it; 0 while no server has said.</summary>
+    public int m_iRandomBoxPrice;
+
+    /// <summary>Toast of a box the server refused for want of gold, and of one refused otherwise.</summary>
+    public const string BoxNoGoldKey = "lobby.toast.boxNoGold";
+    public const string BoxRefusedKey = "lobby.toast.boxRefused";
 
     private const string RandomBoxRoutine = "RandomBoxEffect";
 
@@ -42,14 +57,21 @@ public sealed partial class TitleScene
     }
 
     /// <summary>
-    /// The purchase answer: anything but 1 changes nothing. A box's character joins the owned
-    /// items and, a frame later, the carousel jumps to it with the new-character effect; any other
-    /// purchase shows the purchase-complete popup. The gold label shows the new balance.
+    /// The purchase answer: a refusal changes no item and no gold, and a toast says why (0: the
+    /// gold is short, anything else: refused), so the tap on "Open" never goes unanswered. A box's
+    /// character joins the owned items and, a frame later, the carousel jumps to it with the
+    /// new-character effect; any other purchase shows the purchase-complete popup. The gold label
+    /// shows the new balance.
     /// </summary>
     public void On_DG_ITEM_BUY_ACK(Packet packet)
     {
         packet.Output(out int result);
-        if (result != 1) return;
+        if (result != 1)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The lobby server refused the box ({result}) with {m_iMyGoldAmount} gold shown"));
+            ShowToast(result == 0 ? BoxNoGoldKey : BoxRefusedKey);
+            return;
+        }
         packet.Output(out byte kind);
         packet.Output(out int itemId);
         packet.Output(out int itemLevel);
@@ -77,4 +99,22 @@ public sealed partial class TitleScene
     }
 
     partial void HandItemsToCarousel() => Carousel()?.SetMyCharacterInfos(m_ItemList, -1);
+
+    // The login answer's price on the button and in the confirmation; without one (0, or a
+    // negative number no price can be) the texts that name no price stay.
+    private void ShowBoxPrice(int price)
+    {
+        m_iRandomBoxPrice = Math.Max(price, 0);
+        bool known = m_iRandomBoxPrice > 0;
+        if (m_lblRandomBoxButton is not null)
+        {
+            if (known) LocaleText.SetKey(m_lblRandomBoxButton, "lobby.box.buttonPriced", m_iRandomBoxPrice);
+            else LocaleText.SetKey(m_lblRandomBoxButton, "lobby.box.button");
+        }
+        if (m_lblRandomBoxMessage is not null)
+        {
+            if (known) LocaleText.SetKey(m_lblRandomBoxMessage, "lobby.box.messagePriced", m_iRandomBoxPrice);
+            else LocaleText.SetKey(m_lblRandomBoxMessage, "lobby.box.message");
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 
@@ -26,8 +27,11 @@ public sealed partial class TitleScene
     private const string TicketKey = "ADViewTicket";
     private const string TicketTimeKey = "ADViewTicketGenTime";
 
-    // The countdown label changes once a second; the text is only formatted again then.
+    // The countdown label changes once a second and the count once a ticket is spent or earned;
+    // each text is only formatted again then (the display runs every frame). A language change
+    // reaches the count through its key.
     private long _shownCoolTimeSeconds = long.MinValue;
+    private long _shownTicketCount = long.MinValue;
 
     /// <summary>Whole seconds since 1970-01-01 00:00:00 UTC on the device clock (truncated towards zero).</summary>
     public long CurrentTimeTotalSecond() => (Services.UtcClock.UtcNow - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerSecond;
@@ -96,9 +100,10 @@ public sealed partial class TitleScene
                 _shownCoolTimeSeconds = seconds;
             }
         }
-        else if (m_lbAdTicketCountText is not null)
+        else if (m_lbAdTicketCountText is not null && ticket.nADViewTicket != _shownTicketCount)
         {
-            m_lbAdTicketCountText.Text = ticket.nADViewTicket.ToString(CultureInfo.InvariantCulture);
+            LocaleText.SetKey(m_lbAdTicketCountText, "common.number", ticket.nADViewTicket);
+            _shownTicketCount = ticket.nADViewTicket;
         }
         m_lbAdCoolTimeText?.GameObject.SetActive(none);
         m_goAdCoolTimeBG?.SetActive(true);

@@ -170,7 +170,7 @@ public sealed partial class TitleScene : Component
         packet.Output(out long accountId);
         packet.Output(out string nickname);
         packet.Output(out int gold);
-        packet.Output(out int _);
+        packet.Output(out int boxPrice);
         packet.Output(out int wins);
         packet.Output(out int losses);
         packet.Output(out int count);
@@ -193,6 +193,7 @@ public sealed partial class TitleScene : Component
         if (m_lblRecord is not null) LocaleText.SetKey(m_lblRecord, "lobby.player.record", wins, losses);
         m_ItemList.AddRange(items);
         HandItemsToCarousel();
+        ShowBoxPrice(boxPrice);
 
         if (FlowIs("Login")) m_StateMachine_Title!.SendEvent("case0");
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Logged in to the lobby: {items.Count} items, {gold} gold"));
@@ -223,24 +224,27 @@ public sealed partial class TitleScene : Component
         NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
     }
 
-    /// <summary>The join answer: 1 joined (remembered in "googleLogin"), 0 nickname taken, else failed.</summary>
+    /// <summary>The join answer: 1 joined (remembered in "googleLogin"), 0 nickname taken, else failed; the status line says which.</summary>
     public void On_DG_JOIN_ACK(Packet packet)
     {
         packet.Output(out int result);
-        string status;
+        Log.Info($"On_DG_JOIN_ACK {result}");
         if (result == 1)
         {
-            status = "On_DG_JOIN_ACK 성공";
             Services.Settings.SetInt(GoogleLoginKey, 1);
             Services.Settings.Save();
             m_iGoogleLoginSave = 1;
         }
-        else
-        {
-            status = result == 0 ? "On_DG_JOIN_ACK 닉네임 중복" : "On_DG_JOIN_ACK 실패";
-        }
-        if (m_lblStatus is not null) m_lblStatus.Text = status;
+        if (m_lblStatus is not null) LocaleText.SetKey(m_lblStatus, JoinStatusKey(result));
     }
+
+    /// <summary>The status line's key for a join answer.</summary>
+    public static string JoinStatusKey(int result) => result switch
+    {
+        1 => "lobby.join.joined",
+        0 => "lobby.join.taken",
+        _ => "lobby.join.failed",
+    };
 
     /// <summary>Opens the nickname popup, with its field taking the typed text and the rule under it.</summary>
     public void TestGoogleLogin()

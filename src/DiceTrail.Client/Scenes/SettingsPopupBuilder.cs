@@ -11,7 +11,8 @@ namespace DiceTrail.Client.Scenes;
 /// <summary>
 /// The settings button (each scene puts it in a corner it leaves free) and its popup, the same in
 /// the lobby and in a match: effects volume, music volume (down to off) and full screen, each a row with its value,
-/// driven by the <see cref="PlayerOptions"/> on the popup's parent. Texts are locale keys.
+/// driven by the <see cref="PlayerOptions"/> on the popup's parent, and the language, whose change
+/// every open label of the scene follows at once. Texts are locale keys.
 /// </summary>
 internal static class SettingsPopupBuilder
 {
@@ -31,11 +32,13 @@ internal static class SettingsPopupBuilder
             "settings.button", 20, Slate, options.BTN_OpenSettings);
         open.CornerRadius = 14f;
 
-        var popup = Dialog(scene, root, PopupName, depth, "settings.title", "", out var panel, height: 420);
+        var popup = Dialog(scene, root, PopupName, depth, "settings.title", "", out var panel, height: 470);
         options.m_goPopup = popup;
         options.m_lblSoundVolume = Row(scene, panel, depth, "Sound", 0, "settings.sound", options.BTN_SoundDown, options.BTN_SoundUp);
         options.m_lblMusicVolume = Row(scene, panel, depth, "Music", 1, "settings.music", options.BTN_MusicDown, options.BTN_MusicUp);
         options.m_lblFullScreen = Row(scene, panel, depth, "FullScreen", 2, "settings.fullscreen", null, options.BTN_ToggleFullScreen);
+        RowTitle(scene, panel, depth, "Language", 3, "settings.language");
+        LanguageButtonsBuilder.Build(scene, panel, new Vector2(0f, 0f), new Vector2(405, RowY(3)), new Vector2(120, 48), 10, depth + 1);
         DialogButtons(scene, panel, depth, ("settings.close", Orange, options.BTN_CloseSettings));
         return new PopupObjectData(popup, true);
     }
@@ -43,8 +46,8 @@ internal static class SettingsPopupBuilder
     /// <summary>A row: its name on the left, the value in the middle, − and + buttons (or one toggle) on the right.</summary>
     private static Label Row(Scene scene, GameObject panel, int depth, string name, int index, string title, Action? down, Action up)
     {
-        var y = 112f + index * 70f;
-        Text(scene, panel, name + "Title", new Vector2(0f, 0f), new Vector2(170, y), new Vector2(230, 44), title, 24, Ink, alignment: TextAlignment.Left).Depth = depth + 1;
+        var y = RowY(index);
+        RowTitle(scene, panel, depth, name, index, title);
         var value = Text(scene, panel, name + "Value", new Vector2(0f, 0f), new Vector2(350, y), new Vector2(90, 44), "", 24, Ink, bold: true);
         value.Depth = depth + 1;
         if (down is null)
@@ -58,4 +61,9 @@ internal static class SettingsPopupBuilder
         }
         return value;
     }
+
+    private static float RowY(int index) => 112f + index * 70f;
+
+    private static void RowTitle(Scene scene, GameObject panel, int depth, string name, int index, string title) =>
+        Text(scene, panel, name + "Title", new Vector2(0f, 0f), new Vector2(170, RowY(index)), new Vector2(230, 44), title, 24, Ink, alignment: TextAlignment.Left).Depth = depth + 1;
 }

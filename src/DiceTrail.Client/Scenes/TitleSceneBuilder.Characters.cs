@@ -89,6 +89,7 @@ public sealed partial class TitleSceneBuilder
         view.m_lblName = Text(scene, stage, "CharacterName", new Vector2(0.5f, 1f), centre + new Vector2(0, -170), new Vector2(420, 44), "", 34, Color.White, bold: true);
         view.m_lblState = Text(scene, stage, "CharacterState", new Vector2(0.5f, 1f), centre + new Vector2(0, -134), new Vector2(460, 30), "", 22, Gold);
         var box = TextButton(scene, stage, "RandomBox", new Vector2(0.5f, 1f), centre + new Vector2(0, -70), new Vector2(280, 62), "lobby.box.button", 28, BoxPurple, lobby.BTN_BuyRandom_Character);
+        lobby.m_lblRandomBoxButton = box.GameObject.Find("Label")!.GetComponent<Label>();
         box.HoverColor = new Color(146, 116, 236);
         box.PressedColor = new Color(100, 72, 190);
 
@@ -107,6 +108,7 @@ public sealed partial class TitleSceneBuilder
         var buy = Dialog(scene, root, "PopupRandomBox", PopupDepth, "lobby.box.title", "lobby.box.message", out var panel);
         DialogButtons(scene, panel, PopupDepth, ("lobby.box.open", Orange, lobby.ON_YES), ("lobby.box.notNow", new Color(226, 222, 236), lobby.ON_NO));
         lobby.m_goRandomBoxBuyPopup = buy;
+        lobby.m_lblRandomBoxMessage = panel.Find("Message")!.GetComponent<Label>();
 
         var complete = Dialog(scene, root, "PopupBuyComplete", PopupDepth, "lobby.purchase.title", "lobby.purchase.message", out panel);
         DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(complete)));

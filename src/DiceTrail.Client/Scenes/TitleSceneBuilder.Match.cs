@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DiceTrail.Client.Lobby;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
@@ -76,8 +77,10 @@ public sealed partial class TitleSceneBuilder
         for (int i = 0; i < TitleScene.Bets.Count; i++)
         {
             var (name, gold) = TitleScene.Bets[i];
-            var button = ChipButton(scene, row, name, new Vector2((i - 2) * 102, 214), new Vector2(94, 76), gold.ToString("N0", CultureInfo.InvariantCulture), 22, PopupDepth + 1);
-            button.GameObject.Find("Label")!.GetComponent<Label>()!.Position = new Vector2(0, 12);
+            var button = ChipButton(scene, row, name, new Vector2((i - 2) * 102, 214), new Vector2(94, 76), "", 22, PopupDepth + 1);
+            var amount = button.GameObject.Find("Label")!.GetComponent<Label>()!;
+            amount.Position = new Vector2(0, 12);
+            LocaleText.SetKey(amount, "common.number", gold);
             var coin = Panel<Sprite>(scene, button.GameObject, "Coin", new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(26, 26), Gold, PopupDepth + 1);
             coin.CornerRadius = 13f;
             Text(scene, coin.GameObject, "G", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26, 26), "G", 16, new Color(150, 96, 20), bold: true);

@@ -171,7 +171,7 @@ public sealed class LobbyServer : IPacketHandler
         session.EntryKeyHash = entryKeyHash;
         connection.Admit();
         _log.Info($"lobby connection {connection.Id}: {LogText.Account(account.Id)} logged in");
-        _worker.Reply(connection, ServerMessages.LoginAccepted(account, entryKey));
+        _worker.Reply(connection, ServerMessages.LoginAccepted(account, entryKey, _settings.BoxPrice));
     }
 
     private void Join(PacketConnection connection, LobbySession session, string deviceId, string token)

@@ -212,6 +212,8 @@ public sealed class PacketConnection : IMessageChannel
                 Close("closed by the client");
                 return;
             }
+            // The bytes arrived now, not once the messages before them have been handled.
+            DateTimeOffset arrived = _clock.UtcNow;
             filled += read;
             int offset = 0;
             while (filled - offset >= Packet.HeaderSize && IsOpen)
@@ -236,13 +238,14 @@ public sealed class PacketConnection : IMessageChannel
                 buffer.AsSpan(offset, filled - offset).CopyTo(buffer);
                 filled -= offset;
             }
-            NotePartial(filled > 0, offset > 0);
+            NotePartial(filled > 0, offset > 0, arrived);
         }
     }
 
-    // The deadline runs from the first byte of the message still incomplete: a message that completed
-    // and left the start of the next one behind starts the clock anew.
-    private void NotePartial(bool incomplete, bool completedOne)
+    // The deadline runs from the arrival of the first byte of the message still incomplete: a message
+    // that completed and left the start of the next one behind starts the clock anew. The time spent
+    // handling the messages before it is the server's, and is not granted to the client on top.
+    private void NotePartial(bool incomplete, bool completedOne, DateTimeOffset arrived)
     {
         if (!incomplete)
         {
@@ -250,7 +253,7 @@ public sealed class PacketConnection : IMessageChannel
         }
         else if (completedOne || Interlocked.Read(ref _partialSinceTicks) == 0)
         {
-            Interlocked.Exchange(ref _partialSinceTicks, _clock.UtcNow.UtcTicks);
+            Interlocked.Exchange(ref _partialSinceTicks, arrived.UtcTicks);
         }
     }
 

@@ -17,8 +17,8 @@ public static class ServerMessages
         return p.Finish();
     }
 
-    /// <summary>DG_LOGIN_ACK with the account.</summary>
-    public static ServerMessage LoginAccepted(Account account, long entryKey)
+    /// <summary>DG_LOGIN_ACK with the account and the price of a character box, so the client can show it before a purchase.</summary>
+    public static ServerMessage LoginAccepted(Account account, long entryKey, int boxPrice)
     {
         MessageWriter p = Start(TCP_ID.DG_LOGIN_ACK);
         p.Input(1);
@@ -26,7 +26,7 @@ public static class ServerMessages
         p.Input(entryKey);
         p.Input(account.Nickname);
         p.Input(WireGold(account.Gold));
-        p.Input(0);
+        p.Input(WireGold(boxPrice));
         p.Input(account.Wins);
         p.Input(account.Losses);
         p.Input(account.Items.Count);

@@ -50,6 +50,9 @@ internal sealed class ScriptedAdsService : IAdsService, IRewardedVideoAd
         return interstitial;
     }
 
+    /// <summary>The words the ads controller last handed over.</summary>
+    public AdvertTexts Texts { get; set; } = AdvertTexts.English;
+
     public IBannerView CreateBanner(string unitId, BannerPosition position)
     {
         Banners.Add((unitId, position));

@@ -7,7 +7,11 @@ namespace DiceTrail.Client.Tests.Lobby;
 /// <summary>The server's messages as the lobby receives them.</summary>
 internal static class Packets
 {
-    public static Packet LoginAck(int result, long accountId = 0, string nickname = "", int gold = 0, int wins = 0, int losses = 0, params Item[] items)
+    public static Packet LoginAck(int result, long accountId = 0, string nickname = "", int gold = 0, int wins = 0, int losses = 0, params Item[] items) =>
+        PricedLoginAck(0, result, accountId, nickname, gold, wins, losses, items);
+
+    /// <summary>A login answer that also tells the price of a character box.</summary>
+    public static Packet PricedLoginAck(int boxPrice, int result, long accountId = 0, string nickname = "", int gold = 0, int wins = 0, int losses = 0, params Item[] items)
     {
         var p = New(TCP_ID.DG_LOGIN_ACK);
         p.Input(result);
@@ -15,7 +19,7 @@ internal static class Packets
         p.Input(accountId);
         p.Input(nickname);
         p.Input(gold);
-        p.Input(0);
+        p.Input(boxPrice);
         p.Input(wins);
         p.Input(losses);
         p.Input(items.Length);

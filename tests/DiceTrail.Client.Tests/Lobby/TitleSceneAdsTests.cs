@@ -1,6 +1,7 @@
 using DiceTrail.Client.Ads;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Tests.Ads;
+using DiceTrail.Client.UI;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Services.Ads;
 using DiceTrail.Engine.UI;
@@ -214,14 +215,32 @@ public class TitleSceneAdsTests
         Assert.Equal("6", lobby.m_lbAdTicketCountText!.Text);
     }
 
+    [Fact]
+    public void The_advert_speaks_the_player_s_language_and_follows_a_change_while_it_shows()
+    {
+        using var rig = PayingRig(Balance, language: "KO");
+        WatchAdvert(rig);
+        rig.Host.Step();
+        var stage = Stage(rig);
+        Assert.Equal("5초 뒤에 보상을 받아요", stage.Countdown!.Text);
+        Assert.Equal("광고", stage.Advert!.Find("Card/Badge/Label")!.GetComponent<Label>()!.Text);
+        Assert.Equal("닫기", stage.CloseButton!.GameObject.Find("Label")!.GetComponent<Label>()!.Text);
+
+        LocalizationManager.Of(rig.Lobby.Scene)!.ChooseLanguage("EN");
+        Assert.Equal("Reward in 5 s", stage.Countdown.Text);
+        Assert.Equal("ADVERT", stage.Advert.Find("Card/Badge/Label")!.GetComponent<Label>()!.Text);
+        rig.StepSecondsAlive(5.1);
+        Assert.Equal("Reward earned!", stage.Countdown.Text);
+    }
+
     // A lobby logged in with 7 tickets, against a server that answers a gold request with the balance.
-    private static LobbyRig PayingRig(int balance, SimulatedAdsMode mode = SimulatedAdsMode.Normal, IAdsService? ads = null)
+    private static LobbyRig PayingRig(int balance, SimulatedAdsMode mode = SimulatedAdsMode.Normal, IAdsService? ads = null, string? language = null)
     {
         var server = new LobbyServer
         {
             Answer = p => p.Getid() == (ushort)TCP_ID.DG_GOLD_MINING_REQ ? [Packets.GoldAck(balance)] : LobbyServer.DefaultAnswer(p),
         };
-        var rig = new LobbyRig(server, ads: ads);
+        var rig = new LobbyRig(server, language: language, ads: ads);
         if (rig.Host.Services.Ads is SimulatedAdsService simulated) simulated.Settings = SimulatedAdsSettings.For(mode);
         rig.LogIn();
         // The video the ads controller loads at its start is ready unless loads are slow.

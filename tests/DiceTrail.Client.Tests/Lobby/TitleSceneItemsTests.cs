@@ -67,6 +67,43 @@ public class TitleSceneItemsTests
         }
     }
 
+    [Theory]
+    // price in the login answer, then the box button's text and the confirmation's message
+    [InlineData(3000, "Random box · 3,000 G", "Open a box to win one of the 21 characters.\nA box costs 3,000 gold.")]
+    [InlineData(0, "Random box", "Open a box to win one of the 21 characters.\nThe box's price is taken from your gold.")]
+    [InlineData(-5, "Random box", "Open a box to win one of the 21 characters.\nThe box's price is taken from your gold.")]
+    public void The_box_button_and_its_confirmation_show_the_price_the_login_answer_tells(int price, string button, string message)
+    {
+        using var rig = new LobbyRig();
+        rig.Server.Answer = r => r.Getid() == (ushort)TCP_ID.DG_LOGIN_REQ
+            ? [Packets.PricedLoginAck(price, 1, 42, "Tester", 12_500, 0, 0, new Item(1, 1, 1))]
+            : LobbyServer.DefaultAnswer(r);
+        rig.LogIn();
+        rig.Lobby.BTN_BuyRandom_Character();
+
+        Assert.Equal(Math.Max(price, 0), rig.Lobby.m_iRandomBoxPrice);
+        Assert.Equal(button, rig.Lobby.m_lblRandomBoxButton!.Text);
+        Assert.Equal(message, rig.Lobby.m_lblRandomBoxMessage!.Text);
+        Assert.True(rig.Lobby.m_goRandomBoxBuyPopup!.ActiveSelf);
+    }
+
+    [Theory]
+    // box answer's result, then the toast's text (null: none)
+    [InlineData(0, "Not enough gold for a box")]
+    [InlineData(-1, "The box could not be opened")]
+    [InlineData(1, null)]
+    public void A_refused_box_is_told_in_a_toast_and_a_granted_one_is_not(int result, string? toast)
+    {
+        using var rig = new LobbyRig();
+        rig.LogIn();
+        rig.Server.Send(Packets.ItemBuyAck(result, 1, 7, 1, 9_500), Packets.HostNotice(77));
+        rig.RunUntil(() => GameRuleManager.m_iHostUserID == 77, "the answer");
+
+        var popup = rig.Lobby.m_goToastPopup!;
+        Assert.Equal(toast is not null, popup.ActiveSelf);
+        if (toast is not null) Assert.Equal(toast, popup.GetComponent<ToastMsg>()!.m_lblMsg!.Text);
+    }
+
     [Fact]
     public void The_stage_shows_the_selected_character_large_with_two_each_side_on_pedestals_by_ownership()
     {

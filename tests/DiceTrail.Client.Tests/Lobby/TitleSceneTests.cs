@@ -191,10 +191,10 @@ public class TitleSceneTests
 
     public static TheoryData<int, string, int> JoinAnswers => new()
     {
-        { 1, "On_DG_JOIN_ACK 성공", 1 },
-        { 0, "On_DG_JOIN_ACK 닉네임 중복", 0 },
-        { -1, "On_DG_JOIN_ACK 실패", 0 },
-        { 7, "On_DG_JOIN_ACK 실패", 0 },
+        { 1, "Account created", 1 },
+        { 0, "Sign-up failed: nickname taken", 0 },
+        { -1, "Sign-up failed", 0 },
+        { 7, "Sign-up failed", 0 },
     };
 
     [Theory]

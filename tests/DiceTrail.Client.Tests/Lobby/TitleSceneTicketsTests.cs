@@ -79,6 +79,24 @@ public class TitleSceneTicketsTests
     }
 
     [Fact]
+    public void The_count_is_written_again_only_when_it_changes_not_every_frame()
+    {
+        using var rig = new LobbyRig();
+        rig.LogIn();
+        rig.Host.Step();
+        string shown = rig.Lobby.m_lbAdTicketCountText!.Text;
+        Assert.Equal("7", shown);
+
+        // Frames that change nothing leave the very same text in place.
+        rig.Host.Step(5);
+        Assert.Same(shown, rig.Lobby.m_lbAdTicketCountText.Text);
+
+        UserCommonData.m_sTicketData.nADViewTicket = 6;
+        rig.Host.Step();
+        AssertShown(rig.Lobby, "6");
+    }
+
+    [Fact]
     public void Nothing_is_refilled_or_shown_before_a_login_succeeds()
     {
         using var rig = new LobbyRig();

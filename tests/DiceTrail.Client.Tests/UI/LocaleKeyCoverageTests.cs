@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using DiceTrail.Client.Lobby;
-using DiceTrail.Client.Scenes;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.Services;
@@ -85,7 +83,7 @@ public sealed partial class LocaleKeyCoverageTests
     [Fact]
     public void No_code_writes_a_literal_text_onto_a_label()
     {
-        var offenders = SourceLines()
+        var offenders = SourceLines(LabelProjects)
             .Where(l => LiteralText().IsMatch(l.Text))
             .Select(l => $"{l.File}:{l.Number}: {l.Text.Trim()}").ToArray();
         Assert.True(offenders.Length == 0, "Texts written onto labels without a key:\n" + string.Join("\n", offenders));
@@ -94,7 +92,7 @@ public sealed partial class LocaleKeyCoverageTests
     [Fact]
     public void Every_text_handed_to_a_label_toast_or_error_by_name_is_a_key()
     {
-        var offenders = SourceLines()
+        var offenders = SourceLines(KeyedProjects)
             .SelectMany(l => KeyArgument().Matches(l.Text).Select(m => (l.File, l.Number, Text: m.Groups[1].Value)))
             .Where(t => !LocaleText.IsKey(t.Text))
             .Select(t => $"{t.File}:{t.Number}: \"{t.Text}\"").ToArray();
@@ -105,33 +103,26 @@ public sealed partial class LocaleKeyCoverageTests
     private static HashSet<string> KeysInUse()
     {
         var keys = BuiltScenes().SelectMany(Entries).Select(e => e.stringKey).Where(k => k.Length > 0).ToHashSet(StringComparer.Ordinal);
-        foreach (var line in SourceLines())
+        foreach (var line in SourceLines(KeyedProjects))
         {
             foreach (System.Text.RegularExpressions.Match m in KeyLiteral().Matches(line.Text)) keys.Add(m.Groups[1].Value);
         }
         return keys;
     }
 
-    private static IEnumerable<Scene> BuiltScenes()
-    {
-        var lobby = new Scene(TitleSceneBuilder.LobbySceneName);
-        new TitleSceneBuilder(new LobbySettings()).Build(lobby);
-        var match = new Scene(InGameSceneBuilder.InGameSceneName);
-        new InGameSceneBuilder().Build(match);
-        return [lobby, match];
-    }
+    private static IEnumerable<Scene> BuiltScenes() => LocaleScenes.BuildAll();
 
-    private static IEnumerable<UItext> Entries(Scene scene)
-    {
-        var locales = new List<LocaleText>();
-        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(locales);
-        return locales.SelectMany(l => l.listText);
-    }
+    private static IEnumerable<UItext> Entries(Scene scene) => LocaleScenes.Entries(scene);
 
-    // Lines of code (comments left out) of the projects that show texts.
-    private static IEnumerable<(string File, int Number, string Text)> SourceLines()
+    // The projects that name keys, and those that put texts on labels: the engine's widgets and its
+    // ads service draw labels too, with words the app hands them.
+    private static readonly string[] KeyedProjects = ["src/DiceTrail.Client", "src/DiceTrail.App"];
+    private static readonly string[] LabelProjects = [.. KeyedProjects, "src/DiceTrail.Engine", "src/DiceTrail.Engine.Raylib"];
+
+    // Lines of code (comments left out) of the given projects.
+    private static IEnumerable<(string File, int Number, string Text)> SourceLines(params string[] projects)
     {
-        foreach (var project in new[] { "src/DiceTrail.Client", "src/DiceTrail.App" })
+        foreach (var project in projects)
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(Repository, project), "*.cs", SearchOption.AllDirectories))
             {

@@ -1,9 +1,11 @@
 using System.Text.Json;
 using DiceTrail.Client.Lobby;
+using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.Services;
+using DiceTrail.Engine.Services.Ads;
 using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Tests.UI;
@@ -22,7 +24,7 @@ public sealed class LocaleLayoutTests
     public static TheoryData<string, string> ScenesAndLanguages()
     {
         var rows = new TheoryData<string, string>();
-        foreach (var scene in new[] { TitleSceneBuilder.LobbySceneName, InGameSceneBuilder.InGameSceneName })
+        foreach (var scene in LocaleScenes.Names)
         {
             foreach (var language in SupportedLanguage.All) rows.Add(scene, language.Code);
         }
@@ -36,7 +38,7 @@ public sealed class LocaleLayoutTests
         var table = Table(code);
         var culture = SupportedLanguage.CultureOf(code);
         var overflowing = new List<string>();
-        foreach (var entry in Entries(Build(sceneName)))
+        foreach (var entry in LocaleScenes.Entries(LocaleScenes.Build(sceneName)))
         {
             if (entry.target_Label is not { } label || !table.TryGetValue(entry.stringKey, out var text)) continue;
             overflowing.AddRange(Overflows(label, entry.stringKey, entry.arguments.Length == 0 ? text : string.Format(culture, text, entry.arguments)));
@@ -55,12 +57,16 @@ public sealed class LocaleLayoutTests
         var carousel = new List<CarouselView>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(carousel);
         yield return (lobby.m_lblConnectState, Keys("lobby.connect."), []);
+        yield return (lobby.m_lblStatus, Keys("lobby.join."), []);
+        yield return (lobby.m_lbAdTicketCountText, ["common.number"], [7]);
         yield return (lobby.m_goToastPopup?.GetComponent<ToastMsg>()?.m_lblMsg, [.. Keys("lobby.toast.", "ads.toast."), "net.reconnect.done"], []);
         yield return (lobby.m_lblSearchFail, Keys("lobby.searchFailed.").Where(k => k != "lobby.searchFailed.title").ToArray(), []);
         yield return (lobby.m_lblNickNameRule, Keys("lobby.nickname.rule", "lobby.nickname.empty", "lobby.nickname.tooLong", "lobby.nickname.taken", "lobby.nickname.refused", "lobby.nickname.checking"), [12]);
         yield return (lobby.m_lblRecord, ["lobby.player.record"], [99_999, 99_999]);
         yield return (lobby.m_lblUserNickName, [TitleScene.GuestNameKey], []);
         yield return (lobby.m_lblGoldAmount, ["common.number"], [99_999_999]);
+        yield return (lobby.m_lblRandomBoxButton, ["lobby.box.button", "lobby.box.buttonPriced"], [999_999]);
+        yield return (lobby.m_lblRandomBoxMessage, ["lobby.box.message", "lobby.box.messagePriced"], [99_999_999]);
         yield return (lobby.m_goSelectlbl, Keys("lobby.mode.").Where(k => k != "lobby.mode.caption").ToArray(), []);
         yield return (lobby.m_lblSelectTeam, Keys("lobby.team.").Where(k => k != "lobby.team.caption").ToArray(), []);
         foreach (var view in carousel)
@@ -68,6 +74,33 @@ public sealed class LocaleLayoutTests
             yield return (view.m_lblName, Keys("lobby.character.").Where(k => k is not ("lobby.character.owned" or "lobby.character.locked")).ToArray(), []);
             yield return (view.m_lblState, ["lobby.character.owned", "lobby.character.locked"], []);
         }
+        foreach (var row in SettingsTextsAtRunTime(scene)) yield return row;
+    }
+
+    // The settings popup's values, the same in the lobby and in a match.
+    private static IEnumerable<(Label? Label, string[] Keys, object[] Values)> SettingsTextsAtRunTime(Scene scene)
+    {
+        var options = Find<PlayerOptions>(scene).Single();
+        yield return (options.m_lblSoundVolume, ["settings.percent"], [100]);
+        yield return (options.m_lblMusicVolume, ["settings.percent", "settings.off"], [100]);
+        yield return (options.m_lblFullScreen, ["settings.on", "settings.off"], []);
+    }
+
+    // Labels whose key a match (and the replay bar) sets while it runs, with the widest values.
+    private static IEnumerable<(Label? Label, string[] Keys, object[] Values)> MatchTextsAtRunTime(Scene scene)
+    {
+        var director = Find<ReplayDirector>(scene).Single();
+        yield return (director.m_lblTag, ["match.replay.tag", "match.replay.paused"], []);
+        yield return (director.m_lblPause, ["match.replay.pause", "match.replay.play"], []);
+        yield return (Find<TurnClock>(scene).Single().m_lblClock, ["match.timer.roll", "match.timer.choose"], [30]);
+        foreach (var row in SettingsTextsAtRunTime(scene)) yield return row;
+    }
+
+    private static List<T> Find<T>(Scene scene) where T : Component
+    {
+        var found = new List<T>();
+        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(found);
+        return found;
     }
 
     [Theory]
@@ -77,13 +110,51 @@ public sealed class LocaleLayoutTests
         var table = Table(code);
         var culture = SupportedLanguage.CultureOf(code);
         var overflowing = new List<string>();
-        var rows = LobbyTextsAtRunTime(Build(TitleSceneBuilder.LobbySceneName), table).ToArray();
+        var rows = LobbyTextsAtRunTime(LocaleScenes.Build(LocaleScenes.Lobby), table).ToArray();
         Assert.All(rows, r => Assert.NotNull(r.Label));
         foreach (var (label, keys, values) in rows)
         {
             Assert.NotEmpty(keys);
             foreach (var key in keys) overflowing.AddRange(Overflows(label!, key, string.Format(culture, table[key], values)));
         }
+        Assert.True(overflowing.Count == 0, $"Texts wider than their labels in {code}:\n" + string.Join("\n", overflowing));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_text_a_match_and_its_replay_bar_set_while_they_run_fits_its_label(string code)
+    {
+        var table = Table(code);
+        var culture = SupportedLanguage.CultureOf(code);
+        var overflowing = new List<string>();
+        var rows = MatchTextsAtRunTime(LocaleScenes.Build(LocaleScenes.Replay)).ToArray();
+        Assert.All(rows, r => Assert.NotNull(r.Label));
+        foreach (var (label, keys, values) in rows)
+        {
+            foreach (var key in keys) overflowing.AddRange(Overflows(label!, key, string.Format(culture, table[key], values)));
+        }
+        Assert.True(overflowing.Count == 0, $"Texts wider than their labels in {code}:\n" + string.Join("\n", overflowing));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_advert_card_and_banner_hold_their_words(string code)
+    {
+        var table = Table(code);
+        var texts = new AdvertTexts(table["ads.advert.badge"], table["ads.advert.title"], table["ads.advert.message"],
+            table["ads.advert.rewardIn"], table["ads.advert.closeIn"], table["ads.advert.rewardEarned"], table["ads.advert.thanks"],
+            table["ads.advert.learnMore"], table["ads.advert.close"], table["ads.banner.message"]);
+        // The stage builds its card when it is created, which only a loaded scene does; this one
+        // has no localization manager, whose live instance is process-wide.
+        using var rig = new LocaleRig(new Dictionary<string, string>());
+        var scene = rig.Host.LoadScene("Advert", _ => { });
+        var stage = scene.CreateObject(SimulatedAdsService.StageName).AddComponent(new SimulatedAdvertStage(texts));
+        var labels = new List<Label>();
+        stage.GameObject.GetComponentsInChildren(labels);
+        var overflowing = labels.Where(l => l != stage.Countdown).SelectMany(l => Overflows(l, l.GameObject.GetPath(), l.Text)).ToList();
+        foreach (var countdown in new[] { texts.RewardIn, texts.CloseIn, texts.RewardEarned, texts.Thanks })
+            overflowing.AddRange(Overflows(stage.Countdown!, "countdown", string.Format(SupportedLanguage.CultureOf(code), countdown, 60)));
+        Assert.Contains(labels, l => l.Text == texts.Title);
         Assert.True(overflowing.Count == 0, $"Texts wider than their labels in {code}:\n" + string.Join("\n", overflowing));
     }
 
@@ -100,18 +171,4 @@ public sealed class LocaleLayoutTests
     private static Dictionary<string, string> Table(string code) =>
         JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(Assets, "locale", $"Locale_{code}.json")))!;
 
-    private static Scene Build(string name)
-    {
-        var scene = new Scene(name);
-        if (name == TitleSceneBuilder.LobbySceneName) new TitleSceneBuilder(new LobbySettings()).Build(scene);
-        else new InGameSceneBuilder().Build(scene);
-        return scene;
-    }
-
-    private static IEnumerable<UItext> Entries(Scene scene)
-    {
-        var locales = new List<LocaleText>();
-        foreach (var root in scene.RootObjects) root.GetComponentsInChildren(locales);
-        return locales.SelectMany(l => l.listText);
-    }
 }

@@ -88,13 +88,25 @@ public sealed class LocalizationManagerTests
         Assert.Equal("Hello", rig.LabelAt(0).Text);
     }
 
-    [Fact]
-    public void Without_a_default_table_every_lookup_answers_none_and_labels_keep_their_text()
+    public static TheoryData<string?, string> BrokenDefaults => new()
     {
-        using var rig = new LocaleRig(new Dictionary<string, string>());
-        rig.Log.Expect(LogLevel.Error, "Resource not found").Expect(LogLevel.Error, "EN does not have a .txt resource! No texts can be looked up.")
+        // the English file's content (null: no file), the error line
+        { null, "Localization Error!: EN does not have a .txt resource! No texts can be looked up." },
+        { """{ "lobby.hello": "Hello" """, "Localization Error!: LocalizationString/Locale_EN is not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenDefaults))]
+    public void Without_a_default_table_every_lookup_answers_none_and_labels_keep_their_text(string? englishFile, string error)
+    {
+        using var rig = new LocaleRig(englishFile is null ? new() : new() { ["EN"] = englishFile });
+        rig.Log.Expect(LogLevel.Error, "Resource not found").Expect(LogLevel.Error, "Localization Error!")
             .Expect(LogLevel.Warning, "lobby.hello does not have an associated string!");
         rig.Load("lobby.hello");
+
+        var line = Assert.Single(rig.Log.Find(LogLevel.Error, "Localization Error!")).Message;
+        Assert.StartsWith(error, line);
+        Assert.EndsWith("No texts can be looked up.", line);
 
         Assert.Equal("", rig.Manager.currentLanguage);
         Assert.Null(rig.Manager.getText("lobby.hello"));

@@ -65,22 +65,30 @@ public sealed class CheatingProtocolTests : IAsyncLifetime
             await game.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
             Assert.Equal(2, (await game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
         }
+        // What the server sent before the cheat (the host notice behind the enter answer, say) may still
+        // be on its way: it is all here once an answer to a later request is.
+        await AllAnsweredAsync(game);
         Room room = Assert.Single(_server.Server.Game.Rooms);
         var board = room.Board();
         (RoomPhase, int) state = (room.Phase, room.CurrentUserId);
         IReadOnlyList<TCP_ID> unread = game.Unread();
 
         await game.SendAsync(id, fields);
-        // A re-entry with no key is answered, and this connection's requests are handled in order,
-        // so its answer comes after the request above has been dealt with.
-        await game.SendAsync(TCP_ID.NG_REENTER_REQ, 1, 0);
-        await game.ExpectAsync(TCP_ID.NG_REENTER_ACK);
+        await AllAnsweredAsync(game);
 
         Assert.Equal(unread, game.Unread());
         Assert.Equal(board, room.Board());
         Assert.Equal(state, (room.Phase, room.CurrentUserId));
         Assert.Contains(_server.Log.Warnings, l => l.Contains(logged));
         Assert.False(game.Closed.IsCompleted);
+    }
+
+    // A re-entry with no key is answered, and this connection's requests are handled and answered in
+    // order, so its answer comes after whatever the requests before it caused.
+    private static async Task AllAnsweredAsync(RawClient game)
+    {
+        await game.SendAsync(TCP_ID.NG_REENTER_REQ, 1, 0);
+        await game.ExpectAsync(TCP_ID.NG_REENTER_ACK);
     }
 
     [Fact]

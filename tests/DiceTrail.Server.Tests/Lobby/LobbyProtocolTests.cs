@@ -39,7 +39,8 @@ public sealed class LobbyProtocolTests : IAsyncLifetime
         Message ack = await _client.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
         Assert.Equal(1, ack.I32());
         long key = ack.I64();
-        Assert.Equal(("", 5000, 0, 0, 0, 1), (ack.Text(), ack.I32(), ack.I32(), ack.I32(), ack.I32(), ack.I32()));
+        // Nickname, gold, the box's price, wins, losses, item count.
+        Assert.Equal(("", 5000, 3000, 0, 0, 1), (ack.Text(), ack.I32(), ack.I32(), ack.I32(), ack.I32(), ack.I32()));
         ack.I64();
         Assert.Equal((1, 1), (ack.I32(), ack.I32()));
         long id = _server.Server.Store.FindDevice("device-a")!.Id;

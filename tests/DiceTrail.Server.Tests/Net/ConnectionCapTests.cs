@@ -1,5 +1,7 @@
 using System.Net;
+using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Server.Net;
 using DiceTrail.Server.Tests.Hosting;
 
 namespace DiceTrail.Server.Tests.Net;
@@ -149,6 +151,40 @@ public sealed class ConnectionCapTests
             await client.SendRawAsync(reenter);
             await client.ExpectAsync(TCP_ID.NG_REENTER_ACK);
             Assert.False(client.Closed.IsCompleted, what);
+        }
+    }
+
+    [Fact]
+    public async Task A_message_deadline_runs_from_the_arrival_of_its_first_byte_not_from_when_the_messages_before_it_were_handled()
+    {
+        var clock = new ManualClock();
+        var log = new CaptureLog();
+        var limits = new ConnectionLimits
+        {
+            HeartbeatInterval = TimeSpan.FromSeconds(0.05), HeartbeatTimeout = TimeSpan.FromSeconds(60), MessageTime = TimeSpan.FromSeconds(2),
+        };
+        await using var listener = new PacketServer("slow", new IPEndPoint(IPAddress.Loopback, 0), new SlowHandler(clock, 2.5), limits, clock, log);
+        listener.Start();
+        await using RawClient client = await RawClient.ConnectAsync(listener.LocalEndPoint, answerHeartbeats: false);
+
+        // A whole message whose handling takes longer than the deadline, then half a heartbeat answer.
+        await client.SendRawAsync(new byte[] { 0, 0, 1, 0, 0, 0 });
+
+        await client.WaitClosedAsync();
+        Assert.Contains(log.Warnings, l => l.Contains("a message not complete after 2 s"));
+    }
+
+    /// <summary>Handles every message in that many seconds of the clock.</summary>
+    private sealed class SlowHandler(ManualClock clock, double seconds) : IPacketHandler
+    {
+        public void OnConnected(PacketConnection connection)
+        {
+        }
+
+        public void OnPacket(PacketConnection connection, PayloadReader message) => clock.Advance(seconds);
+
+        public void OnClosed(PacketConnection connection)
+        {
         }
     }
 }

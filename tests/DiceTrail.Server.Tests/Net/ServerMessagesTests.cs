@@ -16,11 +16,11 @@ public sealed class ServerMessagesTests
 {
     private static readonly Dictionary<string, (Func<ServerMessage> Build, TCP_ID Id, string Payload)> s_messages = new()
     {
-        // int32 1; int64 entry key (not the account's id); text nickname; int32 gold; int32 unused; int32 wins;
+        // int32 1; int64 entry key (not the account's id); text nickname; int32 gold; int32 box price; int32 wins;
         // int32 losses; int32 item count; per item int64 database id, int32 item id, int32 level.
         ["login accepted"] = (() => ServerMessages.LoginAccepted(new Account(42, "d", "Kim", 20000, 3, 4,
-                [new OwnedItem(9, 5, 1)]), 0x0102030405060708), TCP_ID.DG_LOGIN_ACK,
-            "01000000 0807060504030201 4B696D00 204E0000 00000000 03000000 04000000 01000000 0900000000000000 05000000 01000000"),
+                [new OwnedItem(9, 5, 1)]), 0x0102030405060708, 3000), TCP_ID.DG_LOGIN_ACK,
+            "01000000 0807060504030201 4B696D00 204E0000 B80B0000 03000000 04000000 01000000 0900000000000000 05000000 01000000"),
         ["login refused"] = (() => ServerMessages.LoginRefused(-2), TCP_ID.DG_LOGIN_ACK, "FEFFFFFF"),
         ["join"] = (() => ServerMessages.JoinAnswer(1), TCP_ID.DG_JOIN_ACK, "01000000"),
         ["nickname"] = (() => ServerMessages.NicknameAnswer(1, "Kim"), TCP_ID.DG_NICK_REGISTER_ACK, "01000000 4B696D00"),

@@ -19,4 +19,7 @@ public interface IAdsService
 
     /// <summary>A new banner for the unit, full-width and as tall as the advert needs, at the given edge of the screen.</summary>
     IBannerView CreateBanner(string unitId, BannerPosition position);
+
+    /// <summary>The words of the screens the service draws itself, in the player's language; a change shows at once.</summary>
+    AdvertTexts Texts { get; set; }
 }

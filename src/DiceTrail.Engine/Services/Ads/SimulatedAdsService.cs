@@ -20,6 +20,7 @@ public sealed class SimulatedAdsService : IAdsService, IHostBoundService
     private readonly SimulatedRewardedVideo _rewardedVideo;
     private EngineHost? _host;
     private SimulatedAdvertStage? _stage;
+    private AdvertTexts _texts = AdvertTexts.English;
 
     public SimulatedAdsService(SimulatedAdsSettings settings, Log log)
     {
@@ -35,6 +36,16 @@ public sealed class SimulatedAdsService : IAdsService, IHostBoundService
     public string? ApplicationId { get; private set; }
 
     public IRewardedVideoAd RewardedVideo => _rewardedVideo;
+
+    public AdvertTexts Texts
+    {
+        get => _texts;
+        set
+        {
+            _texts = value;
+            if (_stage is { IsDestroyed: false } stage) stage.ShowTexts(value);
+        }
+    }
 
     internal Log Log => _log;
 
@@ -64,7 +75,7 @@ public sealed class SimulatedAdsService : IAdsService, IHostBoundService
             return null;
         }
         var holder = new GameObject(StageName) { Layer = Layers.UI };
-        _stage = holder.AddComponent<SimulatedAdvertStage>();
+        _stage = holder.AddComponent(new SimulatedAdvertStage(_texts));
         holder.KeepAcrossScenes();
         scene.Add(holder);
         return _stage;

@@ -12,9 +12,9 @@ namespace DiceTrail.Engine.Services.Ads;
 /// The simulated ads service's place in the scene: times its loads, and draws its adverts above
 /// everything else: a full-window card clearly labelled "ADVERT" with a countdown, a progress bar,
 /// a "Learn more" link and a close button that appears when the countdown ends (the back key
-/// closes it then too); and a banner strip.
+/// closes it then too); and a banner strip. Its words are the service's <see cref="AdvertTexts"/>.
 /// </summary>
-public sealed class SimulatedAdvertStage : Component
+public sealed class SimulatedAdvertStage(AdvertTexts texts) : Component
 {
     /// <summary>Draw depth of the advert, above every scene's popups and prompts.</summary>
     public const int AdvertDepth = 1000;
@@ -32,6 +32,10 @@ public sealed class SimulatedAdvertStage : Component
     private long _shownSeconds = -1;
     private object? _bannerOwner;
     private Sprite? _progressFill;
+    private AdvertTexts _texts = texts;
+
+    // The labels whose words never change while they show, each with the text it takes.
+    private readonly List<(Label Label, Func<AdvertTexts, string> Text)> _fixedTexts = new();
 
     /// <summary>The full-window advert card (shown while an advert plays).</summary>
     public GameObject? Advert { get; private set; }
@@ -50,6 +54,20 @@ public sealed class SimulatedAdvertStage : Component
 
     /// <summary>True while an advert plays or waits to be closed.</summary>
     public bool IsShowing => _playback is not null;
+
+    /// <summary>Shows the given words from now on, the countdown of an advert that is up included.</summary>
+    internal void ShowTexts(AdvertTexts texts)
+    {
+        _texts = texts;
+        foreach (var (label, text) in _fixedTexts) label.Text = text(texts);
+        if (_playback is null) return;
+        if (_ended) ShowEnd();
+        else
+        {
+            _shownSeconds = -1;
+            ShowCountdown();
+        }
+    }
 
     internal void RunLater(double seconds, Action action) => StartRoutine(After(seconds, action));
 
@@ -104,7 +122,7 @@ public sealed class SimulatedAdvertStage : Component
         if (_elapsed >= _playback.Seconds)
         {
             _ended = true;
-            Countdown!.Text = _playback.Rewarded ? "Reward earned!" : "Thanks for watching";
+            ShowEnd();
             SetProgress(1f);
             CloseButton!.GameObject.SetActive(true);
             _playback.Ended?.Invoke();
@@ -121,8 +139,10 @@ public sealed class SimulatedAdvertStage : Component
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
         var count = seconds.ToString(CultureInfo.InvariantCulture);
-        Countdown!.Text = playback.Rewarded ? $"Reward in {count} s" : $"Close in {count} s";
+        Countdown!.Text = string.Format(CultureInfo.InvariantCulture, playback.Rewarded ? _texts.RewardIn : _texts.CloseIn, count);
     }
+
+    private void ShowEnd() => Countdown!.Text = _playback!.Rewarded ? _texts.RewardEarned : _texts.Thanks;
 
     private void SetProgress(float progress)
     {
@@ -161,11 +181,10 @@ public sealed class SimulatedAdvertStage : Component
 
         var badge = Add<Sprite>(card.GameObject, "Badge", new Vector2(0f, 0f), new Vector2(100, 50), new Vector2(136, 42), Badge);
         badge.CornerRadius = 21f;
-        Text(badge.GameObject, "Label", Vector2.Zero, new Vector2(136, 42), "ADVERT", 24, Ink, bold: true);
+        Fixed(Text(badge.GameObject, "Label", Vector2.Zero, new Vector2(136, 42), "", 24, Ink, bold: true), t => t.Badge);
 
-        Text(card.GameObject, "Title", new Vector2(0, -118), new Vector2(680, 52), "Simulated advert", 44, Ink, bold: true);
-        Text(card.GameObject, "Message", new Vector2(0, -50), new Vector2(680, 70),
-            "DiceTrail on the desktop has no ad network.\nThis card stands in for a video advert.", 24, Muted);
+        Fixed(Text(card.GameObject, "Title", new Vector2(0, -118), new Vector2(680, 52), "", 44, Ink, bold: true), t => t.Title);
+        Fixed(Text(card.GameObject, "Message", new Vector2(0, -50), new Vector2(680, 70), "", 24, Muted), t => t.Message);
         Countdown = Text(card.GameObject, "Countdown", new Vector2(0, 40), new Vector2(680, 48), "", 38, Accent, bold: true);
 
         var track = Add<Sprite>(card.GameObject, "Progress", new Vector2(0.5f, 0.5f), new Vector2(0, 98), new Vector2(ProgressWidth, 14), new Color(222, 218, 232));
@@ -175,8 +194,8 @@ public sealed class SimulatedAdvertStage : Component
         fill.CornerRadius = 7f;
         _progressFill = fill;
 
-        LearnMoreButton = TextButton(card.GameObject, "LearnMore", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(220, 56), "Learn more", new Color(226, 222, 236), Ink, LeaveApplication);
-        CloseButton = TextButton(card.GameObject, "Close", new Vector2(1f, 0f), new Vector2(-96, 50), new Vector2(140, 48), "Close", Ink, Color.White, Finish);
+        LearnMoreButton = TextButton(card.GameObject, "LearnMore", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(220, 56), t => t.LearnMore, new Color(226, 222, 236), Ink, LeaveApplication);
+        CloseButton = TextButton(card.GameObject, "Close", new Vector2(1f, 0f), new Vector2(-96, 50), new Vector2(140, 48), t => t.Close, Ink, Color.White, Finish);
         advert.SetActive(false);
         return advert;
     }
@@ -192,21 +211,28 @@ public sealed class SimulatedAdvertStage : Component
         var tag = Add<Sprite>(banner, "Badge", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(120, 36), Badge);
         tag.Depth = AdvertDepth - 1;
         tag.CornerRadius = 18f;
-        Text(tag.GameObject, "Label", Vector2.Zero, new Vector2(120, 36), "ADVERT", 20, Ink, bold: true).Depth = AdvertDepth - 1;
-        Text(banner, "Message", Vector2.Zero, new Vector2(800, 40), "A simulated banner: DiceTrail on the desktop shows no real adverts", 22, Color.White).Depth = AdvertDepth - 1;
+        Fixed(Text(tag.GameObject, "Label", Vector2.Zero, new Vector2(120, 36), "", 20, Ink, bold: true), t => t.Badge).Depth = AdvertDepth - 1;
+        Fixed(Text(banner, "Message", Vector2.Zero, new Vector2(800, 40), "", 22, Color.White), t => t.Banner).Depth = AdvertDepth - 1;
         banner.SetActive(false);
         return banner;
     }
 
-    private Button TextButton(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, Color color, Color textColor, Action onClick)
+    private Button TextButton(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Func<AdvertTexts, string> text, Color color, Color textColor, Action onClick)
     {
         var button = Add<Button>(parent, name, anchor, position, size, color);
         button.CornerRadius = 16f;
         button.HoverColor = new Color((byte)Math.Min(color.R + 24, 255), (byte)Math.Min(color.G + 24, 255), (byte)Math.Min(color.B + 24, 255));
         button.PressedColor = new Color((byte)(color.R * 0.85f), (byte)(color.G * 0.85f), (byte)(color.B * 0.85f));
         button.OnClick = onClick;
-        Text(button.GameObject, "Label", Vector2.Zero, size, text, 24, textColor, bold: true);
+        Fixed(Text(button.GameObject, "Label", Vector2.Zero, size, "", 24, textColor, bold: true), text);
         return button;
+    }
+
+    private Label Fixed(Label label, Func<AdvertTexts, string> text)
+    {
+        label.Text = text(_texts);
+        _fixedTexts.Add((label, text));
+        return label;
     }
 
     private Label Text(GameObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color, bool bold = false)

@@ -192,6 +192,33 @@ public sealed class SimulatedAdsServiceTests : IDisposable
         Assert.False(Stage.Banner.ActiveSelf);
     }
 
+    [Fact]
+    public void Texts_handed_to_the_service_show_at_once_on_the_card_and_the_banner_the_running_countdown_included()
+    {
+        var host = _fixture.Host;
+        var words = new AdvertTexts("AD", "Title", "Message", "{0} to the reward", "{0} to close", "Earned", "Thanks", "More", "Done", "Banner");
+        Ads.Initialize("app");
+        Video.LoadAd("unit");
+        host.StepSeconds(1.1);
+        Video.Show();
+        Assert.Equal("Reward in 5 s", Stage.Countdown!.Text);
+
+        Ads.Texts = words;
+        string Text(string path) => Stage.GameObject.Find(path)!.GetComponent<Label>()!.Text;
+        Assert.Equal(
+            ["AD", "Title", "Message", "5 to the reward", "More", "Done", "AD", "Banner"],
+            [Text("Advert/Card/Badge/Label"), Text("Advert/Card/Title"), Text("Advert/Card/Message"), Stage.Countdown.Text,
+             Text("Advert/Card/LearnMore/Label"), Text("Advert/Card/Close/Label"), Text("Banner/Badge/Label"), Text("Banner/Message")]);
+        host.StepSeconds(2.5);
+        Assert.Equal("3 to the reward", Stage.Countdown.Text);
+        host.StepSeconds(2.6);
+        Assert.Equal("Earned", Stage.Countdown.Text);
+
+        Ads.Texts = AdvertTexts.English;
+        Assert.Equal("Reward earned!", Stage.Countdown.Text);
+        Assert.Equal("Close", Text("Advert/Card/Close/Label"));
+    }
+
     [Theory]
     [InlineData(null, null, false, false, 1.0, 5.0, null)]
     [InlineData("fail", null, true, false, 1.0, 5.0, null)]
