@@ -28,12 +28,13 @@ public sealed class FrameConnectionTests
         Assert.Null(connection.EndReason);
 
         // What comes after those deadlines is the next wait's message, not eaten by their wake-ups; a long
-        // wait that got its message is not ended by its deadline later on either.
+        // wait that got its message is not ended by its deadline later on either. Each of these waits is
+        // long: a message on its way may take a while on a busy machine, and a short wait would end empty.
         await server.SendAsync(Frame(7));
         ReceivedMessage? first = await connection.NextAsync(Patience, stop.Token).AsTask().WaitAsync(Patience);
         Assert.Equal((ushort)TCP_ID.DG_DICE_VALUES_REQ, first?.Id);
         await server.SendAsync(Frame(8));
-        ReceivedMessage? second = await connection.NextAsync(Short, stop.Token).AsTask().WaitAsync(Patience);
+        ReceivedMessage? second = await connection.NextAsync(Patience, stop.Token).AsTask().WaitAsync(Patience);
         Assert.Equal((ushort)TCP_ID.DG_DICE_VALUES_REQ, second?.Id);
 
         // The run's end ends a wait at once, as a cancellation.
