@@ -48,6 +48,10 @@ public static class LobbyServerChoice
         {
             log.Warning($"The embedded server could not open its database: {e.Message}");
         }
+        catch (OptionsException e)
+        {
+            log.Warning($"The embedded server cannot start: {e.Message}");
+        }
         return (lobby, null);
     }
 

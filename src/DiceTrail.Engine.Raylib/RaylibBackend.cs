@@ -19,12 +19,11 @@ namespace DiceTrail.Engine.Raylib;
 /// Vsync stays off. The backend paces frames itself. The window layer keeps the mouse button as a
 /// state per poll, so a press and release that fall into one poll would cancel out (a quick click
 /// lost): on X11 the buttons come from the server's own events instead (<see cref="X11RawButtons"/>),
-/// elsewhere the window's events are polled every millisecond while the backend waits for the next frame.
+/// and each of them has the window's events polled at once, so the keys typed before a click are taken
+/// before it; elsewhere the window's events are polled every millisecond while the backend waits for the next frame.
 /// </summary>
 public sealed class RaylibBackend : IHostBackend, IDisposable
 {
-    private static readonly TimeSpan InputPollInterval = TimeSpan.FromMilliseconds(1);
-
     private readonly IDisplaySettings _display;
     private readonly Log _log;
     private readonly RaylibWindowOptions _options;
@@ -38,8 +37,12 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     private readonly Stopwatch _sinceFirstFrame = new();
     private readonly UiLayer _uiLayer = new();
     private readonly RedrawPolicy _redraw = new();
+    private readonly BackBufferProbe _probe = new();
+    private readonly ChangedAreas _changes = new();
+    private readonly List<PaintCall> _drawnWidgets = new();
     private long _frames;
     private long _framesDrawn;
+    private long _framesDrawnWhole;
     private ScreenMapping _mapping;
     private bool _screenshotPending;
     private bool _disposed;
@@ -95,9 +98,9 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         _sinceFirstFrame.Start();
         _frames++;
 
-        if (NeedsDrawing(scene, out var uiChanged))
+        if (Plan(scene) is { } plan)
         {
-            DrawFrame(scene, uiChanged);
+            DrawFrame(scene, plan.Widgets, plan.Whole ? null : _changes.Areas);
         }
         else
         {
@@ -105,49 +108,76 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
             Raylib_cs.Raylib.PollInputEvents();
         }
         _input.Collect(_mapping);
-        WaitForNextFrame();
+        _input.WaitOutFrame(_pacer, Raylib_cs.Raylib.PollInputEvents, _mapping);
     }
 
-    /// <summary>Whether this frame would look different from the one on screen, and whether its widgets would.</summary>
-    private bool NeedsDrawing(Scene? scene, out bool uiChanged)
+    /// <summary>
+    /// What this frame must draw: null when it would look like the one on screen; otherwise whether
+    /// the widgets' layer is drawn again, and whether the whole picture is or only the areas where
+    /// the 3D view or the widgets changed (then in <see cref="_changes"/>).
+    /// </summary>
+    private (bool Widgets, bool Whole)? Plan(Scene? scene)
     {
         var width = Raylib_cs.Raylib.GetRenderWidth();
         var height = Raylib_cs.Raylib.GetRenderHeight();
-        if (_uiLayer.NeedsRedraw(width, height)) _redraw.InvalidateWidgets();
+        // A new layer holds no widgets, nor a resized window's buffers anything worth keeping; while
+        // the probe runs its frames follow each other.
+        var layerLost = _uiLayer.NeedsRedraw(width, height);
+        if (layerLost) _redraw.InvalidateWidgets();
         var ui = scene is null ? 0 : _widgets.Fingerprint(scene, _mapping);
         var world = scene is null ? 0 : _scene.Collect(scene, _mapping);
-        var forced = _screenshotPending || Raylib_cs.Raylib.IsWindowResized();
-        (var frame, uiChanged) = _redraw.Decide(ui, world, _sinceFirstFrame.Elapsed, forced);
-        return frame;
+        var forced = _screenshotPending || layerLost || _probe.Kept is null || Raylib_cs.Raylib.IsWindowResized();
+        var (frame, widgets, whole) = _redraw.Decide(ui, world, _sinceFirstFrame.Elapsed, forced);
+        if (!frame) return null;
+        if (!whole && scene is not null && FindChanges(widgets)) return (widgets, false);
+        if (!whole) _redraw.DrewWhole(_sinceFirstFrame.Elapsed);
+        KeepDrawnWidgets();
+        return (widgets, true);
     }
 
-    private void DrawFrame(Scene? scene, bool uiChanged)
+    /// <summary>Gathers the changed areas into <see cref="_changes"/>; false when drawing the whole picture costs less or is needed.</summary>
+    private bool FindChanges(bool widgetsChanged)
+    {
+        _changes.Clear();
+        if (!_scene.FindChanges(_mapping, _changes)) return false;
+        var viewport = SceneRenderer.Viewport(_mapping);
+        if (widgetsChanged)
+        {
+            PaintCall.FindChanges(_drawnWidgets, _widgets.Calls, viewport, _changes);
+            KeepDrawnWidgets();
+        }
+        // One pass over everything beats several over half of it.
+        return _changes.Area * 2 < viewport.Area;
+    }
+
+    private void KeepDrawnWidgets()
+    {
+        _drawnWidgets.Clear();
+        _drawnWidgets.AddRange(_widgets.Calls);
+    }
+
+    /// <summary>Draws the frame: the whole picture, or each of <paramref name="areas"/> in a pass of its own.</summary>
+    private void DrawFrame(Scene? scene, bool widgetsChanged, IReadOnlyList<PixelRect>? areas)
     {
         _framesDrawn++;
-        if (uiChanged && scene is not null)
-        {
-            _uiLayer.Begin(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-            try
-            {
-                _widgets.Draw(scene, _mapping);
-            }
-            finally
-            {
-                _uiLayer.End();
-            }
-        }
+        if (widgetsChanged && scene is not null) DrawWidgets(scene, areas);
 
         Raylib_cs.Raylib.BeginDrawing();
         try
         {
-            var clear = SceneRenderer.ToRaylib(scene?.ClearColor ?? new Engine.Rendering.Color(30, 34, 44));
-            Raylib_cs.Raylib.ClearBackground(ColorMath.Mix(clear, new Color(0, 0, 0, 255), 0.3f));
-            DrawBackdrop(clear);
-            if (scene is not null)
+            if (_probe.Kept is null) _probe.Check(ReadMarkerPixel());
+            if (areas is null)
             {
-                _scene.Draw(scene, _mapping);
-                _uiLayer.Composite();
+                _framesDrawnWhole++;
+                DrawPicture(scene, null);
             }
+            foreach (var area in areas ?? [])
+            {
+                Raylib_cs.Raylib.BeginScissorMode(area.Left, area.Top, area.Width, area.Height);
+                DrawPicture(scene, area);
+                Raylib_cs.Raylib.EndScissorMode();
+            }
+            _scene.MarkDrawn();
             // Counted from the first frame drawn (opening the window and the first scene can take a while),
             // and never the first frames, while the scene is still settling.
             if (_screenshotPending && _frames >= 3 && _sinceFirstFrame.Elapsed >= _options.ScreenshotDelay)
@@ -155,6 +185,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
                 _screenshotPending = false;
                 SaveScreenshot(_options.ScreenshotPath!);
             }
+            LeaveMarker();
         }
         finally
         {
@@ -163,12 +194,72 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         }
     }
 
+    /// <summary>Draws the widgets into their layer: all of it, or each of <paramref name="areas"/>.</summary>
+    private void DrawWidgets(Scene scene, IReadOnlyList<PixelRect>? areas)
+    {
+        var width = Raylib_cs.Raylib.GetRenderWidth();
+        var height = Raylib_cs.Raylib.GetRenderHeight();
+        if (areas is null)
+        {
+            DrawWidgets(scene, width, height, null);
+            return;
+        }
+        foreach (var area in areas) DrawWidgets(scene, width, height, area);
+    }
+
+    private void DrawWidgets(Scene scene, int width, int height, PixelRect? area)
+    {
+        _uiLayer.Begin(width, height, area);
+        try
+        {
+            _widgets.Draw(scene, _mapping, area);
+        }
+        finally
+        {
+            _uiLayer.End();
+        }
+    }
+
+    /// <summary>The backdrop, the 3D view and the widgets' layer; with <paramref name="clip"/>, only the 3D shapes that reach into it.</summary>
+    private void DrawPicture(Scene? scene, PixelRect? clip)
+    {
+        var clear = SceneRenderer.ToRaylib(scene?.ClearColor ?? new Engine.Rendering.Color(30, 34, 44));
+        Raylib_cs.Raylib.ClearBackground(ColorMath.Mix(clear, new Color(0, 0, 0, 255), 0.3f));
+        DrawBackdrop(clear);
+        if (scene is null) return;
+        _scene.Draw(scene, _mapping, clip);
+        _uiLayer.Composite();
+    }
+
+    /// <summary>
+    /// While the probe runs, the colour it asks for goes into the bottom-left pixel. Its frames are
+    /// drawn whole, so the one that learns the answer, which leaves no marker, also wipes the last.
+    /// </summary>
+    private void LeaveMarker()
+    {
+        if (_probe.NextMarker() is { } marker)
+        {
+            Raylib_cs.Raylib.DrawPixel(0, Raylib_cs.Raylib.GetRenderHeight() - 1, marker);
+            return;
+        }
+        _redraw.PictureKept = _probe.Kept == true;
+    }
+
+    private unsafe Color ReadMarkerPixel()
+    {
+        // The graphics library reads from the bottom-left corner up: one pixel there is the marker's.
+        var pixel = Rlgl.ReadScreenPixels(1, 1);
+        var found = new Color(pixel[0], pixel[1], pixel[2], pixel[3]);
+        Raylib_cs.Raylib.MemFree(pixel);
+        return found;
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         var seconds = _sinceFirstFrame.Elapsed.TotalSeconds;
-        if (seconds > 0) _log.Info($"Window: {_frames} frames in {seconds:F1} s ({_frames / seconds:F1} per second), {_framesDrawn} of them drawn");
+        if (seconds > 0) _log.Info($"Window: {_frames} frames in {seconds:F1} s ({_frames / seconds:F1} per second), {_framesDrawn} of them drawn, {_framesDrawnWhole} whole; the window {(_probe.Kept == true ? "keeps" : "does not keep")} its last frame");
         _windowInput.Dispose();
         _uiLayer.Dispose();
         _scene.Dispose();
@@ -195,26 +286,6 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         // Borderless full screen keeps the desktop's resolution; the UI is scaled to fit it.
         var fullScreen = Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (_display.FullScreen != fullScreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
-    }
-
-    /// <summary>
-    /// Waits out the frame. Without the X server's own button events, the window's events are taken
-    /// every millisecond meanwhile, so that a quick click's press and release land in different
-    /// polls; keys and characters are queued by the window layer and need no such care.
-    /// </summary>
-    private void WaitForNextFrame()
-    {
-        while (_pacer.RemainingOfFrame() is { } remaining)
-        {
-            if (_windowInput.ReadsServerEvents)
-            {
-                Thread.Sleep(remaining);
-                continue;
-            }
-            Thread.Sleep(remaining < InputPollInterval ? remaining : InputPollInterval);
-            Raylib_cs.Raylib.PollInputEvents();
-            _input.Collect(_mapping);
-        }
     }
 
     private static ScreenMapping CurrentMapping() =>

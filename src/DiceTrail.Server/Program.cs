@@ -26,6 +26,11 @@ try
 {
     server = await EmbeddedServer.StartAsync(settings);
 }
+catch (OptionsException e)
+{
+    Console.Error.WriteLine($"DiceTrail.Server: {e.Message}");
+    return 2;
+}
 catch (SocketException e)
 {
     Console.Error.WriteLine($"DiceTrail.Server: cannot listen on {settings.Host} (lobby port {settings.LobbyPort}, game port {settings.GamePort}): {e.Message}");

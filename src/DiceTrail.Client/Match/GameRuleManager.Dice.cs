@@ -95,9 +95,15 @@ public partial class GameRuleManager
     /// <summary>The dice button: its timer stops, it goes away, the dice request is sent.</summary>
     public void BTN_ActionDice()
     {
+        PutAwayDiceButton();
+        REQ_DICE_VALUE_Send();
+    }
+
+    /// <summary>What a press does to the dice button itself: its timer stops and it goes away.</summary>
+    public void PutAwayDiceButton()
+    {
         StopRoutine(WaitTimerNextRoutine);
         m_goMyturnBTN?.SetActive(false);
-        REQ_DICE_VALUE_Send();
     }
 
     /// <summary>Sends the dice request alone, leaving the button and its timer as they are.</summary>

@@ -78,6 +78,8 @@ public sealed class ReplayDirector : Component
         if (!Paused) Source.Advance(Time.DeltaTime);
         // The host's start button went when the host pressed it; in a replay nobody does.
         if (Source.GameStarted) Match.m_goHostGameStartBTN?.SetActive(false);
+        // So did the dice button when the player pressed it, before the recorded roll came.
+        if (Match.IsDiceTimerRunning && Source.DiceButtonPressedByNow) Match.PutAwayDiceButton();
         ReachedEnd |= Match.m_bGameEnd;
         if (Paused || !Source.Exhausted || Match.m_bGameEnd || !Match.IsIdle)
         {

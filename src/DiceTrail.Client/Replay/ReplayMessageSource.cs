@@ -34,6 +34,10 @@ public sealed class ReplayMessageSource(ReplayRecording recording) : IMatchMessa
     /// <summary>The game's start notice has been taken.</summary>
     public bool GameStarted { get; private set; }
 
+    // Whose turn the recording has reached, and whether the local user's roll of it has come.
+    private int? _turnUser;
+    private bool _turnRolled;
+
     public bool Open(Scene scene) => true;
 
     public bool WatchesConnection => false;
@@ -43,7 +47,46 @@ public sealed class ReplayMessageSource(ReplayRecording recording) : IMatchMessa
         if (_reconnect is not null || Exhausted || Recording.Messages[_next].Seconds > Elapsed) return null;
         var message = Recording.Messages[_next++];
         GameStarted |= message.Id == (ushort)TCP_ID.NG_GAMESTART_NOTICE;
+        FollowTurn(message);
         return new Packet(message.Bytes);
+    }
+
+    /// <summary>
+    /// The recording is past the press of the local user's dice button for this turn: the user's
+    /// roll has come (the player pressed before it did), or the turn is someone else's. The
+    /// controller offers the button once everything before has been shown, which in a replay can
+    /// be after that; the replay then puts it away, as the live match had.
+    /// </summary>
+    public bool DiceButtonPressedByNow =>
+        _turnUser is { } user && (user != Recording.Header.MyUserId || _turnRolled);
+
+    private void FollowTurn(ReplayMessage message)
+    {
+        try
+        {
+            var packet = new Packet(message.Bytes);
+            switch (message.Id)
+            {
+                case (ushort)TCP_ID.DG_NEXT_PLAY_NOTICE:
+                    packet.Output(out byte next);
+                    (_turnUser, _turnRolled) = (next, false);
+                    break;
+                case (ushort)TCP_ID.NG_REENTER_ACK:
+                    packet.Output(out int result);
+                    if (result != 1) break;
+                    packet.Output(out int current);
+                    (_turnUser, _turnRolled) = (current, false);
+                    break;
+                case (ushort)TCP_ID.DG_DICE_VALUES_NOTICE:
+                    packet.Output(out int roller);
+                    if (roller == Recording.Header.MyUserId) _turnRolled = true;
+                    break;
+            }
+        }
+        catch (PacketException)
+        {
+            // The controller drops it as well.
+        }
     }
 
     public void Send(Packet packet) => RefusedSends++;

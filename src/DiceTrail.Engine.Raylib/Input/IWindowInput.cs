@@ -24,6 +24,12 @@ internal interface IWindowInput
     /// <summary>The next character typed in this poll, in order, or 0 when none is left.</summary>
     int NextCharacter();
 
+    /// <summary>
+    /// Waits at most <paramref name="timeout"/> for a reason to poll the window's events before the
+    /// frame ends; true when a poll is due now, false when the time ran out without one.
+    /// </summary>
+    bool WaitForPoll(TimeSpan timeout);
+
     /// <summary>True when the keyboard repeated a held key in this poll.</summary>
     bool Repeated(Key key);
 }

@@ -25,16 +25,15 @@ internal sealed class RaylibInput
         _window = window;
     }
 
-    /// <summary>Takes what the last poll of the window's events brought.</summary>
+    /// <summary>
+    /// Takes what the last poll of the window's events brought. The window layer queues keys and
+    /// characters apart from the button, so their order within one poll is not known: the keyboard's
+    /// come first, since a button edge read here may have come after the poll, never before it
+    /// (typing a name and clicking its button in one poll keeps the last character).
+    /// </summary>
     public void Collect(ScreenMapping mapping)
     {
         _window.Polled();
-        var position = mapping.ToDesign(_window.MousePosition);
-        for (var edge = _window.NextButtonEdge(); edge is { } pressed; edge = _window.NextButtonEdge())
-        {
-            _pending.Add(pressed ? InputEvent.PointerDown(position) : InputEvent.PointerUp(position));
-            _held = pressed;
-        }
         for (var key = _window.NextKey(); key is { } down; key = _window.NextKey())
         {
             _pending.Add(InputEvent.KeyDown(down));
@@ -51,6 +50,27 @@ internal sealed class RaylibInput
             _typed.Append(utf16[..new Rune(codepoint).EncodeToUtf16(utf16)]);
         }
         if (_typed.Length > 0) _pending.Add(InputEvent.Typed(_typed.ToString()));
+        var position = mapping.ToDesign(_window.MousePosition);
+        for (var edge = _window.NextButtonEdge(); edge is { } pressed; edge = _window.NextButtonEdge())
+        {
+            _pending.Add(pressed ? InputEvent.PointerDown(position) : InputEvent.PointerUp(position));
+            _held = pressed;
+        }
+    }
+
+    /// <summary>
+    /// Waits out the rest of a frame, polling the window's events (<paramref name="pollWindow"/>) and
+    /// taking their input whenever the window says a poll is due: so a press or release between two
+    /// frames is placed after the keys typed before it and before those typed after it.
+    /// </summary>
+    public void WaitOutFrame(FramePacer pacer, Action pollWindow, ScreenMapping mapping)
+    {
+        while (pacer.RemainingOfFrame() is { } remaining)
+        {
+            if (!_window.WaitForPoll(remaining)) continue;
+            pollWindow();
+            Collect(mapping);
+        }
     }
 
     /// <summary>Hands the input gathered since the last frame to this frame, in order.</summary>

@@ -12,6 +12,9 @@ namespace DiceTrail.Engine.Raylib.Input;
 /// </summary>
 internal sealed class RaylibWindowInput : IWindowInput, IDisposable
 {
+    // Without the server's events, a quick click's press and release must fall into different polls.
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(1);
+
     private readonly X11RawButtons? _raw = X11RawButtons.TryStart();
     private readonly Queue<bool> _polledEdges = new();
     private bool _rawHeld;
@@ -50,6 +53,17 @@ internal sealed class RaylibWindowInput : IWindowInput, IDisposable
     }
 
     public void Dispose() => _raw?.Dispose();
+
+    /// <summary>
+    /// With the server's button events, a poll is due when one arrives (so the keys typed before it
+    /// are taken first) and otherwise only at the frame's own poll; without them, every millisecond.
+    /// </summary>
+    public bool WaitForPoll(TimeSpan timeout)
+    {
+        if (_raw is not null) return _raw.WaitForEdge(timeout);
+        Thread.Sleep(timeout < PollInterval ? timeout : PollInterval);
+        return true;
+    }
 
     public Key? NextKey()
     {

@@ -32,6 +32,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
     private readonly int _opcode;
     private readonly Thread _thread;
     private readonly ConcurrentQueue<bool> _edges = new();
+    private readonly SemaphoreSlim _arrived = new(0);
     private volatile bool _stopping;
 
     private X11RawButtons(nint x11, nint xi, nint display, int opcode)
@@ -68,6 +69,17 @@ internal sealed unsafe class X11RawButtons : IDisposable
     /// <summary>The next press (true) or release (false) of the left button, in order; null when none is queued.</summary>
     public bool? NextEdge() => _edges.TryDequeue(out var pressed) ? pressed : null;
 
+    /// <summary>Waits at most <paramref name="timeout"/> for a press or release; true when one came.</summary>
+    public bool WaitForEdge(TimeSpan timeout)
+    {
+        if (!_arrived.Wait(timeout)) return false;
+        // The edges that came meanwhile are all taken by the poll that follows.
+        while (_arrived.Wait(0))
+        {
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         if (_stopping) return;
@@ -77,6 +89,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         close(_display);
         NativeLibrary.Free(_xi);
         NativeLibrary.Free(_x11);
+        _arrived.Dispose();
     }
 
     /// <summary>Asks for raw button events of every master device; the XInput opcode, or null without XInput 2.</summary>
@@ -128,8 +141,11 @@ internal sealed unsafe class X11RawButtons : IDisposable
             var data = *(byte**)(xEvent + CookieData);
             if (data != null && *(int*)(data + RawEventDetail) == LeftButton)
             {
-                if (type == XIRawButtonPress) _edges.Enqueue(true);
-                else if (type == XIRawButtonRelease) _edges.Enqueue(false);
+                if (type is XIRawButtonPress or XIRawButtonRelease)
+                {
+                    _edges.Enqueue(type == XIRawButtonPress);
+                    _arrived.Release();
+                }
             }
             freeData(_display, xEvent);
         }

@@ -10,11 +10,13 @@ namespace DiceTrail.Engine.Raylib.Rendering;
 /// <summary>
 /// The 3D pass: the scene's visible mesh renderers (gathered by <see cref="Collect"/>) from its camera, lit by its light, into the part
 /// of the window that shows the 1280 x 720 screen. Opaque shapes first, then translucent ones from
-/// far to near so they blend over what lies behind them.
+/// far to near so they blend over what lies behind them. It also tells where on the window the view
+/// differs from the one last drawn (<see cref="FindChanges"/>), so that only those areas need drawing again.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     private const float FogDensity = 0.012f;
+
 
     private static readonly Comparison<(float Distance, Item Item)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
@@ -22,8 +24,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Item> _items = new();
     private readonly List<(float Distance, Item Item)> _translucent = new();
+    private readonly List<Item> _drawn = new();
+    private int _view;
+    private int? _drawnView;
+    private Matrix4x4 _viewProjection;
+    private float _nearPlane;
 
-    public void Draw(Scene scene, ScreenMapping mapping)
+    /// <summary>Draws the view gathered by <see cref="Collect"/>; with <paramref name="clip"/>, only the shapes that reach into that area.</summary>
+    public void Draw(Scene scene, ScreenMapping mapping, PixelRect? clip = null)
     {
         var camera = scene.Camera;
         if (camera is null || !camera.IsActiveAndEnabled) return;
@@ -53,6 +61,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var item in _items)
         {
             if (item.Color.A == 0) continue;
+            if (clip is { } area && ShapeBounds.Of(item.World, _viewProjection, _nearPlane, mapping) is { } bounds && !bounds.Overlaps(area)) continue;
             if (item.Color.A < 255)
             {
                 _translucent.Add((Vector3.DistanceSquared(item.World.Translation, cameraPosition), item));
@@ -84,23 +93,33 @@ internal sealed class SceneRenderer : IDisposable
     public int Collect(Scene scene, ScreenMapping mapping)
     {
         _items.Clear();
-        var print = new HashCode();
-        print.Add(mapping);
-        print.Add(scene.ClearColor);
+        var view = new HashCode();
+        view.Add(mapping);
+        view.Add(scene.ClearColor);
         var camera = scene.Camera;
-        if (camera is null || !camera.IsActiveAndEnabled) return print.ToHashCode();
-        print.Add(camera.ViewMatrix);
-        print.Add(camera.FieldOfView);
-        print.Add(camera.NearPlane);
-        print.Add(camera.FarPlane);
+        if (camera is null || !camera.IsActiveAndEnabled)
+        {
+            _view = view.ToHashCode();
+            return _view;
+        }
+        view.Add(camera.ViewMatrix);
+        view.Add(camera.FieldOfView);
+        view.Add(camera.NearPlane);
+        view.Add(camera.FarPlane);
         var light = scene.Light;
-        print.Add(light.Direction);
-        print.Add(light.Color);
-        print.Add(light.Ambient);
+        view.Add(light.Direction);
+        view.Add(light.Color);
+        view.Add(light.Ambient);
+        _view = view.ToHashCode();
+        _viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
+        _nearPlane = camera.NearPlane;
+
+        var print = new HashCode();
+        print.Add(_view);
         scene.GetVisibleRenderers(_renderers);
         foreach (var renderer in _renderers)
         {
-            var item = new Item(renderer.Shape, renderer.WorldMatrix, renderer.Color, renderer.Material?.Emission ?? 0f);
+            var item = new Item(renderer, renderer.Shape, renderer.WorldMatrix, renderer.Color, renderer.Material?.Emission ?? 0f);
             _items.Add(item);
             print.Add(item);
         }
@@ -108,10 +127,53 @@ internal sealed class SceneRenderer : IDisposable
         return print.ToHashCode();
     }
 
+    /// <summary>
+    /// Adds to <paramref name="changes"/> the window areas where the view gathered by <see cref="Collect"/>
+    /// differs from the one last drawn (<see cref="MarkDrawn"/>): where each shape that moved or changed
+    /// was and now is. False when the whole view must be drawn again: the camera, light, colours or
+    /// window changed, the shapes are others or in another order, or one reaches behind the camera.
+    /// </summary>
+    public bool FindChanges(ScreenMapping mapping, ChangedAreas changes)
+    {
+        if (_view != _drawnView || _items.Count != _drawn.Count) return false;
+        var viewport = Viewport(mapping);
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var now = _items[i];
+            var before = _drawn[i];
+            if (!ReferenceEquals(now.Renderer, before.Renderer)) return false;
+            if (now == before) continue;
+            if (ShapeBounds.Of(now.World, _viewProjection, _nearPlane, mapping) is not { } nowBounds || ShapeBounds.Of(before.World, _viewProjection, _nearPlane, mapping) is not { } beforeBounds) return false;
+            changes.Add(nowBounds, viewport);
+            changes.Add(beforeBounds, viewport);
+        }
+        return true;
+    }
+
+    /// <summary>Keeps the view gathered by <see cref="Collect"/> as the one on screen.</summary>
+    public void MarkDrawn()
+    {
+        _drawn.Clear();
+        _drawn.AddRange(_items);
+        _drawnView = _view;
+    }
+
+    /// <summary>Forgets the view on screen: the next changes are the whole view.</summary>
+    public void ForgetDrawn() => _drawnView = null;
+
+    /// <summary>The part of the window that shows the 1280 x 720 screen.</summary>
+    public static PixelRect Viewport(ScreenMapping mapping)
+    {
+        var left = (int)mapping.Offset.X;
+        var top = (int)mapping.Offset.Y;
+        return new PixelRect(left, top, left + (int)MathF.Round(ScreenMapping.DesignWidth * mapping.Scale),
+            top + (int)MathF.Round(ScreenMapping.DesignHeight * mapping.Scale));
+    }
+
     public void Dispose() => _primitives.Dispose();
 
     /// <summary>One shape as this frame draws it.</summary>
-    private readonly record struct Item(MeshShape Shape, Matrix4x4 World, EngineColor Color, float Emission);
+    private readonly record struct Item(MeshRenderer Renderer, MeshShape Shape, Matrix4x4 World, EngineColor Color, float Emission);
 
     internal static Color ToRaylib(EngineColor color) => new(color.R, color.G, color.B, color.A);
 

@@ -13,12 +13,16 @@ internal sealed class UiLayer : IDisposable
 {
     private RenderTexture2D _texture;
     private bool _loaded;
+    private bool _clipped;
 
     /// <summary>True when the layer has no picture for a window of this size (first frame, resized).</summary>
     public bool NeedsRedraw(int width, int height) => !_loaded || _texture.Texture.Width != width || _texture.Texture.Height != height;
 
-    /// <summary>Starts drawing the widgets into the layer (outside the window's frame).</summary>
-    public void Begin(int width, int height)
+    /// <summary>
+    /// Starts drawing the widgets into the layer (outside the window's frame): all of it, or with
+    /// <paramref name="area"/> only that part, which is wiped first and to which drawing is kept.
+    /// </summary>
+    public void Begin(int width, int height, PixelRect? area = null)
     {
         if (NeedsRedraw(width, height))
         {
@@ -27,6 +31,8 @@ internal sealed class UiLayer : IDisposable
             _loaded = true;
         }
         Raylib_cs.Raylib.BeginTextureMode(_texture);
+        _clipped = area is not null;
+        if (area is { } clip) Raylib_cs.Raylib.BeginScissorMode(clip.Left, clip.Top, clip.Width, clip.Height);
         Raylib_cs.Raylib.ClearBackground(new Color(0, 0, 0, 0));
         // Colour blends as usual; coverage adds up, so the texture ends up premultiplied.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -36,6 +42,7 @@ internal sealed class UiLayer : IDisposable
     public void End()
     {
         Raylib_cs.Raylib.EndBlendMode();
+        if (_clipped) Raylib_cs.Raylib.EndScissorMode();
         Raylib_cs.Raylib.EndTextureMode();
     }
 

@@ -9,7 +9,8 @@ namespace DiceTrail.Engine.Raylib.Rendering;
 /// Draws the 2D widget shapes. Rectangles are given in the 1280 x 720 UI space and drawn through the
 /// window's <see cref="ScreenMapping"/>; texts are rasterised at their on-screen size so they stay sharp.
 /// While <see cref="Fingerprinting"/> is on, nothing is drawn: each call only adds what it would draw
-/// to <see cref="Fingerprint"/>, so that a frame can tell whether it looks as the last one did.
+/// to <see cref="Fingerprint"/>, so that a frame can tell whether it looks as the last one did, and
+/// to <see cref="Calls"/> with the area it would touch, so that it can tell where.
 /// </summary>
 internal sealed class WidgetPainter
 {
@@ -19,6 +20,7 @@ internal sealed class WidgetPainter
     private readonly FontCache _fonts;
     private readonly TextureCache _textures;
     private readonly List<string> _lines = new();
+    private readonly List<PaintCall> _calls = new();
 
     public WidgetPainter(FontCache fonts, TextureCache textures)
     {
@@ -37,17 +39,25 @@ internal sealed class WidgetPainter
         set
         {
             field = value;
-            if (value) _fingerprint = new HashCode();
+            if (!value) return;
+            _fingerprint = new HashCode();
+            _calls.Clear();
         }
     }
 
     /// <summary>The digest of the calls made since <see cref="Fingerprinting"/> was turned on.</summary>
     public int Fingerprint => _fingerprint.ToHashCode();
 
+    /// <summary>The calls made since <see cref="Fingerprinting"/> was turned on, in order.</summary>
+    public IReadOnlyList<PaintCall> Calls => _calls;
+
+    /// <summary>The window area that drawing is kept to (the areas of a frame drawn in part), or null for the whole window.</summary>
+    public PixelRect? Clip { get; set; }
+
     /// <summary>A sprite: its image file when it has one, otherwise a rounded panel (with a soft drop shadow when opaque).</summary>
     public void Sprite(Rectangle rect, string? imageFile, Color color, float radius)
     {
-        if (Record(1, rect, color, radius, imageFile)) return;
+        if (Record(1, rect, color, radius, imageFile, touched: Offset(rect, 0, 0, 0, 3))) return;
         if (imageFile is not null && _textures.Get(imageFile) is { } texture)
         {
             DrawTexture(texture, rect, color);
@@ -73,7 +83,11 @@ internal sealed class WidgetPainter
     public void Label(Rectangle rect, string text, float size, Color color, TextAlignment alignment, bool bold)
     {
         if (text.Length == 0 || size <= 0) return;
-        if (Record(3, rect, color, size, text, (int)alignment, bold)) return;
+        if (Fingerprinting)
+        {
+            Record(3, rect, color, size, text, (int)alignment, bold, TextBlock(rect, text, size, alignment, bold));
+            return;
+        }
         var window = ToWindow(rect);
         var pixelSize = size * Mapping.Scale;
         SplitLines(text);
@@ -91,6 +105,25 @@ internal sealed class WidgetPainter
             };
             _fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), pixelSize, color, bold);
         }
+    }
+
+    /// <summary>Where a label's lines reach (UI space), with its rect: a text wider or taller than its rect spills over.</summary>
+    private Rectangle TextBlock(Rectangle rect, string text, float size, TextAlignment alignment, bool bold)
+    {
+        var pixelSize = size * Mapping.Scale;
+        SplitLines(text);
+        var widest = 0f;
+        foreach (var line in _lines) widest = MathF.Max(widest, _fonts.Measure(line, pixelSize, bold).X / Mapping.Scale);
+        var height = size * (LineSpacing * (_lines.Count - 1) + 1f);
+        var left = alignment switch
+        {
+            TextAlignment.Left => rect.X,
+            TextAlignment.Right => rect.X + rect.Width - widest,
+            _ => rect.X + (rect.Width - widest) / 2f,
+        };
+        var top = rect.Y + (rect.Height - height) / 2f;
+        // Glyphs may reach a little past their advance and below the line (descenders, rounding).
+        return Union(rect, new Rectangle(left - size * 0.25f, top - size * 0.25f, widest + size * 0.5f, height + size * 0.5f));
     }
 
     /// <summary>A one-line text shortened with an ellipsis to <paramref name="width"/> (UI space) at its size.</summary>
@@ -134,10 +167,17 @@ internal sealed class WidgetPainter
             Label(placed, text, size, color, TextAlignment.Left, bold);
             return left + caretOffset;
         }
-        var clip = ToWindow(field);
-        Raylib_cs.Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-        Label(placed, text, size, color, TextAlignment.Left, bold);
-        Raylib_cs.Raylib.EndScissorMode();
+        var window = ToWindow(field);
+        var clip = PixelRect.Around(window.X, window.Y, window.X + window.Width, window.Y + window.Height, 0);
+        // Inside an area of a frame drawn in part, the text stays within both; that area's clip comes back after.
+        if (Clip is { } area) clip = clip.Intersect(area);
+        if (!clip.IsEmpty)
+        {
+            Raylib_cs.Raylib.BeginScissorMode(clip.Left, clip.Top, clip.Width, clip.Height);
+            Label(placed, text, size, color, TextAlignment.Left, bold);
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+        if (Clip is { } kept) Raylib_cs.Raylib.BeginScissorMode(kept.Left, kept.Top, kept.Width, kept.Height);
         return left + caretOffset;
     }
 
@@ -147,7 +187,7 @@ internal sealed class WidgetPainter
     /// </summary>
     public void ButtonFace(Rectangle rect, Color face, float radius, WidgetLook look, float pressDepth)
     {
-        if (Record(4, rect, face, radius, null, (int)look)) return;
+        if (Record(4, rect, face, radius, null, (int)look, touched: Offset(rect, 0, 0, 0, pressDepth + 2))) return;
         var baseColor = ColorMath.Mix(face, new Color(0, 0, 0, (int)face.A), 0.35f);
         Rounded(Offset(rect, 0, pressDepth + 2), Shadow, radius);
         Rounded(Offset(rect, 0, pressDepth), baseColor, radius);
@@ -163,7 +203,7 @@ internal sealed class WidgetPainter
     /// <summary>A text field's box: its fill, a border that lights up while focused; greyed while not.</summary>
     public void TextField(Rectangle rect, Color fill, float radius, bool focused)
     {
-        if (Record(5, rect, fill, radius, null, 0, focused)) return;
+        if (Record(5, rect, fill, radius, null, 0, focused, Offset(rect, -3, -3, 6, 6))) return;
         // Without focus the field looks set back (greyed, thin border), so it is plain where typing goes.
         if (!focused) fill = ColorMath.Mix(fill, new Color(200, 198, 210, (int)fill.A), 0.45f);
         var border = focused ? new Color(255, 176, 64, 255) : ColorMath.Mix(fill, new Color(60, 56, 80, 255), 0.55f);
@@ -175,27 +215,42 @@ internal sealed class WidgetPainter
     /// <summary>The blinking caret: a thin bar at <paramref name="x"/> (UI space), as tall as the text.</summary>
     public void Caret(float x, Rectangle field, float textSize, Color color)
     {
-        if (Record(6, field, color, textSize + 1000f * x, null)) return;
         var height = textSize * 1.1f;
         var bar = new Rectangle(x + 1, field.Y + (field.Height - height) / 2f, MathF.Max(2f, textSize / 12f), height);
+        if (Record(6, field, color, textSize + 1000f * x, null, touched: bar)) return;
         Raylib_cs.Raylib.DrawRectangleRec(ToWindow(bar), color);
     }
 
-    /// <summary>While fingerprinting, adds one call to the digest and returns true (draw nothing).</summary>
-    private bool Record(int call, Rectangle rect, Color color, float size, string? text, int style = 0, bool flag = false)
+    /// <summary>
+    /// While fingerprinting, adds one call to the digest and to <see cref="Calls"/> with the window
+    /// area it would touch (<paramref name="touched"/> in UI space, its rect when null), and returns true (draw nothing).
+    /// </summary>
+    private bool Record(int call, Rectangle rect, Color color, float size, string? text, int style = 0, bool flag = false, Rectangle? touched = null)
     {
         if (!Fingerprinting) return false;
-        _fingerprint.Add(call);
-        _fingerprint.Add(rect.X);
-        _fingerprint.Add(rect.Y);
-        _fingerprint.Add(rect.Width);
-        _fingerprint.Add(rect.Height);
-        _fingerprint.Add(color.R | color.G << 8 | color.B << 16 | color.A << 24);
-        _fingerprint.Add(size);
-        _fingerprint.Add(text);
-        _fingerprint.Add(style);
-        _fingerprint.Add(flag);
+        var digest = new HashCode();
+        digest.Add(call);
+        digest.Add(rect.X);
+        digest.Add(rect.Y);
+        digest.Add(rect.Width);
+        digest.Add(rect.Height);
+        digest.Add(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        digest.Add(size);
+        digest.Add(text);
+        digest.Add(style);
+        digest.Add(flag);
+        var hash = digest.ToHashCode();
+        _fingerprint.Add(hash);
+        var area = ToWindow(Union(rect, touched ?? rect));
+        _calls.Add(new PaintCall(hash, PixelRect.Around(area.X, area.Y, area.X + area.Width, area.Y + area.Height, PaintCall.Margin)));
         return true;
+    }
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        var left = MathF.Min(a.X, b.X);
+        var top = MathF.Min(a.Y, b.Y);
+        return new Rectangle(left, top, MathF.Max(a.X + a.Width, b.X + b.Width) - left, MathF.Max(a.Y + a.Height, b.Y + b.Height) - top);
     }
 
     private void SplitLines(string text)

@@ -26,7 +26,22 @@ internal sealed class WidgetRenderer
         _fonts = fonts;
     }
 
-    public void Draw(Scene scene, ScreenMapping mapping) => Walk(scene, mapping);
+    /// <summary>Draws the widgets; with <paramref name="clip"/>, inside that window area only (its scissor already set).</summary>
+    public void Draw(Scene scene, ScreenMapping mapping, PixelRect? clip = null)
+    {
+        _painter.Clip = clip;
+        try
+        {
+            Walk(scene, mapping);
+        }
+        finally
+        {
+            _painter.Clip = null;
+        }
+    }
+
+    /// <summary>The drawing calls the last <see cref="Fingerprint"/> found, in order, with the areas they touch.</summary>
+    public IReadOnlyList<PaintCall> Calls => _painter.Calls;
 
     /// <summary>A digest of what <see cref="Draw"/> would draw now: equal digests, equal pictures.</summary>
     public int Fingerprint(Scene scene, ScreenMapping mapping)

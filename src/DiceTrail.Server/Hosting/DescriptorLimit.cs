@@ -13,7 +13,7 @@ public static class DescriptorLimit
     /// journal, logs, and the sockets being accepted and refused.</summary>
     public const int Reserve = 256;
 
-    /// <summary>The fewest connections a server is given however low the limit, so it can still serve.</summary>
+    /// <summary>The fewest connections a server must be able to hold; a limit that leaves fewer is refused at the start.</summary>
     public const int MinConnections = 16;
 
     private const int LinuxNoFile = 7;
@@ -30,16 +30,26 @@ public static class DescriptorLimit
         return getrlimit(resource, out RLimit limit) == 0 ? (long)Math.Min(limit.Current, long.MaxValue) : null;
     }
 
+    /// <summary>The descriptor limit <paramref name="listeners"/> servers in one process need at least.</summary>
+    public static long Needed(int listeners) => Reserve + (long)listeners * MinConnections;
+
     /// <summary>The connection cap of each of <paramref name="listeners"/> servers in this process: the
-    /// configured one, lowered so that together they leave <see cref="Reserve"/> descriptors free.</summary>
+    /// configured one, lowered so that together they leave <see cref="Reserve"/> descriptors free. A
+    /// limit below <see cref="Needed"/> is refused (<see cref="OptionsException"/>): the runtime alone
+    /// holds about a hundred descriptors, and a process that runs out of them is ended by the runtime
+    /// at its first connections.</summary>
     public static int CapPerListener(int configured, int listeners, long? descriptors)
     {
         if (descriptors is not { } limit || listeners == 0)
         {
             return configured;
         }
-        long share = (limit - Reserve) / listeners;
-        return (int)Math.Max(MinConnections, Math.Min(configured, share));
+        if (limit < Needed(listeners))
+        {
+            throw new OptionsException($"the descriptor limit of {limit} open files is too low: {(listeners == 1 ? "this server needs" : "lobby and game server need")} at least {Needed(listeners)}"
+                + $" ({Reserve} for the runtime, the database and the logs, {MinConnections} connections each); raise it with ulimit -n");
+        }
+        return (int)Math.Min(configured, (limit - Reserve) / listeners);
     }
 
     [StructLayout(LayoutKind.Sequential)]

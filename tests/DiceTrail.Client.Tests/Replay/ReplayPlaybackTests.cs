@@ -118,6 +118,49 @@ public sealed class ReplayPlaybackTests : IDisposable
         Assert.False(button.ActiveSelf, "the game started: the host had pressed it");
     }
 
+    /// <summary>
+    /// In the live match the player pressed the dice button before the roll came, so the button
+    /// was gone while the roll showed; the replay puts it away when the recorded roll is taken,
+    /// and never offers it once the roll has come or the turn has passed on (the replay shows a
+    /// move later than the live client did, so the controller may offer it only then); a later
+    /// turn's button stays until that turn's own roll.
+    /// </summary>
+    [Fact]
+    public void The_dice_button_goes_when_the_players_recorded_roll_comes_as_the_press_had_put_it_away()
+    {
+        _feed.PlayNext(Recording(
+            (0.1, UserList((Me, "me", 1), (Rival, "rival", 2))),
+            (0.2, NextPlay(Me)),
+            (1.0, DiceValues(Me, 4)),
+            (4.0, Move(Me, 1, 4, 1004)),
+            (8.0, NextPlay(Rival)),
+            (9.0, DiceValues(Rival, 2)),
+            (12.0, Move(Rival, 1, 2, 1002)),
+            (16.0, NextPlay(Me)),
+            (16.0, DiceValues(Me, 3)),
+            (16.1, Move(Me, 1, 3, 1007)),
+            (16.2, NextPlay(Rival)),
+            (30.0, NextPlay(Me))));
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var match = _host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
+        var button = match.m_goMyturnBTN!;
+
+        _host.StepSeconds(0.6);
+        Assert.True(button.ActiveSelf, "the player's turn offers the button");
+        _host.StepSeconds(0.6);
+        Assert.False(button.ActiveSelf, "the roll came: the player had pressed");
+        Assert.False(match.IsDiceTimerRunning);
+
+        var source = _feed.LastReplay!.Source!;
+        while (source.Elapsed < 29.9)
+        {
+            _host.StepSeconds(0.1);
+            if (source.Elapsed > 16.0) Assert.False(button.ActiveSelf, $"at {source.Elapsed:F1} s: a roll taken before the button could be offered stands for its press, in the turn and after it");
+        }
+        _host.StepSeconds(0.6);
+        Assert.True(button.ActiveSelf, "the next turn's button waits for that turn's roll");
+    }
+
     [Fact]
     public void A_recording_that_stops_before_the_end_plays_what_it_holds_then_returns_to_the_lobby()
     {

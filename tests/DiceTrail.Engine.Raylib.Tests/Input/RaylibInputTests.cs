@@ -73,6 +73,47 @@ public class RaylibInputTests
     }
 
     [Fact]
+    public void Characters_typed_in_the_poll_that_also_brought_a_click_come_before_it()
+    {
+        // Typing a name and at once clicking its button: the last character must reach the field first.
+        _window.Poll(at: new Vector2(300, 400), keys: [Key.Backspace], typed: "ok", edges: [true, false]);
+        _input.Collect(Window);
+
+        NextFrame();
+
+        Assert.Equal(
+        [
+            InputEvent.KeyDown(Key.Backspace), InputEvent.Typed("ok"),
+            InputEvent.PointerDown(new Vector2(300, 400)), InputEvent.PointerUp(new Vector2(300, 400)),
+        ], _frame.Events);
+    }
+
+    [Fact]
+    public void A_click_while_the_frame_waits_falls_between_the_characters_typed_before_and_after_it()
+    {
+        var window = new TimelineWindow();
+        var input = new RaylibInput(window);
+        var pacer = new FramePacer(() => window.Now) { FrameRate = 50 };
+        window.Type(Ms(2), "a");
+        window.Type(Ms(4), "b");
+        window.Button(Ms(5), pressed: true);
+        window.Button(Ms(7), pressed: false);
+        window.Type(Ms(12), "c");
+
+        input.WaitOutFrame(pacer, window.Poll, Window);
+        // The next frame's own poll takes what came after the last wake.
+        window.Poll();
+        input.Collect(Window);
+        _frame.BeginFrame();
+        input.Fill(_frame, Window);
+
+        Assert.Equal([InputEventKind.Text, InputEventKind.PointerDown, InputEventKind.PointerUp, InputEventKind.Text],
+            _frame.Events.Select(e => e.Kind));
+        Assert.Equal(["ab", "c"], _frame.Events.Where(e => e.Kind == InputEventKind.Text).Select(e => e.Text));
+        Assert.Equal(Ms(20), window.Now);
+    }
+
+    [Fact]
     public void What_one_frame_took_is_not_seen_again_by_the_next()
     {
         _window.Poll(pressed: true, keys: [Key.Escape]);
@@ -135,5 +176,65 @@ public class RaylibInputTests
         public int NextCharacter() => _characters.TryDequeue(out var c) ? c : 0;
 
         public bool Repeated(Key key) => _repeated.Contains(key);
+
+        public bool WaitForPoll(TimeSpan timeout) => false;
     }
+
+    /// <summary>
+    /// A window over a clock of its own, as with the X server's button events: characters typed at
+    /// a time are seen by the first poll after it, a button edge as soon as it happens, and a wait
+    /// ends early when an edge comes.
+    /// </summary>
+    private sealed class TimelineWindow : IWindowInput
+    {
+        private readonly List<(TimeSpan At, string Text)> _typing = new();
+        private readonly List<(TimeSpan At, bool Pressed)> _edges = new();
+        private readonly Queue<int> _polledCharacters = new();
+
+        public TimeSpan Now { get; private set; }
+
+        public Vector2 MousePosition => new(640, 360);
+
+        public void Type(TimeSpan at, string text) => _typing.Add((at, text));
+
+        public void Button(TimeSpan at, bool pressed) => _edges.Add((at, pressed));
+
+        /// <summary>The window layer's poll: it queues what was typed until now.</summary>
+        public void Poll()
+        {
+            foreach (var (_, text) in _typing.Where(t => t.At <= Now))
+            {
+                foreach (var rune in text.EnumerateRunes()) _polledCharacters.Enqueue(rune.Value);
+            }
+            _typing.RemoveAll(t => t.At <= Now);
+        }
+
+        public bool WaitForPoll(TimeSpan timeout)
+        {
+            var next = _edges.Where(e => e.At > Now && e.At <= Now + timeout).Select(e => (TimeSpan?)e.At).Min();
+            Now = next ?? Now + timeout;
+            return next is not null;
+        }
+
+        public void Polled()
+        {
+        }
+
+        public bool? NextButtonEdge()
+        {
+            var index = _edges.FindIndex(e => e.At <= Now);
+            if (index < 0) return null;
+            var pressed = _edges[index].Pressed;
+            _edges.RemoveAt(index);
+            return pressed;
+        }
+
+        public Key? NextKey() => null;
+
+        public int NextCharacter() => _polledCharacters.TryDequeue(out var c) ? c : 0;
+
+        public bool Repeated(Key key) => false;
+    }
+
+    private static TimeSpan Ms(double milliseconds) => TimeSpan.FromMilliseconds(milliseconds);
 }

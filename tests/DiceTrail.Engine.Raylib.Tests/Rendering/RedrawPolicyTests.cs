@@ -9,22 +9,40 @@ public class RedrawPolicyTests
     [Fact]
     public void A_frame_that_would_look_the_same_is_not_drawn_until_the_picture_gets_old()
     {
-        Assert.Equal((true, true), _policy.Decide(1, 10, Ms(0), forced: false));
-        Assert.Equal((false, false), _policy.Decide(1, 10, Ms(22), forced: false));
-        Assert.Equal((false, false), _policy.Decide(1, 10, Ms(499), forced: false));
-        Assert.Equal((true, false), _policy.Decide(1, 10, Ms(500), forced: false));
-        Assert.Equal((false, false), _policy.Decide(1, 10, Ms(522), forced: false));
+        Assert.Equal((true, true, true), _policy.Decide(1, 10, Ms(0), forced: false));
+        Assert.Equal((false, false, false), _policy.Decide(1, 10, Ms(22), forced: false));
+        Assert.Equal((false, false, false), _policy.Decide(1, 10, Ms(499), forced: false));
+        Assert.Equal((true, false, true), _policy.Decide(1, 10, Ms(500), forced: false));
+        Assert.Equal((false, false, false), _policy.Decide(1, 10, Ms(522), forced: false));
     }
 
     [Theory]
-    [InlineData(2, 10, false, true, true)]
-    [InlineData(1, 11, false, true, false)]
-    [InlineData(1, 10, true, true, false)]
-    public void A_change_draws_the_frame_and_only_changed_widgets_are_drawn_again(int widgets, int world, bool forced, bool frame, bool widgetsAgain)
+    [InlineData(false, 2, 10, false, true, true, true)]
+    [InlineData(false, 1, 11, false, true, false, true)]
+    [InlineData(false, 1, 10, true, true, false, true)]
+    // Where the window keeps its last frame, a change of the widgets or the 3D view may be drawn in part.
+    [InlineData(true, 2, 10, false, true, true, false)]
+    [InlineData(true, 1, 11, false, true, false, false)]
+    [InlineData(true, 1, 10, true, true, false, true)]
+    public void A_change_draws_the_frame_and_only_changed_widgets_are_drawn_again(bool kept, int widgets, int world, bool forced, bool frame, bool widgetsAgain, bool whole)
     {
+        _policy.PictureKept = kept;
         _policy.Decide(1, 10, Ms(0), forced: false);
 
-        Assert.Equal((frame, widgetsAgain), _policy.Decide(widgets, world, Ms(22), forced));
+        Assert.Equal((frame, widgetsAgain, whole), _policy.Decide(widgets, world, Ms(22), forced));
+    }
+
+    [Fact]
+    public void A_kept_picture_is_shown_again_without_drawing_and_still_drawn_whole_now_and_then()
+    {
+        _policy.PictureKept = true;
+        Assert.Equal((true, true, true), _policy.Decide(1, 10, Ms(0), forced: false));
+        Assert.Equal((true, false, false), _policy.Decide(1, 10, Ms(500), forced: false));
+        Assert.Equal((true, false, false), _policy.Decide(1, 11, Ms(4999), forced: false));
+        Assert.Equal((true, false, true), _policy.Decide(1, 12, Ms(5000), forced: false));
+        // A frame that drew whole though it might have drawn in part counts as whole.
+        _policy.DrewWhole(Ms(9000));
+        Assert.Equal((true, false, false), _policy.Decide(1, 13, Ms(9500), forced: false));
     }
 
     [Fact]
@@ -33,7 +51,7 @@ public class RedrawPolicyTests
         _policy.Decide(1, 10, Ms(0), forced: false);
         _policy.InvalidateWidgets();
 
-        Assert.Equal((true, true), _policy.Decide(1, 10, Ms(22), forced: false));
+        Assert.Equal((true, true, true), _policy.Decide(1, 10, Ms(22), forced: false));
     }
 
     private static TimeSpan Ms(double milliseconds) => TimeSpan.FromMilliseconds(milliseconds);

@@ -68,6 +68,34 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, new FileInfo(Path.Combine(_dir.Path, EmbeddedServer.DatabaseFile)).Length);
     }
 
+    /// <summary>Below the descriptors the runtime and the connections need, the process was ended by the
+    /// runtime ("Out of memory.") at its first connections (at a limit of 90); it now refuses to start.</summary>
+    [Fact]
+    public async Task A_descriptor_limit_too_low_to_serve_exits_with_2_and_says_how_much_is_needed()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var start = new ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"ulimit -n {DescriptorLimit.Needed(2) - 1} && exec dotnet \"$0\" --data \"$1\" --lobby-port 0 --game-port 0");
+        start.ArgumentList.Add(typeof(EmbeddedServer).Assembly.Location);
+        start.ArgumentList.Add(_dir.Path);
+        using Process server = Process.Start(start)!;
+        string error = await server.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(2, server.ExitCode);
+        Assert.Contains($"descriptor limit of {DescriptorLimit.Needed(2) - 1} open files is too low: lobby and game server need at least {DescriptorLimit.Needed(2)}", error);
+        Assert.False(File.Exists(Path.Combine(_dir.Path, EmbeddedServer.DatabaseFile)), "refused before the database was made");
+    }
+
     [Fact]
     public async Task A_port_in_use_exits_with_2()
     {
