@@ -42,8 +42,12 @@ public static class EchoRun
         return rate;
     }
 
-    private static async Task PingAsync(ServerProcess echo, LoadStats stats, LoadSettings settings, CancellationToken stop)
+    private static async Task PingAsync(ServerProcess echo, LoadStats stats, LoadSettings settings, CancellationToken run)
     {
+        // A token of its own, linked once to the run's: every wait registers with the token it is given,
+        // and thousands of clients registering with the one shared token queued up on its lock.
+        using var own = CancellationTokenSource.CreateLinkedTokenSource(run);
+        CancellationToken stop = own.Token;
         FrameConnection connection;
         try
         {

@@ -19,17 +19,21 @@ public sealed class FrameConnection : IAsyncDisposable
 
     private readonly Socket _socket;
     private readonly LoadStats _stats;
-    private readonly Channel<ReceivedMessage> _inbox = Channel.CreateUnbounded<ReceivedMessage>(
-        new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    // The receive loop writes messages, the deadline thread wake-ups.
+    private readonly Channel<Inbound> _inbox = Channel.CreateUnbounded<Inbound>(
+        new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
     private readonly SemaphoreSlim _sending = new(1, 1);
     private readonly Task _receiving;
     private int _disposed;
+    // Stopwatch time by which the wait under way ends; long.MaxValue while none is.
+    private long _deadline = long.MaxValue;
 
     private FrameConnection(Socket socket, LoadStats stats)
     {
         _socket = socket;
         _stats = stats;
         stats.Opened();
+        AnswerDeadlines.Watch(this);
         _receiving = ReceiveLoopAsync();
     }
 
@@ -77,28 +81,70 @@ public sealed class FrameConnection : IAsyncDisposable
     /// tells why) or nothing came within <paramref name="timeout"/>. Throws when <paramref name="stop"/> fires.</summary>
     public async ValueTask<ReceivedMessage?> NextAsync(TimeSpan timeout, CancellationToken stop)
     {
-        ChannelReader<ReceivedMessage> reader = _inbox.Reader;
-        if (reader.TryRead(out ReceivedMessage ready))
+        ChannelReader<Inbound> reader = _inbox.Reader;
+        if (TryNext(reader, 0, out ReceivedMessage ready))
         {
             return ready;
         }
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        limit.CancelAfter(timeout);
+        // A wait is told apart from earlier ones by its deadline, so a late wake-up of one that already
+        // got its message ends no other.
+        long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        Volatile.Write(ref _deadline, deadline);
         try
         {
-            while (await reader.WaitToReadAsync(limit.Token).ConfigureAwait(false))
+            while (await reader.WaitToReadAsync(stop).ConfigureAwait(false))
             {
-                if (reader.TryRead(out ReceivedMessage message))
+                while (reader.TryPeek(out Inbound next))
                 {
-                    return message;
+                    if (next.WakeFor == deadline)
+                    {
+                        reader.TryRead(out _);
+                        return null;
+                    }
+                    if (TryNext(reader, deadline, out ReceivedMessage message))
+                    {
+                        return message;
+                    }
                 }
             }
             return null;
         }
-        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        finally
         {
-            return null;
+            Volatile.Write(ref _deadline, long.MaxValue);
         }
+    }
+
+    /// <summary>Called by <see cref="AnswerDeadlines"/>: wake the wait under way if its deadline has passed.</summary>
+    internal void WakeIfOverdue(long now)
+    {
+        long deadline = Volatile.Read(ref _deadline);
+        if (deadline <= now && Interlocked.CompareExchange(ref _deadline, long.MaxValue, deadline) == deadline)
+        {
+            _inbox.Writer.TryWrite(new Inbound(default, deadline));
+        }
+    }
+
+    // The next message, passing over wake-ups of earlier waits; false when none is queued (or only
+    // the wake-up of the wait for <paramref name="deadline"/>, left for the caller).
+    private static bool TryNext(ChannelReader<Inbound> reader, long deadline, out ReceivedMessage message)
+    {
+        while (reader.TryPeek(out Inbound next))
+        {
+            if (next.WakeFor == 0)
+            {
+                reader.TryRead(out _);
+                message = next.Message;
+                return true;
+            }
+            if (next.WakeFor == deadline)
+            {
+                break;
+            }
+            reader.TryRead(out _);
+        }
+        message = default;
+        return false;
     }
 
     /// <inheritdoc />
@@ -118,6 +164,7 @@ public sealed class FrameConnection : IAsyncDisposable
         _socket.Close();
         await _receiving.ConfigureAwait(false);
         _sending.Dispose();
+        AnswerDeadlines.Forget(this);
         _stats.Closed();
     }
 
@@ -160,7 +207,7 @@ public sealed class FrameConnection : IAsyncDisposable
                     }
                     else
                     {
-                        _inbox.Writer.TryWrite(new ReceivedMessage(new Packet(buffer.AsSpan(offset, total)), at));
+                        _inbox.Writer.TryWrite(new Inbound(new ReceivedMessage(new Packet(buffer.AsSpan(offset, total)), at), 0));
                     }
                     offset += total;
                 }
@@ -191,4 +238,7 @@ public sealed class FrameConnection : IAsyncDisposable
             _sending.Release();
         }
     }
+
+    /// <summary>A message (<see cref="WakeFor"/> 0), or the wake-up of the wait whose deadline it names.</summary>
+    private readonly record struct Inbound(ReceivedMessage Message, long WakeFor);
 }

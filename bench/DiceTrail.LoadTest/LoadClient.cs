@@ -38,8 +38,12 @@ public sealed class LoadClient
     }
 
     /// <summary>Play matches until <paramref name="stop"/> fires; never throws for the server's faults.</summary>
-    public async Task RunAsync(CancellationToken stop)
+    public async Task RunAsync(CancellationToken run)
     {
+        // A token of its own, linked once to the run's: every wait registers with the token it is given,
+        // and thousands of clients registering with the one shared token queued up on its lock.
+        using var own = CancellationTokenSource.CreateLinkedTokenSource(run);
+        CancellationToken stop = own.Token;
         try
         {
             while (!stop.IsCancellationRequested)

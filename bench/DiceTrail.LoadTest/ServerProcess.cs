@@ -68,8 +68,8 @@ public sealed class ServerProcess : IAsyncDisposable
         {
             start.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
         }
-        // The server runs as DiceTrail.Server does: with the workstation GC, not the load tool's server GC.
-        start.Environment["DOTNET_gcServer"] = "0";
+        // The server runs with the server GC, as DiceTrail.Server does (the echo server too, being this program).
+        start.Environment["DOTNET_gcServer"] = "1";
         start.ArgumentList.Add(mode);
         foreach (string argument in arguments)
         {

@@ -108,8 +108,12 @@ public sealed class StormRun
     }
 
     /// <summary>Log in, stay until the server closes the connection, then try again every retry interval.</summary>
-    private async Task StayLoggedInAsync(string device, CancellationToken stop)
+    private async Task StayLoggedInAsync(string device, CancellationToken run)
     {
+        // A token of its own, linked once to the run's: every wait registers with the token it is given,
+        // and thousands of clients registering with the one shared token queued up on its lock.
+        using var own = CancellationTokenSource.CreateLinkedTokenSource(run);
+        CancellationToken stop = own.Token;
         bool first = true;
         try
         {

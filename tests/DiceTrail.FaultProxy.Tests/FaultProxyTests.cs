@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Net.Sockets;
+using Microsoft.Extensions.Time.Testing;
 
 namespace DiceTrail.FaultProxy.Tests;
 
@@ -94,15 +94,23 @@ public sealed class FaultProxyTests
     public async Task Delay_HoldsBackEveryMessageFromTheTriggerOn_InOrder()
     {
         var delay = TimeSpan.FromMilliseconds(400);
-        await using var rig = await ProxyRig.StartAsync(Fault.Delayed(FaultTrigger.AtMessage(FlowDirection.ToClient, 2), delay));
-        var clock = Stopwatch.StartNew();
+        var time = new FakeTimeProvider();
+        await using var rig = await ProxyRig.StartAsync(Fault.Delayed(FaultTrigger.AtMessage(FlowDirection.ToClient, 2), delay), time);
+        DateTimeOffset sent = time.GetUtcNow();
 
         await rig.Server.SendAsync(Frames.Stream((1, 2), (2, 2), (3, 2)), SocketFlags.None);
 
+        // The proxy's time stands still, and the message before the trigger comes all the same.
         Assert.Equal([1], Frames.Ids(await ProxyRig.ReadAsync(rig.Client, 6)));
-        Assert.True(clock.Elapsed < delay, "the message before the trigger was held back too");
+        // The proxy's time moves on in steps; the others come once it has moved by the delay, not before.
+        while (!rig.Client.Poll(TimeSpan.FromMilliseconds(20), SelectMode.SelectRead))
+        {
+            Assert.True(time.GetUtcNow() - sent < TimeSpan.FromMinutes(1), "the delayed messages never came");
+            time.Advance(TimeSpan.FromMilliseconds(50));
+        }
+        TimeSpan held = time.GetUtcNow() - sent;
+        Assert.True(held >= delay, $"the delayed messages came after {held.TotalMilliseconds} ms");
         Assert.Equal([2, 3], Frames.Ids(await ProxyRig.ReadAsync(rig.Client, 12)));
-        Assert.True(clock.Elapsed >= delay * 0.95, $"the delayed messages came after {clock.Elapsed.TotalMilliseconds} ms");
     }
 
     [Fact]

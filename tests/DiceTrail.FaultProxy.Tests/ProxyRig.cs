@@ -14,11 +14,11 @@ internal sealed class ProxyRig : IAsyncDisposable
 
     private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
-    private ProxyRig()
+    private ProxyRig(TimeProvider? time)
     {
         _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _listener.Listen(16);
-        Proxy = new FaultProxy(_listener.LocalEndPoint!);
+        Proxy = new FaultProxy(_listener.LocalEndPoint!, time);
     }
 
     public FaultProxy Proxy { get; }
@@ -29,9 +29,9 @@ internal sealed class ProxyRig : IAsyncDisposable
 
     public ProxiedLink Link => Proxy.Latest!;
 
-    public static async Task<ProxyRig> StartAsync(Fault? first = null)
+    public static async Task<ProxyRig> StartAsync(Fault? first = null, TimeProvider? time = null)
     {
-        var rig = new ProxyRig();
+        var rig = new ProxyRig(time);
         if (first is not null) rig.Proxy.InjectIntoNext(first);
         (rig.Client, rig.Server) = await rig.ConnectAsync();
         return rig;

@@ -8,7 +8,8 @@ namespace DiceTrail.FaultProxy;
 /// break connections on purpose: each accepted client gets its own connection to the target and
 /// a <see cref="ProxiedLink"/> into which faults can be injected at a chosen message or byte.
 /// Faults armed with <see cref="InjectIntoNext"/> go into the next link accepted. The accept loop
-/// runs on its own task; the lists are guarded by one lock.
+/// runs on its own task; the lists are guarded by one lock. Delays are measured on the time provider
+/// it is given (the system's by default), so a test can move that time itself.
 /// </summary>
 public sealed class FaultProxy : IAsyncDisposable
 {
@@ -17,13 +18,15 @@ public sealed class FaultProxy : IAsyncDisposable
     private readonly List<ProxiedLink> _links = new();
     private readonly Queue<Fault> _forNext = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly TimeProvider _time;
     private Task _accepting;
     private EndPoint _target;
     private bool _refusing;
 
-    public FaultProxy(EndPoint target)
+    public FaultProxy(EndPoint target, TimeProvider? time = null)
     {
         _target = target;
+        _time = time ?? TimeProvider.System;
         _listener = Listen(0);
         Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
         var listener = _listener;
@@ -184,7 +187,7 @@ public sealed class FaultProxy : IAsyncDisposable
         lock (_gate)
         {
             Fault[] faults = _forNext.Count > 0 ? [_forNext.Dequeue()] : [];
-            _links.Add(new ProxiedLink(_links.Count + 1, client, server, faults));
+            _links.Add(new ProxiedLink(_links.Count + 1, client, server, faults, _time));
         }
     }
 }

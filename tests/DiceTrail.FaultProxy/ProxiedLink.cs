@@ -20,13 +20,15 @@ public sealed class ProxiedLink : IAsyncDisposable
     private readonly Direction[] _directions;
     private readonly Task[] _writers;
     private readonly Task _pumps;
+    private readonly TimeProvider _time;
     private bool _stalled;
     private bool _closing;
     private bool _closed;
 
-    internal ProxiedLink(int number, Socket client, Socket server, IEnumerable<Fault> armedFirst)
+    internal ProxiedLink(int number, Socket client, Socket server, IEnumerable<Fault> armedFirst, TimeProvider time)
     {
         Number = number;
+        _time = time;
         _client = client;
         _server = server;
         _directions = [new Direction(FlowDirection.ToServer, client, server), new Direction(FlowDirection.ToClient, server, client)];
@@ -150,10 +152,10 @@ public sealed class ProxiedLink : IAsyncDisposable
         {
             await foreach (var (due, bytes) in d.Queue.Reader.ReadAllAsync().ConfigureAwait(false))
             {
-                var wait = due - DateTime.UtcNow;
+                var wait = due - _time.GetUtcNow();
                 if (wait > TimeSpan.Zero)
                 {
-                    await Task.Delay(wait).ConfigureAwait(false);
+                    await Task.Delay(wait, _time).ConfigureAwait(false);
                 }
                 await d.To.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
             }
@@ -207,7 +209,7 @@ public sealed class ProxiedLink : IAsyncDisposable
         {
             delay = d.Delay;
         }
-        d.Queue.Writer.TryWrite((DateTime.UtcNow + delay, bytes.ToArray()));
+        d.Queue.Writer.TryWrite((_time.GetUtcNow() + delay, bytes.ToArray()));
     }
 
     private bool Dropping(Direction d)
@@ -312,7 +314,7 @@ public sealed class ProxiedLink : IAsyncDisposable
         public readonly Socket From = from;
         public readonly Socket To = to;
         public readonly FrameScanner Scanner = new();
-        public readonly Channel<(DateTime Due, byte[] Bytes)> Queue = Channel.CreateUnbounded<(DateTime, byte[])>(
+        public readonly Channel<(DateTimeOffset Due, byte[] Bytes)> Queue = Channel.CreateUnbounded<(DateTimeOffset, byte[])>(
             new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
 
         public long BytesSeen;

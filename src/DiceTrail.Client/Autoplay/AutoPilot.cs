@@ -9,8 +9,10 @@ namespace DiceTrail.Client.Autoplay;
 /// Plays the app unattended, as a person would: on an object that survives scene loads, it looks
 /// at the lobby or the match a few times a second and acts through their own controls. It counts
 /// the matches played to their end; with <see cref="MatchesToPlay"/> set, it ends the run once that
-/// many have ended and the lobby shows again. A match that cannot go on (an error popup, a return to
-/// the lobby before the end, no progress for <see cref="StallSeconds"/>) ends the run with a reason.
+/// many have ended and the lobby shows again. A match left for the lobby before its end (the server
+/// refused its re-entry) does not count; the lobby searches again, as after a search that came to
+/// nothing, until the <see cref="Setbacks"/> in a row are too many. A match that cannot go on (an
+/// error popup, no progress for <see cref="StallSeconds"/>) ends the run with a reason.
 /// </summary>
 public sealed class AutoPilot : Component
 {
@@ -28,6 +30,7 @@ public sealed class AutoPilot : Component
     public int MatchesToPlay;
 
     private readonly Random _random = new();
+    private readonly Setbacks _setbacks = new();
     private readonly LobbyPilot _lobby;
     private MatchPilot? _match;
     private double _nextLook;
@@ -37,7 +40,7 @@ public sealed class AutoPilot : Component
     private bool _matchEnded;
     private bool _countPending;
 
-    public AutoPilot() => _lobby = new LobbyPilot(_random);
+    public AutoPilot() => _lobby = new LobbyPilot(_random, _setbacks);
 
     /// <summary>Matches played to their end so far.</summary>
     public int MatchesEnded { get; private set; }
@@ -85,18 +88,26 @@ public sealed class AutoPilot : Component
         if (_inMatch)
         {
             _inMatch = false;
-            if (!_matchEnded)
+            if (_matchEnded)
             {
-                Fail("the match was left for the lobby before its end");
+                _matchEnded = false;
+                _countPending = true;
+            }
+            else if (_setbacks.Note("the match was left for the lobby before its end") is { } tooMany)
+            {
+                Fail(tooMany);
                 return;
             }
-            _matchEnded = false;
-            _countPending = true;
+            else
+            {
+                Log.Info("Autoplay: the match was left for the lobby before its end; searching again.");
+            }
         }
         bool shown = UserCommonData.m_bLoginSueccss && lobby.m_StateMachine_Title?.ActiveStateName == "StartWait";
         if (_countPending && shown)
         {
             _countPending = false;
+            _setbacks.Clear();
             MatchesEnded++;
             // The heap after a full collection, once a match: what a soak run compares between matches.
             long heap = GC.GetTotalMemory(forceFullCollection: true);

@@ -9,22 +9,34 @@ namespace DiceTrail.Client.Autoplay;
 /// <summary>
 /// Plays the lobby as a person would, through its own controls, one action per look: a new
 /// account's nickname popup gets a generated nickname; then match size 1vs1, an owned character,
-/// Play and the smallest bet. A popup that says the search came to nothing, or that the login was
-/// refused, means the run cannot go on.
+/// Play and the smallest bet. A popup that says the search came to nothing is closed and the
+/// search made again, as a person would, unless the setbacks in a row are too many; a popup that
+/// says the login was refused means the run cannot go on.
 /// </summary>
 public sealed class LobbyPilot
 {
     private readonly Random _random;
+    private readonly Setbacks _setbacks;
 
-    public LobbyPilot(Random random) => _random = random;
+    public LobbyPilot(Random random, Setbacks setbacks)
+    {
+        _random = random;
+        _setbacks = setbacks;
+    }
 
     /// <summary>One look at the lobby; returns why the run cannot go on, or null.</summary>
     public string? Step(TitleScene lobby)
     {
         if (lobby.m_goGameCheckPopup is { ActiveInHierarchy: true }) return "the lobby server is under maintenance";
         if (lobby.m_goGameUpdatePopup is { ActiveInHierarchy: true }) return "the lobby server asks for a newer client";
-        if (lobby.m_goSearchFailPopup is { ActiveInHierarchy: true })
-            return "the search came to nothing: " + (lobby.m_lblSearchFail?.Text ?? "no reason shown");
+        if (lobby.m_goSearchFailPopup is { ActiveInHierarchy: true } searchFailed)
+        {
+            string why = lobby.m_lblSearchFail?.Text.ReplaceLineEndings(" ") ?? "no reason shown";
+            if (_setbacks.Note("the search came to nothing: " + why) is { } failure) return failure;
+            // The lobby logs in again behind the popup; once it has, Play comes next.
+            lobby.CommonClosePopup(searchFailed);
+            return null;
+        }
         if (lobby.m_goNoGoldPopup is { ActiveInHierarchy: true }) return "the account has too little gold for the smallest bet";
 
         if (lobby.m_goNickNamePopup is { ActiveInHierarchy: true } nickname)

@@ -58,6 +58,9 @@ public partial class GameRuleManager
     /// <summary>Shows a failed piece reset; carries a <see cref="LogError2"/> (scene data).</summary>
     public GameObject? m_goLogErrorPopup2;
 
+    /// <summary>What the failed piece reset's popup tells the player.</summary>
+    public const string PieceNotHomeKey = "match.error.pieceNotHome";
+
     /// <summary>Raised with every piece choice (1-4, or 1000 for the automatic one), after it has been handled.</summary>
     public event Action<int>? ActorChosen;
 
@@ -251,7 +254,8 @@ public partial class GameRuleManager
                 LogGetActor(iUserID, number);
                 string text = "ResetActors ExceptionUser ID: " + iUserID + " GetBotID: " + bits.ToString(CultureInfo.InvariantCulture);
                 ExceptionLogs.Add(text);
-                m_goLogErrorPopup2?.GetComponent<LogError2>()?.SetError(text);
+                // The player reads what went wrong; the ids are for the log.
+                m_goLogErrorPopup2?.GetComponent<LogError2>()?.SetError(PieceNotHomeKey);
                 m_goLogErrorPopup2?.SetActive(true);
             }
         }

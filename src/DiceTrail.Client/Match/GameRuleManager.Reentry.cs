@@ -63,6 +63,7 @@ public partial class GameRuleManager
         m_BoardMgr?.RestBoardUnitColor();
         PlaceSnapshotPieces(snapshot.Pieces);
         ResetPlayState(snapshot.CurrentUserId);
+        if (snapshot.CurrentUserId != BoardIndex.None) ShowMatchUnderWay();
         if (snapshot.CurrentUserId == m_iMyUserID)
         {
             Helper.LogErrorShow("On_NG_NG_REENTER_ACK MY STATE : " + snapshot.State, false);
@@ -121,6 +122,15 @@ public partial class GameRuleManager
             Helper.LogErrorShow("UserID: " + actor.m_iTeamIDX + "BotID: " + actor.m_Index + "PositionID: " + cell, false);
         }
         foreach (int owner in owners) SetRemianBot(owner);
+    }
+
+    // A match under way whose start this client missed (cut off between the start and the first
+    // next-play notice): the snapshot has told whose turn it is, so the next notice is a later
+    // turn's, to be offered only once everything queued has been shown; and nobody starts it again.
+    private void ShowMatchUnderWay()
+    {
+        IsFirstCallNext = true;
+        m_goHostGameStartBTN?.SetActive(false);
     }
 
     // Nothing queued, half-shown or half-moved before the loss is carried over.

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using DiceTrail.Server.Net;
 
 namespace DiceTrail.Server.Hosting;
 
@@ -33,24 +34,27 @@ public static class DescriptorLimit
     /// <summary>The descriptor limit <paramref name="listeners"/> servers in one process need at least.</summary>
     public static long Needed(int listeners) => Reserve + (long)listeners * MinConnections;
 
-    /// <summary>The connection cap of each of <paramref name="listeners"/> servers in this process: the
-    /// configured one, lowered so that together they leave <see cref="Reserve"/> descriptors free. A
-    /// limit below <see cref="Needed"/> is refused (<see cref="OptionsException"/>): the runtime alone
-    /// holds about a hundred descriptors, and a process that runs out of them is ended by the runtime
-    /// at its first connections.</summary>
-    public static int CapPerListener(int configured, int listeners, long? descriptors)
+    /// <summary>Refuse (<see cref="OptionsException"/>) a limit below <see cref="Needed"/>: the runtime alone
+    /// holds about a hundred descriptors, and a process that runs out of them is ended by the runtime at
+    /// its first connections.</summary>
+    public static void Check(int listeners, long? descriptors)
     {
-        if (descriptors is not { } limit || listeners == 0)
-        {
-            return configured;
-        }
-        if (limit < Needed(listeners))
+        if (descriptors is { } limit && listeners > 0 && limit < Needed(listeners))
         {
             throw new OptionsException($"the descriptor limit of {limit} open files is too low: {(listeners == 1 ? "this server needs" : "lobby and game server need")} at least {Needed(listeners)}"
                 + $" ({Reserve} for the runtime, the database and the logs, {MinConnections} connections each); raise it with ulimit -n");
         }
-        return (int)Math.Min(configured, (limit - Reserve) / listeners);
     }
+
+    /// <summary>Connections all the listeners of a process may hold together under a limit of
+    /// <paramref name="descriptors"/>, leaving <see cref="Reserve"/> free; null when there is no limit.</summary>
+    public static int? Connections(long? descriptors) =>
+        descriptors is { } limit ? (int)Math.Clamp(limit - Reserve, MinConnections, int.MaxValue) : null;
+
+    /// <summary>The budget every listener of this process draws on, from the limit it had when first asked.</summary>
+    public static ConnectionBudget Process => s_process.Value;
+
+    private static readonly Lazy<ConnectionBudget> s_process = new(() => new ConnectionBudget(Connections(Current()) ?? int.MaxValue));
 
     [StructLayout(LayoutKind.Sequential)]
     private struct RLimit

@@ -73,13 +73,14 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         clock ??= new SystemClock();
         log ??= new ThrottledServerLog(new ConsoleServerLog { Verbose = settings.Verbose }, clock, LogLinesPerSecond);
         dice ??= new RandomDice();
+        ConnectionBudget budget = Budget(settings, log);
         var limits = new ConnectionLimits
         {
             HeartbeatInterval = TimeSpan.FromSeconds(settings.HeartbeatInterval),
             HeartbeatTimeout = TimeSpan.FromSeconds(settings.HeartbeatTimeout),
             MessagesPerSecond = settings.RateLimit,
             MessageBurst = settings.RateBurst,
-            MaxConnections = ConnectionCap(settings, log),
+            MaxConnections = settings.MaxConnections,
             MaxConnectionsPerAddress = settings.MaxConnectionsPerAddress,
             MaxWaitingConnections = settings.MaxWaitingConnections,
             LoginTime = TimeSpan.FromSeconds(settings.LoginTime),
@@ -95,11 +96,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         {
             if (settings.RunsGame)
             {
-                gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), gameRouter, limits, clock, log);
+                gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), gameRouter, limits, clock, log, budget);
             }
             if (settings.RunsLobby)
             {
-                lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobbyRouter, limits, clock, log);
+                lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobbyRouter, limits, clock, log, budget);
             }
             store = StoreChoice.Open(settings);
             log.Info($"database: {StoreChoice.Describe(settings)}");
@@ -142,16 +143,18 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         }
     }
 
-    private static int ConnectionCap(ServerSettings settings, IServerLog log)
+    // Every listener of the process draws on one budget under its descriptor limit.
+    private static ConnectionBudget Budget(ServerSettings settings, IServerLog log)
     {
         int listeners = (settings.RunsLobby ? 1 : 0) + (settings.RunsGame ? 1 : 0);
-        long? descriptors = DescriptorLimit.Current();
-        int cap = DescriptorLimit.CapPerListener(settings.MaxConnections, listeners, descriptors);
-        if (cap < settings.MaxConnections)
+        DescriptorLimit.Check(listeners, DescriptorLimit.Current());
+        ConnectionBudget budget = DescriptorLimit.Process;
+        if ((long)settings.MaxConnections * listeners > budget.Capacity)
         {
-            log.Info($"the descriptor limit of {descriptors} allows {cap} connections per server, not {settings.MaxConnections}; raise it (ulimit -n) for more");
+            log.Info($"the descriptor limit of {DescriptorLimit.Current()} allows {budget.Capacity} connections in this process, "
+                + $"on all its servers together; raise it (ulimit -n) for more");
         }
-        return cap;
+        return budget;
     }
 
     /// <summary>Close every connection, give back the bets of unfinished matches and close the database.</summary>

@@ -2,19 +2,24 @@ namespace DiceTrail.Server.Net;
 
 /// <summary>
 /// Counts one listener's open connections in total, per address and before login, and says whether
-/// one more may open. Called from the accepting loop and from whichever thread ends or admits a
-/// connection; every call takes the lock.
+/// one more may open, within the budget it shares with the process's other listeners. Called from the
+/// accepting loop and from whichever thread ends or admits a connection; every call takes the lock.
 /// </summary>
 public sealed class ConnectionAdmission
 {
     private readonly object _gate = new();
     private readonly ConnectionLimits _limits;
+    private readonly ConnectionBudget? _budget;
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private int _open;
     private int _waiting;
 
-    /// <summary>Counts against these limits.</summary>
-    public ConnectionAdmission(ConnectionLimits limits) => _limits = limits;
+    /// <summary>Counts against these limits and, when given, the budget shared with other listeners.</summary>
+    public ConnectionAdmission(ConnectionLimits limits, ConnectionBudget? budget = null)
+    {
+        _limits = limits;
+        _budget = budget;
+    }
 
     /// <summary>Open connections.</summary>
     public int Open
@@ -59,6 +64,11 @@ public sealed class ConnectionAdmission
             {
                 return $"{_limits.MaxConnectionsPerAddress} connections are open from that address";
             }
+            // Last, so that a refusal for one of the reasons above takes no place from the others.
+            if (_budget is not null && !_budget.TryTake())
+            {
+                return $"{_budget.Capacity} connections are open in this process, as many as its descriptor limit allows";
+            }
             _perAddress[address] = fromAddress + 1;
             _open++;
             _waiting++;
@@ -81,6 +91,7 @@ public sealed class ConnectionAdmission
     {
         lock (_gate)
         {
+            _budget?.Give();
             _open--;
             if (wasWaiting)
             {

@@ -20,6 +20,9 @@ public sealed class PacketConnection : IMessageChannel
 {
     private const int SendBatchBytes = 64 * 1024;
 
+    // The largest message and the start of the next one.
+    private const int ReceiveBufferBytes = Packet.BufferSize * 2;
+
     /// <summary>Warnings written in full for one connection; the rest are counted and summed up at its close.</summary>
     public const int WarningsWritten = 5;
 
@@ -202,7 +205,23 @@ public sealed class PacketConnection : IMessageChannel
 
     private async Task ReceiveLoopAsync()
     {
-        var buffer = new byte[Packet.BufferSize * 2];
+        // From the shared pool and back to it at the end: connections come and go by the thousand a
+        // second, and a new buffer for each lived long enough to be copied through every generation
+        // of the collector, most of what each of its pauses had to move.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
+        try
+        {
+            await ReceiveIntoAsync(buffer).ConfigureAwait(false);
+        }
+        finally
+        {
+            // The loop has ended, so no receive is still writing into it, and the handler never keeps it.
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task ReceiveIntoAsync(byte[] buffer)
+    {
         int filled = 0;
         while (IsOpen)
         {

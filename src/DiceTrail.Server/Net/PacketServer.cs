@@ -32,16 +32,17 @@ public sealed class PacketServer : IAsyncDisposable
     private Task _accepting = Task.CompletedTask;
     private Task _heartbeat = Task.CompletedTask;
 
-    /// <summary>Bind to the address and port (0: any free port) and start listening; fails if the port is taken.</summary>
+    /// <summary>Bind to the address and port (0: any free port) and start listening; fails if the port is taken.
+    /// Its connections also count against <paramref name="budget"/>, shared with the process's other listeners.</summary>
     public PacketServer(string name, IPEndPoint endPoint, IPacketHandler handler, ConnectionLimits limits,
-        IServerClock clock, IServerLog log)
+        IServerClock clock, IServerLog log, ConnectionBudget? budget = null)
     {
         _name = name;
         _handler = handler;
         _limits = limits;
         _clock = clock;
         _log = log;
-        _admission = new ConnectionAdmission(limits);
+        _admission = new ConnectionAdmission(limits, budget);
         _refused = new RepeatedWarning(log, clock, TimeSpan.FromSeconds(10));
         _acceptFailed = new RepeatedWarning(log, clock, TimeSpan.FromSeconds(10));
         _listener = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);

@@ -79,6 +79,26 @@ public sealed class RecentMatchesTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_a_replay_returns_to_the_lobby_which_logs_in_again_and_sent_nothing_meanwhile()
+    {
+        var rig = Lobby(library => Record(library, Start, (1.0, UserList((1, "me", 1), (2, "Rival", 2))), (2.0, NextPlay(2))));
+        rig.LogIn();
+        rig.Lobby.BTN_MyInfoON();
+        rig.Host.Step();
+        rig.At(Card).GetComponent<RecentMatches>()!.BTN_Row(0);
+        rig.Host.Step(2);
+        int received = rig.Server.Received.Count;
+        rig.Host.StepSeconds(3);
+        Assert.Equal(received, rig.Server.Received.Count);
+
+        _feed!.LastReplay!.BTN_Leave();
+
+        rig.RunUntil(() => rig.Host.ActiveScene!.Name == TitleSceneBuilder.LobbySceneName, "the lobby");
+        rig.RunUntilReceived(Protocol.Ids.TCP_ID.DG_LOGIN_REQ, 2);
+        Assert.False(_feed.LastReplay.StoppedShort);
+    }
+
+    [Fact]
     public void A_replay_that_could_not_be_played_before_the_lobby_opened_is_told_once_it_shows()
     {
         var rig = Lobby(_ => _feed!.ReportProblem(new ReplayFileException(ReplayProblem.NewerVersion, "newer")));

@@ -90,6 +90,30 @@ public sealed class GameRuleManagerReentryTests : IDisposable
         Assert.False(Match.bIsSyncIng);
     }
 
+    public static TheoryData<int, bool, int> MissedStarts => new()
+    {
+        // the snapshot's current player (none: the match has not started), the host's button after it,
+        // the current player once a next-play notice naming the local user has come
+        { BoardIndex.None, true, Me },
+        { Other, false, Other },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissedStarts))]
+    public void ASnapshotOfAMatchUnderWay_WhoseStartWasMissed_HidesTheHostsButton_AndTheNextNoticeIsALaterTurns(int current, bool hostButton, int currentAfter)
+    {
+        GameRuleManager.m_iHostUserID = Me;
+        Match.m_goHostGameStartBTN!.SetActive(true);
+        Match.IsFirstCallNext = false;
+
+        Match.On_NG_NG_REENTER_ACK(ReenterAck(1, current, 0, Pieces(Me, 1000, 1000, 1000, 1000), Pieces(Other, 1000, 1000, 1000, 1000)));
+        Match.On_DG_NEXT_PLAY_NOTICE(MatchPackets.NextPlay(Me));
+
+        Assert.Equal(hostButton, Match.m_goHostGameStartBTN.ActiveSelf);
+        // A later turn's notice changes nobody's turn at once: the turn passes with the values shown.
+        Assert.Equal(currentAfter, Match.m_iCurrentPlayUserID);
+    }
+
     [Fact]
     public void ADiceNoticeQueuedBeforeTheLoss_IsGoneAfterTheSnapshot_AndNothingOfItIsPlayed()
     {

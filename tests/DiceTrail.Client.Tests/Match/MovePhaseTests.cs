@@ -78,6 +78,18 @@ public sealed class MovePhaseTests : IDisposable
     }
 
     [Fact]
+    public void ACaptureOfAPieceThatIsNotThere_TellsThePlayerInTheirLanguage_AndKeepsTheIdsForTheLog()
+    {
+        _rig.Place(Rival, 2, 1002);
+        _rig.Send(MatchPackets.NextPlay(Rival), MatchPackets.DiceValues(Rival, 3), MatchPackets.Move(Rival, 2, 3, 1005, 9, 1));
+        var popup = _rig.Match.m_goLogErrorPopup2!;
+        _rig.RunUntil(() => popup.ActiveSelf, "the error popup");
+
+        Assert.Equal("A captured piece could not be sent home.", popup.GetComponent<DiceTrail.Client.UI.LogError2>()!.lblError!.Text);
+        Assert.Contains(_rig.Match.ExceptionLogs, l => l.StartsWith("ResetActors ExceptionUser ID: 9 GetBotID: 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheLastPieceHome_ClosesTheGates_AndNoFurtherValueIsPlayed()
     {
         for (int piece = 1; piece <= 3; piece++) _rig.Place(Rival, piece, BoardIndex.Finished);

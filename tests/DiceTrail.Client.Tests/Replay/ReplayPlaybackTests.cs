@@ -3,6 +3,7 @@ using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
+using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using static DiceTrail.Client.Tests.Match.MatchConnectionRig;
@@ -159,6 +160,45 @@ public sealed class ReplayPlaybackTests : IDisposable
         }
         _host.StepSeconds(0.6);
         Assert.True(button.ActiveSelf, "the next turn's button waits for that turn's roll");
+    }
+
+    /// <summary>
+    /// A replay file is read whole and framed, but what its messages say is anyone's: a recording
+    /// edited by hand, or of a server that sent nonsense (messages cut short, an unknown id, a move
+    /// naming no piece, a dice value out of range). The controller takes each as off the network,
+    /// and the replay plays on to its end and the lobby.
+    /// </summary>
+    [Fact]
+    public void Messages_the_controller_cannot_read_are_dropped_and_the_replay_plays_on_to_its_end()
+    {
+        var cutShort = New(TCP_ID.DG_DICE_VALUES_NOTICE);
+        cutShort.Input((byte)1);
+        var unknown = new Packet();
+        unknown.setid((TCP_ID)999);
+        unknown.Input(12345);
+        var cutName = New(TCP_ID.NG_USERLIST_NOTICE);
+        cutName.Input((byte)3);
+        cutName.Input(Rival);
+        _feed.PlayNext(Recording(
+            (0.1, UserList((Me, "me", 1), (Rival, "rival", 2))),
+            (0.2, cutShort),
+            (0.3, unknown),
+            (0.4, cutName),
+            (0.5, Move(Rival, 0, 3, 1003)),
+            (0.6, DiceValues(Rival, 200)),
+            (1.0, NextPlay(Rival)),
+            (1.5, GameEnd(Rival, 1000))));
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var director = _feed.LastReplay!;
+
+        Assert.True(_host.RunUntilSeconds(() => _host.ActiveScene!.Name == GameRuleManager.LobbySceneName, maxSimulatedSeconds: 60),
+            "the replay ended in the lobby");
+        Assert.True(director.ReachedEnd);
+        Assert.Equal(8, director.Source!.Taken);
+        // Read as the wire format reads any message: what is missing reads as zeros, a value no
+        // rule knows is logged and passed over.
+        Assert.Contains(_host.LogCapture!.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("the value 200 is no dice value"));
+        Assert.DoesNotContain(_host.LogCapture.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

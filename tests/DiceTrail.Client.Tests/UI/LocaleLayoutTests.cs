@@ -93,6 +93,7 @@ public sealed class LocaleLayoutTests
         yield return (director.m_lblTag, ["match.replay.tag", "match.replay.paused"], []);
         yield return (director.m_lblPause, ["match.replay.pause", "match.replay.play"], []);
         yield return (Find<TurnClock>(scene).Single().m_lblClock, ["match.timer.roll", "match.timer.choose"], [30]);
+        yield return (Find<LogError2>(scene).Single().lblError, [DiceTrail.Client.Match.GameRuleManager.PieceNotHomeKey], []);
         foreach (var row in SettingsTextsAtRunTime(scene)) yield return row;
     }
 

@@ -30,6 +30,19 @@ public sealed class LocaleTextTests
     }
 
     [Fact]
+    public void The_error_popup_shows_its_error_in_the_language_and_follows_a_change()
+    {
+        using var rig = new LocaleRig(LocaleRig.EnglishAndKorean()).Load(scene =>
+            scene.Find("UI Root")!.AddComponent<LogError2>().lblError = scene.CreateObject("Error", scene.Find("UI Root")).AddComponent<Label>());
+        var error = rig.Scene!.Find("UI Root")!.GetComponent<LogError2>()!;
+        error.SetError("lobby.record", 2, 5);
+        Assert.Equal("2 W 5 L", error.lblError!.Text);
+
+        rig.Manager.setLocalization("KO");
+        Assert.Equal("2승 5패", error.lblError.Text);
+    }
+
+    [Fact]
     public void A_text_from_the_server_is_never_looked_up_and_stays_through_a_language_change()
     {
         using var rig = new LocaleRig(LocaleRig.EnglishAndKorean()).Load("lobby.hello");

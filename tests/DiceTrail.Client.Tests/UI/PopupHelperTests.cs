@@ -1,7 +1,6 @@
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Scenes;
-using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Tests.UI;
 
@@ -45,14 +44,6 @@ public sealed class PopupHelperTests : IDisposable
         Assert.True(effect.ActiveSelf);
         _host.Step();
         Assert.False(effect.ActiveSelf);
-    }
-
-    [Fact]
-    public void LogError2_ShowsTheErrorOnItsLabel()
-    {
-        var popup = Build(o => o.AddComponent<LogError2>().lblError = o.AddComponent<Label>());
-        popup.GetComponent<LogError2>()!.SetError("ResetActors ExceptionUser ID: 2 GetBotID: 5");
-        Assert.Equal("ResetActors ExceptionUser ID: 2 GetBotID: 5", popup.GetComponent<Label>()!.Text);
     }
 
     private GameObject Build(Action<GameObject> setUp)

@@ -51,4 +51,28 @@ public sealed class RoomScheduleTests
         Assert.Equal(new[] { a }, Due(3));
         Assert.Equal(0, _schedule.Count);
     }
+
+    [Fact]
+    public async Task Rooms_entered_from_many_threads_at_once_are_each_due_once_at_their_own_deadline()
+    {
+        Room[] rooms = Enumerable.Range(0, 400).Select(i => NewRoom($"r{i}")).ToArray();
+        // Room i is due at i % 10 seconds; every thread enters every room, a later deadline first.
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+        {
+            for (int i = 0; i < rooms.Length; i++)
+            {
+                _schedule.Enter(rooms[i], T0.AddSeconds(i % 10 + 20));
+                _schedule.Enter(rooms[i], T0.AddSeconds(i % 10));
+            }
+        })));
+        Assert.Equal(rooms.Length, _schedule.Count);
+
+        for (int second = 0; second < 10; second++)
+        {
+            Assert.Equal(rooms.Where((_, i) => i % 10 == second).OrderBy(r => r.Id),
+                Due(second).OrderBy(r => r.Id));
+        }
+        Assert.Empty(Due(60));
+        Assert.Equal(0, _schedule.Count);
+    }
 }

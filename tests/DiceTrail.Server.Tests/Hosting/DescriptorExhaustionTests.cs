@@ -83,7 +83,8 @@ public sealed class DescriptorExhaustionTests : IDisposable
             Assert.False(server.HasExited);
             string[] lines = Lines(errors);
             // Refusals are written once in ten seconds with a count of the others.
-            Assert.InRange(lines.Count(l => l.Contains("refused: 72 connections are open")), 1, 2);
+            // Lobby and game server draw on one budget: 400 less the 256 kept for everything else.
+            Assert.InRange(lines.Count(l => l.Contains("refused: 144 connections are open in this process")), 1, 2);
         }
         finally
         {

@@ -145,10 +145,41 @@ public sealed class SqliteGameStoreTests : GameStoreContract
         {
             writable = false;
         }
-        Skip.If(writable, "this user writes even a read-only file (root)");
+        // Root writes a read-only file, but not an immutable one: so the check runs on a machine
+        // whose tests run as root too.
+        bool immutable = writable && Chattr("+i");
+        Skip.If(writable && !immutable, "this user writes even a read-only file (root), and chattr cannot make it immutable here");
+        try
+        {
+            var refusal = Assert.Throws<UnauthorizedAccessException>(() => new SqliteGameStore(File));
+            Assert.Contains("can only be read", refusal.Message);
+        }
+        finally
+        {
+            if (immutable)
+            {
+                Chattr("-i");
+            }
+        }
+    }
 
-        var refusal = Assert.Throws<UnauthorizedAccessException>(() => new SqliteGameStore(File));
-        Assert.Contains("can only be read", refusal.Message);
+    private bool Chattr(string flag)
+    {
+        try
+        {
+            using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, File])
+            {
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            chattr.WaitForExit();
+            return chattr.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No chattr on this machine.
+            return false;
+        }
     }
 
     public override void Dispose()
