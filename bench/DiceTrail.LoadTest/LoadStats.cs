@@ -8,6 +8,8 @@ public sealed class LoadStats
     private const int MaxSamples = 12;
 
     private readonly LatencyHistogram[] _latency = Enum.GetValues<RequestKind>().Select(_ => new LatencyHistogram()).ToArray();
+    private readonly LatencyHistogram[] _steadyLatency = Enum.GetValues<RequestKind>().Select(_ => new LatencyHistogram()).ToArray();
+    private volatile bool _steady;
     private readonly ConcurrentDictionary<string, long> _errors = new();
     private readonly ConcurrentQueue<string> _samples = new();
     private long _connections;
@@ -23,6 +25,19 @@ public sealed class LoadStats
 
     /// <summary>Answer times of one kind of request.</summary>
     public LatencyHistogram Latency(RequestKind kind) => _latency[(int)kind];
+
+    /// <summary>Answer times of every measured request since <see cref="BeginSteady"/>.</summary>
+    public LatencyHistogram SteadyAll { get; } = new();
+
+    /// <summary>Answer times of one kind of request since <see cref="BeginSteady"/>.</summary>
+    public LatencyHistogram SteadyLatency(RequestKind kind) => _steadyLatency[(int)kind];
+
+    /// <summary>Whether <see cref="BeginSteady"/> was called.</summary>
+    public bool IsSteady => _steady;
+
+    /// <summary>Every client runs now: answer times from here on are also kept apart, free of the ramp,
+    /// whose new accounts and first matches come at the rate the clients start.</summary>
+    public void BeginSteady() => _steady = true;
 
     /// <summary>Connections made (lobby and game).</summary>
     public long Connections => Interlocked.Read(ref _connections);
@@ -95,6 +110,11 @@ public sealed class LoadStats
     {
         _latency[(int)kind].Record(ticks);
         All.Record(ticks);
+        if (_steady)
+        {
+            _steadyLatency[(int)kind].Record(ticks);
+            SteadyAll.Record(ticks);
+        }
     }
 
     /// <summary>Count a protocol error of <paramref name="kind"/>; the first few keep their detail.</summary>

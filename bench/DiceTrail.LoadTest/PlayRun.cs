@@ -50,6 +50,7 @@ public static class PlayRun
                 if (steady is null && clock.Elapsed >= settings.Ramp)
                 {
                     steady = (stats.Sent + stats.Received, clock.Elapsed);
+                    stats.BeginSteady();
                 }
             }
         }

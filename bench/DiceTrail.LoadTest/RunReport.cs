@@ -61,6 +61,15 @@ public sealed class RunReport
             Latency($"  {Answer(kind)}", _stats.Latency(kind));
         }
         Latency("  every request", _stats.All);
+        if (_stats.IsSteady)
+        {
+            Line($"after the ramp (ms)   {"count",9} {"p50",8} {"p99",8} {"max",8}");
+            foreach (RequestKind kind in Enum.GetValues<RequestKind>())
+            {
+                Latency($"  {Answer(kind)}", _stats.SteadyLatency(kind));
+            }
+            Latency("  every request", _stats.SteadyAll);
+        }
         using (var self = System.Diagnostics.Process.GetCurrentProcess())
         {
             double cpu = self.TotalProcessorTime.TotalSeconds;

@@ -3,6 +3,8 @@
 # (software OpenGL, as on a machine without a GPU). Usage, from the repository root:
 #   bench/window-cpu/measure.sh [SECONDS] [APP OPTIONS...]
 # e.g. bench/window-cpu/measure.sh 10 --demo board
+# A fresh data directory is used, so the lobby opens under the nickname popup; with DATA=DIR set, a
+# copy of that data directory is used instead (one whose profile has a nickname shows the plain lobby).
 # Runs the built app (dotnet build first) for a warm-up of 4 s plus SECONDS, samples the process's and
 # its main thread's CPU time (/proc/PID/stat, user + system) over the SECONDS, and prints them per frame
 # at the frame rate the window reported, with the peak resident memory. Needs xvfb-run.
@@ -15,6 +17,7 @@ app="$repo/src/DiceTrail.App/bin/Debug/net10.0/DiceTrail.App.dll"
 [ -f "$app" ] || { echo "build first: dotnet build" >&2; exit 1; }
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
+if [ -n "${DATA:-}" ]; then cp -r "$DATA" "$work/data"; fi
 warmup=4
 total=$((warmup + seconds + 1))
 

@@ -127,7 +127,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         var ui = scene is null ? 0 : _widgets.Fingerprint(scene, _mapping);
         var world = scene is null ? 0 : _scene.Collect(scene, _mapping);
         var forced = _screenshotPending || layerLost || _probe.Kept is null || Raylib_cs.Raylib.IsWindowResized();
-        var (frame, widgets, whole) = _redraw.Decide(ui, world, _sinceFirstFrame.Elapsed, forced);
+        var (frame, widgets, whole) = _redraw.Decide(ui, world, _sinceFirstFrame.Elapsed, forced, scene?.AmbientFrameRate);
         if (!frame) return null;
         if (!whole && scene is not null && FindChanges(widgets)) return (widgets, false);
         if (!whole) _redraw.DrewWhole(_sinceFirstFrame.Elapsed);

@@ -68,7 +68,7 @@ internal static class InGameMatchUiBuilder
         controller.m_goMyturnBTN = dice;
 
         // The turn clock sits above the dice button, where the player looks when it is their turn.
-        var clock = Widget<Sprite>(scene, hud, "TurnClock", new Vector2(470, 172), new Vector2(260, 40), new Color(22, 24, 46, 220));
+        var clock = Widget<Sprite>(scene, hud, "TurnClock", new Vector2(470, 164), new Vector2(260, 40), new Color(22, 24, 46, 220));
         clock.CornerRadius = 20;
         var clockLabel = Text(scene, clock.GameObject, "Label", "", Vector2.Zero, new Vector2(250, 40), 22, Gold, true);
         clockLabel.Depth = 1;

@@ -84,7 +84,7 @@ public sealed class InGameSceneBuilder(MatchFeed? feed = null) : ISceneBuilder
         var errorPopup2 = InGameHudBuilder.BuildErrorPopup(scene, hud);
         InGameMatchUiBuilder.BuildControls(scene, hud, controller);
         InGameMatchUiBuilder.BuildPopups(scene, hud, controller, errorPopup2);
-        controller.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, hud, new Vector2(1f, 1f), new Vector2(-90, -34), InGameReconnectPromptBuilder.PromptDepth - 10));
+        controller.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, hud, new Vector2(0.5f, 0f), new Vector2(145, 36), InGameReconnectPromptBuilder.PromptDepth - 10));
         InGameReconnectPromptBuilder.Build(scene, hud, controller);
         InGameMatchUiBuilder.BuildFlow(controller);
         if (feed?.Attach(controller) is { } replay) ReplayControlsBuilder.Build(scene, hud, replay);

@@ -81,6 +81,8 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
     {
         LocalizationManager.AddTo(scene);
         scene.ClearColor = new Color(40, 46, 86);
+        // Between taps the stage only idles (the dice turns and bobs, the chosen figure turns): 30 frames a second are smooth enough for it.
+        scene.AmbientFrameRate = 30;
         scene.Light.Direction = new Vector3(-0.4f, -1f, -0.6f);
         scene.Light.Color = new Color(255, 246, 232);
         scene.Light.Ambient = 0.42f;

@@ -7,7 +7,8 @@ namespace DiceTrail.Engine.Raylib.Rendering;
 /// <see cref="LongestUnchanged"/> old, since a desktop without a compositor shows whatever was
 /// drawn last when a covered window is uncovered. Where the window keeps its last frame
 /// (<see cref="PictureKept"/>), a frame may draw only the areas that changed; the whole picture is
-/// still drawn at least every <see cref="LongestPartial"/>.
+/// still drawn at least every <see cref="LongestPartial"/>. A change of the 3D view alone may be held
+/// back to an ambient frame rate (the scene's idle animation), on a steady cadence.
 /// </summary>
 internal sealed class RedrawPolicy
 {
@@ -18,6 +19,7 @@ internal sealed class RedrawPolicy
     private int? _world;
     private TimeSpan _drawnAt;
     private TimeSpan? _wholeAt;
+    private TimeSpan _ambientDue;
 
     /// <summary>True when the window's back buffer holds the last frame shown when the next begins.</summary>
     public bool PictureKept { get; set; }
@@ -27,15 +29,24 @@ internal sealed class RedrawPolicy
     /// <param name="world">Digest of everything else (3D view, window size, clear colour).</param>
     /// <param name="now">The time, on a clock that only moves forward.</param>
     /// <param name="forced">True when the frame must be drawn whatever it shows (a screenshot, a resized window).</param>
+    /// <param name="ambientFrameRate">The most frames per second for a change of the 3D view alone; null for no limit.</param>
     /// <returns>Whether the frame is drawn at all, whether its widgets' layer is, and whether the whole picture is.</returns>
-    public (bool Frame, bool Widgets, bool Whole) Decide(int widgets, int world, TimeSpan now, bool forced)
+    public (bool Frame, bool Widgets, bool Whole) Decide(int widgets, int world, TimeSpan now, bool forced, int? ambientFrameRate = null)
     {
         var widgetsChanged = widgets != _widgets;
+        // Held back, the 3D view's change is not taken as seen: a later frame draws it.
+        if (ambientFrameRate > 0 && !forced && !widgetsChanged && world != _world && now < _ambientDue) return (false, false, false);
         var frame = forced || widgetsChanged || world != _world || now - _drawnAt >= LongestUnchanged;
         var whole = frame && (forced || !PictureKept || _wholeAt is not { } at || now - at >= LongestPartial);
         _widgets = widgets;
         _world = world;
-        if (frame) _drawnAt = now;
+        if (frame)
+        {
+            _drawnAt = now;
+            // Each ambient frame is due one period after the last was due, unless that fell behind (a pause).
+            var period = ambientFrameRate > 0 ? TimeSpan.FromSeconds(1.0 / ambientFrameRate.Value) : TimeSpan.Zero;
+            _ambientDue = _ambientDue + period >= now ? _ambientDue + period : now + period;
+        }
         if (whole) _wholeAt = now;
         return (frame, widgetsChanged, whole);
     }

@@ -7,7 +7,7 @@ namespace DiceTrail.Engine.Raylib.Rendering;
 /// The widgets drawn once into a window-sized texture and laid over every frame until they change:
 /// under a software renderer the 2D pass costs more than the 3D one, and most frames (a spinning
 /// dice behind a still lobby) change nothing in it. The texture holds premultiplied colour, so
-/// translucent widgets blend over the 3D view exactly as if they were drawn on it.
+/// translucent widgets blend over the 3D view exactly as if they were drawn on it. It has no depth buffer.
 /// </summary>
 internal sealed class UiLayer : IDisposable
 {
@@ -27,7 +27,7 @@ internal sealed class UiLayer : IDisposable
         if (NeedsRedraw(width, height))
         {
             Unload();
-            _texture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+            _texture = LoadColourOnly(width, height);
             _loaded = true;
         }
         Raylib_cs.Raylib.BeginTextureMode(_texture);
@@ -59,6 +59,32 @@ internal sealed class UiLayer : IDisposable
     }
 
     public void Dispose() => Unload();
+
+    /// <summary>
+    /// A render texture without the depth buffer the usual one comes with: widgets are drawn in
+    /// order, never depth tested, and under a software renderer a window-sized depth buffer is 3.5 MB
+    /// of memory wiped with every redraw.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourOnly(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib_cs.Raylib.UnloadRenderTexture(target);
+        return Raylib_cs.Raylib.LoadRenderTexture(width, height);
+    }
 
     private void Unload()
     {

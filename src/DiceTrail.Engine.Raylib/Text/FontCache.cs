@@ -12,19 +12,20 @@ namespace DiceTrail.Engine.Raylib.Text;
 /// is rebuilt at most once per frame however many new texts arrive. Covering the whole Hangul block
 /// up front instead costs 0.2-0.3 s and a 4096x4096 to 8192x4096 texture for every size and weight.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
     private const float Spacing = 0f;
 
-    private readonly byte[]?[] _fontBytes = new byte[]?[2];
+    private readonly FontFile? _regular;
+    private readonly FontFile? _bold;
     private readonly Dictionary<(bool Bold, int Size), Atlas> _atlases = new();
 
     /// <param name="regularPath">TrueType file of the regular weight.</param>
     /// <param name="boldPath">TrueType file of the bold weight (the regular one stands in when it is missing).</param>
     public FontCache(string regularPath, string boldPath, Log log)
     {
-        _fontBytes[0] = ReadFont(regularPath, log);
-        _fontBytes[1] = ReadFont(boldPath, log) ?? _fontBytes[0];
+        _regular = OpenFont(regularPath, log);
+        _bold = OpenFont(boldPath, log);
     }
 
     /// <summary>Adds the glyphs of a text that will be drawn at that size to its atlas, without rebuilding it yet.</summary>
@@ -51,6 +52,8 @@ internal sealed class FontCache : IDisposable
     {
         foreach (var atlas in _atlases.Values) atlas.Unload();
         _atlases.Clear();
+        _regular?.Dispose();
+        _bold?.Dispose();
     }
 
     private Font FontFor(string text, float pixelSize, bool bold) => AtlasFor(pixelSize, bold).FontFor(text);
@@ -60,36 +63,32 @@ internal sealed class FontCache : IDisposable
         var size = FontAtlasSizes.For(pixelSize);
         if (!_atlases.TryGetValue((bold, size), out var atlas))
         {
-            atlas = new Atlas(bold ? _fontBytes[1] : _fontBytes[0], size);
+            atlas = new Atlas(bold ? _bold ?? _regular : _regular, size);
             _atlases[(bold, size)] = atlas;
         }
         return atlas;
     }
 
-    private static byte[]? ReadFont(string path, Log log)
+    private static FontFile? OpenFont(string path, Log log)
     {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            log.Error($"Font {path} could not be read ({e.Message}); texts use the built-in font.");
-            return null;
-        }
+        var font = FontFile.Open(path, out var problem);
+        if (font is null) log.Error($"Font {path} could not be read ({problem}); texts use the built-in font.");
+        return font;
     }
 
     /// <summary>One weight at one size: its codepoints and the font built from them.</summary>
     private sealed class Atlas
     {
-        private readonly byte[]? _bytes;
+        private static readonly sbyte[] TrueType = ".ttf\0"u8.ToArray().Select(b => (sbyte)b).ToArray();
+
+        private readonly FontFile? _file;
         private readonly int _size;
         private Font _font;
         private int _builtVersion = -1;
 
-        public Atlas(byte[]? bytes, int size)
+        public Atlas(FontFile? file, int size)
         {
-            _bytes = bytes;
+            _file = file;
             _size = size;
             Glyphs = new GlyphSet(FontAtlasSizes.GlyphCapacity(size));
         }
@@ -98,13 +97,17 @@ internal sealed class FontCache : IDisposable
 
         public Font FontFor(string text)
         {
-            if (_bytes is null) return Raylib_cs.Raylib.GetFontDefault();
+            if (_file is null) return Raylib_cs.Raylib.GetFontDefault();
             Glyphs.AddFrom(text);
             if (_builtVersion == Glyphs.Version) return _font;
 
             Unload();
             var codepoints = Glyphs.Codepoints.ToArray();
-            _font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", _bytes, _size, codepoints, codepoints.Length);
+            fixed (sbyte* fileType = TrueType)
+            fixed (int* wanted = codepoints)
+            {
+                _font = Raylib_cs.Raylib.LoadFontFromMemory(fileType, _file.Start, _file.Length, _size, wanted, codepoints.Length);
+            }
             Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
             _builtVersion = Glyphs.Version;
             return _font;

@@ -34,6 +34,13 @@ public sealed class Scene
     /// <summary>The colour the frame is cleared to before drawing.</summary>
     public Color ClearColor { get; set; } = new(30, 34, 44);
 
+    /// <summary>
+    /// For a scene whose 3D view only idles (a lobby's turning dice), the most frames per second a
+    /// window draws for a change of the 3D view alone; a change of the widgets is drawn at once.
+    /// Null to draw every frame that changed.
+    /// </summary>
+    public int? AmbientFrameRate { get; set; }
+
     /// <summary>The host that loaded the scene, or null before it is loaded.</summary>
     public EngineHost? Host { get; internal set; }
 

@@ -46,6 +46,23 @@ public class RedrawPolicyTests
     }
 
     [Fact]
+    public void A_change_of_the_3D_view_alone_is_held_to_the_ambient_rate_and_a_widget_change_is_drawn_at_once()
+    {
+        // Frames every 1/45 s with the 3D view changing in each: 30 of them a second are drawn.
+        var drawn = 0;
+        for (var frame = 0; frame < 45; frame++)
+        {
+            if (_policy.Decide(1, frame, Ms(frame * 1000.0 / 45), forced: false, ambientFrameRate: 30).Frame) drawn++;
+        }
+        Assert.Equal(30, drawn);
+
+        var held = Enumerable.Range(45, 3).Select(f => _policy.Decide(1, f, Ms(f * 1000.0 / 45), forced: false, ambientFrameRate: 30).Frame).ToList();
+        Assert.Contains(false, held);
+        Assert.True(_policy.Decide(2, 48, Ms(48 * 1000.0 / 45), forced: false, ambientFrameRate: 30).Frame);
+        Assert.True(_policy.Decide(2, 49, Ms(48 * 1000.0 / 45 + 1), forced: true, ambientFrameRate: 30).Frame);
+    }
+
+    [Fact]
     public void Lost_widgets_are_drawn_again_though_unchanged()
     {
         _policy.Decide(1, 10, Ms(0), forced: false);

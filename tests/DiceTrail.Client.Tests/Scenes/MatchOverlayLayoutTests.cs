@@ -1,0 +1,44 @@
+using DiceTrail.Client.Scenes;
+using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.UI;
+
+namespace DiceTrail.Client.Tests.Scenes;
+
+/// <summary>
+/// The match overlay's standing controls and player panels can all show at once (the host's start
+/// button, the dice button with its clock, a full room's panels), so no two of them may come
+/// closer than a small gap: a button drawn against another (its shadow over the other's face)
+/// reads as one control and invites clicks on the wrong one.
+/// </summary>
+public sealed class MatchOverlayLayoutTests
+{
+    private static readonly string[] Standing =
+    [
+        "hud/Leave", "hud/" + SettingsPopupBuilder.ButtonName, "hud/HostStart", "hud/MyTurn", "hud/TurnClock",
+        "hud/HudPos0/PlayerHud0/SelectMark", "hud/HudPos1/PlayerHud1/SelectMark", "hud/HudPos2/PlayerHud2/SelectMark",
+    ];
+
+    [Fact]
+    public void No_two_standing_controls_of_the_match_touch()
+    {
+        var scene = new Scene(InGameSceneBuilder.InGameSceneName);
+        new InGameSceneBuilder().Build(scene);
+        var rects = Standing.Select(path => (path, rect: (scene.Find(path) ?? throw new InvalidOperationException(path + " is not built"))
+            .GetComponent<Widget>()!.ScreenRect)).ToArray();
+
+        var overlaps = new List<string>();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                if (Overlap(rects[i].rect, rects[j].rect)) overlaps.Add($"{rects[i].path} {rects[i].rect} and {rects[j].path} {rects[j].rect}");
+            }
+        }
+        Assert.True(overlaps.Count == 0, "Overlapping controls:\n" + string.Join("\n", overlaps));
+    }
+
+    private const float Gap = 8f;
+
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width + Gap && b.X < a.X + a.Width + Gap && a.Y < b.Y + b.Height + Gap && b.Y < a.Y + a.Height + Gap;
+}
