@@ -129,7 +129,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         var forced = _screenshotPending || layerLost || _probe.Kept is null || Raylib_cs.Raylib.IsWindowResized();
         var (frame, widgets, whole) = _redraw.Decide(ui, world, _sinceFirstFrame.Elapsed, forced, scene?.AmbientFrameRate);
         if (!frame) return null;
-        if (!whole && scene is not null && FindChanges(widgets)) return (widgets, false);
+        if (!whole && scene is not null && StillHoldsLastFrame() && FindChanges(widgets)) return (widgets, false);
         if (!whole) _redraw.DrewWhole(_sinceFirstFrame.Elapsed);
         KeepDrawnWidgets();
         return (widgets, true);
@@ -186,6 +186,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
                 SaveScreenshot(_options.ScreenshotPath!);
             }
             LeaveMarker();
+            NoteLastFrame();
         }
         finally
         {
@@ -243,6 +244,21 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
             return;
         }
         _redraw.PictureKept = _probe.Kept == true;
+    }
+
+    /// <summary>
+    /// Whether the back buffer still holds the frame last drawn, as far as its bottom-left pixel
+    /// tells: a window resized or turned full screen before the window layer reports it gets new,
+    /// empty buffers, and a frame drawn in part there would show little else.
+    /// </summary>
+    private bool StillHoldsLastFrame() => _probe.HoldsLastFrame(ReadMarkerPixel());
+
+    /// <summary>Where frames may be drawn in part, tells the probe the bottom-left pixel of the frame just drawn.</summary>
+    private void NoteLastFrame()
+    {
+        if (_probe.Kept != true) return;
+        Rlgl.DrawRenderBatchActive();
+        _probe.NoteLastFrame(ReadMarkerPixel());
     }
 
     private unsafe Color ReadMarkerPixel()

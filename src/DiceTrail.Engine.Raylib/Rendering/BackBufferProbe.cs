@@ -8,7 +8,9 @@ namespace DiceTrail.Engine.Raylib.Rendering;
 /// promise it: a driver that flips between buffers hands back an older frame, or garbage). Only
 /// then can a frame draw just the areas that changed over the last one. For a few frames a marker
 /// colour, another each frame, is left in the bottom-left pixel; each next frame reads that pixel
-/// before drawing. One miss and the answer is no.
+/// before drawing. One miss and the answer is no. Afterwards the same pixel, as each frame left it,
+/// tells whether the buffer still holds that frame when the next begins: a window resized or turned
+/// full screen gets new, empty buffers before the window layer reports it.
 /// </summary>
 internal sealed class BackBufferProbe
 {
@@ -19,6 +21,7 @@ internal sealed class BackBufferProbe
 
     private int _round;
     private Color? _expected;
+    private Color? _lastFrame;
 
     /// <summary>True once the back buffer was seen to keep the last frame, false once it did not; null while unknown.</summary>
     public bool? Kept { get; private set; }
@@ -27,9 +30,17 @@ internal sealed class BackBufferProbe
     public void Check(Color found)
     {
         if (Kept is not null || _expected is not { } expected) return;
-        if (found.R != expected.R || found.G != expected.G || found.B != expected.B) Kept = false;
+        if (!Same(found, expected)) Kept = false;
         else if (++_round == Rounds) Kept = true;
     }
+
+    /// <summary>Takes what the marker pixel holds at the end of a frame, once the buffer is known to be kept.</summary>
+    public void NoteLastFrame(Color found) => _lastFrame = Kept == true ? found : null;
+
+    /// <summary>Whether the back buffer, whose marker pixel holds <paramref name="found"/> now, still holds the last frame noted.</summary>
+    public bool HoldsLastFrame(Color found) => Kept == true && _lastFrame is { } last && Same(found, last);
+
+    private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B;
 
     /// <summary>The colour to leave in the marker pixel at the end of this frame, or null once the answer is known.</summary>
     public Color? NextMarker()

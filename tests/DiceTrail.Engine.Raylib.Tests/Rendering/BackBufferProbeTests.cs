@@ -40,4 +40,21 @@ public class BackBufferProbeTests
         Assert.False(probe.Kept);
         Assert.Null(probe.NextMarker());
     }
+
+    [Fact]
+    public void A_kept_buffer_holds_the_last_frame_only_while_its_pixel_is_as_that_frame_left_it()
+    {
+        var probe = new BackBufferProbe();
+        var backdrop = new Color(28, 32, 60, 255);
+        probe.NoteLastFrame(backdrop);
+        Assert.False(probe.HoldsLastFrame(backdrop));
+        while (probe.NextMarker() is { } marker) probe.Check(marker);
+        Assert.False(probe.HoldsLastFrame(backdrop));
+
+        probe.NoteLastFrame(backdrop);
+
+        Assert.True(probe.HoldsLastFrame(backdrop));
+        // A resized window's new buffer starts out empty.
+        Assert.False(probe.HoldsLastFrame(new Color(0, 0, 0, 0)));
+    }
 }
