@@ -10,7 +10,8 @@ public sealed class LoadSettings
     public const string Usage =
         "usage: DiceTrail.LoadTest --clients N [--room-size 2|3] [--seconds S] [--server HOST:PORT]\n"
         + "                          [--think MS] [--bet GOLD] [--ramp S] [--data DIR] [--database CONN]\n"
-        + "                          [--game-servers N] [--echo S] [--mode play|storm] [--retry MS]\n"
+        + "                          [--game-servers N] [--store-lanes N] [--echo S] [--mode play|storm]\n"
+        + "                          [--retry MS]\n"
         + "  --clients N        protocol clients playing at once (required)\n"
         + "  --room-size 2|3    players per room (2)\n"
         + "  --seconds S        length of the run (30)\n"
@@ -22,6 +23,7 @@ public sealed class LoadSettings
         + "  --data DIR         data directory of the started server (a new temporary one)\n"
         + "  --database CONN    PostgreSQL connection string for the started server (SQLite in --data)\n"
         + "  --game-servers N   game servers in the started server process (1)\n"
+        + "  --store-lanes N    store lanes of each started server (0: the server's default)\n"
         + "  --echo S           first drive a bare echo server of the same frame format for S seconds (0)\n"
         + "  --mode play|storm  play matches, or log in, restart the server and time the reconnect storm (play)\n"
         + "  --retry MS         in a storm, a client's pause between reconnect attempts (500)";
@@ -58,6 +60,9 @@ public sealed class LoadSettings
 
     /// <summary>Game servers the started server process runs (the lobby seats players on them in turn).</summary>
     public int GameServers { get; private set; } = 1;
+
+    /// <summary>Store lanes of each started server, or 0 for the server's own default.</summary>
+    public int StoreLanes { get; private set; }
 
     /// <summary>How long the echo server is driven before the run (zero: not at all).</summary>
     public TimeSpan Echo { get; private set; } = TimeSpan.Zero;
@@ -119,6 +124,9 @@ public sealed class LoadSettings
                     break;
                 case "--game-servers":
                     settings.GameServers = Whole(name, value, 1, 8);
+                    break;
+                case "--store-lanes":
+                    settings.StoreLanes = Whole(name, value, 0, 64);
                     break;
                 case "--echo":
                     settings.Echo = TimeSpan.FromSeconds(Number(name, value));

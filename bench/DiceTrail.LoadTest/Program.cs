@@ -44,7 +44,7 @@ if (settings.ExternalServer is null)
     Directory.CreateDirectory(data);
     try
     {
-        server = await ServerProcess.StartAsync(ServeMode.Argument, ServeMode.Arguments(data, settings.Database, settings.GameServers, 0));
+        server = await ServerProcess.StartAsync(ServeMode.Argument, ServeMode.Arguments(data, settings.Database, settings.GameServers, 0, settings.StoreLanes));
     }
     catch (InvalidOperationException e)
     {

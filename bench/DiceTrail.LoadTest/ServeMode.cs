@@ -44,8 +44,12 @@ public static class ServeMode
     };
 
     /// <summary>The arguments after <see cref="Argument"/> for a server in <paramref name="data"/>.</summary>
-    public static IReadOnlyList<string> Arguments(string data, string? database, int gameServers, int lobbyPort) =>
-        new[] { data, database ?? "", gameServers.ToString(CultureInfo.InvariantCulture), lobbyPort.ToString(CultureInfo.InvariantCulture) };
+    public static IReadOnlyList<string> Arguments(string data, string? database, int gameServers, int lobbyPort, int storeLanes = 0) =>
+        new[]
+        {
+            data, database ?? "", gameServers.ToString(CultureInfo.InvariantCulture),
+            lobbyPort.ToString(CultureInfo.InvariantCulture), storeLanes.ToString(CultureInfo.InvariantCulture),
+        };
 
     /// <summary>Run the servers <see cref="Arguments"/> describe until standard input closes.</summary>
     public static async Task<int> RunAsync(IReadOnlyList<string> args)
@@ -54,6 +58,7 @@ public static class ServeMode
         string database = args[1];
         int gameServers = int.Parse(args[2], CultureInfo.InvariantCulture);
         int lobbyPort = int.Parse(args[3], CultureInfo.InvariantCulture);
+        int storeLanes = int.Parse(args[4], CultureInfo.InvariantCulture);
         var log = new CountingLog();
         var servers = new List<EmbeddedServer>();
         try
@@ -64,13 +69,13 @@ public static class ServeMode
             for (int i = 1; i < gameServers; i++)
             {
                 int port = FreePort();
-                ServerSettings game = Fast(data, database);
+                ServerSettings game = Fast(data, database, storeLanes);
                 game.Role = "game";
                 game.GamePort = port;
                 servers.Add(await EmbeddedServer.StartAsync(game, log).ConfigureAwait(false));
                 others.Add($"127.0.0.1:{port}");
             }
-            ServerSettings main = Fast(data, database);
+            ServerSettings main = Fast(data, database, storeLanes);
             main.LobbyPort = lobbyPort;
             main.GameServers = others;
             EmbeddedServer server = await EmbeddedServer.StartAsync(main, log).ConfigureAwait(false);
@@ -93,10 +98,11 @@ public static class ServeMode
         }
     }
 
-    private static ServerSettings Fast(string data, string database)
+    private static ServerSettings Fast(string data, string database, int storeLanes)
     {
         ServerSettings settings = Fast(data);
         settings.Database = database;
+        settings.StoreLanes = storeLanes;
         return settings;
     }
 

@@ -70,7 +70,7 @@ public sealed class StormRun
         await Server.DisposeAsync().ConfigureAwait(false);
         TimeSpan stoppedAt = _clock.Elapsed;
         Server = await ServerProcess.StartAsync(ServeMode.Argument,
-            ServeMode.Arguments(_data, _settings.Database, _settings.GameServers, port)).ConfigureAwait(false);
+            ServeMode.Arguments(_data, _settings.Database, _settings.GameServers, port, _settings.StoreLanes)).ConfigureAwait(false);
         TimeSpan readyAt = _clock.Elapsed;
         bool allBack = await UntilAsync(() => Volatile.Read(ref _logins) - logins >= _settings.Clients).ConfigureAwait(false);
         TimeSpan last = TimeSpan.FromTicks(Interlocked.Read(ref _lastLoginTicks)) - restartAt;

@@ -11,7 +11,7 @@ public sealed class LoadSettingsTests
         {
             "--clients", "1000", "--room-size", "3", "--seconds", "45.5", "--server", "127.0.0.1:2075",
             "--think", "20", "--bet", "500", "--ramp", "5", "--data", "somewhere", "--database", "Host=db;Database=d",
-            "--game-servers", "2", "--echo", "10", "--retry", "250",
+            "--game-servers", "2", "--store-lanes", "4", "--echo", "10", "--retry", "250",
         });
         Assert.Equal(1000, s.Clients);
         Assert.Equal(3, s.RoomSize);
@@ -22,8 +22,8 @@ public sealed class LoadSettingsTests
         Assert.Equal(500, s.Bet);
         Assert.Equal(TimeSpan.FromSeconds(5), s.Ramp);
         Assert.Equal("somewhere", s.Data);
-        Assert.Equal(("Host=db;Database=d", 2, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(250)),
-            (s.Database, s.GameServers, s.Echo, s.Retry));
+        Assert.Equal(("Host=db;Database=d", 2, 4, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(250)),
+            (s.Database, s.GameServers, s.StoreLanes, s.Echo, s.Retry));
         Assert.False(s.Storm);
         Assert.True(LoadSettings.Parse(new[] { "--clients", "5", "--mode", "storm" }).Storm);
     }
@@ -35,6 +35,7 @@ public sealed class LoadSettingsTests
         Assert.Null(s.ExternalServer);
         Assert.Equal(2, s.RoomSize);
         Assert.Equal(TimeSpan.FromSeconds(30), s.Duration);
+        Assert.Equal(0, s.StoreLanes);
     }
 
     [Theory]
@@ -51,6 +52,7 @@ public sealed class LoadSettingsTests
     [InlineData(new[] { "--clients", "2", "--mode", "race" }, "--mode")]
     [InlineData(new[] { "--clients", "2", "--mode", "storm", "--server", "127.0.0.1:2075" }, "the started one")]
     [InlineData(new[] { "--clients", "2", "--game-servers", "0" }, "--game-servers")]
+    [InlineData(new[] { "--clients", "2", "--store-lanes", "-1" }, "--store-lanes")]
     public void RefusesWhatItCannotRun(string[] args, string reason)
     {
         var e = Assert.Throws<ArgumentException>(() => LoadSettings.Parse(args));
