@@ -70,16 +70,27 @@ public sealed class ConnectionHardeningTests
     [Fact]
     public async Task Heartbeats_come_regularly_and_a_silent_connection_is_closed()
     {
-        await using TestServer server = await TestServer.StartAsync(s => { s.HeartbeatInterval = 0.05; s.HeartbeatTimeout = 0.5; });
+        var clock = new ManualClock();
+        await using TestServer server = await TestServer.StartAsync(s => { s.HeartbeatInterval = 0.05; s.HeartbeatTimeout = 0.5; }, clock);
         await using RawClient silent = await RawClient.ConnectAsync(server.Lobby, answerHeartbeats: false);
         await using RawClient alive = await RawClient.ConnectAsync(server.Lobby);
+        await Wait.UntilAsync(() => silent.HeartbeatsSeen >= 2 && alive.HeartbeatsSeen >= 2);
 
-        await silent.WaitClosedAsync();
-
-        Assert.True(silent.HeartbeatsSeen >= 2, $"{silent.HeartbeatsSeen} heartbeat requests before closing");
+        // The answering one answers a request asked after the clock moved; the answer to its login, sent
+        // behind that answer on the same connection, shows the server has taken it in.
+        clock.Advance(0.3);
+        int seen = alive.HeartbeatsSeen;
+        await Wait.UntilAsync(() => alive.HeartbeatsSeen > seen);
         await alive.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-alive");
         Assert.Equal(1, (await alive.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+        clock.Advance(0.3);
+
+        await silent.WaitClosedAsync();
+        Assert.True(silent.HeartbeatsSeen >= 2, $"{silent.HeartbeatsSeen} heartbeat requests before closing");
+        await alive.SendAsync(TCP_ID.DG_JOIN_REQ, "device-alive", "device-alive");
+        Assert.Equal(1, (await alive.ExpectAsync(TCP_ID.DG_JOIN_ACK)).I32());
         Assert.False(alive.Closed.IsCompleted);
+        Assert.Contains(server.Log.Warnings, l => l.Contains("no heartbeat answer for 0.5 s"));
     }
 
     [Fact]
