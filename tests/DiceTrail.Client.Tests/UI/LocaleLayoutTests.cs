@@ -109,29 +109,24 @@ public sealed class LocaleLayoutTests
     public void Every_text_the_lobby_sets_while_it_runs_fits_its_label(string code)
     {
         var table = Table(code);
-        var culture = SupportedLanguage.CultureOf(code);
-        var overflowing = new List<string>();
-        var rows = LobbyTextsAtRunTime(LocaleScenes.Build(LocaleScenes.Lobby), table).ToArray();
-        Assert.All(rows, r => Assert.NotNull(r.Label));
-        foreach (var (label, keys, values) in rows)
-        {
-            Assert.NotEmpty(keys);
-            foreach (var key in keys) overflowing.AddRange(Overflows(label!, key, string.Format(culture, table[key], values)));
-        }
-        Assert.True(overflowing.Count == 0, $"Texts wider than their labels in {code}:\n" + string.Join("\n", overflowing));
+        AssertFit(code, table, LobbyTextsAtRunTime(LocaleScenes.Build(LocaleScenes.Lobby), table));
     }
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void Every_text_a_match_and_its_replay_bar_set_while_they_run_fits_its_label(string code)
+    public void Every_text_a_match_and_its_replay_bar_set_while_they_run_fits_its_label(string code) =>
+        AssertFit(code, Table(code), MatchTextsAtRunTime(LocaleScenes.Build(LocaleScenes.Replay)));
+
+    // Every row's label exists and holds each of its keys' texts, filled with the row's values.
+    private static void AssertFit(string code, Dictionary<string, string> table, IEnumerable<(Label? Label, string[] Keys, object[] Values)> texts)
     {
-        var table = Table(code);
         var culture = SupportedLanguage.CultureOf(code);
         var overflowing = new List<string>();
-        var rows = MatchTextsAtRunTime(LocaleScenes.Build(LocaleScenes.Replay)).ToArray();
+        var rows = texts.ToArray();
         Assert.All(rows, r => Assert.NotNull(r.Label));
         foreach (var (label, keys, values) in rows)
         {
+            Assert.NotEmpty(keys);
             foreach (var key in keys) overflowing.AddRange(Overflows(label!, key, string.Format(culture, table[key], values)));
         }
         Assert.True(overflowing.Count == 0, $"Texts wider than their labels in {code}:\n" + string.Join("\n", overflowing));
