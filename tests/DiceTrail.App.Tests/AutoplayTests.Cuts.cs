@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Services;
@@ -10,23 +9,10 @@ using DiceTrail.Server.Logging;
 
 namespace DiceTrail.App.Tests;
 
-[Collection(ProcessWideState.Name)]
-public sealed class AutoplayThroughCutsTests : IDisposable
+// Autoplay through cut game connections: every cut re-entered, one refusal searched again.
+public sealed partial class AutoplayTests
 {
-    private const double Speed = 80;
-    private const int Matches = 2;
-    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-autoplay-cuts-").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private const int MatchesThroughCuts = 2;
 
     [Fact]
     public async Task HeadlessAutoplay_WhoseGameConnectionIsCutSeveralTimesAMatch_AndOnceRefused_StillPlaysItsMatches_AndExitsZero()
@@ -44,12 +30,7 @@ public sealed class AutoplayThroughCutsTests : IDisposable
         var cutter = new CutsPerMatch(proxy, serverLog);
         var cutting = Task.Run(() => cutter.Run(done.Token));
 
-        int code = await Task.Run(() => AppRunner.Run(
-        [
-            "--headless", "--autoplay", "--matches", Matches.ToString(CultureInfo.InvariantCulture),
-            "--speed", Speed.ToString(CultureInfo.InvariantCulture), "--seconds", "3600",
-            "--data", Path.Combine(_dir, "client"), "--server", $"127.0.0.1:{server.LobbyEndPoint!.Port}",
-        ], new StringWriter(), new StringWriter()));
+        int code = await Task.Run(() => Run(server, MatchesThroughCuts));
         done.Cancel();
         await cutting;
 
@@ -61,13 +42,13 @@ public sealed class AutoplayThroughCutsTests : IDisposable
         Assert.Equal([1, CutsPerMatch.CutsAfterTheFirst, CutsPerMatch.CutsAfterTheFirst], cutter.CutsByMatch);
         Assert.Single(serverLog.Lines, l => l.Contains("refused (-2)"));
         Assert.Contains("Autoplay: the match was left for the lobby before its end; searching again.", log);
-        Assert.Equal(Matches * CutsPerMatch.CutsAfterTheFirst, serverLog.Lines.Count(l => l.Contains(" re-entered")));
+        Assert.Equal(MatchesThroughCuts * CutsPerMatch.CutsAfterTheFirst, serverLog.Lines.Count(l => l.Contains(" re-entered")));
         string device = File.ReadAllText(Path.Combine(_dir, "client", FileDeviceIdentity.FileName)).Trim();
         var account = server.Store.FindDevice(device)!;
         var ledger = server.Store.Ledger(account.Id);
-        Assert.Equal(Matches + 1, ledger.Count(e => e.Kind == "bet"));
+        Assert.Equal(MatchesThroughCuts + 1, ledger.Count(e => e.Kind == "bet"));
         Assert.Equal(account.Gold, ledger.Sum(e => e.Delta));
-        Assert.True(ledger.Count(e => e.Kind is "win" or "refund") <= Matches + 1, "paid at most once a match");
+        Assert.True(ledger.Count(e => e.Kind is "win" or "refund") <= MatchesThroughCuts + 1, "paid at most once a match");
         Assert.DoesNotContain(" ERROR ", log);
     }
 
