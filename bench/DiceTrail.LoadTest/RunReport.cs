@@ -55,20 +55,10 @@ public sealed class RunReport
         Line($"matches finished     {onServer}; {_stats.EndNotices} end notices to load clients, {_stats.Wins} won by them");
         Line($"messages             {_stats.Sent} sent ({_stats.Sent / seconds:0}/s), {_stats.Received} received ({_stats.Received / seconds:0}/s), "
             + $"{(_stats.Sent + _stats.Received) / seconds:0}/s both ways");
-        Line($"latency (ms)         {"count",9} {"p50",8} {"p99",8} {"max",8}");
-        foreach (RequestKind kind in Enum.GetValues<RequestKind>())
-        {
-            Latency($"  {Answer(kind)}", _stats.Latency(kind));
-        }
-        Latency("  every request", _stats.All);
+        LatencyTable("latency (ms)", _stats.Latency, _stats.All);
         if (_stats.IsSteady)
         {
-            Line($"after the ramp (ms)   {"count",9} {"p50",8} {"p99",8} {"max",8}");
-            foreach (RequestKind kind in Enum.GetValues<RequestKind>())
-            {
-                Latency($"  {Answer(kind)}", _stats.SteadyLatency(kind));
-            }
-            Latency("  every request", _stats.SteadyAll);
+            LatencyTable("after the ramp (ms)", _stats.SteadyLatency, _stats.SteadyAll);
         }
         using (var self = System.Diagnostics.Process.GetCurrentProcess())
         {
@@ -109,6 +99,16 @@ public sealed class RunReport
         RequestKind.Move => "dice move NOTICE",
         _ => kind.ToString(),
     };
+
+    private static void LatencyTable(string title, Func<RequestKind, LatencyHistogram> ofKind, LatencyHistogram all)
+    {
+        Line($"{title,-20} {"count",9} {"p50",8} {"p99",8} {"max",8}");
+        foreach (RequestKind kind in Enum.GetValues<RequestKind>())
+        {
+            Latency($"  {Answer(kind)}", ofKind(kind));
+        }
+        Latency("  every request", all);
+    }
 
     private static void Latency(string label, LatencyHistogram h) =>
         Line($"{label,-20} {h.Count,9} {h.PercentileMs(0.50),8:0.00} {h.PercentileMs(0.99),8:0.00} {h.MaxMs,8:0.00}");
