@@ -17,7 +17,6 @@ internal sealed class SceneRenderer : IDisposable
 {
     private const float FogDensity = 0.012f;
 
-
     private static readonly Comparison<(float Distance, Item Item)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly PrimitiveRenderer _primitives = new();
@@ -157,9 +156,6 @@ internal sealed class SceneRenderer : IDisposable
         _drawn.AddRange(_items);
         _drawnView = _view;
     }
-
-    /// <summary>Forgets the view on screen: the next changes are the whole view.</summary>
-    public void ForgetDrawn() => _drawnView = null;
 
     /// <summary>The part of the window that shows the 1280 x 720 screen.</summary>
     public static PixelRect Viewport(ScreenMapping mapping)
