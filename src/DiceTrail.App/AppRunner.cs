@@ -134,8 +134,6 @@ public static class AppRunner
         {
             IFrameClock clock = (options.Speed ?? options.ReplaySpeed) is { } speed ? new ScaledFrameClock(speed) : new RealFrameClock();
             var host = new EngineHost(services, clock, backend);
-            NetManager.Attach(host);
-            Helper.Attach(log, dataDirectory);
             if (headlessReplay)
             {
                 host.Scenes.Register(TitleSceneBuilder.LobbySceneName, scene => scene.CreateObject(nameof(ReplayRunEnd)).AddComponent<ReplayRunEnd>());

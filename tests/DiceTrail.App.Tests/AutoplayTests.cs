@@ -6,7 +6,6 @@ using DiceTrail.Server.Logging;
 
 namespace DiceTrail.App.Tests;
 
-[Collection(ProcessWideState.Name)]
 public sealed partial class AutoplayTests : IDisposable
 {
     private const double Speed = 80;

@@ -50,8 +50,6 @@ public sealed class ProxiedMatch : IDisposable
         _pilotChoices = new Random(seed);
         _ownsDirectory = directory is null;
         _dir = directory ?? Directory.CreateTempSubdirectory("dicetrail-proxied-").FullName;
-        GameRuleManager.ResetGlobalStatic();
-        UserCommonData.m_bLoginSueccss = false;
         Proxy = new FaultProxy.FaultProxy(new IPEndPoint(IPAddress.Loopback, 1));
         _settings = new ServerSettings
         {
@@ -75,19 +73,7 @@ public sealed class ProxiedMatch : IDisposable
             Verbose = true,
         };
         Server = StartServer();
-        var services = EngineServicesFactory.Create(new EngineServicesOptions
-        {
-            DataDirectory = Path.Combine(_dir, "client"),
-            AssetsDirectory = AssetLocator.Find(),
-            LogToConsole = false,
-            LogToFile = false,
-            ExtraSinks = [ClientLog],
-            UtcClock = new ManualUtcClock(),
-            StartProcess = _ => { },
-        });
-        Host = new HeadlessHost(services);
-        NetManager.Attach(Host);
-        Helper.Attach(Host.Log, Path.Combine(_dir, "client"));
+        Client = new HeadlessClient(dataDirectory: Path.Combine(_dir, "client"), assets: true);
         Feed = record ? new MatchFeed(new ReplayLibrary(Path.Combine(_dir, "client")), () => DateTimeOffset.UtcNow, Host.Log) : null;
         Host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = Server.LobbyEndPoint!.Port }, Feed));
         Host.Scenes.Register(new InGameSceneBuilder(Feed));
@@ -101,9 +87,12 @@ public sealed class ProxiedMatch : IDisposable
 
     public FaultProxy.FaultProxy Proxy { get; }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The player's client: its host, its log, its own values.</summary>
+    public HeadlessClient Client { get; }
 
-    public CaptureLogSink ClientLog { get; } = new();
+    public HeadlessHost Host => Client.Host;
+
+    public CaptureLogSink ClientLog => Client.Sink;
 
     public ServerLogCapture ServerLog { get; } = new();
 
@@ -125,7 +114,7 @@ public sealed class ProxiedMatch : IDisposable
     public long AccountId { get; private set; } = -1;
 
     /// <summary>The match's room at the server, found by the room key.</summary>
-    public Room? ServerRoom => Server.GameServer?.Rooms.FirstOrDefault(r => r.Keys.Contains(GameRuleManager.m_iAuthKey));
+    public Room? ServerRoom => Server.GameServer?.Rooms.FirstOrDefault(r => r.Keys.Contains(Client.Context.Shared.m_iAuthKey));
 
     /// <summary>Re-entries completed: the prompt came and went and the board was rebuilt from a snapshot.</summary>
     public int Reentries { get; private set; }
@@ -202,8 +191,8 @@ public sealed class ProxiedMatch : IDisposable
         if (Match is { } match)
         {
             lines.Add($"prompt {match.PopupRetryConnect?.ActiveSelf}, gate {match.DiceMoveState}, dice queue {match.m_DiceQueue.Count}, move queue {match.m_queueMoveQueue.Count}, "
-                + $"moving {GameRuleManager.m_MovingIng}, move action {match.m_bMoveAction}, dice action {match.IsDiceActionIng}, current {match.m_iCurrentPlayUserID}, "
-                + $"button {match.m_goMyturnBTN?.ActiveSelf}, game end {match.m_bGameEnd}/{match.m_bClientEndGame_Move}, connected {NetManager.instance.isconnect()}");
+                + $"moving {Client.Context.Shared.m_MovingIng}, move action {match.m_bMoveAction}, dice action {match.IsDiceActionIng}, current {match.m_iCurrentPlayUserID}, "
+                + $"button {match.m_goMyturnBTN?.ActiveSelf}, game end {match.m_bGameEnd}/{match.m_bClientEndGame_Move}, connected {Client.Context.NetIfMade?.isconnect() == true}");
             lines.Add("routines: " + string.Join(", ", new[] { GameRuleManager.ObserverRoutine, GameRuleManager.DiceRoutine, GameRuleManager.MoveRoutine, GameRuleManager.HeartbeatRoutine }
                 .Where(match.IsRoutineRunning)));
             lines.Add("client board: " + string.Join("; ", ShownBoard.Positions(match).Select(p => $"{p.Key}: {string.Join(" ", p.Value)}")));

@@ -245,13 +245,17 @@ public sealed partial class TitleScene
         if (FlowIs("EnterRoom")) m_StateMachine_Title!.SendEvent("case0");
     }
 
-    /// <summary>Loads the match scene; the network manager, its queue and the shared values go along.</summary>
+    /// <summary>
+    /// Loads the match scene with the room's values as its entry; the network manager and its
+    /// queue go along.
+    /// </summary>
     public void GameStart()
     {
         StopRoutine(SearchWatchRoutine);
+        var entry = GameRuleManager.Entry();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Entered room as user {GameRuleManager.m_iMyUserID} (match size {(int)GameRuleManager.m_TYPE_PLAYTYPE}, bet {m_iBetGold}); loading the match"));
-        Host.Scenes.Load(MatchSceneName);
+            $"Entered room as user {entry.UserId} (match size {(int)entry.MatchSize}, bet {m_iBetGold}); loading the match"));
+        Host.Scenes.Load(MatchSceneName, entry);
     }
 
     // A login with the match-wait popup still up resumes the search that was pending.

@@ -10,7 +10,6 @@ using static DiceTrail.Client.Tests.Match.MatchConnectionRig;
 namespace DiceTrail.Client.Tests.Match;
 
 /// <summary>The match's heartbeat check, a lost connection, pause and resume, and the re-entry request after reconnecting.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class GameRuleManagerConnectionTests : IDisposable
 {
     private static readonly string[] MatchRoutines =

@@ -3,7 +3,6 @@ using DiceTrail.Client.Match;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public class GameRuleManagerSharedTests
 {
     [Fact]

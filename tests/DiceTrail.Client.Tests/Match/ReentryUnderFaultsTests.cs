@@ -7,7 +7,6 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Tests.Match;
 
 /// <summary>Whole matches against the reference server with the game connection broken on purpose by the fault proxy.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class ReentryUnderFaultsTests
 {
     [Fact]

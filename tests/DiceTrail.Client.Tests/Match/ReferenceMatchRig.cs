@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
@@ -6,6 +7,7 @@ using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Services;
+using DiceTrail.MatchHarness;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Hosting;
@@ -30,17 +32,16 @@ internal sealed class ReferenceMatchRig : IDisposable
     public const int Bet = 500;
 
     private static readonly TimeSpan NetBound = TimeSpan.FromSeconds(5);
-    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-refmatch-").FullName;
+    private readonly HeadlessClient _client = new("dicetrail-refmatch-");
 
     /// <param name="feed">Makes the feed of the match scene from the host and the rig's data directory; none: the plain network.</param>
     public ReferenceMatchRig(IDiceSource? dice = null, Func<HeadlessHost, string, MatchFeed>? feed = null)
     {
-        GameRuleManager.ResetGlobalStatic();
         Server = EmbeddedServer.StartAsync(new ServerSettings
         {
             LobbyPort = 0,
             GamePort = 0,
-            Data = Path.Combine(_dir, "server"),
+            Data = Path.Combine(DataDirectory, "server"),
             HeartbeatInterval = 0.01,
             // The heartbeat answers alone come faster than a person's client sends anything.
             RateLimit = 1000,
@@ -52,19 +53,7 @@ internal sealed class ReferenceMatchRig : IDisposable
             TurnTime = 60,
             Verbose = false,
         }, NullServerLog.Instance, dice: dice).GetAwaiter().GetResult();
-        var services = EngineServicesFactory.Create(new EngineServicesOptions
-        {
-            DataDirectory = _dir,
-            LogToConsole = false,
-            LogToFile = false,
-            ExtraSinks = [Sink],
-            UtcClock = new ManualUtcClock(),
-            StartProcess = _ => { },
-        });
-        Host = new HeadlessHost(services);
-        NetManager.Attach(Host);
-        Helper.Attach(Host.Log, _dir);
-        Feed = feed?.Invoke(Host, _dir);
+        Feed = feed?.Invoke(Host, DataDirectory);
         Host.Scenes.Register(new InGameSceneBuilder(Feed));
         Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
         Host.BuildScene(_ => { });
@@ -75,13 +64,16 @@ internal sealed class ReferenceMatchRig : IDisposable
     /// <summary>What feeds the match scene, when the rig was given one.</summary>
     public MatchFeed? Feed { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _client.Host;
 
-    public CaptureLogSink Sink { get; } = new();
+    public CaptureLogSink Sink => _client.Sink;
+
+    /// <summary>The client's own values: the shared user values, its network manager.</summary>
+    public ClientContext Context => _client.Context;
 
     public long AccountId { get; private set; }
 
-    public string DataDirectory => _dir;
+    public string DataDirectory => _client.DataDirectory;
 
     public GameRuleManager? Match => Host.ActiveScene?.Find(GameRuleManager.ObjectName)?.GetComponent<GameRuleManager>();
 
@@ -90,7 +82,7 @@ internal sealed class ReferenceMatchRig : IDisposable
     /// <summary>Logs a new account in, finds a 1vs1 match, enters the room and loads the match scene.</summary>
     public GameRuleManager EnterMatch(string device = "refmatch-device")
     {
-        var net = NetManager.instance;
+        var net = Context.Net;
         Assert.True(net.Connect("127.0.0.1", Server.LobbyEndPoint!.Port), "the lobby accepts");
         var login = new Packet();
         login.setid(TCP_ID.DG_LOGIN_REQ);
@@ -124,16 +116,15 @@ internal sealed class ReferenceMatchRig : IDisposable
         enter.Input(entryKey);
         net.SendPacket(PROTOCOL.TCP, enter);
         var entered = Expect(TCP_ID.NG_ENTER_ACK);
-        entered.Output(out GameRuleManager.m_iMyUserID);
-        entered.Output(out GameRuleManager.m_strMyNickName);
-        entered.Output(out GameRuleManager.m_siSelectCharacterIndex);
+        entered.Output(out int userId);
+        entered.Output(out string nickname);
+        entered.Output(out int character);
         entered.Output(out int _);
-        entered.Output(out GameRuleManager.m_iHostUserID);
-        entered.Output(out GameRuleManager.m_iAuthKey);
-        GameRuleManager.m_strIP = host;
-        GameRuleManager.m_iPort = port;
+        entered.Output(out int hostUserId);
+        entered.Output(out int roomKey);
 
-        Host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        Host.LoadScene(InGameSceneBuilder.InGameSceneName,
+            new MatchEntry(userId, roomKey, host, port, GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, nickname, character, hostUserId));
         return Match!;
     }
 
@@ -155,22 +146,16 @@ internal sealed class ReferenceMatchRig : IDisposable
     {
         Host.Quit();
         Server.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _client.Dispose();
     }
 
     // Takes queued packets until one with the identifier arrives (a connect notice comes first).
-    private static Packet Expect(TCP_ID id)
+    private Packet Expect(TCP_ID id)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < NetBound)
         {
-            if (NetManager.instance.GetRecvPacket() is { } packet)
+            if (Context.Net.GetRecvPacket() is { } packet)
             {
                 if (packet.Getid() == (ushort)id) return packet;
                 continue;

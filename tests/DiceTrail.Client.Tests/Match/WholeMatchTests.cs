@@ -3,7 +3,6 @@ using DiceTrail.Client.Match;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public sealed class WholeMatchTests : IDisposable
 {
     private readonly ReferenceMatchRig _rig = new();

@@ -1,23 +1,26 @@
 using System.Text;
 using DiceTrail.Client.Net;
+using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Services;
 
 namespace DiceTrail.Client.Tests.Net;
 
-[Collection(ProcessWideState.Name)]
+/// <summary>The helpers as the game calls them: they write through the current host's log, switch and data directory.</summary>
 public sealed class HelperTests : IDisposable
 {
     private readonly CaptureLogSink _sink = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-helper-").FullName;
+    private readonly HeadlessHost _host;
 
     public HelperTests()
     {
-        Helper.Attach(new Log(_sink), _dir);
+        _host = new HeadlessHost(EngineServicesFactory.ForTests(_dir, _sink));
     }
 
     public void Dispose()
     {
-        Helper.bLogShow = false;
+        _host.Quit();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -5,7 +5,6 @@ using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Client.Tests.Net;
 
-[Collection(ProcessWideState.Name)]
 public class NetManagerTests
 {
     private static Packet Message(TCP_ID id)

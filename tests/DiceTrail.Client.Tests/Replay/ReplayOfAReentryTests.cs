@@ -9,7 +9,6 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Tests.Replay;
 
 /// <summary>A whole match against the reference server, cut off by the fault proxy and re-entered, recorded and played back.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class ReplayOfAReentryTests
 {
     [Fact]

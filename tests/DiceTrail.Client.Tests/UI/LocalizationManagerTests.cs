@@ -4,7 +4,6 @@ using DiceTrail.Engine.Scenes;
 
 namespace DiceTrail.Client.Tests.UI;
 
-[Collection(ProcessWideState.Name)]
 public sealed class LocalizationManagerTests
 {
     [Fact]
