@@ -38,7 +38,6 @@ public class EngineHost
     // Flows with the logical call (across awaits and into the socket callbacks a flow starts), so
     // hosts driven by different tests or threads never see each other.
     private static readonly AsyncLocal<EngineHost?> FlowCurrent = new();
-    private static readonly WeakReference<EngineHost?> LastMade = new(null);
 
     private readonly IFrameClock _clock;
     private readonly IHostBackend? _backend;
@@ -57,22 +56,15 @@ public class EngineHost
         Tweens = new TweenRunner(Time, services.Log);
         Scenes = new SceneManager(this);
         (services.Ads as IHostBoundService)?.Bind(this);
-        lock (LastMade) LastMade.SetTarget(this);
         MakeCurrent();
     }
 
     /// <summary>
-    /// The host last made current in the calling flow; in a flow that no host has touched, the
-    /// host made last in the process (the app has one); null before any host exists.
+    /// The host last made current in the calling flow (the app's one host, in the app); null in a
+    /// flow that no host has touched. Never another flow's host: a guess there would let one
+    /// client read another's values.
     /// </summary>
-    public static EngineHost? Current
-    {
-        get
-        {
-            if (FlowCurrent.Value is { } current) return current;
-            lock (LastMade) return LastMade.TryGetTarget(out var last) ? last : null;
-        }
-    }
+    public static EngineHost? Current => FlowCurrent.Value;
 
     /// <summary>Makes this host <see cref="Current"/> in the calling flow.</summary>
     public void MakeCurrent() => FlowCurrent.Value = this;

@@ -138,7 +138,8 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
     {
         // A board demo or a second test in the same process: its match must not start reading
         // the queue of a manager that lives in another host's scene.
-        while (NetManager.instance.GetRecvPacket() is not null)
+        var net = _rig.Context.Net;
+        while (net.GetRecvPacket() is not null)
         {
         }
         _rig.Receive(SystemNotice(SYSTEM.NG_SYSTEM_CONNECT_NOTICE));
@@ -153,8 +154,8 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
             other.StepSeconds(2 * GameRuleManager.HeartbeatCheckSeconds);
 
             Assert.All(MatchRoutines, name => Assert.False(otherMatch.IsRoutineRunning(name), name));
-            Assert.Equal((ushort)SYSTEM.NG_SYSTEM_CONNECT_NOTICE, NetManager.instance.GetRecvPacket()?.Getid());
-            Assert.True(NetManager.instance.isconnect());
+            Assert.Equal((ushort)SYSTEM.NG_SYSTEM_CONNECT_NOTICE, net.GetRecvPacket()?.Getid());
+            Assert.True(net.isconnect());
             Assert.Empty(other.LogCapture!.Unexpected);
             other.Quit();
         }

@@ -77,8 +77,9 @@ public sealed class HelperTests : IDisposable
     [InlineData("")]
     public void A_name_that_leaves_the_data_directory_is_refused(string name)
     {
+        var before = Directory.EnumerateFileSystemEntries(_dir).ToList();
         Assert.Throws<ArgumentException>(() => Helper.SaveLogSingle(name, "x"));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_dir)!, "outside.txt")));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(_dir));
+        Assert.Equal(before, Directory.EnumerateFileSystemEntries(_dir));
     }
 }
