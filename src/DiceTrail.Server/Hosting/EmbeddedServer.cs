@@ -7,6 +7,7 @@ using DiceTrail.Server.Net;
 using DiceTrail.Server.Rules;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Timing;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Hosting;
 
@@ -220,7 +221,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 
         public void OnConnected(PacketConnection connection) => Target!.OnConnected(connection);
 
-        public void OnPacket(PacketConnection connection, PayloadReader message) => Target!.OnPacket(connection, message);
+        public void OnPacket(PacketConnection connection, MessageReader message) => Target!.OnPacket(connection, message);
 
         public void OnClosed(PacketConnection connection) => Target!.OnClosed(connection);
     }

@@ -7,6 +7,7 @@ using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Timing;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Net;
 
@@ -296,9 +297,9 @@ public sealed class PacketConnection : IMessageChannel
         try
         {
             // Read in place: the handler is done with the message before the buffer is reused.
-            _handler.OnPacket(this, new PayloadReader(buffer, offset));
+            _handler.OnPacket(this, new MessageReader(buffer.AsSpan(offset)));
         }
-        catch (Exception e) when (e is MalformedPacketException or PacketException)
+        catch (PacketException e)
         {
             _log.Warn($"{_name}: malformed message: {e.Message}; closing");
             Close("malformed message");

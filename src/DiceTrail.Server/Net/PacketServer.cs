@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Timing;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Net;
 
@@ -222,7 +223,7 @@ public sealed class PacketServer : IAsyncDisposable
     }
 
     // One heartbeat request for every connection: a message never changes once built.
-    private static readonly ServerMessage s_heartbeat = ServerMessages.HeartbeatRequest();
+    private static readonly ServerMessage s_heartbeat = ServerMessage.Of(new HeartbeatRequest());
 
     private static ServerMessage Heartbeat() => s_heartbeat;
 }

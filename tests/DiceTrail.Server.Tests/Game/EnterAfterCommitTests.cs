@@ -6,6 +6,7 @@ using DiceTrail.Server.Net;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Net;
 using DiceTrail.Server.Tests.Rules;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Game;
 
@@ -36,7 +37,7 @@ public sealed class EnterAfterCommitTests : IDisposable
             listener.Start();
             await using RawClient client = await RawClient.ConnectAsync(listener.LocalEndPoint);
 
-            await client.SendAsync(TCP_ID.NG_ENTER_REQ, key);
+            await client.SendAsync(new EnterRequest(key));
 
             await client.WaitClosedAsync();
             Assert.DoesNotContain(TCP_ID.NG_ENTER_ACK, client.Unread());
