@@ -302,7 +302,7 @@ public sealed class GameServer : IPacketHandler
             connection.Send(ServerMessage.Of(ReenterAnswer.Refused(ReenterResult.NoSeat)));
             return;
         }
-        int result = -1;
+        int result = (int)ReenterResult.NoSeat;
         if (session.Room is not null && (session.UserId != userId || !_byKey.TryGetValue(key, out Room? found) || found != session.Room))
         {
             connection.Warn("re-entry to another seat than its own; refused");
@@ -318,7 +318,7 @@ public sealed class GameServer : IPacketHandler
             result = room.Reenter(userId, key, connection, () => Seated(connection, session, room, userId));
             Schedule(room);
         }
-        if (result == -1)
+        if (result == (int)ReenterResult.NoSeat)
         {
             _reentries.Failed(address);
         }

@@ -301,14 +301,14 @@ public sealed class Room
             // -1 whenever the key does not prove the seat (no such seat, a bot's, another seat's key), so
             // an answer never tells a guess that hit some room from one that hit nothing; -2 only to the
             // seat's own key when the seat is gone.
-            int result = seat is null || seat.IsBot || seat.Key != key ? -1
-                : seat.GivenUp ? -2
-                : 1;
-            if (result != 1)
+            ReenterResult result = seat is null || seat.IsBot || seat.Key != key ? ReenterResult.NoSeat
+                : seat.GivenUp ? ReenterResult.SeatGivenUp
+                : ReenterResult.Accepted;
+            if (result != ReenterResult.Accepted)
             {
-                channel.Warn($"room {Id}: re-entry to seat {userId} refused ({result})");
-                channel.Send(ServerMessage.Of(ReenterAnswer.Refused((ReenterResult)result)));
-                return result;
+                channel.Warn($"room {Id}: re-entry to seat {userId} refused ({(int)result})");
+                channel.Send(ServerMessage.Of(ReenterAnswer.Refused(result)));
+                return (int)result;
             }
             IMessageChannel? old = seat!.Channel;
             seat.Channel = channel;
@@ -342,7 +342,7 @@ public sealed class Room
                 }
             }
             _log.Info($"room {Id}: seat {userId} re-entered");
-            return 1;
+            return (int)ReenterResult.Accepted;
         }
     }
 
