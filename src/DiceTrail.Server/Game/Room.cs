@@ -1,10 +1,10 @@
 using DiceTrail.Protocol.Board;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Rules;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Timing;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Game;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Lobby;
 using DiceTrail.Server.Logging;
@@ -7,7 +8,6 @@ using DiceTrail.Server.Net;
 using DiceTrail.Server.Rules;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Timing;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Hosting;
 

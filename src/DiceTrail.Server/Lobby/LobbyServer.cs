@@ -1,11 +1,11 @@
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Timing;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Lobby;
 

@@ -5,9 +5,9 @@ using System.Net.Sockets;
 using System.Threading.Channels;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Timing;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Net;
 

@@ -1,10 +1,10 @@
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
 using DiceTrail.Server.Tests.Rules;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Game;
 

@@ -1,7 +1,7 @@
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Rules;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Game;
 

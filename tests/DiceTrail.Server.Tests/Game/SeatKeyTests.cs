@@ -1,7 +1,7 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Game;
 

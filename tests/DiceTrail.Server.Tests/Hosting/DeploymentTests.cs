@@ -1,9 +1,9 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Net;
 using DiceTrail.Server.Tests.Storage;
 using Npgsql;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Hosting;
 

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Text.RegularExpressions;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Tests.Net;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Hosting;
 

@@ -1,8 +1,8 @@
 using System.Net;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Lobby;
 

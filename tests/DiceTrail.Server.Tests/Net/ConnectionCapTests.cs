@@ -1,9 +1,9 @@
 using System.Net;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Tests.Hosting;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Net;
 

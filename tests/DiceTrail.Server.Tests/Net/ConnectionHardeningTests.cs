@@ -1,6 +1,6 @@
 using DiceTrail.Protocol.Ids;
-using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Protocol.Messages;
+using DiceTrail.Server.Tests.Hosting;
 
 namespace DiceTrail.Server.Tests.Net;
 

@@ -1,9 +1,9 @@
 using System.Reflection;
-using DiceTrail.Server.Net;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
+using DiceTrail.Server.Net;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Game;
-using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Storage;
 
