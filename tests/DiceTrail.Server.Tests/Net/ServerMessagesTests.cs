@@ -23,6 +23,9 @@ public sealed class ServerMessagesTests
         ["login accepted"] = (() => ServerMessage.Of(AccountMessages.LoginAccepted(new Account(42, "d", "Kim", 20000, 3, 4,
                 [new OwnedItem(9, 5, 1)]), 0x0102030405060708, 3000)), TCP_ID.DG_LOGIN_ACK,
             "01000000 0807060504030201 4B696D00 204E0000 B80B0000 03000000 04000000 01000000 0900000000000000 05000000 01000000"),
+        // Gold past an int32 is sent as the largest, a price below zero as 0.
+        ["login accepted, gold clamped"] = (() => ServerMessage.Of(AccountMessages.LoginAccepted(new Account(42, "d", "", 1L << 40, 0, 0, []), 7, -5)),
+            TCP_ID.DG_LOGIN_ACK, "01000000 0700000000000000 00 FFFFFF7F 00000000 00000000 00000000 00000000"),
         ["login refused"] = (() => ServerMessage.Of(LoginAnswer.Refused(LoginResult.UpdateRequired)), TCP_ID.DG_LOGIN_ACK, "FEFFFFFF"),
         ["join"] = (() => ServerMessage.Of(new JoinAnswer(JoinResult.Accepted)), TCP_ID.DG_JOIN_ACK, "01000000"),
         ["nickname"] = (() => ServerMessage.Of(new NicknameAnswer(NicknameResult.Registered, "Kim")), TCP_ID.DG_NICK_REGISTER_ACK, "01000000 4B696D00"),
