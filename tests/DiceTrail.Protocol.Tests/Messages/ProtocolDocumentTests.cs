@@ -106,15 +106,8 @@ public sealed partial class ProtocolDocumentTests
         _ => "inside the client",
     };
 
-    private static string KindText(FieldKind kind) => kind switch
-    {
-        FieldKind.UInt8 => "uint8",
-        FieldKind.UInt16 => "uint16",
-        FieldKind.Int32 => "int32",
-        FieldKind.Int64 => "int64",
-        FieldKind.Boolean => "boolean",
-        _ => "text",
-    };
+    // The kinds as Framing names them: uint8, uint16, int32, int64, boolean, text.
+    private static string KindText(FieldKind kind) => kind.ToString().ToLowerInvariant();
 
     private static string RepositoryRoot()
     {
