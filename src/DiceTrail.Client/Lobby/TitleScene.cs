@@ -161,8 +161,6 @@ public sealed partial class TitleScene : Component
         }
 
         var (nickname, gold, wins, losses) = (answer.Nickname, answer.Gold, answer.Wins, answer.Losses);
-        var items = new List<Item>(answer.Items.Count);
-        foreach (var item in answer.Items) items.Add(new Item(item.DbId, item.ItemId, item.Level));
 
         m_ItemList.Clear();
         iWinCount = wins;
@@ -172,12 +170,16 @@ public sealed partial class TitleScene : Component
         if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", gold);
         SetNickName(nickname);
         if (m_lblRecord is not null) LocaleText.SetKey(m_lblRecord, "lobby.player.record", wins, losses);
-        m_ItemList.AddRange(items);
+        for (int i = 0; i < answer.Items.Count; i++)
+        {
+            var item = answer.Items[i];
+            m_ItemList.Add(new Item(item.DbId, item.ItemId, item.Level));
+        }
         HandItemsToCarousel();
         ShowBoxPrice(answer.BoxPrice);
 
         if (FlowIs("Login")) m_StateMachine_Title!.SendEvent("case0");
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Logged in to the lobby: {items.Count} items, {gold} gold"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Logged in to the lobby: {answer.Items.Count} items, {gold} gold"));
 
         SaveAndLoadLocalTicketData(false);
         UserCommonData.m_bLoginSueccss = true;
