@@ -53,6 +53,15 @@ public static class Helper
         File.AppendAllLines(ResolveInside(directory, fileName), lines, Utf8NoBom);
     }
 
+    /// <summary>Writes <paramref name="lines"/> as the whole of <paramref name="fileName"/> in the data
+    /// directory, replacing what it held; the same rules as <see cref="SaveLog"/> otherwise.</summary>
+    public static void ReplaceLog(string fileName, IEnumerable<string> lines)
+    {
+        string directory = ClientContext.Current.DataDirectory
+            ?? throw new InvalidOperationException("Helper has no data directory: no engine host has been made.");
+        File.WriteAllLines(ResolveInside(directory, fileName), lines, Utf8NoBom);
+    }
+
     private static string ResolveInside(string directory, string fileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);
