@@ -15,14 +15,18 @@ namespace DiceTrail.Client.Hosting;
 /// Each engine host owns one, made on first use, so two hosts in one process are two players that
 /// never see each other's values. The process-wide names the game is written against
 /// (<c>GameRuleManager.m_iMyUserID</c>, <c>NetManager.instance</c>, <c>Helper.bLogShow</c> and
-/// the others) forward to <see cref="Current"/>. Main thread only, except the log switch and
-/// <see cref="Log"/>, which the socket threads read.
+/// the others) forward to <see cref="Current"/>: the host whose frame, scene load, pause or quit
+/// is running, or the one that last ran in the calling flow. Code that drives one of several
+/// hosts of a flow from outside its frames (a test pressing a button by hand) makes it current
+/// first (<see cref="EngineHost.MakeCurrent"/>), or reaches its values here through
+/// <see cref="Of"/>. Main thread only, except the log switch and <see cref="Log"/>, which the
+/// socket threads read.
 /// </summary>
 public sealed class ClientContext
 {
     private static readonly ConditionalWeakTable<EngineHost, ClientContext> ByHost = new();
 
-    // What the process-wide names reach before any host exists (a unit of game code on its own).
+    // What the names reach in a flow that no host has touched (a unit of game code on its own).
     private static readonly ClientContext Unhosted = new(null);
 
     private readonly object _netGate = new();
@@ -37,7 +41,7 @@ public sealed class ClientContext
     /// <summary>The context of a host, made on first use.</summary>
     public static ClientContext Of(EngineHost host) => ByHost.GetValue(host, made => new ClientContext(made));
 
-    /// <summary>The context of <see cref="EngineHost.Current"/>; before any host exists, one that belongs to none.</summary>
+    /// <summary>The context of <see cref="EngineHost.Current"/>; in a flow that no host has touched, one that belongs to none.</summary>
     public static ClientContext Current => EngineHost.Current is { } host ? Of(host) : Unhosted;
 
     /// <summary>The host that owns the context; null for the one reached before any host exists.</summary>
