@@ -26,8 +26,9 @@ public sealed class ClientContext
 {
     private static readonly ConditionalWeakTable<EngineHost, ClientContext> ByHost = new();
 
-    // What the names reach in a flow that no host has touched (a unit of game code on its own).
-    private static readonly ClientContext Unhosted = new(null);
+    // What the names reach in a flow that no host has touched (a unit of game code on its own):
+    // one of the flow's own, so that even such code shares nothing with another flow.
+    private static readonly AsyncLocal<ClientContext?> FlowUnhosted = new();
 
     private readonly object _netGate = new();
     private NetManager? _net;
@@ -41,8 +42,8 @@ public sealed class ClientContext
     /// <summary>The context of a host, made on first use.</summary>
     public static ClientContext Of(EngineHost host) => ByHost.GetValue(host, made => new ClientContext(made));
 
-    /// <summary>The context of <see cref="EngineHost.Current"/>; in a flow that no host has touched, one that belongs to none.</summary>
-    public static ClientContext Current => EngineHost.Current is { } host ? Of(host) : Unhosted;
+    /// <summary>The context of <see cref="EngineHost.Current"/>; in a flow that no host has touched, the flow's own, which belongs to no host.</summary>
+    public static ClientContext Current => EngineHost.Current is { } host ? Of(host) : FlowUnhosted.Value ??= new ClientContext(null);
 
     /// <summary>The host that owns the context; null for the one reached before any host exists.</summary>
     public EngineHost? Host { get; }
