@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using DiceTrail.Client.Autoplay;
 using DiceTrail.Client.Lobby;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;

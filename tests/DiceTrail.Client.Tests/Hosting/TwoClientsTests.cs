@@ -1,7 +1,5 @@
-using System.Numerics;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.UI;
 using DiceTrail.MatchHarness;

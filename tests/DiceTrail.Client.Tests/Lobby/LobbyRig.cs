@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Lobby;
-using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;

@@ -1,4 +1,3 @@
-using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
 using DiceTrail.MatchHarness;

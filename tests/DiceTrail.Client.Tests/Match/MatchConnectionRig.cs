@@ -1,12 +1,10 @@
 using DiceTrail.Client.Board;
 using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Client.Tests.Lobby;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
-using DiceTrail.Engine.Services;
 using DiceTrail.MatchHarness;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;

@@ -1,6 +1,5 @@
 using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Client.Tests.Lobby;
 using DiceTrail.Engine.Hosting;

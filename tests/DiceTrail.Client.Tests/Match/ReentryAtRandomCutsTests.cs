@@ -1,8 +1,5 @@
-using DiceTrail.Client.Match;
 using DiceTrail.Engine.Logging;
-using DiceTrail.FaultProxy;
 using DiceTrail.MatchHarness;
-using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Client.Tests.Match;
 

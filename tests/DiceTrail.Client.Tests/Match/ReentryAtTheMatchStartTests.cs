@@ -1,4 +1,3 @@
-using DiceTrail.Client.Match;
 using DiceTrail.Engine.Logging;
 using DiceTrail.FaultProxy;
 using DiceTrail.MatchHarness;

@@ -2,7 +2,6 @@ using DiceTrail.Client.Match;
 using DiceTrail.Engine.Logging;
 using DiceTrail.FaultProxy;
 using DiceTrail.MatchHarness;
-using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Client.Tests.Match;
 

@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
-using DiceTrail.Engine.Services;
 using DiceTrail.MatchHarness;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;

@@ -1,14 +1,12 @@
 using DiceTrail.Client.Board;
-using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Hosting;
+using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Client.Tests.Lobby;
 using DiceTrail.Client.Tests.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
-using DiceTrail.Engine.Services;
 using DiceTrail.MatchHarness;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Board;

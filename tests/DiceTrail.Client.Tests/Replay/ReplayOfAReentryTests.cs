@@ -1,7 +1,6 @@
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
-using DiceTrail.Client.Scenes;
 using DiceTrail.FaultProxy;
 using DiceTrail.MatchHarness;
 using DiceTrail.Protocol.Ids;
