@@ -2,6 +2,7 @@ using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Logging;
+using DiceTrail.Server.Monitoring;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Timing;
@@ -27,13 +28,16 @@ public sealed class LobbyServer : IPacketHandler
     private readonly StoreWorker _worker;
     private readonly NewAccountLimit _newAccounts;
     private readonly RepeatedWarning _refusedAccounts;
+    private readonly ServerMetrics _metrics;
     private int _nextGameServer;
 
-    /// <summary>A lobby over the store that seats players on the given game servers in turn.</summary>
+    /// <summary>A lobby over the store that seats players on the given game servers in turn, counting
+    /// logins and searches in <paramref name="metrics"/>.</summary>
     public LobbyServer(IGameStore store, StoreWorker worker, ServerSettings settings, IReadOnlyList<GameServerAddress> gameServers,
-        IServerClock clock, IServerLog log)
+        IServerClock clock, IServerLog log, ServerMetrics? metrics = null)
     {
         _worker = worker;
+        _metrics = metrics ?? ServerMetrics.None;
         if (gameServers.Count == 0)
         {
             throw new ArgumentException("the lobby needs a game server", nameof(gameServers));
@@ -77,32 +81,32 @@ public sealed class LobbyServer : IPacketHandler
             {
                 int version = reader.I32();
                 string deviceId = reader.Text(MaxDeviceIdBytes);
-                _worker.Post(connection, () => Login(connection, session, version, deviceId));
+                _worker.Post(connection, reader.Id, () => Login(connection, session, version, deviceId));
                 break;
             }
             case TCP_ID.DG_JOIN_REQ:
             {
                 string deviceId = reader.Text(MaxDeviceIdBytes);
                 string token = reader.Text(MaxDeviceIdBytes);
-                _worker.Post(connection, () => Join(connection, session, deviceId, token));
+                _worker.Post(connection, reader.Id, () => Join(connection, session, deviceId, token));
                 break;
             }
             case TCP_ID.DG_NICK_REGISTER_REQ:
             {
                 string nickname = reader.Text(256);
-                _worker.Post(connection, () => RegisterNickname(connection, session, nickname));
+                _worker.Post(connection, reader.Id, () => RegisterNickname(connection, session, nickname));
                 break;
             }
             case TCP_ID.DG_ITEM_BUY_REQ:
             {
                 byte kind = reader.U8();
-                _worker.Post(connection, () => BuyItem(connection, session, kind));
+                _worker.Post(connection, reader.Id, () => BuyItem(connection, session, kind));
                 break;
             }
             case TCP_ID.DG_GOLD_MINING_REQ:
             {
                 string rewardType = reader.Text(256);
-                _worker.Post(connection, () => MineGold(connection, session, rewardType));
+                _worker.Post(connection, reader.Id, () => MineGold(connection, session, rewardType));
                 break;
             }
             case TCP_ID.NG_SEARCHGAME_REQ:
@@ -110,7 +114,7 @@ public sealed class LobbyServer : IPacketHandler
                 byte size = reader.U8();
                 int character = reader.I32();
                 int bet = reader.I32();
-                _worker.Post(connection, () => Search(connection, session, size, character, bet));
+                _worker.Post(connection, reader.Id, () => Search(connection, session, size, character, bet));
                 break;
             }
             default:
@@ -125,18 +129,21 @@ public sealed class LobbyServer : IPacketHandler
     {
         if (_settings.Maintenance)
         {
+            _metrics.Login(accepted: false);
             _worker.Reply(connection, ServerMessages.LoginRefused(-3));
             return;
         }
         if (version < _settings.MinClientVersion)
         {
             _log.Info($"lobby connection {connection.Id}: client version {version} is below {_settings.MinClientVersion}");
+            _metrics.Login(accepted: false);
             _worker.Reply(connection, ServerMessages.LoginRefused(-2));
             return;
         }
         if (deviceId.Length == 0 || deviceId.Any(char.IsControl))
         {
             connection.Warn($"login without a usable device id");
+            _metrics.Login(accepted: false);
             _worker.Reply(connection, ServerMessages.LoginRefused(-1));
             return;
         }
@@ -146,6 +153,8 @@ public sealed class LobbyServer : IPacketHandler
             if (!_newAccounts.TryCreate(connection.RemoteAddress))
             {
                 _refusedAccounts.Warn($"lobby: new account refused to {connection.RemoteAddress}: more than {_settings.NewAccountsPerHour} an hour from that address");
+                _metrics.Refused(ServerMetrics.Caps.NewAccounts);
+                _metrics.Login(accepted: false);
                 _worker.Reply(connection, ServerMessages.LoginRefused(-1));
                 return;
             }
@@ -171,6 +180,7 @@ public sealed class LobbyServer : IPacketHandler
         session.EntryKeyHash = entryKeyHash;
         connection.Admit();
         _log.Info($"lobby connection {connection.Id}: {LogText.Account(account.Id)} logged in");
+        _metrics.Login(accepted: true);
         _worker.Reply(connection, ServerMessages.LoginAccepted(account, entryKey, _settings.BoxPrice));
     }
 
@@ -262,12 +272,14 @@ public sealed class LobbyServer : IPacketHandler
             if (outcome == GoldOutcome.Applied)
             {
                 _log.Info($"lobby connection {connection.Id}: seat {seat!.Id} for {LogText.Account(session.AccountId)} on {server.Id}, bet {bet}");
+                _metrics.Search(seated: true);
                 _worker.Reply(connection, ServerMessages.SearchAnswer(1, Game.Room.SeatsFor(size), server.Host, server.Port));
                 return;
             }
             refusal = $"bet {bet} is more than the balance";
         }
         connection.Warn($"search refused: {refusal}");
+        _metrics.Search(seated: false);
         _worker.Reply(connection, ServerMessages.SearchAnswer(0, -1, "", 0));
     }
 }

@@ -6,6 +6,7 @@ using System.Threading.Channels;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Logging;
+using DiceTrail.Server.Monitoring;
 using DiceTrail.Server.Timing;
 
 namespace DiceTrail.Server.Net;
@@ -38,6 +39,7 @@ public sealed class PacketConnection : IMessageChannel
     private readonly IServerClock _clock;
     private readonly IServerLog _log;
     private readonly ConnectionAdmission _admission;
+    private readonly ServerMetrics _metrics;
     private readonly string _name;
     private readonly Channel<ServerMessage> _outgoing = Channel.CreateUnbounded<ServerMessage>(new UnboundedChannelOptions { SingleReader = true });
     private int _queuedBytes;
@@ -51,9 +53,10 @@ public sealed class PacketConnection : IMessageChannel
     private int _owedAnswers;
 
     internal PacketConnection(long id, Socket socket, string remoteAddress, string serverName, IPacketHandler handler, ConnectionLimits limits,
-        ConnectionAdmission admission, IServerClock clock, IServerLog log)
+        ConnectionAdmission admission, IServerClock clock, IServerLog log, ServerMetrics metrics)
     {
         _admission = admission;
+        _metrics = metrics;
         Id = id;
         _socket = socket;
         _handler = handler;
@@ -285,6 +288,7 @@ public sealed class PacketConnection : IMessageChannel
         if (!owed && !TakeToken())
         {
             _log.Warn($"{_name}: more than {_limits.MessagesPerSecond} messages a second; closing");
+            _metrics.Refused(ServerMetrics.Caps.Rate);
             Close("flood");
             return;
         }

@@ -46,6 +46,14 @@ public sealed class PostgresGameStore : IGameStore
         }
     }
 
+    /// <inheritdoc />
+    public void Ping()
+    {
+        using NpgsqlConnection db = _source.OpenConnection();
+        using var query = new NpgsqlCommand("SELECT 1", db) { CommandTimeout = 5 };
+        query.ExecuteScalar();
+    }
+
     /// <summary>The schema version of the database.</summary>
     public int Version
     {
