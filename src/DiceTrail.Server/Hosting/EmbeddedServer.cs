@@ -185,7 +185,16 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             await _gameListener.DisposeAsync().ConfigureAwait(false);
         }
         _worker.Dispose();
-        GameServer?.RefundUnfinished();
+        try
+        {
+            GameServer?.RefundUnfinished();
+        }
+        catch (Exception e)
+        {
+            // The database is gone (a server stopped during an outage): the stop goes on, and the
+            // seats come back through the lease, from the first game server that sees it run out.
+            _log.Error($"the bets of unfinished matches could not be given back now, they will be once this server's lease runs out: {e.Message}");
+        }
         _store.Dispose();
         _stop.Dispose();
     }

@@ -3,6 +3,7 @@ using System.Text;
 using DiceTrail.Server.Logging;
 using OpenTelemetry;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace DiceTrail.Server.Monitoring;
 
@@ -40,6 +41,7 @@ public sealed class MonitoringEndpoint : IDisposable
         _health.Prefixes.Add($"http://{prefixHost}:{port}/health/");
         _health.IgnoreWriteExceptions = true;
         _metrics = Sdk.CreateMeterProviderBuilder()
+            .ConfigureResource(resource => resource.AddService("dicetrail-server"))
             .AddMeter(ServerMetrics.MeterName, RuntimeMeterName)
             .AddPrometheusHttpListener(options =>
             {
