@@ -48,6 +48,8 @@ public sealed class MonitoringEndpoint : IDisposable
                 options.Host = prefixHost;
                 options.Port = port;
                 options.ScrapeEndpointPath = "/metrics";
+                // Each scrape reads the instruments anew, never an answer kept from a moment ago.
+                options.ScrapeResponseCacheDurationMilliseconds = 0;
             })
             .Build();
         try

@@ -52,7 +52,7 @@ public sealed class MonitoringTests
         Assert.True(after.Value("dicetrail_store_commit_duration_seconds_count") > before.Value("dicetrail_store_commit_duration_seconds_count"));
         Assert.True(after.Value("dotnet_gc_heap_total_allocated_bytes_total") > 0);
         Assert.Contains("dotnet_thread_pool_thread_count", after.Text);
-        Assert.Empty(server.Log.Errors);
+        Assert.False(server.Log.Errors.Any(), string.Join("\n", server.Log.Errors));
     }
 
     [Fact]
