@@ -5,7 +5,8 @@ namespace DiceTrail.Server.Logging;
 /// <summary>
 /// Which server of the process, and which of its connections, a log line is about, read from how
 /// the lines begin: "lobby connection 12 (ADDRESS): ...", "game connection 7 ...", "lobby: ...",
-/// "game server ID: ...", "room ID: ...". Lines of the process as a whole name neither.
+/// "game server ID: ...", "room ID: ...", "lobby listening on ...". Lines of the process as a whole
+/// name neither.
 /// </summary>
 public readonly record struct LogSubject(string? Server, long? Connection)
 {
@@ -33,7 +34,8 @@ public readonly record struct LogSubject(string? Server, long? Connection)
                     return new LogSubject(server, id);
                 }
             }
-            if (rest.StartsWith(":", StringComparison.Ordinal) || rest.StartsWith(" server ", StringComparison.Ordinal))
+            if (rest.StartsWith(":", StringComparison.Ordinal) || rest.StartsWith(" server ", StringComparison.Ordinal)
+                || rest.StartsWith(" listening ", StringComparison.Ordinal))
             {
                 return new LogSubject(server, null);
             }

@@ -12,6 +12,8 @@ public sealed class JsonLogTests
     [InlineData("game server host:2076: room 1 opens for size 1, bet 500", "game", null)]
     [InlineData("room 3f2a: seat 1 re-entered", "game", null)]
     [InlineData("game: accept failed, retrying", "game", null)]
+    [InlineData("lobby listening on 127.0.0.1:2075", "lobby", null)]
+    [InlineData("game server listening on 127.0.0.1:2076", "game", null)]
     [InlineData("database: SQLite file \"x\"", null, null)]
     [InlineData("lobbyist connection 3: not ours", null, null)]
     [InlineData("lobby connection x: no number", null, null)]
@@ -54,5 +56,19 @@ public sealed class JsonLogTests
         log.Info("lobby: quiet");
 
         Assert.Equal("", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(Microsoft.Extensions.Logging.LogLevel.Information, "info Host: started")]
+    [InlineData(Microsoft.Extensions.Logging.LogLevel.Warning, "warn Host: started")]
+    [InlineData(Microsoft.Extensions.Logging.LogLevel.Critical, "error Host: started")]
+    public void Lines_of_the_host_go_to_the_server_log_at_their_level(Microsoft.Extensions.Logging.LogLevel level, string line)
+    {
+        var log = new CaptureLog();
+        Microsoft.Extensions.Logging.ILogger host = new ServerLogProvider(log).CreateLogger("Host");
+
+        Microsoft.Extensions.Logging.LoggerExtensions.Log(host, level, "started");
+
+        Assert.Equal(new[] { line }, log.Lines);
     }
 }
