@@ -33,7 +33,9 @@ IServerLog announce = json ? new JsonServerLog() : new PlainLines();
 // Ctrl+C and SIGTERM stop the host, which stops the servers; under systemd the host also tells it
 // when the servers are ready and when they stop.
 HostApplicationBuilder builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { Args = Array.Empty<string>() });
-builder.Logging.AddProvider(new ServerLogProvider(log)).SetMinimumLevel(LogLevel.Warning);
+builder.Logging.AddProvider(new ServerLogProvider(log)).SetMinimumLevel(LogLevel.Warning)
+    // A failed start is told below in one line, with its exit code; a failed stop by the service itself.
+    .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 builder.Services.Configure<ConsoleLifetimeOptions>(options => options.SuppressStatusMessages = true);
 builder.Services.AddSystemd();
 builder.Services.AddSingleton(new ServerService(settings, log));

@@ -46,7 +46,8 @@ public sealed class ServerService : IHostedService
             catch (Exception e) when (e is System.Net.HttpListenerException or InvalidOperationException)
             {
                 _metrics.Dispose();
-                throw new OptionsException($"cannot serve --http {_settings.Http}: {e.Message}");
+                // The exporter wraps the listener's own reason (the port in use, say).
+                throw new OptionsException($"cannot serve --http {_settings.Http}: {e.GetBaseException().Message}");
             }
         }
         try
@@ -66,11 +67,21 @@ public sealed class ServerService : IHostedService
     public async Task StopAsync(CancellationToken cancellationToken)
     {
         _readiness.Stopping();
-        if (Server is not null)
+        try
         {
-            await Server.DisposeAsync().ConfigureAwait(false);
+            if (Server is not null)
+            {
+                await Server.DisposeAsync().ConfigureAwait(false);
+            }
         }
-        StopMonitoring();
+        catch (Exception e)
+        {
+            _log.Error($"stopping the servers failed: {e}");
+        }
+        finally
+        {
+            StopMonitoring();
+        }
     }
 
     private void StopMonitoring()

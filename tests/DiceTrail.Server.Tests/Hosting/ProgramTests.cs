@@ -109,6 +109,21 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task An_http_port_in_use_exits_with_2_before_the_database_is_made()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        using Process server = Start("--data", _dir.Path, "--lobby-port", "0", "--game-port", "0", "--http", $"127.0.0.1:{port}");
+        string error = await server.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(2, server.ExitCode);
+        Assert.Equal($"DiceTrail.Server: cannot serve --http 127.0.0.1:{port}: Address already in use", error.Trim());
+        Assert.False(File.Exists(Path.Combine(_dir.Path, EmbeddedServer.DatabaseFile)));
+    }
+
+    [Fact]
     public async Task A_database_it_cannot_reach_exits_with_2_and_never_shows_the_password()
     {
         // Nothing listens on a free port, so the connection is refused at once.
