@@ -55,15 +55,44 @@ public sealed class MonitoringTests
         Assert.False(server.Log.Errors.Any(), string.Join("\n", server.Log.Errors));
     }
 
-    [Fact]
-    public async Task A_refusal_by_a_cap_is_counted_by_cap()
+    [Theory]
+    [InlineData("address")]
+    [InlineData("rate")]
+    [InlineData("new-accounts")]
+    public async Task A_refusal_by_a_cap_is_counted_under_that_cap(string cap)
     {
-        await using MonitoredServer server = await MonitoredServer.StartAsync(s => s.MaxConnectionsPerAddress = 1);
+        await using MonitoredServer server = await MonitoredServer.StartAsync(s =>
+        {
+            s.MaxConnectionsPerAddress = cap == "address" ? 1 : 100;
+            (s.RateLimit, s.RateBurst) = cap == "rate" ? (1, 3) : (1000, 1000);
+            s.NewAccountsPerHour = cap == "new-accounts" ? 1 : 20;
+        });
         await using RawClient first = await RawClient.ConnectAsync(server.Lobby);
         await using RawClient second = await RawClient.ConnectAsync(server.Lobby);
 
-        await Wait.UntilAsync(() => server.Log.Warnings.Any(w => w.Contains("refused")));
-        Assert.Equal(1, (await server.ScrapeAsync()).Value("dicetrail_refusals_total", "cap=\"address\""));
+        switch (cap)
+        {
+            case "rate":
+                for (int i = 0; i < 10; i++)
+                {
+                    await first.SendAsync(TCP_ID.DG_JOIN_REQ, "device", "device");
+                }
+                await first.WaitClosedAsync();
+                break;
+            case "new-accounts":
+                await first.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-first");
+                Assert.Equal(1, (await first.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+                await second.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-second");
+                Assert.Equal(-1, (await second.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+                break;
+            default:
+                await Wait.UntilAsync(() => server.Log.Warnings.Any(w => w.Contains("refused")));
+                break;
+        }
+
+        MonitoredServer.Scrape scrape = await server.ScrapeAsync();
+        Assert.Equal(1, scrape.Value("dicetrail_refusals_total", $"cap=\"{cap}\""));
+        Assert.Equal(1, scrape.Value("dicetrail_refusals_total"));
     }
 
     [Fact]
