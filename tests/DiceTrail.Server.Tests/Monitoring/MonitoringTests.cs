@@ -1,5 +1,5 @@
 using System.Net;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Net;
 using DiceTrail.Server.Tests.Storage;
@@ -75,15 +75,15 @@ public sealed class MonitoringTests
             case "rate":
                 for (int i = 0; i < 10; i++)
                 {
-                    await first.SendAsync(TCP_ID.DG_JOIN_REQ, "device", "device");
+                    await first.SendAsync(new JoinRequest("device", "device"));
                 }
                 await first.WaitClosedAsync();
                 break;
             case "new-accounts":
-                await first.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-first");
-                Assert.Equal(1, (await first.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
-                await second.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-second");
-                Assert.Equal(-1, (await second.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+                await first.SendAsync(new LoginRequest(1, "device-first"));
+                Assert.Equal(LoginResult.Accepted, (await first.ExpectAsync<LoginAnswer>()).Result);
+                await second.SendAsync(new LoginRequest(1, "device-second"));
+                Assert.Equal(LoginResult.Refused, (await second.ExpectAsync<LoginAnswer>()).Result);
                 break;
             default:
                 await Wait.UntilAsync(() => server.Log.Warnings.Any(w => w.Contains("refused")));
