@@ -1,6 +1,5 @@
 using System.Collections;
 using DiceTrail.Client.Net;
-using DiceTrail.Engine.Routines;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Protocol.Messages;
