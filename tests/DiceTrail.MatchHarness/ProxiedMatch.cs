@@ -27,6 +27,9 @@ public sealed class ProxiedMatch : IDisposable
     /// <summary>Simulated seconds per real second, at most.</summary>
     public const double MaxSpeed = 40;
 
+    // How far (wall seconds) the client's clock may fall behind its pace before the lost time is let go.
+    private const double MaxLagSeconds = 0.05;
+
     /// <summary>The smallest bet the lobby offers, the one this player always makes.</summary>
     public const int Bet = 500;
 
@@ -170,6 +173,11 @@ public sealed class ProxiedMatch : IDisposable
             if (Host.HasQuit || Host.Time.Time - start > maxSimulatedSeconds || Failure is not null) return false;
             Host.Step();
             Watch();
+            // Wall time this thread lost (a busy machine) is not made up in a burst of frames:
+            // the server saw that time pass without the client, and a burst would show the
+            // client's watches whole seconds of a silent server.
+            double behind = _wall.Elapsed.TotalSeconds - _wallFrom - (Host.Time.Time - _pacedFrom) / MaxSpeed;
+            if (behind > MaxLagSeconds) _wallFrom += behind - MaxLagSeconds;
             while ((Host.Time.Time - _pacedFrom) / MaxSpeed > _wall.Elapsed.TotalSeconds - _wallFrom) Thread.Sleep(1);
         }
         return true;

@@ -27,6 +27,9 @@ internal sealed class ReferenceMatchRig : IDisposable
     /// <summary>Simulated seconds per real second, at most.</summary>
     public const double MaxSpeed = 40;
 
+    // How far (wall seconds) the client's clock may fall behind its pace before the lost time is let go.
+    private const double MaxLagSeconds = 0.05;
+
     /// <summary>The smallest bet the lobby offers.</summary>
     public const int Bet = 500;
 
@@ -107,12 +110,17 @@ internal sealed class ReferenceMatchRig : IDisposable
     public bool RunPaced(Func<bool> condition, double maxSimulatedSeconds)
     {
         var clock = Stopwatch.StartNew();
+        double wallFrom = 0;
         double start = Host.Time.Time;
         while (!condition())
         {
             if (Host.HasQuit || Host.Time.Time - start > maxSimulatedSeconds) return false;
             Host.Step();
-            while ((Host.Time.Time - start) / MaxSpeed > clock.Elapsed.TotalSeconds) Thread.Sleep(1);
+            // Wall time this thread lost (a busy machine) is not made up in a burst of frames,
+            // which would show the client's watches whole seconds of a silent server.
+            double behind = clock.Elapsed.TotalSeconds - wallFrom - (Host.Time.Time - start) / MaxSpeed;
+            if (behind > MaxLagSeconds) wallFrom += behind - MaxLagSeconds;
+            while ((Host.Time.Time - start) / MaxSpeed > clock.Elapsed.TotalSeconds - wallFrom) Thread.Sleep(1);
         }
         return true;
     }
