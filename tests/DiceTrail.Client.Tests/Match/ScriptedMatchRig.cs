@@ -39,7 +39,7 @@ internal sealed class ScriptedMatchRig : IDisposable
         else Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
         Host.BuildScene(_ => { });
         Assert.True(Context.Net.Connect("127.0.0.1", Server.Port));
-        Assert.True(Host.RunUntil(() => Server.Connections == 1, 200), "the in-test server accepted");
+        Assert.True(Host.RunUntil(() => Server.Connections == 1, LobbyRig.MaxFrames), "the in-test server accepted");
         Host.LoadScene(InGameSceneBuilder.InGameSceneName,
             new MatchEntry(Me, -1, "", 0, GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, "Unknown", -1, host));
         Match = Host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
