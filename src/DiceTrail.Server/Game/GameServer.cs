@@ -34,7 +34,7 @@ public sealed class GameServer : IPacketHandler
     private readonly IGameStore _store;
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
-    private readonly IDiceSource _dice;
+    private readonly IMatchDiceSource _dice;
     private readonly IServerLog _log;
     private readonly StoreWorker _worker;
     private readonly object _placing = new();
@@ -46,7 +46,7 @@ public sealed class GameServer : IPacketHandler
 
     /// <summary>A game server known to the lobby as <paramref name="serverId"/>. It takes a lease of its
     /// own and gives back the seats of game servers whose lease ran out, since their rooms are gone.</summary>
-    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log)
+    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IMatchDiceSource dice, IServerLog log)
     {
         _worker = worker;
         _serverId = serverId;

@@ -68,11 +68,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <see cref="System.Net.Sockets.SocketException"/> when a port cannot be used, before the database
     /// is touched; nothing is left running then.</summary>
     public static Task<EmbeddedServer> StartAsync(ServerSettings settings, IServerLog? log = null,
-        IServerClock? clock = null, IDiceSource? dice = null)
+        IServerClock? clock = null, IMatchDiceSource? dice = null)
     {
         clock ??= new SystemClock();
         log ??= new ThrottledServerLog(new ConsoleServerLog { Verbose = settings.Verbose }, clock, LogLinesPerSecond);
-        dice ??= new RandomDice();
+        dice ??= SeededDiceSource.Instance;
         ConnectionBudget budget = Budget(settings, log);
         var limits = new ConnectionLimits
         {

@@ -194,6 +194,25 @@ public static class ServerMessages
         return p.Finish();
     }
 
+    /// <summary>DG_DICE_COMMIT_NOTICE: the SHA-256 of the match's seed and the place in its stream of the
+    /// first value of the next dice notice.</summary>
+    public static ServerMessage DiceCommitment(byte[] commitment, int next)
+    {
+        MessageWriter p = Start(TCP_ID.DG_DICE_COMMIT_NOTICE);
+        p.Input(commitment);
+        p.Input(next);
+        return p.Finish();
+    }
+
+    /// <summary>DG_DICE_SEED_NOTICE: the match's seed and how many values it drew.</summary>
+    public static ServerMessage DiceSeed(byte[] seed, int drawn)
+    {
+        MessageWriter p = Start(TCP_ID.DG_DICE_SEED_NOTICE);
+        p.Input(seed);
+        p.Input(drawn);
+        return p.Finish();
+    }
+
     /// <summary>NG_REENTER_ACK refusing.</summary>
     public static ServerMessage ReenterRefused(int result)
     {

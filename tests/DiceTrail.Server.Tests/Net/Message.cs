@@ -31,6 +31,13 @@ public sealed class Message(Packet packet)
         return value;
     }
 
+    public byte[] Bytes(int count)
+    {
+        var value = new byte[count];
+        packet.Output(value);
+        return value;
+    }
+
     public string Text()
     {
         packet.Output(out string value);
