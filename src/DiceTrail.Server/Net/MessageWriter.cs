@@ -35,9 +35,6 @@ internal ref struct MessageWriter
 
     public void Input(long value) => BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
 
-    /// <summary>Raw bytes with no length before them (a digest, a seed).</summary>
-    public void Input(ReadOnlySpan<byte> raw) => raw.CopyTo(Reserve(raw.Length));
-
     public void Input(string text)
     {
         Span<byte> room = Reserve(Encoding.UTF8.GetByteCount(text) + 1);

@@ -1,3 +1,5 @@
+using DiceTrail.Protocol;
+using DiceTrail.Protocol.Dice;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Storage;
 
@@ -194,24 +196,11 @@ public static class ServerMessages
         return p.Finish();
     }
 
-    /// <summary>DG_DICE_COMMIT_NOTICE: the SHA-256 of the match's seed and the place in its stream of the
-    /// first value of the next dice notice.</summary>
-    public static ServerMessage DiceCommitment(byte[] commitment, int next)
-    {
-        MessageWriter p = Start(TCP_ID.DG_DICE_COMMIT_NOTICE);
-        p.Input(commitment);
-        p.Input(next);
-        return p.Finish();
-    }
+    /// <summary>DG_DICE_COMMIT_NOTICE, laid out by <see cref="DiceCommitNotice"/>.</summary>
+    public static ServerMessage DiceCommitment(byte[] commitment, int next) => FromPacket(new DiceCommitNotice(commitment, next).ToPacket());
 
-    /// <summary>DG_DICE_SEED_NOTICE: the match's seed and how many values it drew.</summary>
-    public static ServerMessage DiceSeed(byte[] seed, int drawn)
-    {
-        MessageWriter p = Start(TCP_ID.DG_DICE_SEED_NOTICE);
-        p.Input(seed);
-        p.Input(drawn);
-        return p.Finish();
-    }
+    /// <summary>DG_DICE_SEED_NOTICE, laid out by <see cref="DiceSeedNotice"/>.</summary>
+    public static ServerMessage DiceSeed(byte[] seed, int drawn) => FromPacket(new DiceSeedNotice(seed, drawn).ToPacket());
 
     /// <summary>NG_REENTER_ACK refusing.</summary>
     public static ServerMessage ReenterRefused(int result)
@@ -246,4 +235,6 @@ public static class ServerMessages
     public static ServerMessage HeartbeatRequest() => new MessageWriter((ushort)SYSTEM.NG_HEARTBEAT_REQ).Finish();
 
     private static MessageWriter Start(TCP_ID id) => new((ushort)id);
+
+    private static ServerMessage FromPacket(Packet packet) => new(packet.GetData().AsSpan(0, packet.GetSize()).ToArray());
 }
