@@ -2,7 +2,7 @@ using DiceTrail.Client.UI;
 using DiceTrail.Engine.Rendering;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Dice;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Match;
 
@@ -29,7 +29,7 @@ public partial class GameRuleManager
     /// <summary>The commitment to the match's seed and the place of the next value.</summary>
     public void On_DG_DICE_COMMIT_NOTICE(Packet packet)
     {
-        var notice = DiceCommitNotice.Read(packet);
+        var notice = packet.Read<DiceCommitNotice>();
         m_DiceAudit.OnCommitment(notice.Commitment, notice.Next);
         Log.Info($"Match: the server commits to the dice {Convert.ToHexStringLower(notice.Commitment)}; the next value is number {notice.Next}.");
     }
@@ -37,7 +37,7 @@ public partial class GameRuleManager
     /// <summary>The match's seed after the end: every value shown is checked now.</summary>
     public void On_DG_DICE_SEED_NOTICE(Packet packet)
     {
-        var notice = DiceSeedNotice.Read(packet);
+        var notice = packet.Read<DiceSeedNotice>();
         m_DiceVerdict = m_DiceAudit.OnSeed(notice.Seed, notice.Drawn);
         string seed = Convert.ToHexStringLower(notice.Seed);
         if (m_DiceVerdict is null)

@@ -1,6 +1,6 @@
 using DiceTrail.Client.Match;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Dice;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Client.Replay;
@@ -27,18 +27,14 @@ public sealed record ReplayDiceCheck(byte[]? Commitment, byte[]? Seed, int Drawn
                 switch (message.Id)
                 {
                     case (ushort)TCP_ID.DG_DICE_COMMIT_NOTICE:
-                        var commit = DiceCommitNotice.Read(packet);
+                        var commit = packet.Read<DiceCommitNotice>();
                         audit.OnCommitment(commit.Commitment, commit.Next);
                         break;
                     case (ushort)TCP_ID.DG_DICE_VALUES_NOTICE:
-                        packet.Output(out int _);
-                        packet.Output(out byte count);
-                        var values = new byte[count];
-                        for (int i = 0; i < count; i++) packet.Output(out values[i]);
-                        audit.OnValues(values);
+                        audit.OnValues(packet.Read<DiceValuesNotice>().Values);
                         break;
                     case (ushort)TCP_ID.DG_DICE_SEED_NOTICE:
-                        var revealed = DiceSeedNotice.Read(packet);
+                        var revealed = packet.Read<DiceSeedNotice>();
                         (seed, drawn) = (revealed.Seed, revealed.Drawn);
                         verdict = audit.OnSeed(revealed.Seed, revealed.Drawn);
                         break;

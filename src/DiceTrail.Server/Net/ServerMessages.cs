@@ -1,5 +1,4 @@
-using DiceTrail.Protocol;
-using DiceTrail.Protocol.Dice;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Storage;
 
@@ -197,10 +196,10 @@ public static class ServerMessages
     }
 
     /// <summary>DG_DICE_COMMIT_NOTICE, laid out by <see cref="DiceCommitNotice"/>.</summary>
-    public static ServerMessage DiceCommitment(byte[] commitment, int next) => FromPacket(new DiceCommitNotice(commitment, next).ToPacket());
+    public static ServerMessage DiceCommitment(byte[] commitment, int next) => new(MessageFrames.ToArray(new DiceCommitNotice(commitment, next)));
 
     /// <summary>DG_DICE_SEED_NOTICE, laid out by <see cref="DiceSeedNotice"/>.</summary>
-    public static ServerMessage DiceSeed(byte[] seed, int drawn) => FromPacket(new DiceSeedNotice(seed, drawn).ToPacket());
+    public static ServerMessage DiceSeed(byte[] seed, int drawn) => new(MessageFrames.ToArray(new DiceSeedNotice(seed, drawn)));
 
     /// <summary>NG_REENTER_ACK refusing.</summary>
     public static ServerMessage ReenterRefused(int result)
@@ -235,6 +234,4 @@ public static class ServerMessages
     public static ServerMessage HeartbeatRequest() => new MessageWriter((ushort)SYSTEM.NG_HEARTBEAT_REQ).Finish();
 
     private static MessageWriter Start(TCP_ID id) => new((ushort)id);
-
-    private static ServerMessage FromPacket(Packet packet) => new(packet.GetData().AsSpan(0, packet.GetSize()).ToArray());
 }
