@@ -49,6 +49,14 @@ public partial class GameRuleManager
         ShowDiceVerdict();
     }
 
+    // The result is shown: the seed normally came right after the game-end notice, a second or more ago.
+    private void ShowDiceVerdictAtTheEnd()
+    {
+        if (m_DiceVerdict is null && m_DiceAudit.Commitment is not null)
+            Log.Warning("Match: the server committed to its dice but has not revealed the seed; they cannot be checked yet.");
+        ShowDiceVerdict();
+    }
+
     // Called when a result popup opens and when the seed comes, whichever is later fills the lines.
     private void ShowDiceVerdict()
     {
