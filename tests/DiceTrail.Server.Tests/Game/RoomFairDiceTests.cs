@@ -3,7 +3,7 @@ using DiceTrail.Protocol.Ids;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Rules;
 using DiceTrail.Server.Storage;
-using DiceTrail.Server.Tests.Net;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Game;
 
@@ -48,15 +48,11 @@ public sealed class RoomFairDiceTests
 
     private static (byte[] Commitment, int Next) Commitment(CaptureChannel channel)
     {
-        Message notice = channel.Of(TCP_ID.DG_DICE_COMMIT_NOTICE)[^1];
-        return (notice.Bytes(FairDice.SeedLength), notice.I32());
+        DiceCommitNotice notice = channel.Of<DiceCommitNotice>()[^1];
+        return (notice.Commitment, notice.Next);
     }
 
-    private static byte[] Values(Message notice)
-    {
-        notice.I32();
-        return Enumerable.Range(0, notice.U8()).Select(_ => notice.U8()).ToArray();
-    }
+    private static byte[] Values(DiceValuesNotice notice) => notice.Values.ToArray();
 
     private static byte[] Stream(byte[] seed, int from, int count) =>
         Enumerable.Range(from, count).Select(i => FairDice.ValueAt(seed, i)).ToArray();
@@ -72,24 +68,22 @@ public sealed class RoomFairDiceTests
 
         // Back in the middle of a roll: the values still to be played come again, at their places.
         StepUntil(() => _room.Dice!.Drawn > 20 && _stays.Ids[^1] == TCP_ID.DG_DICE_VALUES_NOTICE);
-        byte[] pending = Values(_stays.Of(TCP_ID.DG_DICE_VALUES_NOTICE)[^1]);
+        byte[] pending = Values(_stays.Of<DiceValuesNotice>()[^1]);
         _away = new CaptureChannel();
         Assert.Equal(1, _room.Reenter(2, 222, _away, () => { }));
         (byte[] again, int next) = Commitment(_away);
         Assert.Equal(commitment, again);
         Assert.Equal(_room.Dice!.Drawn - pending.Length, next);
-        Assert.Equal(pending, Values(_away.Of(TCP_ID.DG_DICE_VALUES_NOTICE).Single()));
+        Assert.Equal(pending, Values(_away.Of<DiceValuesNotice>().Single()));
 
-        StepUntil(() => _stays.Of(TCP_ID.DG_DICE_SEED_NOTICE).Count > 0);
-        Message reveal = _stays.Of(TCP_ID.DG_DICE_SEED_NOTICE).Single();
-        byte[] seed = reveal.Bytes(FairDice.SeedLength);
-        int drawn = reveal.I32();
+        StepUntil(() => _stays.Of<DiceSeedNotice>().Count > 0);
+        (byte[] seed, int drawn) = _stays.Of<DiceSeedNotice>().Single();
         Assert.Equal(TCP_ID.NG_GAMEEND_NOTICE, _stays.Ids[^2]);
         Assert.True(FairDice.Matches(seed, commitment));
-        byte[] sent = _stays.Of(TCP_ID.DG_DICE_VALUES_NOTICE).SelectMany(Values).ToArray();
+        byte[] sent = _stays.Of<DiceValuesNotice>().SelectMany(Values).ToArray();
         Assert.Equal(sent.Length, drawn);
         Assert.Equal(Stream(seed, 0, drawn), sent);
-        Assert.Equal(Stream(seed, next, drawn - next), _away.Of(TCP_ID.DG_DICE_VALUES_NOTICE).SelectMany(Values).ToArray());
+        Assert.Equal(Stream(seed, next, drawn - next), _away.Of<DiceValuesNotice>().SelectMany(Values).ToArray());
 
         // Back after the end: the commitment, the result and the seed again.
         _room.Lost(2, _away);
@@ -99,9 +93,9 @@ public sealed class RoomFairDiceTests
         Assert.Equal(commitment, lateCommitment);
         Assert.Equal(drawn, lateNext);
         Assert.Equal(new[] { TCP_ID.DG_DICE_COMMIT_NOTICE, TCP_ID.NG_GAMEEND_NOTICE, TCP_ID.DG_DICE_SEED_NOTICE }, late.Ids.TakeLast(3));
-        Message lateReveal = late.Of(TCP_ID.DG_DICE_SEED_NOTICE).Single();
-        Assert.Equal(seed, lateReveal.Bytes(FairDice.SeedLength));
-        Assert.Equal(drawn, lateReveal.I32());
+        DiceSeedNotice lateReveal = late.Of<DiceSeedNotice>().Single();
+        Assert.Equal(seed, lateReveal.Seed);
+        Assert.Equal(drawn, lateReveal.Drawn);
     }
 
     [Fact]
