@@ -218,6 +218,9 @@ public sealed class ProxiedMatch : IDisposable
     /// </summary>
     public void RestartServer()
     {
+        // Until the new server is up the proxy leads nowhere: the old game port, once free, may be
+        // handed to any other server of the process, and a re-entry must not reach that one.
+        Proxy.Retarget(new IPEndPoint(IPAddress.Loopback, 1));
         Server.Dispose();
         foreach (var link in Proxy.Links) link.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Server = StartServer();

@@ -115,9 +115,10 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
         _rig.RunUntil(() => retry.Attempts >= 3, "three attempts");
 
         _rig.Server.Start(port);
-        _rig.RunUntil(() => _rig.Server.CountReceived(TCP_ID.NG_REENTER_REQ) == 1, "the re-entry request");
-
-        AssertReenterRequest(_rig.Server.Received.Last());
+        // The port was free while the server was down: a client of another test in the process
+        // may knock too, so the request looked for is this client's.
+        var mine = new ReenterRequest(Me, RoomKey);
+        _rig.RunUntil(() => _rig.Server.Received.Any(r => r.Getid() == (ushort)TCP_ID.NG_REENTER_REQ && r.Read<ReenterRequest>() == mine), "the re-entry request");
     }
 
     [Fact]
