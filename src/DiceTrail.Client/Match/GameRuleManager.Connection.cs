@@ -17,7 +17,7 @@ public partial class GameRuleManager
     public const string HeartbeatRoutine = "HeatBeatCheck";
 
     /// <summary>Seconds between two ticks of the connection's heartbeat watch.</summary>
-    public const double HeartbeatCheckSeconds = 1.5;
+    public const double HeartbeatCheckSeconds = ConnectionService.HeartbeatCheckSeconds;
 
     /// <summary>The reconnect prompt; carries a <see cref="RetryConnection"/> (scene data).</summary>
     public GameObject? PopupRetryConnect;
@@ -26,18 +26,8 @@ public partial class GameRuleManager
     // network (a demo) has no connection to drop or to get back, so pausing it changes nothing.
     private bool _watchesConnection;
 
-    /// <summary>
-    /// Every 1.5 seconds, one tick of the network manager's heartbeat watch; unscaled seconds,
-    /// because the server's heartbeat comes in wall time however fast the game runs.
-    /// </summary>
-    public IEnumerator HeatBeatCheck()
-    {
-        while (true)
-        {
-            yield return Wait.UnscaledSeconds(HeartbeatCheckSeconds);
-            Messages.CheckHeartbeat();
-        }
-    }
+    /// <summary>The heartbeat check over <see cref="Messages"/>: every 1.5 unscaled seconds, one tick of its watch.</summary>
+    public IEnumerator HeatBeatCheck() => ConnectionService.HeartbeatCheck(Messages.CheckHeartbeat);
 
     /// <summary>The connection was lost (the transport has closed it): the match freezes and the prompt reconnects.</summary>
     public void OnDisConnectionHeartBeat()

@@ -18,16 +18,8 @@ public partial class GameRuleManager
     /// <summary>Where the match's messages come from and its requests go: the network, or a recorded match.</summary>
     public IMatchMessageSource Messages { get; set; } = new NetworkMessageSource();
 
-    /// <summary>Once per frame at the end of the frame, takes the oldest queued packet (at most one) and dispatches it. Runs until stopped.</summary>
-    public IEnumerator NetPacketObserver()
-    {
-        yield return Wait.EndOfFrame;
-        while (true)
-        {
-            if (Messages.Take() is { } packet) Dispatch(packet);
-            yield return Wait.EndOfFrame;
-        }
-    }
+    /// <summary>The receive loop over <see cref="Messages"/>: once per frame at the end of the frame, the oldest due packet (at most one) to its handler. Runs until stopped.</summary>
+    public IEnumerator NetPacketObserver() => ConnectionService.ReceiveLoop(Messages.Take, Dispatch);
 
     /// <summary>Calls the handler for the packet's identifier; other identifiers are consumed unread. Dropped unread while a snapshot is applied.</summary>
     public void ON_Recev_PacketParser(Packet pPacket)
@@ -133,19 +125,5 @@ public partial class GameRuleManager
     private void Send(TCP_ID id) => Messages.Send(NewPacket(id));
 
     // A handler that cannot read its payload drops that packet; the observer goes on with the next.
-    private void Dispatch(Packet packet)
-    {
-        try
-        {
-            ON_Recev_PacketParser(packet);
-        }
-        catch (PacketException exception)
-        {
-            Log.Warning($"Match: dropped a malformed packet {packet.Getid()} ({packet.GetSize()} bytes): {exception.Message}");
-        }
-        catch (Exception exception)
-        {
-            Log.Error($"Match: handling packet {packet.Getid()} failed; it is dropped: {exception}");
-        }
-    }
+    private void Dispatch(Packet packet) => ConnectionService.Deliver(packet, ON_Recev_PacketParser, Log, "Match");
 }
