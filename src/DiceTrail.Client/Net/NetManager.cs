@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
@@ -20,7 +19,7 @@ public sealed class NetManager : Component
     private static NetManager? _Inst;
     private static EngineHost? _host;
 
-    private readonly ConcurrentQueue<Packet> _RecvDataQueue = new();
+    private readonly ReceiveQueue _RecvDataQueue = new();
     private readonly Log _log;
     private bool _destroyed;
 

@@ -1,6 +1,5 @@
 #pragma warning disable CS8981 // game code knows the transport by its lower-case name
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
 using System.Net.Sockets;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
@@ -11,9 +10,11 @@ namespace DiceTrail.Client.Net;
 /// <summary>
 /// The TCP connection: a blocking connect with a time-out, one asynchronous receive outstanding
 /// at a time, framing of the byte stream into packets on the completion thread, heartbeat
-/// requests answered here and never queued, and a heartbeat watch that the main thread ticks.
-/// Received packets and the connect and disconnect notices go to the receive queue, which is the
-/// only thing the completion threads share with the main thread.
+/// requests answered here and never queued (so a burst of them delays no game message), and a
+/// heartbeat watch that the main thread ticks. Received packets and the connect and disconnect
+/// notices go to the receive queue, which is the only thing the completion threads share with
+/// the main thread. A server that fills that queue past its bounds is taken as broken: what waits
+/// is dropped and the one disconnect notice takes its place, so the reconnect path runs at once.
 /// </summary>
 public sealed class tcpclient
 {
@@ -22,7 +23,7 @@ public sealed class tcpclient
 
     private const int ChecksBeforeLoss = 3;
 
-    private readonly ConcurrentQueue<Packet> _recvQueue;
+    private readonly ReceiveQueue _recvQueue;
     private readonly Log _log;
     private readonly Packet _heartbeatAck;
 
@@ -46,7 +47,7 @@ public sealed class tcpclient
     private long _receivedBytes;
     private int _staleCompletions;
 
-    public tcpclient(ConcurrentQueue<Packet> recvQueue, Log log)
+    public tcpclient(ReceiveQueue recvQueue, Log log)
     {
         _recvQueue = recvQueue;
         _log = log;
@@ -373,7 +374,7 @@ public sealed class tcpclient
 
     // Cuts every whole message off the front of the buffer, in arrival order, and moves the
     // bytes of an unfinished one to the start. False when a header announces more than any
-    // message can hold: the stream can never be framed again.
+    // message can hold (the stream can never be framed again) or the receive queue is full.
     private bool Frame()
     {
         byte[] buf = _buf;
@@ -398,9 +399,12 @@ public sealed class tcpclient
             {
                 OnNG_HEARTBEAT_REQ();
             }
-            else
+            else if (!_recvQueue.TryEnqueue(new Packet(buf.AsSpan(pos, size))))
             {
-                _recvQueue.Enqueue(new Packet(buf.AsSpan(pos, size)));
+                _log.Warning($"tcpclient: the server sent more than the receive queue holds ({_recvQueue.Count} messages, "
+                    + $"{_recvQueue.Bytes} bytes unread); connection dropped");
+                _recvQueue.Clear();
+                return false;
             }
 
             pos += size;

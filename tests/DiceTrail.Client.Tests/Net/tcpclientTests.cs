@@ -167,7 +167,7 @@ public class tcpclientTests
 
         // The IPv4-mapped form of 127.0.0.1 is an IPv6 literal that still talks to the IPv4 loopback.
         using var server = new LoopbackServer();
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<Packet>();
+        var queue = new ReceiveQueue();
         var client = new tcpclient(queue, new Log(new CaptureLogSink()));
         try
         {
@@ -259,7 +259,7 @@ public class tcpclientTests
     [InlineData("127.0.0.1")]   // refused: nothing listens on the port
     public void A_failed_connect_throws_queues_nothing_and_the_next_connect_works(string host)
     {
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<Packet>();
+        var queue = new ReceiveQueue();
         var client = new tcpclient(queue, new Log());
         int closedPort;
         using (var gone = new LoopbackServer())
