@@ -57,6 +57,7 @@ public sealed partial class TitleScene
     private const string GoInGameReconnectRoutine = "GoInGame_Reconnect";
     private const string SearchWatchRoutine = "SearchWatch";
     private const string SearchFailedRoutine = "SearchFailed";
+    private const string GameServerConnectRoutine = "ConnectToGameServer";
 
     /// <summary>The match sizes by mode button name, with the key of the label text each shows ("1vs1" …).</summary>
     private static readonly (string Name, GameRuleManager.PLAYVSTYPE Type, string Key)[] Modes =
@@ -198,13 +199,21 @@ public sealed partial class TitleScene
         GameRuleManager.m_strIP = host;
         GameRuleManager.m_iPort = port;
 
-        var net = NetManager.instance;
-        net.disconnect();
-        if (!net.Connect(host, port))
+        NetManager.instance.disconnect();
+        StopRoutine(GameServerConnectRoutine);
+        StartRoutine(GameServerConnectRoutine, ConnectToGameServer(host, port));
+    }
+
+    // Off the main thread, within the connect's time bound; the search watch keeps running.
+    private IEnumerator ConnectToGameServer(string host, ushort port)
+    {
+        var connecting = NetManager.instance.ConnectAsync(host, port);
+        yield return Wait.Until(() => connecting.IsCompleted);
+        if (!connecting.Result)
         {
             Log.Info($"The search answer names a game server that cannot be reached: {PeerText.Quote(host)} port {port}");
             SearchFailed("lobby.searchFailed.unreachable");
-            return;
+            yield break;
         }
         if (FlowIs("GameSearch")) m_StateMachine_Title!.SendEvent("case0");
     }
@@ -293,6 +302,7 @@ public sealed partial class TitleScene
     {
         yield return Wait.NextFrame;
         StopRoutine(SearchWatchRoutine);
+        StopRoutine(GameServerConnectRoutine);
         StopRoutine(GoInGameRoutine);
         StopRoutine(GoInGameReconnectRoutine);
         NetManager.instance.disconnect();

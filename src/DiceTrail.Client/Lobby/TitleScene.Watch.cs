@@ -25,6 +25,7 @@ public sealed partial class TitleScene
     private const string ObserverRoutine = "NetPacketObserver";
     private const string HeartbeatRoutine = "HeatBeatCheck";
     private const string AuthRetryRoutine = "AccessServerRetry";
+    private const string AuthConnectRoutine = "AccessServerConnect";
     private const string LogoFadeRoutine = "FadeImageRoutine";
 
     /// <summary>

@@ -109,18 +109,30 @@ public sealed partial class TitleScene : Component
 
     /// <summary>
     /// Connects to the lobby server (an existing connection is kept) and moves the flow on from
-    /// "Auth". A failed connect leaves the flow in "Auth" and tries again a little later.
+    /// "Auth". The connect runs off the main thread, so the lobby keeps drawing meanwhile. A
+    /// failed connect leaves the flow in "Auth" and tries again a little later.
     /// </summary>
     public void AccessServer()
     {
-        var net = NetManager.instance;
-        bool connected = net.isconnect() || net.Connect(m_Settings.Host, m_Settings.Port);
-        if (!connected)
+        StopRoutine(AuthConnectRoutine);
+        if (NetManager.instance.isconnect())
+        {
+            if (FlowIs("Auth")) m_StateMachine_Title!.SendEvent("case0");
+            return;
+        }
+        StartRoutine(AuthConnectRoutine, ConnectToLobby());
+    }
+
+    private IEnumerator ConnectToLobby()
+    {
+        var connecting = NetManager.instance.ConnectAsync(m_Settings.Host, m_Settings.Port);
+        yield return Wait.Until(() => connecting.IsCompleted);
+        if (!connecting.Result)
         {
             ShowConnectState("lobby.connect.unreachable");
             StopRoutine(AuthRetryRoutine);
             StartRoutine(AuthRetryRoutine, RetryAuth());
-            return;
+            yield break;
         }
         if (FlowIs("Auth")) m_StateMachine_Title!.SendEvent("case0");
     }

@@ -22,6 +22,7 @@ public sealed class NetManager : Component
     private readonly ReceiveQueue _RecvDataQueue = new();
     private readonly Log _log;
     private bool _destroyed;
+    private Task<bool>? _connecting;
 
     private NetManager(Log log)
     {
@@ -32,7 +33,7 @@ public sealed class NetManager : Component
     }
 
     /// <summary>
-    /// How long one connect may block the main thread, name resolution included (a build
+    /// How long one connect may take, name resolution included (a build
     /// setting; 3 seconds unless the app sets another). An unreachable host must not freeze the
     /// window for the operating system's own limit.
     /// </summary>
@@ -123,6 +124,37 @@ public sealed class NetManager : Component
             _log.Warning("NetManager Connect Exception");
             _log.Info($"Connecting to {IP}:{Port} failed: {ex.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Connects on a worker thread, so the frame loop goes on drawing meanwhile; the task ends
+    /// within <see cref="ConnectTimeout"/> (name resolution included) with what
+    /// <see cref="Connect"/> would have returned, and never faults. While one connect is under
+    /// way another call gets the same task.
+    /// </summary>
+    public Task<bool> ConnectAsync(string? IP, int Port)
+    {
+        lock (InstanceGate)
+        {
+            if (_connecting is { IsCompleted: false } pending)
+            {
+                return pending;
+            }
+
+            return _connecting = Task.Run(() => Connect(IP, Port));
+        }
+    }
+
+    /// <summary>True while a connect started by <see cref="ConnectAsync"/> is under way.</summary>
+    public bool IsConnecting
+    {
+        get
+        {
+            lock (InstanceGate)
+            {
+                return _connecting is { IsCompleted: false };
+            }
         }
     }
 

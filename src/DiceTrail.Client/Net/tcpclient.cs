@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // game code knows the transport by its lower-case name
 using System.Buffers.Binary;
+using System.Net;
 using System.Net.Sockets;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
@@ -8,7 +9,7 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Net;
 
 /// <summary>
-/// The TCP connection: a blocking connect with a time-out, one asynchronous receive outstanding
+/// The TCP connection: a blocking connect bounded in time (name resolution included), one asynchronous receive outstanding
 /// at a time, framing of the byte stream into packets on the completion thread, heartbeat
 /// requests answered here and never queued (so a burst of them delays no game message), and a
 /// heartbeat watch that the main thread ticks. Received packets and the connect and disconnect
@@ -59,6 +60,12 @@ public sealed class tcpclient
     /// <summary>How long <see cref="connect"/> may block, name resolution included.</summary>
     public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
 
+    /// <summary>
+    /// Turns a host name into addresses; literal addresses never reach it. The system's resolver
+    /// unless a test puts a stand-in here.
+    /// </summary>
+    internal Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get; set; } = Dns.GetHostAddressesAsync;
+
     /// <summary>Bytes received and framed on the current connection (a diagnostic that tests wait on).</summary>
     internal long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
 
@@ -95,15 +102,19 @@ public sealed class tcpclient
             socket = _client;
         }
 
+        bool timedOut = false;
         try
         {
             using var timeout = new CancellationTokenSource(ConnectTimeout);
             try
             {
-                socket.ConnectAsync(IP, Port, timeout.Token).AsTask().GetAwaiter().GetResult();
+                // WaitAsync bounds the whole attempt even where the resolver does not heed the
+                // token: the operating system's own name look-up can take far longer.
+                ResolveAndConnect(socket, IP, Port, timeout.Token).WaitAsync(ConnectTimeout).GetAwaiter().GetResult();
             }
-            catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+            catch (Exception ex) when (ex is TimeoutException || (ex is OperationCanceledException && timeout.IsCancellationRequested))
             {
+                timedOut = true;
                 throw new TimeoutException($"Connecting to {IP}:{Port} took longer than {ConnectTimeout.TotalSeconds:0.###} s.");
             }
         }
@@ -111,7 +122,9 @@ public sealed class tcpclient
         {
             lock (_gate)
             {
-                if (socket == _client && !socket.Connected)
+                // Not a connection that was up before this call; but a socket that connected
+                // just as the time ran out has no receive running on it and goes too.
+                if (socket == _client && (!socket.Connected || timedOut))
                 {
                     ReplaceSocket();
                 }
@@ -150,6 +163,22 @@ public sealed class tcpclient
         }
 
         return socket.Connected;
+    }
+
+    private async Task ResolveAndConnect(Socket socket, string host, int port, CancellationToken cancel)
+    {
+        IPAddress[] addresses = IPAddress.TryParse(host, out var literal) ? [literal] : await Resolve(host, cancel).ConfigureAwait(false);
+        if (socket.AddressFamily == AddressFamily.InterNetwork)
+        {
+            addresses = Array.FindAll(addresses, a => a.AddressFamily == AddressFamily.InterNetwork);
+        }
+
+        if (addresses.Length == 0)
+        {
+            throw new SocketException((int)SocketError.HostNotFound);
+        }
+
+        await socket.ConnectAsync(addresses, port, cancel).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -252,7 +252,7 @@ public class TitleSceneTests
         using var rig = new LobbyRig(server);
         rig.Sink.Expect(LogLevel.Warning, "NetManager Connect Exception");
 
-        rig.Host.StepSeconds(5);
+        rig.StepSecondsSettled(5);
         Assert.Equal("Auth", rig.Flow);
         Assert.False(rig.PromptShown);
         Assert.DoesNotContain(rig.Lobby.m_goAllPopupList, e => e.sPopupPanel!.ActiveSelf);

@@ -304,6 +304,24 @@ public class tcpclientTests
     }
 
     [Fact]
+    public void A_name_resolution_that_never_answers_counts_against_the_same_time_out()
+    {
+        // A resolver that ignores the cancellation too, as a stuck system look-up may.
+        var never = new TaskCompletionSource<System.Net.IPAddress[]>();
+        var client = new tcpclient(new(), new Log()) { ConnectTimeout = TimeSpan.FromMilliseconds(200), Resolve = (_, _) => never.Task };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Throws<TimeoutException>(() => client.connect("lobby.example", 2075));
+        Assert.InRange(clock.Elapsed, TimeSpan.FromMilliseconds(150), Bounded.Bound);
+
+        // A name that resolves connects to what it resolves to.
+        using var server = new LoopbackServer();
+        client.Resolve = (_, _) => Task.FromResult(new[] { System.Net.IPAddress.Loopback });
+        Assert.True(client.connect("lobby.example", server.Port));
+        using var peer = server.Accept();
+        client.close();
+    }
+
+    [Fact]
     public void Sends_carry_exactly_the_message_bytes()
     {
         using var h = new TcpHarness();
