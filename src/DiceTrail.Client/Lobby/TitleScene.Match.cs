@@ -187,8 +187,9 @@ public sealed partial class TitleScene
 
     /// <summary>
     /// The search answer names the game server: the lobby connection is dropped and the game
-    /// server connected (whatever state the flow is in); "GameSearch" then moves on. A server that
-    /// cannot be connected (no host, port 0, refused) ends the search.
+    /// server connected off the main thread; "GameSearch" then moves on. A server that cannot be
+    /// connected (no host, port 0, refused, no answer within the connect's bound) ends the search.
+    /// The dispatcher hands it over only while "GameSearch" waits for it.
     /// </summary>
     public void ACK_SearchGame(Packet packet)
     {

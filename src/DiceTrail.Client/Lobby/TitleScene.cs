@@ -148,8 +148,12 @@ public sealed partial class TitleScene : Component
         StartRoutine(HeartbeatRoutine, HeatBeatCheck());
     }
 
-    /// <summary>Sends the login request.</summary>
-    public void Login() => REQ_Login_Send();
+    /// <summary>Sends the login request and starts the watch that ends a login left without a usable answer.</summary>
+    public void Login()
+    {
+        REQ_Login_Send();
+        StartLoginWatch();
+    }
 
     /// <summary>Sends <see cref="TCP_ID.DG_LOGIN_REQ"/>: the client version and the login token.</summary>
     public void REQ_Login_Send()
@@ -174,8 +178,10 @@ public sealed partial class TitleScene : Component
             m_ItemList.Clear();
             UserCommonData.m_bLoginSueccss = false;
             ShowConnectState("");
+            StopRoutine(LoginWatchRoutine);
             if (result == -3) m_goGameCheckPopup?.SetActive(true);
             else if (result == -2) m_goGameUpdatePopup?.SetActive(true);
+            else LoginRefusedUnknown(result);
             return;
         }
 

@@ -93,6 +93,14 @@ public sealed class ConnectionService
         }
     }
 
+    /// <summary>
+    /// Logs, once as a warning, a message that makes no sense in the scene's current state (an
+    /// answer twice, one to nothing asked, one out of order); the caller then drops it unhandled
+    /// and the loop reads the next. Repeats of one line are summarised by the log.
+    /// </summary>
+    public static void DropOutOfPlace(Packet packet, string why, Log log, string? scope = null) =>
+        log.Warning(Line(scope, $"dropped message {packet.Getid()} ({packet.GetSize()} bytes): {why}"));
+
     private static string Line(string? scope, string sentence) =>
         scope is null ? string.Concat(char.ToUpperInvariant(sentence[0]).ToString(), sentence.AsSpan(1)) : $"{scope}: {sentence}";
 }

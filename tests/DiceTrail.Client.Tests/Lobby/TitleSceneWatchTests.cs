@@ -69,6 +69,9 @@ public class TitleSceneWatchTests
         rig.Sink.Expect(LogLevel.Warning, "Dropped a malformed packet");
         rig.LogIn();
         var items = rig.Lobby.m_ItemList.ToArray();
+        // A login answer is read only while a login waits for one: a login that gets no other answer.
+        rig.Server.Answer = _ => [];
+        rig.Lobby.m_StateMachine_Title!.Machine.Start("Login");
 
         rig.Server.Send(malformed, Packets.HostNotice(9));
         rig.RunUntil(() => GameRuleManager.m_iHostUserID == 9, $"the packet after the {what}");
