@@ -119,6 +119,12 @@ public sealed class NetManager : Component
             Tcp.ConnectTimeout = ConnectTimeout;
             return Tcp.connect(IP, Port);
         }
+        catch (Exception ex) when (ex is OperationCanceledException || Volatile.Read(ref _destroyed))
+        {
+            // Given up by a disconnect or the app's end: nobody wants this server any more.
+            _log.Info($"The connect to {PeerText.Quote(IP)}:{Port} was abandoned");
+            return false;
+        }
         catch (Exception ex)
         {
             _log.Warning("NetManager Connect Exception");
@@ -130,21 +136,24 @@ public sealed class NetManager : Component
     /// <summary>
     /// Connects on a worker thread, so the frame loop goes on drawing meanwhile; the task ends
     /// within <see cref="ConnectTimeout"/> (name resolution included) with what
-    /// <see cref="Connect"/> would have returned, and never faults. While one connect is under
-    /// way another call gets the same task.
+    /// <see cref="Connect"/> would have returned, and never faults. A connect asked for while
+    /// another is under way runs once that one has ended (a <see cref="disconnect"/> ends it at
+    /// once), so two never race for the one socket; when that one reached the same server, its
+    /// connection serves.
     /// </summary>
     public Task<bool> ConnectAsync(string? IP, int Port)
     {
         lock (InstanceGate)
         {
-            if (_connecting is { IsCompleted: false } pending)
-            {
-                return pending;
-            }
-
-            return _connecting = Task.Run(() => Connect(IP, Port));
+            var previous = _connecting ?? Task.FromResult(false);
+            return _connecting = previous.ContinueWith(_ => IsConnectedTo(IP, Port) || Connect(IP, Port), CancellationToken.None,
+                TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
         }
     }
+
+    // The connect before this one already reached the same server (a scene loaded again while
+    // its first connect ran): that connection serves, and its connect notice is still queued.
+    private bool IsConnectedTo(string? IP, int Port) => isconnect() && _IP == IP && _Port == Port;
 
     /// <summary>True while a connect started by <see cref="ConnectAsync"/> is under way.</summary>
     public bool IsConnecting

@@ -46,6 +46,10 @@ public sealed class tcpclient
     private bool _watching;
     private bool _closed;
     private long _receivedBytes;
+
+    // The connect under way, so that a disconnect abandons it at once instead of leaving it to
+    // finish towards a server the caller has given up.
+    private CancellationTokenSource? _connectCancel;
     private int _staleCompletions;
 
     public tcpclient(ReceiveQueue recvQueue, Log log)
@@ -96,24 +100,30 @@ public sealed class tcpclient
     public bool connect(string IP, int Port)
     {
         Socket socket;
+        using var cancel = new CancellationTokenSource(ConnectTimeout);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_closed, this);
             socket = _client;
+            _connectCancel = cancel;
         }
 
         bool timedOut = false;
         try
         {
-            using var timeout = new CancellationTokenSource(ConnectTimeout);
             try
             {
                 // WaitAsync bounds the whole attempt even where the resolver does not heed the
                 // token: the operating system's own name look-up can take far longer.
-                ResolveAndConnect(socket, IP, Port, timeout.Token).WaitAsync(ConnectTimeout).GetAwaiter().GetResult();
+                ResolveAndConnect(socket, IP, Port, cancel.Token).WaitAsync(cancel.Token).GetAwaiter().GetResult();
             }
-            catch (Exception ex) when (ex is TimeoutException || (ex is OperationCanceledException && timeout.IsCancellationRequested))
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
+                if (socket != Volatile.Read(ref _client) || Volatile.Read(ref _closed))
+                {
+                    throw new OperationCanceledException($"The connect to {IP}:{Port} was abandoned for a disconnect.");
+                }
+
                 timedOut = true;
                 throw new TimeoutException($"Connecting to {IP}:{Port} took longer than {ConnectTimeout.TotalSeconds:0.###} s.");
             }
@@ -131,6 +141,16 @@ public sealed class tcpclient
             }
 
             throw;
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                if (_connectCancel == cancel)
+                {
+                    _connectCancel = null;
+                }
+            }
         }
 
         lock (_gate)
@@ -220,8 +240,8 @@ public sealed class tcpclient
     public bool Isconnect() => Volatile.Read(ref _client).Connected;
 
     /// <summary>
-    /// Ends the connection and puts a fresh unconnected socket in its place. Queues no notice:
-    /// the caller knows. A receive still in flight for the old socket is ignored when it ends.
+    /// Ends the connection (or abandons a connect under way) and puts a fresh unconnected socket in
+    /// its place. Queues no notice: the caller knows. A receive still in flight for the old socket is ignored when it ends.
     /// </summary>
     public void disconnect()
     {
@@ -234,6 +254,7 @@ public sealed class tcpclient
 
             ShutdownQuietly();
             ReplaceSocket();
+            _connectCancel?.Cancel();
         }
     }
 
@@ -249,6 +270,7 @@ public sealed class tcpclient
 
             ShutdownQuietly();
             _closed = true;
+            _connectCancel?.Cancel();
             _generation++;
             _watching = false;
             try
