@@ -5,6 +5,7 @@ using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Lobby;
 
@@ -94,8 +95,7 @@ public sealed partial class TitleScene
     /// <summary>The room's host: stored in the shared values, nothing else.</summary>
     public void On_NG_HOST_NOTICE(Packet packet)
     {
-        packet.Output(out int hostUserId);
-        GameRuleManager.m_iHostUserID = hostUserId;
+        GameRuleManager.m_iHostUserID = packet.Read<HostNotice>().HostUserId;
     }
 
     /// <summary>The connection is up: moves the flow on from "Init" and nowhere else.</summary>

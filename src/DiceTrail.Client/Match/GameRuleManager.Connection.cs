@@ -3,8 +3,7 @@ using DiceTrail.Client.Board;
 using DiceTrail.Client.Net;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
-using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Match;
 
@@ -69,10 +68,7 @@ public partial class GameRuleManager
     /// <summary>Asks the server to seat the local user again, with the room key the enter answer gave.</summary>
     public void Request_NG_REENTER_REQ()
     {
-        var packet = NewPacket(TCP_ID.NG_REENTER_REQ);
-        packet.Input(m_iMyUserID);
-        packet.Input(m_iAuthKey);
-        Messages.Send(packet);
+        Send(new ReenterRequest(m_iMyUserID, m_iAuthKey));
         Helper.LogErrorShow("Request_NG_REENTER_REQ", false);
     }
 

@@ -3,6 +3,7 @@ using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Net;
 
@@ -195,6 +196,10 @@ public sealed class NetManager : Component
             _log.Warning("NetManager send Exception");
         }
     }
+
+    /// <summary>Sends a message over TCP, as <see cref="SendPacket"/> does.</summary>
+    public void Send<T>(in T message)
+        where T : struct, IMessage<T> => SendPacket(PROTOCOL.TCP, MessageFrames.ToPacket(message));
 
     /// <summary>True when a packet waits in the receive queue.</summary>
     public bool isRecvPacket() => !_RecvDataQueue.IsEmpty;
