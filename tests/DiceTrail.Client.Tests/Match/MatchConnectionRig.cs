@@ -30,10 +30,11 @@ internal sealed class MatchConnectionRig : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-reentry-").FullName;
 
     /// <param name="connectedAtLoad">False: the connection is dropped just before the match scene loads, as when the lobby's watch loses it then.</param>
-    public MatchConnectionRig(bool connectedAtLoad = true)
+    /// <param name="heartbeats">True: the server keeps every connection alive with heartbeat requests.</param>
+    public MatchConnectionRig(bool connectedAtLoad = true, bool heartbeats = false)
     {
         GameRuleManager.ResetGlobalStatic();
-        Server = new LobbyServer { Answer = _ => [] };
+        Server = new LobbyServer { Answer = _ => [], SendsHeartbeats = heartbeats };
         var services = EngineServicesFactory.Create(new EngineServicesOptions
         {
             DataDirectory = _dir,
