@@ -26,7 +26,7 @@ public partial class GameRuleManager
     private bool _watchesConnection;
 
     /// <summary>The heartbeat check over <see cref="Messages"/>: every 1.5 unscaled seconds, one tick of its watch.</summary>
-    public IEnumerator HeatBeatCheck() => ConnectionService.HeartbeatCheck(Messages.CheckHeartbeat);
+    public IEnumerator HeatBeatCheck() => ConnectionService.HeartbeatCheck(() => Messages.CheckHeartbeat());
 
     /// <summary>The connection was lost (the transport has closed it): the match freezes and the prompt reconnects.</summary>
     public void OnDisConnectionHeartBeat()

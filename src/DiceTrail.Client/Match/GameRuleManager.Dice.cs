@@ -122,6 +122,7 @@ public partial class GameRuleManager
         var notice = new DiceQueue { _iUserID = userId };
         notice.DiceList.AddRange(values);
         m_DiceQueue.Enqueue(notice);
+        m_DiceAudit.OnValues(notice.DiceList);
         Helper.LogShow("ACK_DG_DICE_VALUES_NOTICE: " + values.Count, false);
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using DiceTrail.Client.Net;
-using DiceTrail.Engine.Routines;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Protocol.Messages;
@@ -20,7 +19,7 @@ public partial class GameRuleManager
     public IMatchMessageSource Messages { get; set; } = new NetworkMessageSource();
 
     /// <summary>The receive loop over <see cref="Messages"/>: once per frame at the end of the frame, the oldest due packet (at most one) to its handler. Runs until stopped.</summary>
-    public IEnumerator NetPacketObserver() => ConnectionService.ReceiveLoop(Messages.Take, Dispatch);
+    public IEnumerator NetPacketObserver() => ConnectionService.ReceiveLoop(() => Messages.Take(), Dispatch);
 
     /// <summary>Calls the handler for the packet's identifier; other identifiers are consumed unread. Dropped unread while a snapshot is applied.</summary>
     public void ON_Recev_PacketParser(Packet pPacket)
@@ -50,6 +49,12 @@ public partial class GameRuleManager
                 break;
             case (ushort)TCP_ID.DG_NEXT_PLAY_NOTICE:
                 On_DG_NEXT_PLAY_NOTICE(pPacket);
+                break;
+            case (ushort)TCP_ID.DG_DICE_COMMIT_NOTICE:
+                On_DG_DICE_COMMIT_NOTICE(pPacket);
+                break;
+            case (ushort)TCP_ID.DG_DICE_SEED_NOTICE:
+                On_DG_DICE_SEED_NOTICE(pPacket);
                 break;
             case (ushort)TCP_ID.NG_REENTER_ACK:
                 On_NG_NG_REENTER_ACK(pPacket);

@@ -37,16 +37,10 @@ public sealed class ConnectionService
     /// <summary>One tick of the heartbeat watch; does nothing while no connection is up.</summary>
     public void CheckHeartbeat() => _tcp.check_heat_beat();
 
-    /// <summary>The receive loop over this connection's queue.</summary>
-    public IEnumerator ReceiveLoop(Action<Packet> deliver) => ReceiveLoop(Take, deliver);
-
-    /// <summary>The heartbeat check of this connection.</summary>
-    public IEnumerator HeartbeatCheck() => HeartbeatCheck(CheckHeartbeat);
-
     /// <summary>
     /// Once per frame at the end of the frame, takes the oldest packet that is due (at most one)
-    /// and delivers it. Runs until it is stopped. The source may be other than a connection (a
-    /// recorded match), which is why it is passed in.
+    /// and delivers it. Runs until it is stopped. The source is asked anew each frame and may be
+    /// other than a connection (a recorded match), which is why it is passed in.
     /// </summary>
     public static IEnumerator ReceiveLoop(Func<Packet?> take, Action<Packet> deliver)
     {
