@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using DiceTrail.Protocol;
 
 namespace DiceTrail.Client.Net;
@@ -9,7 +10,9 @@ namespace DiceTrail.Client.Net;
 /// sends faster than that would otherwise grow the queue without end. Received messages are
 /// offered with <see cref="TryEnqueue"/>, which refuses past either bound; the transport's own
 /// notices and messages put back by game code always go in with <see cref="Enqueue"/>.
-/// Every member takes the queue's lock; any thread may call any of them.
+/// Any thread may call any member: the messages sit in a lock-free queue and the counts are
+/// kept with interlocked operations, so a bound holds to within the messages being added at that
+/// very moment (one producer per endpoint), and each message taken out gives back exactly its own size.
 /// </summary>
 public sealed class ReceiveQueue : IReadOnlyCollection<Packet>
 {
@@ -22,8 +25,8 @@ public sealed class ReceiveQueue : IReadOnlyCollection<Packet>
     /// <summary>Bytes that may wait unread, headers included (128 of the largest messages).</summary>
     public const int DefaultMaxBytes = 1 << 20;
 
-    private readonly object _gate = new();
-    private readonly Queue<Packet> _packets = new();
+    private readonly ConcurrentQueue<Packet> _packets = new();
+    private int _count;
     private long _bytes;
 
     public ReceiveQueue(int maxMessages = DefaultMaxMessages, int maxBytes = DefaultMaxBytes)
@@ -38,77 +41,51 @@ public sealed class ReceiveQueue : IReadOnlyCollection<Packet>
 
     public int MaxBytes { get; }
 
-    public int Count
-    {
-        get
-        {
-            lock (_gate) return _packets.Count;
-        }
-    }
+    // A message is counted just after it is queued, so a reader may for a moment see one less.
+    public int Count => Math.Max(0, Volatile.Read(ref _count));
 
     /// <summary>Bytes of the messages waiting, headers included.</summary>
-    public long Bytes
-    {
-        get
-        {
-            lock (_gate) return _bytes;
-        }
-    }
+    public long Bytes => Math.Max(0, Interlocked.Read(ref _bytes));
 
-    public bool IsEmpty => Count == 0;
+    public bool IsEmpty => _packets.IsEmpty;
 
     /// <summary>Appends a received message unless it would pass either bound; false then, and nothing changes.</summary>
     public bool TryEnqueue(Packet packet)
     {
         int size = packet.GetSize();
-        lock (_gate)
-        {
-            if (_packets.Count >= MaxMessages || _bytes + size > MaxBytes) return false;
-            Add(packet, size);
-            return true;
-        }
+        if (Volatile.Read(ref _count) >= MaxMessages || Interlocked.Read(ref _bytes) + size > MaxBytes) return false;
+        Add(packet, size);
+        return true;
     }
 
     /// <summary>Appends a message whatever the bounds (connection notices, messages put back).</summary>
-    public void Enqueue(Packet packet)
-    {
-        int size = packet.GetSize();
-        lock (_gate) Add(packet, size);
-    }
+    public void Enqueue(Packet packet) => Add(packet, packet.GetSize());
 
     public bool TryDequeue(out Packet packet)
     {
-        lock (_gate)
-        {
-            if (!_packets.TryDequeue(out packet!)) return false;
-            _bytes -= packet.GetSize();
-            return true;
-        }
+        if (!_packets.TryDequeue(out packet!)) return false;
+        Interlocked.Decrement(ref _count);
+        Interlocked.Add(ref _bytes, -packet.GetSize());
+        return true;
     }
 
     /// <summary>Drops everything waiting.</summary>
     public void Clear()
     {
-        lock (_gate)
+        while (TryDequeue(out _))
         {
-            _packets.Clear();
-            _bytes = 0;
         }
     }
 
     /// <summary>A copy of what waits, oldest first.</summary>
-    public IEnumerator<Packet> GetEnumerator()
-    {
-        Packet[] copy;
-        lock (_gate) copy = _packets.ToArray();
-        return ((IEnumerable<Packet>)copy).GetEnumerator();
-    }
+    public IEnumerator<Packet> GetEnumerator() => ((IEnumerable<Packet>)_packets.ToArray()).GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     private void Add(Packet packet, int size)
     {
         _packets.Enqueue(packet);
-        _bytes += size;
+        Interlocked.Increment(ref _count);
+        Interlocked.Add(ref _bytes, size);
     }
 }
