@@ -44,6 +44,30 @@ public sealed class MisbehavingGameServerTests
         rig.RunUntil(() => rig.InLobby, "the lobby");
     }
 
+    public static TheoryData<string, Packet[]> UnpairedEnds() => new()
+    {
+        // what the server sends before the game end, for the other user's turn
+        { "a move with no roll before it", [MatchPackets.NextPlay(MatchConnectionRig.Other), MatchPackets.Move(MatchConnectionRig.Other, 1, 3, 1003)] },
+        { "a roll whose move never comes", [MatchPackets.NextPlay(MatchConnectionRig.Other), MatchPackets.DiceValues(MatchConnectionRig.Other, 4)] },
+        { "a move naming pieces the user does not have", [MatchPackets.NextPlay(MatchConnectionRig.Other), MatchPackets.DiceValues(MatchConnectionRig.Other, 2), MatchPackets.Move(MatchConnectionRig.Other, 0xF0, 2, 1002)] },
+        { "a move to a cell the board does not have", [MatchPackets.NextPlay(MatchConnectionRig.Other), MatchPackets.DiceValues(MatchConnectionRig.Other, 2), MatchPackets.Move(MatchConnectionRig.Other, 1, 2, 4711)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnpairedEnds))]
+    public void A_game_end_after_unpaired_turn_messages_reaches_the_result_and_the_lobby(string _, Packet[] before)
+    {
+        using var rig = new MatchConnectionRig(heartbeats: true);
+        rig.Sink.Expect(LogLevel.Warning, "Match:").Expect(LogLevel.Error, "Match:");
+        rig.Server.Send([.. before, MatchPackets.GameEnd(MatchConnectionRig.Other, 1000)]);
+        rig.RunUntil(() => rig.Match.m_bGameEnd, "the game end");
+        double endAt = rig.Now;
+
+        rig.RunUntil(() => rig.Host.ActiveScene!.Find(GameRuleManager.LosePopupPath)?.ActiveSelf == true, "the result", 2000);
+        rig.RunUntil(() => rig.InLobby, "the lobby", 2000);
+        Assert.InRange(rig.Now - endAt, 0, 1 + 2 * GameRuleManager.GameEndStuckSeconds + GameRuleManager.ResultSeconds);
+    }
+
     [Fact]
     public void A_game_end_sent_over_and_over_still_reaches_the_result_and_the_lobby()
     {
