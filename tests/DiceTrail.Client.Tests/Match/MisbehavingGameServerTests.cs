@@ -44,6 +44,24 @@ public sealed class MisbehavingGameServerTests
         rig.RunUntil(() => rig.InLobby, "the lobby");
     }
 
+    [Fact]
+    public void A_reentry_answer_nothing_asked_for_or_sent_twice_is_dropped_and_the_board_stays_the_servers()
+    {
+        using var rig = new MatchConnectionRig(heartbeats: true);
+        rig.Sink.Expect(LogLevel.Warning, "Match: dropped message");
+        var fresh = MatchConnectionRig.ReenterAck(1, MatchConnectionRig.Me, 0, MatchConnectionRig.Pieces(MatchConnectionRig.Me, 1003, 1000, 1000, 1000));
+        var stale = MatchConnectionRig.ReenterAck(1, MatchConnectionRig.Me, 0, MatchConnectionRig.Pieces(MatchConnectionRig.Me, 1008, 1000, 1000, 1000));
+        rig.Server.Send(stale);
+        rig.RunUntil(() => rig.Sink.Find(LogLevel.Warning, "Match: dropped message").Count == 1, "the unasked answer dropped");
+        Assert.Equal(1000, rig.Piece(MatchConnectionRig.Me, 1).m_currentBoardIdx);
+
+        rig.Server.Answer = r => r.Getid() == (ushort)TCP_ID.NG_REENTER_REQ ? [fresh, stale] : [];
+        rig.Server.DropClient();
+        rig.RunUntil(() => rig.Sink.Find(LogLevel.Warning, "Match: dropped message").Count == 2, "the second answer dropped");
+        Assert.Equal(1003, rig.Piece(MatchConnectionRig.Me, 1).m_currentBoardIdx);
+        Assert.False(rig.PromptShown);
+    }
+
     public static TheoryData<string, Packet[]> UnpairedEnds() => new()
     {
         // what the server sends before the game end, for the other user's turn
