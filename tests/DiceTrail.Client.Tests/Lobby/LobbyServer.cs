@@ -18,6 +18,9 @@ internal sealed class LobbyServer : IDisposable
     private readonly object _gate = new();
     private readonly ConcurrentQueue<Packet> _received = new();
     private Socket? _listener;
+    // While down, the port stays bound (not listening): a client's connect is refused as by a
+    // server that is gone, and no other test's server that asks for any free port is given it.
+    private Socket? _held;
     private Socket? _peer;
     private int _connections;
 
@@ -57,22 +60,42 @@ internal sealed class LobbyServer : IDisposable
     /// <summary>Listens (again) on the given port, or an ephemeral one for 0.</summary>
     public void Start(int port)
     {
-        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, port));
-        listener.Listen(8);
-        Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        lock (_gate) _listener = listener;
+        Socket listener;
+        lock (_gate)
+        {
+            try
+            {
+                // Bound beside the held socket (both may share the address while neither listens),
+                // so the port is never free in between.
+                listener = Listen(port);
+            }
+            catch (SocketException) when (_held is not null)
+            {
+                ReleaseHeld();
+                listener = Listen(port);
+            }
+            ReleaseHeld();
+            Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+            _listener = listener;
+        }
         _ = Task.Run(() => AcceptLoop(listener));
     }
 
-    /// <summary>Goes down: stops listening and closes the client's connection.</summary>
+    /// <summary>Goes down: stops listening and closes the client's connection; the port stays this server's.</summary>
     public void Stop()
     {
         lock (_gate)
         {
-            _listener?.Dispose();
-            _listener = null;
+            if (_listener is not null)
+            {
+                ReleaseHeld();
+                var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                held.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+                _listener.Dispose();
+                _listener = null;
+                held.Bind(new IPEndPoint(IPAddress.Loopback, Port));
+                _held = held;
+            }
         }
         DropClient();
     }
@@ -105,7 +128,34 @@ internal sealed class LobbyServer : IDisposable
         foreach (var packet in packets) SendTo(peer, packet);
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        lock (_gate) ReleaseHeld();
+    }
+
+    private static Socket Listen(int port)
+    {
+        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            listener.Listen(8);
+            return listener;
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+    }
+
+    private void ReleaseHeld()
+    {
+        _held?.Dispose();
+        _held = null;
+    }
 
     private async Task AcceptLoop(Socket listener)
     {
