@@ -58,7 +58,8 @@ if (server.GameEndPoint is { } game)
 }
 
 await stop.Task;
-await server.DisposeAsync();
+// Stored for the next start at this address: its rooms are played on there, no bet is given back.
+await server.StopAsync();
 Console.WriteLine("server stopped");
 return 0;
 

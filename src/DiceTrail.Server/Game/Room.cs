@@ -13,7 +13,7 @@ namespace DiceTrail.Server.Game;
 /// ticking thread never meet inside it. Time only comes from the clock, and deadlines are only acted
 /// on in <see cref="Tick"/>.
 /// </summary>
-public sealed class Room
+public sealed partial class Room
 {
     private readonly object _gate = new();
     private readonly Seat?[] _seats;
@@ -38,6 +38,12 @@ public sealed class Room
     /// it is paid.</summary>
     public Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IDiceSource dice,
         Action<Room, IReadOnlyList<SeatResult>, Action> settle, IServerLog log)
+        : this(id, size, bet, timing, clock, dice, settle, log, clock.UtcNow)
+    {
+    }
+
+    private Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IDiceSource dice,
+        Action<Room, IReadOnlyList<SeatResult>, Action> settle, IServerLog log, DateTimeOffset openedAt)
     {
         Id = id;
         Size = size;
@@ -48,7 +54,7 @@ public sealed class Room
         _dice = dice;
         _settle = settle;
         _log = log;
-        _openedAt = clock.UtcNow;
+        _openedAt = openedAt;
     }
 
     /// <summary>Names the room (and its match in grant keys).</summary>
@@ -183,6 +189,7 @@ public sealed class Room
                 AccountId = reservation.AccountId, ReservationId = reservation.Id, Key = key, Channel = channel,
             };
             _seats[index] = seat;
+            Changed();
             userId = seat.UserId;
             seated(userId);
             channel.Send(ServerMessages.EnterAnswer(seat.UserId, seat.Nickname, seat.Character, Bet, HostUserId, key));
@@ -277,6 +284,7 @@ public sealed class Room
             if (SeatOf(userId) is { IsBot: false } seat)
             {
                 seat.AutoPlay = on;
+                Changed();
                 if (Phase == RoomPhase.Playing && _rules!.CurrentUserId == userId)
                 {
                     Reschedule();
@@ -381,6 +389,7 @@ public sealed class Room
                     break;
                 case RoomPhase.Playing when !_overtime && now - _startedAt >= _timing.MatchTime:
                     _overtime = true;
+                    Changed();
                     _log.Info($"room {Id}: {_timing.MatchTime.TotalMinutes:0.##} min are over; the server plays every seat to the end");
                     _actionAt = now;
                     break;
@@ -419,6 +428,7 @@ public sealed class Room
         if (seat is { LostAt: { } lostAt, GivenUp: false } && now - lostAt >= _timing.Grace)
         {
             seat.GivenUp = true;
+            Changed();
             _log.Info($"room {Id}: seat {seat.UserId} given up after {_timing.Grace.TotalSeconds:0.##} s away");
         }
     }
@@ -437,6 +447,7 @@ public sealed class Room
     {
         Phase = RoomPhase.Starting;
         _startAt = _clock.UtcNow + _timing.StartDelay;
+        Changed();
     }
 
     private void FillWithBots()
@@ -447,6 +458,7 @@ public sealed class Room
             {
                 var bot = new Seat { UserId = i + 1, IsBot = true, Nickname = $"Bot{i + 1}", Character = Random.Shared.Next(1, 22) };
                 _seats[i] = bot;
+                Changed();
                 Broadcast(ServerMessages.EnterNotice(bot.UserId, bot.Nickname, bot.Character, Bet));
             }
         }
@@ -456,6 +468,7 @@ public sealed class Room
     {
         _rules = new MatchRules(_seats.Select(s => s!.UserId).ToArray(), _dice);
         Phase = RoomPhase.Playing;
+        Changed();
         _showUntil = _clock.UtcNow;
         _startedAt = _showUntil;
         Broadcast(ServerMessages.GameStart());
@@ -485,6 +498,7 @@ public sealed class Room
             WarnAbout(userId, $"roll by seat {userId} refused: {refusal}");
             return;
         }
+        Changed();
         Broadcast(ServerMessages.DiceValues(userId, values));
         Pace(RoomTiming.Poll + _timing.DiceTime + RoomTiming.Frame);
         ScheduleAction();
@@ -498,6 +512,7 @@ public sealed class Room
             WarnAbout(userId, $"move by seat {userId} (pieces {pieces}, value {value}) refused: {refusal}");
             return;
         }
+        Changed();
         Broadcast(ServerMessages.DiceMove(userId, outcome!.Pieces, outcome.Value, outcome.Target, outcome.CapturedUserId, outcome.CapturedPieces));
         int hops = BoardGraph.Hops(outcome.From, outcome.Value, outcome.Target);
         double shown = RoomTiming.Poll + RoomTiming.Frame + RoomTiming.FirstHop + RoomTiming.NextHop * Math.Max(0, hops - 1)

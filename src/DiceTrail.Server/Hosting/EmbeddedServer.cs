@@ -157,13 +157,26 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         return budget;
     }
 
+    /// <summary>
+    /// Stop to be started again (SIGTERM, Ctrl+C, an upgrade): stop accepting and close every
+    /// connection, finish the database work under way, store every unfinished room and close the
+    /// database. No bet is given back: the game server started next at this address, on this
+    /// database, plays the rooms on, and its players re-enter as after any lost connection. Later
+    /// calls, and <see cref="DisposeAsync"/> after it, do nothing.
+    /// </summary>
+    public Task StopAsync() => StopAsync(keepRooms: true);
+
     /// <summary>Close every connection, give back the bets of unfinished matches and close the database.</summary>
-    public async ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync() => await StopAsync(keepRooms: false).ConfigureAwait(false);
+
+    private async Task StopAsync(bool keepRooms)
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
         {
             return;
         }
+        // No deadline is acted on and no request taken in once the rooms are being stored: the stored
+        // state is the last one anybody was shown.
         _stop.Cancel();
         await _ticking.ConfigureAwait(false);
         if (_lobbyListener is not null)
@@ -175,9 +188,22 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             await _gameListener.DisposeAsync().ConfigureAwait(false);
         }
         _worker.Dispose();
-        GameServer?.RefundUnfinished();
-        _store.Dispose();
-        _stop.Dispose();
+        try
+        {
+            if (keepRooms)
+            {
+                GameServer?.Suspend();
+            }
+            else
+            {
+                GameServer?.RefundUnfinished();
+            }
+        }
+        finally
+        {
+            _store.Dispose();
+            _stop.Dispose();
+        }
     }
 
     /// <inheritdoc />

@@ -318,6 +318,28 @@ public sealed class PostgresGameStore : IGameStore
     });
 
     /// <inheritdoc />
+    public void SaveRoom(string roomId, string gameServer, string holder, string state, long nowMs) =>
+        Write(StoreMigrations.SaveRoom, ("r", roomId), ("g", gameServer), ("h", holder), ("s", state), ("n", nowMs));
+
+    /// <inheritdoc />
+    public void DeleteRoom(string roomId) => Write(StoreMigrations.DeleteRoom, ("r", roomId));
+
+    /// <inheritdoc />
+    public IReadOnlyList<StoredRoom> RoomsOf(string gameServer) => Call(scope =>
+        scope.Rows(StoreMigrations.RoomsOf, row => new StoredRoom(row.GetString(0), row.GetString(1), row.GetString(2)), ("g", gameServer)));
+
+    /// <inheritdoc />
+    public IReadOnlyList<long> AdoptSeats(string holder, IReadOnlyList<long> reservationIds) => Call(scope =>
+    {
+        long[] adopted = reservationIds.Where(id => scope.Execute(StoreMigrations.AdoptSeat, ("h", holder), ("id", id)) == 1).ToArray();
+        scope.Commit();
+        return adopted;
+    });
+
+    /// <inheritdoc />
+    public int DropOrphanedRooms() => Write(StoreMigrations.DropOrphanedRooms);
+
+    /// <inheritdoc />
     public IReadOnlyList<LedgerEntry> Ledger(long accountId) => Call(scope =>
         scope.Rows("SELECT id, account_id, delta, balance, kind, grant_key FROM ledger WHERE account_id = @a ORDER BY id",
             row => new LedgerEntry(row.GetInt64(0), row.GetInt64(1), row.GetInt64(2), row.GetInt64(3), row.GetString(4),
@@ -329,6 +351,13 @@ public sealed class PostgresGameStore : IGameStore
         _source.Dispose();
         _batch.Dispose();
     }
+
+    private int Write(string sql, params (string Name, object Value)[] parameters) => Call(scope =>
+    {
+        int changed = scope.Execute(sql, parameters);
+        scope.Commit();
+        return changed;
+    });
 
     private int RefundWhere(string condition, long nowMs, params (string Name, object Value)[] parameters) => Call(scope =>
     {

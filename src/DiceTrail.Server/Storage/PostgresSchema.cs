@@ -10,7 +10,7 @@ namespace DiceTrail.Server.Storage;
 internal static class PostgresSchema
 {
     /// <summary>The schema version this code writes; databases from a newer version are refused.</summary>
-    public const int Version = 4;
+    public const int Version = 5;
 
     // Any fixed number serves; it only has to be the same in every process that migrates.
     private const long MigrationLock = 0x44696365_54726169;
@@ -66,6 +66,8 @@ internal static class PostgresSchema
         StoreMigrations.GameServerLeases,
         // 3 -> 4
         StoreMigrations.EntryKeys,
+        // 4 -> 5
+        StoreMigrations.Rooms,
     };
 
     /// <summary>Bring the database up to <see cref="Version"/>; throws <see cref="InvalidDataException"/>

@@ -10,7 +10,7 @@ namespace DiceTrail.Server.Storage;
 public sealed class SqliteGameStore : IGameStore
 {
     /// <summary>The schema version this code writes; files from a newer version are refused.</summary>
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
 
     private static readonly string[] s_migrations =
     {
@@ -63,6 +63,8 @@ public sealed class SqliteGameStore : IGameStore
         StoreMigrations.GameServerLeases,
         // 3 -> 4
         StoreMigrations.EntryKeys,
+        // 4 -> 5
+        StoreMigrations.Rooms,
     };
 
     private readonly object _gate = new();
@@ -413,6 +415,38 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <inheritdoc />
+    public void SaveRoom(string roomId, string gameServer, string holder, string state, long nowMs) =>
+        Write(StoreMigrations.SaveRoom, ("@r", roomId), ("@g", gameServer), ("@h", holder), ("@s", state), ("@n", nowMs));
+
+    /// <inheritdoc />
+    public void DeleteRoom(string roomId) => Write(StoreMigrations.DeleteRoom, ("@r", roomId));
+
+    /// <inheritdoc />
+    public IReadOnlyList<StoredRoom> RoomsOf(string gameServer)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: true);
+            return Rows(scope.Tx, StoreMigrations.RoomsOf, row => new StoredRoom(row.GetString(0), row.GetString(1), row.GetString(2)), ("@g", gameServer));
+        }
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyList<long> AdoptSeats(string holder, IReadOnlyList<long> reservationIds)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: false);
+            long[] adopted = reservationIds.Where(id => Execute(scope.Tx, StoreMigrations.AdoptSeat, ("@h", holder), ("@id", id)) == 1).ToArray();
+            scope.Commit();
+            return adopted;
+        }
+    }
+
+    /// <inheritdoc />
+    public int DropOrphanedRooms() => Write(StoreMigrations.DropOrphanedRooms);
+
+    /// <inheritdoc />
     public IReadOnlyList<LedgerEntry> Ledger(long accountId)
     {
         lock (_gate)
@@ -436,6 +470,17 @@ public sealed class SqliteGameStore : IGameStore
             }
             _commands.Clear();
             _db.Dispose();
+        }
+    }
+
+    private int Write(string sql, params (string Name, object Value)[] parameters)
+    {
+        lock (_gate)
+        {
+            using Scope scope = Begin(deferred: false);
+            int changed = Execute(scope.Tx, sql, parameters);
+            scope.Commit();
+            return changed;
         }
     }
 

@@ -45,6 +45,39 @@ internal static class StoreMigrations
         CREATE INDEX reservations_entry ON reservations(entry_key, state);
         """;
 
+    /// <summary>Schema step 4 -> 5: the state of every unfinished room, stored as its match goes, by the
+    /// address of the game server that holds it (a server started there again plays it on).</summary>
+    public const string Rooms =
+        """
+        CREATE TABLE rooms(
+            id TEXT PRIMARY KEY,
+            game_server TEXT NOT NULL,
+            holder TEXT NOT NULL,
+            state TEXT NOT NULL,
+            saved_at BIGINT NOT NULL);
+        CREATE INDEX rooms_server ON rooms(game_server);
+        """;
+
+    /// <summary>Store a room's state in place of the one before.</summary>
+    public const string SaveRoom =
+        """
+        INSERT INTO rooms(id, game_server, holder, state, saved_at) VALUES(@r, @g, @h, @s, @n)
+        ON CONFLICT(id) DO UPDATE SET game_server = excluded.game_server, holder = excluded.holder, state = excluded.state,
+            saved_at = excluded.saved_at
+        """;
+
+    /// <summary>Forget a room.</summary>
+    public const string DeleteRoom = "DELETE FROM rooms WHERE id = @r";
+
+    /// <summary>The rooms of one game server address, oldest first.</summary>
+    public const string RoomsOf = "SELECT id, holder, state FROM rooms WHERE game_server = @g ORDER BY saved_at, id";
+
+    /// <summary>Hand a seat still claimed to another game server.</summary>
+    public const string AdoptSeat = "UPDATE reservations SET claimed_by = @h WHERE id = @id AND state = 'claimed'";
+
+    /// <summary>Forget the rooms of game servers that hold no lease.</summary>
+    public const string DropOrphanedRooms = "DELETE FROM rooms WHERE holder NOT IN (SELECT id FROM game_servers)";
+
     /// <summary>Take or renew a game server's lease.</summary>
     public const string HoldServer =
         """

@@ -35,30 +35,11 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
 
     private Room TheRoom => Assert.Single(_server.Server.Game.Rooms);
 
-    /// <summary>Drop the connection, connect again and re-enter; returns the new connection and the snapshot.</summary>
+    /// <summary>Drop the connection, connect again and re-enter; returns the snapshot.</summary>
     private async Task<(int Current, int State, Dictionary<int, int[]> Cells)> DropAndReenterAsync()
     {
-        await _player.Game!.DisposeAsync();
-        _player.Game = await RawClient.ConnectAsync(_server.Game);
-        await _player.Game.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
-        Message ack = await _player.Game.ExpectAsync(TCP_ID.NG_REENTER_ACK);
-        Assert.Equal(1, ack.I32());
-        int current = ack.I32();
-        int state = ack.U8();
-        var cells = new Dictionary<int, int[]>();
-        int users = ack.U8();
-        for (int u = 0; u < users; u++)
-        {
-            int user = ack.I32();
-            int pieces = ack.U8();
-            cells[user] = new int[pieces];
-            for (int p = 0; p < pieces; p++)
-            {
-                int bits = ack.U8();
-                cells[user][System.Numerics.BitOperations.Log2((uint)bits)] = ack.I32();
-            }
-        }
-        return (current, state, cells);
+        ReentrySnapshot snapshot = await _player.ReenterAsync(_server.Game);
+        return (snapshot.Current, snapshot.State, snapshot.Cells);
     }
 
     [Fact]

@@ -180,6 +180,42 @@ public sealed class TestPlayer : IAsyncDisposable
 
     public IReadOnlyList<byte> Pending => _pending;
 
+    /// <summary>Drop the game connection (if any), connect to <paramref name="game"/> and re-enter with the
+    /// seat and key; the accepted answer's snapshot, which also becomes the board this player follows.</summary>
+    public async Task<ReentrySnapshot> ReenterAsync(System.Net.IPEndPoint game)
+    {
+        if (Game is not null)
+        {
+            await Game.DisposeAsync();
+        }
+        Game = await RawClient.ConnectAsync(game);
+        await Game.SendAsync(TCP_ID.NG_REENTER_REQ, UserId, Key);
+        Message ack = await Game.ExpectAsync(TCP_ID.NG_REENTER_ACK);
+        Assert.Equal(1, ack.I32());
+        int current = ack.I32();
+        int state = ack.U8();
+        var cells = new Dictionary<int, int[]>();
+        int users = ack.U8();
+        for (int u = 0; u < users; u++)
+        {
+            int user = ack.I32();
+            int pieces = ack.U8();
+            cells[user] = new int[pieces];
+            for (int p = 0; p < pieces; p++)
+            {
+                int bits = ack.U8();
+                cells[user][System.Numerics.BitOperations.Log2((uint)bits)] = ack.I32();
+            }
+        }
+        Board.Clear();
+        foreach ((int user, int[] positions) in cells)
+        {
+            Board[user] = positions.ToArray();
+        }
+        _pending.Clear();
+        return new ReentrySnapshot(current, state, cells);
+    }
+
     private async Task MoveNextAsync()
     {
         if (_pending.Count == 0 || Board[UserId].All(p => p == 1))
