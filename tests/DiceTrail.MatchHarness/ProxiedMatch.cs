@@ -218,12 +218,24 @@ public sealed class ProxiedMatch : IDisposable
     }
 
     /// <summary>
-    /// Stops the server (its unfinished matches give their bets back) and starts it again on the
-    /// same database and the same proxy; the proxy's links to the old one end with it.
+    /// Stops the server and starts it again on the same database and the same proxy; the proxy's
+    /// links to the old one end with it. Stopped for good (<paramref name="inPlace"/> false), its
+    /// unfinished matches give their bets back and the new one takes another game port; stopped as
+    /// SIGTERM does (<paramref name="inPlace"/>), it stores its rooms and the new one, at the same
+    /// address, plays them on.
     /// </summary>
-    public void RestartServer()
+    public void RestartServer(bool inPlace = false)
     {
-        Server.Dispose();
+        if (inPlace)
+        {
+            _settings.GamePort = Server.GameEndPoint!.Port;
+            Server.StopAsync().GetAwaiter().GetResult();
+        }
+        else
+        {
+            _settings.GamePort = 0;
+            Server.Dispose();
+        }
         foreach (var link in Proxy.Links) link.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Server = StartServer();
     }
