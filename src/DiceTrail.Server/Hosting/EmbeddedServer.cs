@@ -109,8 +109,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             GameServer? game = null;
             if (gameListener is not null)
             {
-                // Named as clients reach it; a free port is named by the port it took.
-                int namedPort = settings.GamePort != 0 ? settings.GamePort : gameListener.LocalEndPoint.Port;
+                // Named as clients reach it, which is also how another lobby's --game-servers names it (a
+                // port forward's public port); a free port is named by the port it took. The name stays
+                // the same over a restart at that address, so the server started there plays on its rooms.
+                int namedPort = settings.PublicPort != 0 ? settings.PublicPort
+                    : settings.GamePort != 0 ? settings.GamePort : gameListener.LocalEndPoint.Port;
                 var own = new GameServerAddress($"{settings.AdvertisedHost}:{namedPort}", settings.AdvertisedHost,
                     (ushort)(settings.PublicPort != 0 ? settings.PublicPort : gameListener.LocalEndPoint.Port));
                 game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log);
