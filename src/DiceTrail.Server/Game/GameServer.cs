@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Rules;
@@ -201,18 +202,19 @@ public sealed class GameServer : IPacketHandler
     }
 
     /// <inheritdoc />
-    public void OnPacket(PacketConnection connection, PayloadReader reader)
+    public void OnPacket(PacketConnection connection, MessageReader message)
     {
         var session = (GameSession)connection.State!;
-        var id = (TCP_ID)reader.Id;
+        var id = (TCP_ID)message.Id;
         switch (id)
         {
             case TCP_ID.NG_ENTER_REQ:
-                long entryKey = reader.I64();
+                long entryKey = MessageFrames.Read<EnterRequest>(ref message).EntryKey;
                 _worker.Post(connection, () => Enter(connection, session, entryKey));
                 return;
             case TCP_ID.NG_REENTER_REQ:
-                Reenter(connection, session, reader.I32(), reader.I32());
+                ReenterRequest reentry = MessageFrames.Read<ReenterRequest>(ref message);
+                Reenter(connection, session, reentry.UserId, reentry.RoomKey);
                 return;
         }
         if (session.Room is not { } room)
@@ -229,10 +231,11 @@ public sealed class GameServer : IPacketHandler
                 room.RequestRoll(session.UserId);
                 break;
             case TCP_ID.DG_DICE_MOVE_REQ:
-                room.RequestMove(session.UserId, reader.U8(), reader.U8(), reader.I32());
+                DiceMoveRequest move = MessageFrames.Read<DiceMoveRequest>(ref message);
+                room.RequestMove(session.UserId, move.Pieces, move.Value, move.Target);
                 break;
             case TCP_ID.NG_AIMODE_ONOFF_REQ:
-                room.SetAutoPlay(session.UserId, reader.U8() != 0);
+                room.SetAutoPlay(session.UserId, MessageFrames.Read<AutoPlayRequest>(ref message).IsOn);
                 break;
             default:
                 connection.Warn($"{id} is not a game request; ignored");
@@ -254,7 +257,7 @@ public sealed class GameServer : IPacketHandler
         if (reservation is null)
         {
             connection.Warn($"enter without a seat reserved for its key from {connection.RemoteAddress}");
-            _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+            _worker.Reply(connection, ServerMessage.Of(EnterAnswer.Refused));
             return;
         }
         // Seated, and told so, only once the claim is stored: otherwise the player would play a match
@@ -281,7 +284,7 @@ public sealed class GameServer : IPacketHandler
         {
             _log.Error($"game server {_serverId}: a new room refused the seat of {LogText.Account(reservation.AccountId)}");
             _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
-            connection.Send(ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+            connection.Send(ServerMessage.Of(EnterAnswer.Refused));
             return;
         }
         if (!connection.IsOpen)
@@ -340,26 +343,26 @@ public sealed class GameServer : IPacketHandler
         if (!_reentries.MayTry(address))
         {
             _guessing.Warn($"game server {_serverId}: re-entries from {address} refused unchecked after too many that failed");
-            connection.Send(ServerMessages.ReenterRefused(-1));
+            connection.Send(ServerMessage.Of(ReenterAnswer.Refused(ReenterResult.NoSeat)));
             return;
         }
-        int result = -1;
+        int result = (int)ReenterResult.NoSeat;
         if (session.Room is not null && (session.UserId != userId || !_byKey.TryGetValue(key, out Room? found) || found != session.Room))
         {
             connection.Warn("re-entry to another seat than its own; refused");
-            connection.Send(ServerMessages.ReenterRefused(-1));
+            connection.Send(ServerMessage.Of(ReenterAnswer.Refused(ReenterResult.NoSeat)));
         }
         else if (!_byKey.TryGetValue(key, out Room? room))
         {
             connection.Warn("re-entry with an unknown room key");
-            connection.Send(ServerMessages.ReenterRefused(-1));
+            connection.Send(ServerMessage.Of(ReenterAnswer.Refused(ReenterResult.NoSeat)));
         }
         else
         {
             result = room.Reenter(userId, key, connection, () => Seated(connection, session, room, userId));
             Schedule(room);
         }
-        if (result == -1)
+        if (result == (int)ReenterResult.NoSeat)
         {
             _reentries.Failed(address);
         }

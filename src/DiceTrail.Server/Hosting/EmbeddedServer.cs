@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Lobby;
 using DiceTrail.Server.Logging;
@@ -249,7 +250,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 
         public void OnConnected(PacketConnection connection) => Target!.OnConnected(connection);
 
-        public void OnPacket(PacketConnection connection, PayloadReader message) => Target!.OnPacket(connection, message);
+        public void OnPacket(PacketConnection connection, MessageReader message) => Target!.OnPacket(connection, message);
 
         public void OnClosed(PacketConnection connection) => Target!.OnClosed(connection);
     }

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Threading.Channels;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Timing;
 
@@ -296,9 +297,9 @@ public sealed class PacketConnection : IMessageChannel
         try
         {
             // Read in place: the handler is done with the message before the buffer is reused.
-            _handler.OnPacket(this, new PayloadReader(buffer, offset));
+            _handler.OnPacket(this, new MessageReader(buffer.AsSpan(offset)));
         }
-        catch (Exception e) when (e is MalformedPacketException or PacketException)
+        catch (PacketException e)
         {
             _log.Warn($"{_name}: malformed message: {e.Message}; closing");
             Close("malformed message");

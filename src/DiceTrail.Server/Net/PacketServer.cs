@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Timing;
 
@@ -222,7 +223,7 @@ public sealed class PacketServer : IAsyncDisposable
     }
 
     // One heartbeat request for every connection: a message never changes once built.
-    private static readonly ServerMessage s_heartbeat = ServerMessages.HeartbeatRequest();
+    private static readonly ServerMessage s_heartbeat = ServerMessage.Of(new HeartbeatRequest());
 
     private static ServerMessage Heartbeat() => s_heartbeat;
 }

@@ -5,8 +5,8 @@ namespace DiceTrail.Server.Storage;
 /// <summary>
 /// The store's calls, written once for every database: each call is one transaction (or a savepoint
 /// inside a batch) made of the same statements on SQLite and on PostgreSQL, and a
-/// <see cref="SqlDialect"/> gives the few words that differ. A subclass owns the connections: it runs
-/// a call with <see cref="Call{T}"/>, which also says whether calls may run on several threads at once.
+/// <see cref="SqlDialect"/> gives the few words that differ. A subclass owns the connections and runs
+/// each call (<see cref="Call{T}"/>); its summary says whether calls may run on several threads at once.
 /// Since other transactions may write the same rows at the same time, every read that a write depends
 /// on locks its row first (an account's gold, its ad-view tickets), and every change of a seat's state
 /// is one conditional update.

@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Rules;
@@ -105,7 +106,7 @@ public abstract class RoomRestartTests : IAsyncLifetime
     {
         foreach (TestPlayer player in _players)
         {
-            await player.Game!.SendAsync(TCP_ID.NG_AIMODE_ONOFF_REQ, (byte)1);
+            await player.Game!.SendAsync(new AutoPlayRequest((byte)1));
         }
         Room room = TheRoom;
         while (room.Phase != RoomPhase.Over)
@@ -117,8 +118,8 @@ public abstract class RoomRestartTests : IAsyncLifetime
         (int Winner, int Bonus) result = default;
         foreach (TestPlayer player in _players)
         {
-            Message end = await player.Game!.ExpectAsync(TCP_ID.NG_GAMEEND_NOTICE);
-            result = (end.I32(), end.I32());
+            GameEndNotice end = await player.Game!.ExpectAsync<GameEndNotice>();
+            result = (end.WinnerUserId, end.Bonus);
         }
         return result;
     }
@@ -153,19 +154,19 @@ public abstract class RoomRestartTests : IAsyncLifetime
         if (phase != Phase.Filling)
         {
             _clock.Advance(5);
-            await host.Game!.ExpectAsync(TCP_ID.NG_ENTER_NOTICE);
+            await host.Game!.ExpectAsync<EnterNotice>();
         }
         if (phase is Phase.BeforeARoll or Phase.BetweenTheValuesOfARoll or Phase.LastMoveDue)
         {
-            await host.Game!.SendAsync(TCP_ID.NG_GAMESTART_REQ);
-            Assert.Equal(host.UserId, (await host.Game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
+            await host.Game!.SendAsync(new GameStartRequest());
+            Assert.Equal(host.UserId, (await host.Game.ExpectAsync<NextPlayNotice>()).UserId);
         }
         if (phase == Phase.BetweenTheValuesOfARoll)
         {
-            await host.Game!.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
-            await host.Game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
-            await host.Game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)1, (byte)6, 1006);
-            await host.Game.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
+            await host.Game!.SendAsync(new DiceValuesRequest());
+            await host.Game.ExpectAsync<DiceValuesNotice>();
+            await host.Game.SendAsync(new DiceMoveRequest((byte)1, (byte)6, 1006));
+            await host.Game.ExpectAsync<DiceMoveNotice>();
         }
         IReadOnlyDictionary<int, int[]> before = TheRoom.Board();
         int current = TheRoom.CurrentUserId;
@@ -186,33 +187,33 @@ public abstract class RoomRestartTests : IAsyncLifetime
                 break;
             case Phase.WaitingForTheHostsStart:
                 Assert.Equal((-1, (int)SnapshotState.Idle, 2), (snapshot.Current, snapshot.State, snapshot.Cells.Count));
-                await host.Game!.SendAsync(TCP_ID.NG_GAMESTART_REQ);
-                await host.Game.ExpectAsync(TCP_ID.NG_GAMESTART_NOTICE);
+                await host.Game!.SendAsync(new GameStartRequest());
+                await host.Game.ExpectAsync<GameStartNotice>();
                 break;
             case Phase.BeforeARoll:
                 Assert.Equal((current, (int)SnapshotState.AwaitingRoll), (snapshot.Current, snapshot.State));
                 Assert.Equal(before, snapshot.Cells);
-                await host.Game!.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
-                Message values = await host.Game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
-                Assert.Equal((host.UserId, 2, 6), (values.I32(), (int)values.U8(), (int)values.U8()));
+                await host.Game!.SendAsync(new DiceValuesRequest());
+                DiceValuesNotice values = await host.Game.ExpectAsync<DiceValuesNotice>();
+                Assert.Equal((host.UserId, 2, 6), (values.UserId, values.Values.Count, (int)values.Values[0]));
                 break;
             case Phase.BetweenTheValuesOfARoll:
                 Assert.Equal((current, (int)SnapshotState.AwaitingMove), (snapshot.Current, snapshot.State));
                 Assert.Equal(before, snapshot.Cells);
-                Message left = await host.Game!.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
-                Assert.Equal((host.UserId, 1, 3), (left.I32(), (int)left.U8(), (int)left.U8()));
-                await host.Game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)1, (byte)3, before[host.UserId][0] + 3);
-                Message move = await host.Game.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
-                Assert.Equal((host.UserId, 1, 3, TheRoom.Board()[host.UserId][0]), (move.I32(), (int)move.U8(), (int)move.U8(), move.I32()));
+                DiceValuesNotice left = await host.Game!.ExpectAsync<DiceValuesNotice>();
+                Assert.Equal((host.UserId, 1, 3), (left.UserId, left.Values.Count, (int)left.Values[0]));
+                await host.Game.SendAsync(new DiceMoveRequest((byte)1, (byte)3, before[host.UserId][0] + 3));
+                DiceMoveNotice move = await host.Game.ExpectAsync<DiceMoveNotice>();
+                Assert.Equal((host.UserId, 1, 3, TheRoom.Board()[host.UserId][0]), (move.UserId, (int)move.Pieces, (int)move.Value, move.Target));
                 break;
             case Phase.LastMoveDue:
                 Assert.Equal((host.UserId, (int)SnapshotState.AwaitingMove), (snapshot.Current, snapshot.State));
                 Assert.Equal(new[] { 1, 1, 1, 1022 }, snapshot.Cells[host.UserId]);
-                Message due = await host.Game!.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
-                Assert.Equal((host.UserId, 1, 6), (due.I32(), (int)due.U8(), (int)due.U8()));
-                await host.Game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)8, (byte)6, 1028);
-                Message end = await host.Game.ExpectAsync(TCP_ID.NG_GAMEEND_NOTICE);
-                Assert.Equal((host.UserId, pot), (end.I32(), end.I32()));
+                DiceValuesNotice due = await host.Game!.ExpectAsync<DiceValuesNotice>();
+                Assert.Equal((host.UserId, 1, 6), (due.UserId, due.Values.Count, (int)due.Values[0]));
+                await host.Game.SendAsync(new DiceMoveRequest((byte)8, (byte)6, 1028));
+                GameEndNotice end = await host.Game.ExpectAsync<GameEndNotice>();
+                Assert.Equal((host.UserId, pot), (end.WinnerUserId, end.Bonus));
                 await Wait.UntilAsync(() => _server.Server.Game.MatchesFinished == 1);
                 AssertPaidOnce(host.UserId, pot);
                 return;

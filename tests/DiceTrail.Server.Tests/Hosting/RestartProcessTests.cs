@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Storage;
@@ -28,7 +29,7 @@ public sealed class RestartProcessTests : IDisposable
         using (first)
         {
             await player.SearchAndEnterAsync();
-            await player.Game!.SendAsync(TCP_ID.NG_GAMESTART_REQ);
+            await player.Game!.SendAsync(new GameStartRequest());
             for (int i = 0; i < 40; i++)
             {
                 Assert.True((await player.StepAsync()).Running);
@@ -49,7 +50,7 @@ public sealed class RestartProcessTests : IDisposable
         ReentrySnapshot snapshot = await player.ReenterAsync(second.Game);
         if (snapshot.Current == player.UserId && snapshot.State == (int)SnapshotState.AwaitingRoll)
         {
-            await player.Game!.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
+            await player.Game!.SendAsync(new DiceValuesRequest());
         }
         (int winner, int bonus) = await player.PlayToEndAsync();
 
