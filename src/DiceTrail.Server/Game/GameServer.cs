@@ -179,11 +179,20 @@ public sealed class GameServer : IPacketHandler
     {
         DateTimeOffset now = _clock.UtcNow;
         int stored = 0;
-        _store.Batch(() =>
+        try
         {
-            stored = _keeper.StoreAll(_rooms.Values, now.ToUnixTimeMilliseconds());
-            _store.HoldServer(_holder, (now + _leaseLength).ToUnixTimeMilliseconds());
-        });
+            _store.Batch(() =>
+            {
+                stored = _keeper.StoreAll(_rooms.Values, now.ToUnixTimeMilliseconds());
+                _store.HoldServer(_holder, (now + _leaseLength).ToUnixTimeMilliseconds());
+            });
+        }
+        catch (Exception e)
+        {
+            // What each room stored after its last step stays, and its seats with the lease as it was.
+            _log.Error($"game server {_serverId}: storing the rooms at the stop failed: {e.Message}");
+            return;
+        }
         _log.Info($"game server {_serverId}: stored {stored} unfinished room(s) for the next start at this address");
     }
 
