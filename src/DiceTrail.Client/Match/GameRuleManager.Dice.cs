@@ -127,6 +127,7 @@ public partial class GameRuleManager
             notice.DiceList.Add(value);
         }
         m_DiceQueue.Enqueue(notice);
+        m_DiceAudit.OnValues(notice.DiceList);
         Helper.LogShow("ACK_DG_DICE_VALUES_NOTICE: " + count, false);
     }
 

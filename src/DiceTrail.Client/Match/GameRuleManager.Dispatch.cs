@@ -58,6 +58,12 @@ public partial class GameRuleManager
             case (ushort)TCP_ID.DG_NEXT_PLAY_NOTICE:
                 On_DG_NEXT_PLAY_NOTICE(pPacket);
                 break;
+            case (ushort)TCP_ID.DG_DICE_COMMIT_NOTICE:
+                On_DG_DICE_COMMIT_NOTICE(pPacket);
+                break;
+            case (ushort)TCP_ID.DG_DICE_SEED_NOTICE:
+                On_DG_DICE_SEED_NOTICE(pPacket);
+                break;
             case (ushort)TCP_ID.NG_REENTER_ACK:
                 On_NG_NG_REENTER_ACK(pPacket);
                 break;

@@ -118,6 +118,7 @@ public partial class GameRuleManager
     {
         var won = m_iWinUserID == m_iMyUserID;
         Scene?.Find(won ? WinnerPopupPath : LosePopupPath)?.SetActive(true);
+        ShowDiceVerdictAtTheEnd();
         if (won) Services.Sound.PlayOneShot(WinSound);
         RestartRoutine(OutToLobbyRoutine, OutToLobby());
     }

@@ -43,7 +43,7 @@ public sealed partial class Room
                     : new SeatRecord(s.UserId, s.IsBot, s.Nickname, s.Character, s.AccountId, s.ReservationId, s.Key, s.AutoPlay, s.GivenUp))
                 .ToArray();
             return new RoomRecord(Id, Size, Bet, Phase, seats, _rules?.State(), Ms(_openedAt), Ms(_startAt), Ms(_startedAt),
-                Ms(_latestActionAt), _overtime);
+                Ms(_latestActionAt), _overtime, _dice?.Seed, _dice?.Drawn ?? 0);
         }
     }
 
@@ -53,7 +53,7 @@ public sealed partial class Room
     /// and the server plays for them until they come back. Throws <see cref="InvalidDataException"/>
     /// for a record no room can have been in.
     /// </summary>
-    public static Room Resume(RoomRecord record, RoomTiming timing, IServerClock clock, IDiceSource dice,
+    public static Room Resume(RoomRecord record, RoomTiming timing, IServerClock clock, IMatchDiceSource dice,
         Action<Room, IReadOnlyList<SeatResult>, Action> settle, IServerLog log)
     {
         var room = new Room(record.Id, record.Size, record.Bet, timing, clock, dice, settle, log,
@@ -61,7 +61,8 @@ public sealed partial class Room
         if (record.Seats.Length != room._seats.Length || record.Phase == RoomPhase.Over
             || record.Seats.Select((s, i) => s is null || s.UserId == i + 1).Contains(false)
             || (record.Phase != RoomPhase.Filling && record.Seats.Contains(null))
-            || (record.Phase == RoomPhase.Playing) != (record.Rules is not null))
+            || (record.Phase == RoomPhase.Playing) != (record.Rules is not null)
+            || (record.Phase == RoomPhase.Playing) != (record.DiceSeed is { Length: > 0 }))
         {
             throw new InvalidDataException($"stored room {record.Id} has seats or a phase no room can have");
         }
@@ -87,7 +88,10 @@ public sealed partial class Room
         {
             try
             {
-                room._rules = MatchRules.Restore(rules, dice);
+                // The same stream, from the first value not yet drawn: a roll shown and not yet stored
+                // when the server died comes out the same again.
+                room._dice = new SeededDice(record.DiceSeed!, record.DiceDrawn);
+                room._rules = MatchRules.Restore(rules, room._dice);
             }
             catch (ArgumentException e)
             {

@@ -33,7 +33,7 @@ internal sealed class ReferenceMatchRig : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-refmatch-").FullName;
 
     /// <param name="feed">Makes the feed of the match scene from the host and the rig's data directory; none: the plain network.</param>
-    public ReferenceMatchRig(IDiceSource? dice = null, Func<HeadlessHost, string, MatchFeed>? feed = null)
+    public ReferenceMatchRig(IMatchDiceSource? dice = null, Func<HeadlessHost, string, MatchFeed>? feed = null)
     {
         GameRuleManager.ResetGlobalStatic();
         Server = EmbeddedServer.StartAsync(new ServerSettings

@@ -22,7 +22,6 @@ public abstract class RoomRestartTests : IAsyncLifetime
     private readonly ManualClock _clock = new();
     private readonly TempDirectory _directory = new();
     private TestServer _server = null!;
-    private IDiceSource _dice = null!;
     private readonly List<TestPlayer> _players = new();
 
     /// <summary>Point the servers at the test's database.</summary>
@@ -59,9 +58,9 @@ public abstract class RoomRestartTests : IAsyncLifetime
 
     private Room TheRoom => Assert.Single(_server.Server.Game.Rooms);
 
-    private async Task StartAsync(IDiceSource dice, int gamePort = 0)
+    /// <param name="dice">Dice for the matches it starts; null: the server's own, a new seed each.</param>
+    private async Task StartAsync(IMatchDiceSource? dice, int gamePort = 0)
     {
-        _dice = dice;
         _server = await TestServer.StartAsync(s =>
         {
             s.BotWait = 5;
@@ -77,7 +76,8 @@ public abstract class RoomRestartTests : IAsyncLifetime
     }
 
     /// <summary>Stop the server as SIGTERM does, let <paramref name="meanwhile"/> look at the database, and
-    /// start a new one at the same address.</summary>
+    /// start a new one at the same address, with the server's own dice for the matches it starts (the
+    /// ones it plays on go on with their stored seeds).</summary>
     private async Task RestartAsync(Action<IGameStore, string>? meanwhile = null)
     {
         int port = _server.Game.Port;
@@ -89,7 +89,7 @@ public abstract class RoomRestartTests : IAsyncLifetime
             using IGameStore store = OpenStore();
             meanwhile(store, serverId);
         }
-        await StartAsync(_dice, port);
+        await StartAsync(null, port);
     }
 
     private async Task<TestPlayer> EnterAsync(string device, byte size)
@@ -149,7 +149,8 @@ public abstract class RoomRestartTests : IAsyncLifetime
     [InlineData(Phase.LastMoveDue)]
     public async Task A_match_stopped_at_any_phase_is_played_on_by_the_next_server_at_its_address(Phase phase)
     {
-        await StartAsync(new SeededDice(7, 6, 3));
+        // A six and a three to begin with, so that a roll with two values can be stopped between them.
+        await StartAsync(new ScriptedDice(6, 3, 2));
         TestPlayer host = await EnterAsync("device-host", phase == Phase.Filling ? (byte)2 : (byte)1);
         if (phase != Phase.Filling)
         {
@@ -170,6 +171,7 @@ public abstract class RoomRestartTests : IAsyncLifetime
         }
         IReadOnlyDictionary<int, int[]> before = TheRoom.Board();
         int current = TheRoom.CurrentUserId;
+        (byte[] Seed, int Drawn)? dice = TheRoom.Dice is { } d ? (d.Seed, d.Drawn) : null;
 
         await RestartAsync(phase == Phase.LastMoveDue ? OneMoveFromTheEnd : null);
         ReentrySnapshot snapshot = await host.ReenterAsync(_server.Game);
@@ -195,7 +197,9 @@ public abstract class RoomRestartTests : IAsyncLifetime
                 Assert.Equal(before, snapshot.Cells);
                 await host.Game!.SendAsync(new DiceValuesRequest());
                 DiceValuesNotice values = await host.Game.ExpectAsync<DiceValuesNotice>();
-                Assert.Equal((host.UserId, 2, 6), (values.UserId, values.Values.Count, (int)values.Values[0]));
+                // The match's own stream goes on where it stood.
+                Assert.Equal(Roll(new SeededDice(dice!.Value.Seed, dice.Value.Drawn)), values.Values.Select(v => (int)v));
+                Assert.Equal(host.UserId, values.UserId);
                 break;
             case Phase.BetweenTheValuesOfARoll:
                 Assert.Equal((current, (int)SnapshotState.AwaitingMove), (snapshot.Current, snapshot.State));
@@ -222,6 +226,17 @@ public abstract class RoomRestartTests : IAsyncLifetime
 
         Assert.Equal(pot, bonus);
         AssertPaidOnce(winner, pot);
+    }
+
+    /// <summary>The values of one roll from these dice: one, and one more after each 6, three at most.</summary>
+    private static List<int> Roll(IDiceSource dice)
+    {
+        var values = new List<int> { dice.Next() };
+        while (values[^1] == 6 && values.Count < MatchRules.MaxValuesPerRoll)
+        {
+            values.Add(dice.Next());
+        }
+        return values;
     }
 
     /// <summary>Lay the stored match out one move from its end: the host has three pieces home and its
