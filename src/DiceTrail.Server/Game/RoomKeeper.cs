@@ -50,9 +50,10 @@ internal sealed class RoomKeeper
 
     /// <summary>
     /// Take over the rooms stored at this game server's address: their seats pass to this server, and
-    /// each room is opened again by <paramref name="open"/>. A room none of whose seats can be taken
-    /// over whole (some were given back: its server did not come back in time) is dropped and its other
-    /// seats given back, as is a room that cannot be read. One commit.
+    /// each room is opened again by <paramref name="open"/>. A room whose seats cannot all be taken over
+    /// (some were given back: its server did not come back in time) is dropped and its other seats given
+    /// back, as is a room that cannot be opened again; one that cannot be read is dropped, its seats left
+    /// to the lease of the server that stored it. One commit.
     /// </summary>
     public List<Room> TakeOver(Func<RoomRecord, Room> open, long nowMs)
     {
