@@ -52,6 +52,7 @@ public sealed class GameServer : IPacketHandler
     private readonly RoomKeeper _keeper;
     private readonly TimeSpan _leaseLength;
     private long _matchesFinished;
+    private volatile bool _stopping;
 
     /// <summary>A game server known to the lobby as <paramref name="serverId"/>. It takes a lease of its
     /// own, gives back the seats of game servers whose lease ran out, since their rooms are gone, and
@@ -177,6 +178,10 @@ public sealed class GameServer : IPacketHandler
         }
     }
 
+    /// <summary>Take no more requests (the server is stopping to be started again): the rooms stand
+    /// still, so that what is stored is the last thing anybody was shown.</summary>
+    public void StopTakingRequests() => _stopping = true;
+
     /// <summary>
     /// Store every room as it stands, for the game server started next at this address, and keep their
     /// seats for the grace time from now: the server is stopping to be started again (an upgrade, a
@@ -220,6 +225,11 @@ public sealed class GameServer : IPacketHandler
     /// <inheritdoc />
     public void OnPacket(PacketConnection connection, MessageReader message)
     {
+        if (_stopping)
+        {
+            // The rooms are being stored: what a player asks now is asked again of the next server.
+            return;
+        }
         long started = _metrics.Enabled ? Stopwatch.GetTimestamp() : 0;
         var session = (GameSession)connection.State!;
         var id = (TCP_ID)message.Id;

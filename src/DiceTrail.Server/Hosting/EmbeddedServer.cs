@@ -22,6 +22,10 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <summary>File name of the database in the data directory.</summary>
     public const string DatabaseFile = "dicetrail.db";
 
+    /// <summary>How long a stop that keeps the rooms waits for the database work under way before it
+    /// closes the connections.</summary>
+    private static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(2);
+
     /// <summary>Info lines, and as many warnings, written a second at most; the rest are counted.</summary>
     public const int LogLinesPerSecond = 100;
 
@@ -193,6 +197,20 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         // state is the last one anybody was shown.
         _stop.Cancel();
         await _ticking.ConfigureAwait(false);
+        if (keepRooms && GameServer is not null)
+        {
+            // A result being paid is announced before the connections close: its room is not stored,
+            // so its players could not re-enter it on the next server. Bounded, to stop within seconds.
+            GameServer.StopTakingRequests();
+            try
+            {
+                await _worker.DrainAsync().WaitAsync(DrainTime).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                _log.Warn($"stopping: the database work under way took more than {DrainTime.TotalSeconds:0} s; it is finished with the connections closed");
+            }
+        }
         if (_lobbyListener is not null)
         {
             await _lobbyListener.DisposeAsync().ConfigureAwait(false);

@@ -228,6 +228,30 @@ public abstract class RoomRestartTests : IAsyncLifetime
         AssertPaidOnce(winner, pot);
     }
 
+    [SkippableFact]
+    public async Task A_match_won_as_the_server_stops_is_announced_before_the_connections_close_and_not_played_on()
+    {
+        await StartAsync(new ScriptedDice(3));
+        TestPlayer host = await EnterAsync("device-last", 1);
+        await host.Game!.SendAsync(new GameStartRequest());
+        await host.Game.ExpectAsync<NextPlayNotice>();
+        await RestartAsync(OneMoveFromTheEnd);
+        await host.ReenterAsync(_server.Game);
+        await host.Game!.ExpectAsync<DiceValuesNotice>();
+        Room room = TheRoom;
+        int port = _server.Game.Port;
+
+        await host.Game.SendAsync(new DiceMoveRequest(8, 6, 1028));
+        await Wait.UntilAsync(() => room.Phase == RoomPhase.Over);
+        await _server.Server.StopAsync();
+
+        Assert.Equal(host.UserId, (await host.Game.ExpectAsync<GameEndNotice>()).WinnerUserId);
+        await _server.DisposeAsync();
+        await StartAsync(null, port);
+        Assert.Empty(_server.Server.Game.Rooms);
+        AssertPaidOnce(host.UserId, 2 * Bet);
+    }
+
     /// <summary>The values of one roll from these dice: one, and one more after each 6, three at most.</summary>
     private static List<int> Roll(IDiceSource dice)
     {
