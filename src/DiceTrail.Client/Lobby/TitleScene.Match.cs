@@ -57,6 +57,7 @@ public sealed partial class TitleScene
     private const string GoInGameReconnectRoutine = "GoInGame_Reconnect";
     private const string SearchWatchRoutine = "SearchWatch";
     private const string SearchFailedRoutine = "SearchFailed";
+    private const string GameServerConnectRoutine = "ConnectToGameServer";
 
     /// <summary>The match sizes by mode button name, with the key of the label text each shows ("1vs1" …).</summary>
     private static readonly (string Name, GameRuleManager.PLAYVSTYPE Type, string Key)[] Modes =
@@ -181,8 +182,9 @@ public sealed partial class TitleScene
 
     /// <summary>
     /// The search answer names the game server: the lobby connection is dropped and the game
-    /// server connected (whatever state the flow is in); "GameSearch" then moves on. A server that
-    /// cannot be connected (no host, port 0, refused) ends the search.
+    /// server connected off the main thread; "GameSearch" then moves on. A server that cannot be
+    /// connected (no host, port 0, refused, no answer within the connect's bound) ends the search.
+    /// The dispatcher hands it over only while "GameSearch" waits for it.
     /// </summary>
     public void ACK_SearchGame(Packet packet)
     {
@@ -190,13 +192,21 @@ public sealed partial class TitleScene
         GameRuleManager.m_strIP = host;
         GameRuleManager.m_iPort = port;
 
-        var net = NetManager.instance;
-        net.disconnect();
-        if (!net.Connect(host, port))
+        NetManager.instance.disconnect();
+        StopRoutine(GameServerConnectRoutine);
+        StartRoutine(GameServerConnectRoutine, ConnectToGameServer(host, port));
+    }
+
+    // Off the main thread, within the connect's time bound; the search watch keeps running.
+    private IEnumerator ConnectToGameServer(string host, ushort port)
+    {
+        var connecting = NetManager.instance.ConnectAsync(host, port);
+        yield return Wait.Until(() => connecting.IsCompleted);
+        if (!connecting.Result)
         {
             Log.Info($"The search answer names a game server that cannot be reached: {PeerText.Quote(host)} port {port}");
             SearchFailed("lobby.searchFailed.unreachable");
-            return;
+            yield break;
         }
         if (FlowIs("GameSearch")) m_StateMachine_Title!.SendEvent("case0");
     }
@@ -227,13 +237,17 @@ public sealed partial class TitleScene
         if (FlowIs("EnterRoom")) m_StateMachine_Title!.SendEvent("case0");
     }
 
-    /// <summary>Loads the match scene; the network manager, its queue and the shared values go along.</summary>
+    /// <summary>
+    /// Loads the match scene with the room's values as its entry; the network manager and its
+    /// queue go along.
+    /// </summary>
     public void GameStart()
     {
         StopRoutine(SearchWatchRoutine);
+        var entry = GameRuleManager.Entry();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Entered room as user {GameRuleManager.m_iMyUserID} (match size {(int)GameRuleManager.m_TYPE_PLAYTYPE}, bet {m_iBetGold}); loading the match"));
-        Host.Scenes.Load(MatchSceneName);
+            $"Entered room as user {entry.UserId} (match size {(int)entry.MatchSize}, bet {m_iBetGold}); loading the match"));
+        Host.Scenes.Load(MatchSceneName, entry);
     }
 
     // A login with the match-wait popup still up resumes the search that was pending.
@@ -274,6 +288,7 @@ public sealed partial class TitleScene
     {
         yield return Wait.NextFrame;
         StopRoutine(SearchWatchRoutine);
+        StopRoutine(GameServerConnectRoutine);
         StopRoutine(GoInGameRoutine);
         StopRoutine(GoInGameReconnectRoutine);
         NetManager.instance.disconnect();
