@@ -68,9 +68,9 @@ internal static class InGameMatchUiBuilder
         controller.m_goMyturnBTN = dice;
 
         // The turn clock sits above the dice button, where the player looks when it is their turn.
-        var clock = Widget<Sprite>(scene, hud, "TurnClock", new Vector2(470, 164), new Vector2(260, 40), new Color(22, 24, 46, 220));
+        var clock = Widget<Sprite>(scene, hud, "TurnClock", new Vector2(440, 164), new Vector2(380, 40), new Color(22, 24, 46, 220));
         clock.CornerRadius = 20;
-        var clockLabel = Text(scene, clock.GameObject, "Label", "", Vector2.Zero, new Vector2(250, 40), 22, Gold, true);
+        var clockLabel = Text(scene, clock.GameObject, "Label", "", Vector2.Zero, new Vector2(370, 40), 20, Gold, true);
         clockLabel.Depth = 1;
         // The clock's behaviour lives on the overlay's root, which stays active while the panel comes and goes.
         hud.AddComponent(new TurnClock
