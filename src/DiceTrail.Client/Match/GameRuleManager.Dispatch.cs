@@ -97,8 +97,26 @@ public partial class GameRuleManager
         SetTeamInfo(ids, names, characters, bets);
     }
 
-    /// <summary>The game starts; the first turn begins with the first next-play notice.</summary>
-    public void On_NG_GAMESTART_NOTICE(Packet packet) => packet.Output(out bool _);
+    /// <summary>
+    /// The game starts, however it was started (the host's button, the bots filling the room, a
+    /// full room): the host's button and its banner go; the first turn begins with the first
+    /// next-play notice.
+    /// </summary>
+    public void On_NG_GAMESTART_NOTICE(Packet packet)
+    {
+        packet.Output(out bool _);
+        MarkMatchStarted();
+    }
+
+    /// <summary>The match has started: the host's start button is never offered again.</summary>
+    public bool IsMatchStarted { get; private set; }
+
+    // Also called by the first turn: a start notice missed (a re-entry mid-match) still ends the offer.
+    private void MarkMatchStarted()
+    {
+        IsMatchStarted = true;
+        m_goHostGameStartBTN?.SetActive(false);
+    }
 
     /// <summary>The start request of the host's button: the host's button goes away; the request is sent in any case.</summary>
     public void Req_NG_GAMESTART_REQ()

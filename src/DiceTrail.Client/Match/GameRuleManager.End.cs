@@ -69,6 +69,7 @@ public partial class GameRuleManager
     public void On_DG_NEXT_PLAY_NOTICE(Packet packet)
     {
         packet.Output(out byte userId);
+        MarkMatchStarted();
         if (!IsFirstCallNext)
         {
             m_iCurrentPlayUserID = userId;
