@@ -42,3 +42,26 @@ public sealed class MatchOverlayLayoutTests
     private static bool Overlap(UiRect a, UiRect b) =>
         a.X < b.X + b.Width + Gap && b.X < a.X + a.Width + Gap && a.Y < b.Y + b.Height + Gap && b.Y < a.Y + a.Height + Gap;
 }
+
+/// <summary>The roll's value comes up as the player starts to choose: no cell of the board may lie under it.</summary>
+public sealed class RollValueLayoutTests : IDisposable
+{
+    private readonly MatchScene _match = new();
+
+    public void Dispose() => _match.Dispose();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void The_rolls_value_covers_no_cell_of_the_board(int value)
+    {
+        var badge = _match.Scene.Find("hud/popup/number/Number" + value)!.GetComponent<Widget>()!.ScreenRect;
+        var covered = _match.Board.m_dicBoardStruct
+            .Select(cell => (cell.Key, at: _match.ScreenPointOf(cell.Value.Transform.Position)))
+            .Where(c => c.at.X >= badge.X && c.at.X <= badge.X + badge.Width && c.at.Y >= badge.Y && c.at.Y <= badge.Y + badge.Height)
+            .Select(c => c.Key)
+            .ToList();
+
+        Assert.True(covered.Count == 0, $"The value {badge} covers cells {string.Join(", ", covered)}");
+    }
+}
