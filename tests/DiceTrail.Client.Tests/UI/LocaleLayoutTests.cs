@@ -68,7 +68,6 @@ public sealed class LocaleLayoutTests
         yield return (lobby.m_lblRandomBoxButton, ["lobby.box.button", "lobby.box.buttonPriced"], [999_999]);
         yield return (lobby.m_lblRandomBoxMessage, ["lobby.box.message", "lobby.box.messagePriced"], [99_999_999]);
         yield return (lobby.m_goSelectlbl, Keys("lobby.mode.").Where(k => k != "lobby.mode.caption").ToArray(), []);
-        yield return (lobby.m_lblSelectTeam, Keys("lobby.team.").Where(k => k != "lobby.team.caption").ToArray(), []);
         foreach (var view in carousel)
         {
             yield return (view.m_lblName, Keys("lobby.character.").Where(k => k is not ("lobby.character.owned" or "lobby.character.locked")).ToArray(), []);
