@@ -3,6 +3,7 @@ using System.Globalization;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.UI;
+using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
@@ -222,7 +223,7 @@ public sealed partial class TitleScene
         net.disconnect();
         if (!net.Connect(host, port))
         {
-            Log.Info($"The search answer names a game server that cannot be reached: \"{host}\" port {port}");
+            Log.Info($"The search answer names a game server that cannot be reached: {PeerText.Quote(host)} port {port}");
             SearchFailed("lobby.searchFailed.unreachable");
             return;
         }

@@ -52,6 +52,16 @@ public partial class GameRuleManager
     /// <summary>Number of the next diagnostic file "Exception_N.txt".</summary>
     public int ExceptionOrder = 1;
 
+    /// <summary>A match writes at most this many diagnostic files; a server that keeps naming missing
+    /// pieces must not fill the disk.</summary>
+    public const int MaxDiagnosticFiles = 10;
+
+    /// <summary>At most this many diagnostic lines are kept for a match, in memory and on disk.</summary>
+    public const int MaxDiagnosticLines = 2000;
+
+    // How many of the diagnostic lines earlier files hold: each file holds only what came after them.
+    private int _diagnosticLinesWritten;
+
     /// <summary>Shown when a move notice names no piece (scene data).</summary>
     public GameObject? m_goLogErrorPopup;
 
@@ -243,7 +253,7 @@ public partial class GameRuleManager
         {
             int number = numbers[i];
             var actor = GetActor(iUserID, number);
-            if (actor is null) ExceptionLogs.Add("_Actor is NULLUser ID: " + iUserID + " _lstMoveBots: " + i + "Order Value: " + number);
+            if (actor is null) AddDiagnostic("_Actor is NULLUser ID: " + iUserID + " _lstMoveBots: " + i + "Order Value: " + number);
             try
             {
                 if (actor is null) throw new InvalidOperationException("no such piece");
@@ -253,25 +263,37 @@ public partial class GameRuleManager
             {
                 LogGetActor(iUserID, number);
                 string text = "ResetActors ExceptionUser ID: " + iUserID + " GetBotID: " + bits.ToString(CultureInfo.InvariantCulture);
-                ExceptionLogs.Add(text);
+                AddDiagnostic(text);
                 // The player reads what went wrong; the ids are for the log.
                 m_goLogErrorPopup2?.GetComponent<LogError2>()?.SetError(PieceNotHomeKey);
                 m_goLogErrorPopup2?.SetActive(true);
             }
         }
         if (ExceptionLogs.Count == 0) return;
+        if (ExceptionOrder > MaxDiagnosticFiles)
+        {
+            if (ExceptionOrder++ == MaxDiagnosticFiles + 1)
+            {
+                Log.Warning($"Match: {MaxDiagnosticFiles} diagnostic files written; no more are written in this match.");
+            }
+            return;
+        }
         foreach (var (userId, pieces) in m_dicTeamListInfos)
         {
             foreach (var piece in pieces)
             {
-                ExceptionLogs.Add("All ClientMapInfo User id = " + userId + "Bot ID = " + piece.GetComponent<Actor>()?.m_Index);
+                AddDiagnostic("All ClientMapInfo User id = " + userId + "Bot ID = " + piece.GetComponent<Actor>()?.m_Index);
             }
         }
         string file = "Exception_" + ExceptionOrder + ".txt";
         ExceptionOrder++;
+        var fresh = ExceptionLogs.GetRange(_diagnosticLinesWritten, ExceptionLogs.Count - _diagnosticLinesWritten);
+        _diagnosticLinesWritten = ExceptionLogs.Count;
         try
         {
-            Helper.SaveLog(file, ExceptionLogs);
+            // Replaced, not appended: the numbers start again every match, and a file must not grow
+            // from match to match.
+            Helper.ReplaceLog(file, fresh);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -282,16 +304,21 @@ public partial class GameRuleManager
     /// <summary>Adds a dump of one user's pieces to the diagnostic lines.</summary>
     public void LogGetActor(int iUserID, int iIndex)
     {
-        ExceptionLogs.Add("LogGetActor CHECK STARTUser ID: " + iUserID + " botindex: " + iIndex);
+        AddDiagnostic("LogGetActor CHECK STARTUser ID: " + iUserID + " botindex: " + iIndex);
         if (m_dicTeamListInfos.TryGetValue(iUserID, out var pieces))
         {
             foreach (var piece in pieces)
             {
                 int number = piece.GetComponent<Actor>()?.m_Index ?? BoardIndex.None;
-                ExceptionLogs.Add(number == iIndex ? "m_index: " + number + " is the wanted piece" : "m_index: " + number + "bot: " + iIndex);
+                AddDiagnostic(number == iIndex ? "m_index: " + number + " is the wanted piece" : "m_index: " + number + "bot: " + iIndex);
             }
         }
-        ExceptionLogs.Add("LogGetActor CHECK END");
+        AddDiagnostic("LogGetActor CHECK END");
+    }
+
+    private void AddDiagnostic(string line)
+    {
+        if (ExceptionLogs.Count < MaxDiagnosticLines) ExceptionLogs.Add(line);
     }
 
     /// <summary>The first error popup's button.</summary>

@@ -1,5 +1,6 @@
 using DiceTrail.Client.Board;
 using DiceTrail.Client.Net;
+using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.StateMachines;
 using DiceTrail.Engine.UI;
@@ -142,7 +143,7 @@ public partial class GameRuleManager
         if (slot < 0 || slot >= m_goTeams.Length || slot >= m_scriptPlayerHud.Length)
         {
             // A fourth user, or a roster without the local user: the screen has no place for them.
-            Log.Warning($"Match: user {userId} ({info.UserName}) has no HUD slot; not shown.");
+            Log.Warning($"Match: user {userId} ({PeerText.Quote(info.UserName)}) has no HUD slot; not shown.");
             return;
         }
         var team = m_goTeams[slot];

@@ -59,6 +59,15 @@ public static class Helper
         File.AppendAllLines(ResolveInside(directory, fileName), lines, Utf8NoBom);
     }
 
+    /// <summary>Writes <paramref name="lines"/> as the whole of <paramref name="fileName"/> in the data
+    /// directory, replacing what it held; the same rules as <see cref="SaveLog"/> otherwise.</summary>
+    public static void ReplaceLog(string fileName, IEnumerable<string> lines)
+    {
+        string directory = _dataDirectory
+            ?? throw new InvalidOperationException("Helper has no data directory; Attach the engine services first.");
+        File.WriteAllLines(ResolveInside(directory, fileName), lines, Utf8NoBom);
+    }
+
     private static string ResolveInside(string directory, string fileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(fileName);

@@ -10,24 +10,38 @@ namespace DiceTrail.Client.Replay;
 /// </summary>
 public sealed class ReplayWriter
 {
-    private ReplayWriter(string path) => Path = path;
+    private readonly long _maxBytes;
+
+    private ReplayWriter(string path, long length, long maxBytes)
+    {
+        Path = path;
+        Length = length;
+        _maxBytes = maxBytes;
+    }
 
     /// <summary>The file being written.</summary>
     public string Path { get; }
 
-    /// <summary>Makes a new file (never replaces one) and writes the header.</summary>
-    public static ReplayWriter Create(string path, ReplayHeader header)
+    /// <summary>Bytes written to the file so far.</summary>
+    public long Length { get; private set; }
+
+    /// <summary>Makes a new file (never replaces one) and writes the header. The file never grows past
+    /// <paramref name="maxBytes"/>, by default the largest replay the reader plays.</summary>
+    public static ReplayWriter Create(string path, ReplayHeader header, long maxBytes = ReplayFile.MaxFileBytes)
     {
+        var bytes = HeaderBytes(header);
         using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
         {
-            file.Write(HeaderBytes(header));
+            file.Write(bytes);
         }
-        return new ReplayWriter(path);
+        return new ReplayWriter(path, bytes.Length, maxBytes);
     }
 
-    /// <summary>Appends one message taken <paramref name="seconds"/> after the match began.</summary>
-    public void Append(double seconds, ReadOnlySpan<byte> packet)
+    /// <summary>Appends one message taken <paramref name="seconds"/> after the match began; false, with
+    /// nothing written, when the record would take the file past its largest size.</summary>
+    public bool Append(double seconds, ReadOnlySpan<byte> packet)
     {
+        if (Length + 1 + 4 + 2 + packet.Length > _maxBytes) return false;
         var record = new byte[1 + 4 + 2 + packet.Length];
         record[0] = ReplayFile.MessageRecord;
         BinaryPrimitives.WriteUInt32LittleEndian(record.AsSpan(1), (uint)Math.Clamp(Math.Round(seconds * 1000), 0, uint.MaxValue));
@@ -35,6 +49,8 @@ public sealed class ReplayWriter
         packet.CopyTo(record.AsSpan(7));
         using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
         file.Write(record);
+        Length += record.Length;
+        return true;
     }
 
     /// <summary>The header as it stands in the file, magic and version first.</summary>

@@ -1,15 +1,13 @@
-using System.Globalization;
+using System.Data.Common;
 using Npgsql;
 
 namespace DiceTrail.Server.Storage;
 
 /// <summary>
-/// One store call's transaction: its own, or a savepoint inside a batch. Disposing it without
-/// <see cref="Commit"/> undoes what the call wrote, and nothing else. Statements take named
-/// parameters only; no value is ever spliced into SQL text (a batch's savepoint statements, fixed
-/// text, go in front of the next statement).
+/// One call's transaction on PostgreSQL: its own, or a savepoint inside a batch. A batch's savepoint
+/// statements (fixed text) go in front of the next statement rather than taking a round trip of their own.
 /// </summary>
-internal sealed class PostgresScope : IDisposable
+internal sealed class PostgresScope : StoreScope
 {
     private readonly NpgsqlConnection _db;
     private readonly NpgsqlTransaction _tx;
@@ -32,7 +30,7 @@ internal sealed class PostgresScope : IDisposable
         batch.BeginCall();
     }
 
-    public void Commit()
+    public override void Commit()
     {
         if (_batch is null)
         {
@@ -45,7 +43,7 @@ internal sealed class PostgresScope : IDisposable
         _done = true;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (_batch is null)
         {
@@ -57,37 +55,7 @@ internal sealed class PostgresScope : IDisposable
         }
     }
 
-    public int Execute(string sql, params (string Name, object Value)[] parameters)
-    {
-        using NpgsqlCommand command = Command(sql, parameters);
-        return command.ExecuteNonQuery();
-    }
-
-    public T Scalar<T>(string sql, params (string Name, object Value)[] parameters)
-    {
-        using NpgsqlCommand command = Command(sql, parameters);
-        object? value = command.ExecuteScalar();
-        if (value is null or DBNull)
-        {
-            return default!;
-        }
-        Type target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
-        return (T)Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
-    }
-
-    public List<T> Rows<T>(string sql, Func<NpgsqlDataReader, T> map, params (string Name, object Value)[] parameters)
-    {
-        using NpgsqlCommand command = Command(sql, parameters);
-        using NpgsqlDataReader reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read())
-        {
-            rows.Add(map(reader));
-        }
-        return rows;
-    }
-
-    private NpgsqlCommand Command(string sql, (string Name, object Value)[] parameters)
+    protected override DbCommand Command(string sql, (string Name, object Value)[] parameters)
     {
         var command = new NpgsqlCommand(_batch is null ? sql : _batch.Prefixed(sql), _db, _tx);
         foreach ((string name, object value) in parameters)
@@ -96,4 +64,6 @@ internal sealed class PostgresScope : IDisposable
         }
         return command;
     }
+
+    protected override void Done(DbCommand command) => command.Dispose();
 }

@@ -90,6 +90,25 @@ public sealed class MovePhaseTests : IDisposable
     }
 
     [Fact]
+    public void CapturesOfMissingPieces_WriteBoundedDiagnosticFiles_EachWithOnlyItsOwnLines()
+    {
+        string first = Path.Combine(_rig.DataDirectory, "Exception_1.txt");
+        File.WriteAllText(first, "left by an earlier match\n");
+        _rig.Sink.Expect(LogLevel.Warning, "diagnostic files written");
+
+        for (int capture = 0; capture < GameRuleManager.MaxDiagnosticFiles + 5; capture++) _rig.Match.ResetActors(9, 1);
+
+        var files = Enumerable.Range(1, GameRuleManager.MaxDiagnosticFiles + 5)
+            .Select(n => Path.Combine(_rig.DataDirectory, $"Exception_{n}.txt")).Where(File.Exists).Select(File.ReadAllLines).ToList();
+        Assert.Equal(GameRuleManager.MaxDiagnosticFiles, files.Count);
+        Assert.DoesNotContain("left by an earlier match", files[0]);
+        // Each file starts with its own capture's lines, not with a copy of every earlier file.
+        Assert.All(files, lines => Assert.StartsWith("_Actor is NULLUser ID: 9", lines[0], StringComparison.Ordinal));
+        Assert.All(files, lines => Assert.Single(lines, l => l.StartsWith("ResetActors ExceptionUser ID: 9", StringComparison.Ordinal)));
+        Assert.Single(_rig.Sink.Lines, l => l.Message.Contains("diagnostic files written", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheLastPieceHome_ClosesTheGates_AndNoFurtherValueIsPlayed()
     {
         for (int piece = 1; piece <= 3; piece++) _rig.Place(Rival, piece, BoardIndex.Finished);

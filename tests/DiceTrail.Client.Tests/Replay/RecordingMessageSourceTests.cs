@@ -51,6 +51,25 @@ public sealed class RecordingMessageSourceTests : IDisposable
         Assert.Single(_sink.Lines, l => l.Level == LogLevel.Warning);
     }
 
+    [Fact]
+    public void A_recording_stops_with_one_warning_before_it_passes_the_largest_replay_and_still_plays()
+    {
+        const long limit = 4096;
+        string path = Path.Combine(_dir, "bounded.dtreplay");
+        var source = new RecordingMessageSource(new QueueSource(_live), () => ReplayWriter.Create(path, Header, limit), () => _now, new Log(_sink));
+        _sink.Expect(LogLevel.Warning, "stops at");
+        for (int i = 0; i < 1000; i++) _live.Enqueue(NextPlay(1 + i % 2));
+
+        for (int i = 0; i < 1000; i++) Assert.NotNull(source.Take());
+
+        long length = new FileInfo(path).Length;
+        Assert.InRange(length, limit - 16, limit);
+        var recording = ReplayReader.Read(source.FilePath!);
+        Assert.Equal(Header, recording.Header);
+        Assert.InRange(recording.Messages.Count, 100, 999);
+        Assert.Single(_sink.Lines, l => l.Level == LogLevel.Warning);
+    }
+
     // A live source that hands out what the test queued.
     private sealed class QueueSource(Queue<Packet> packets) : IMatchMessageSource
     {

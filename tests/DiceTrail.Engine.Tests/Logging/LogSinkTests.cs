@@ -19,6 +19,27 @@ public class LogSinkTests
         Assert.Equal(expected + Environment.NewLine, writer.ToString());
     }
 
+    [Theory]
+    [InlineData("nick\r\n2026-12-22T00:00:00.000Z ERROR forged", "nick\\u000D\\u000A2026-12-22T00:00:00.000Z ERROR forged")]
+    [InlineData("\u001b[31mred\u001b[0m", "\\u001B[31mred\\u001B[0m")]
+    [InlineData("left\u202Eright", "left\\u202Eright")]
+    [InlineData("성공 C:\\path", "성공 C:\\path")]
+    public void ALineIsAlwaysOneLineWithoutTerminalEscapes(string message, string written)
+    {
+        var writer = new StringWriter();
+        new Log(new ConsoleLogSink(writer, Clock)).Write(LogLevel.Info, message);
+        Assert.Equal("2026-12-22T18:42:37.123Z INFO  " + written + Environment.NewLine, writer.ToString());
+    }
+
+    [Fact]
+    public void ALongMessageIsCutWithHowMuchWasLeftOut()
+    {
+        var line = LogLineFormat.Format(Clock.UtcNow, LogLevel.Info, new string('x', LogLineFormat.MaxMessageLength + 500));
+        Assert.EndsWith(new string('x', 10) + "... (500 more characters)", line);
+        Assert.True(line.Length < LogLineFormat.MaxMessageLength + 100);
+        Assert.Equal("\"abc\\u000Adef\"...", PeerText.Quote("abc\ndefghi", 7));
+    }
+
     [Fact]
     public void FileSinkAppendsAcrossRunsAndEveryLineIsOnDiskAtOnce()
     {

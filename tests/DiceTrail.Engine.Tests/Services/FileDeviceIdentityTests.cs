@@ -30,8 +30,8 @@ public sealed class FileDeviceIdentityTests : IDisposable
     [InlineData("")]
     [InlineData("not an id")]
     [InlineData("0123456789abcdef0123456789abcde")]
-    [InlineData("0123456789ABCDEF0123456789ABCDEF")]
-    public void ABrokenFileIsReplacedWithANewIdAndAWarning(string content)
+    [InlineData("0123456789abcdef0123456789abcdeg")]
+    public void ABrokenFileIsKeptAsideBeforeANewIdReplacesIt(string content)
     {
         var file = _dir.File(FileDeviceIdentity.FileName);
         File.WriteAllText(file, content);
@@ -40,6 +40,41 @@ public sealed class FileDeviceIdentityTests : IDisposable
 
         Assert.True(FileDeviceIdentity.IsValid(id));
         Assert.Equal(id, File.ReadAllText(file).Trim());
+        Assert.Equal(content, File.ReadAllText(file + ".broken"));
+        var warning = Assert.Single(_capture.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(file + ".broken", warning.Message);
+
+        // A second broken file never overwrites the first one kept aside.
+        File.WriteAllText(file, "still broken");
+        Make();
+        Assert.Equal(content, File.ReadAllText(file + ".broken"));
+        Assert.Equal("still broken", File.ReadAllText(file + ".broken-2"));
+    }
+
+    [Theory]
+    [InlineData("0123456789ABCDEF0123456789ABCDEF")]
+    [InlineData("0123456789AbCdEf0123456789aBcDeF\r\n")]
+    public void AnIdInCapitalsIsTheSameId(string content)
+    {
+        File.WriteAllText(_dir.File(FileDeviceIdentity.FileName), content);
+
+        Assert.Equal("0123456789abcdef0123456789abcdef", Make());
+        Assert.Empty(_capture.Lines);
+        Assert.False(File.Exists(_dir.File(FileDeviceIdentity.FileName + ".broken")));
+    }
+
+    [Fact]
+    public void AnIdThatCannotBeWrittenLeavesWhatIsInItsPlace()
+    {
+        // A directory where the file belongs can be neither read as an id nor replaced.
+        var blocked = Directory.CreateDirectory(_dir.File(FileDeviceIdentity.FileName)).FullName;
+        File.WriteAllText(Path.Combine(blocked, "keep"), "x");
+
+        var id = Make();
+
+        Assert.True(FileDeviceIdentity.IsValid(id));
+        Assert.True(File.Exists(Path.Combine(blocked, "keep")));
         Assert.Equal(LogLevel.Warning, Assert.Single(_capture.Lines).Level);
     }
 }
