@@ -273,7 +273,47 @@ public sealed partial class TitleScene
         StopRoutine(SearchWatchRoutine);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Entered room as user {GameRuleManager.m_iMyUserID} (match size {(int)GameRuleManager.m_TYPE_PLAYTYPE}, bet {m_iBetGold}); loading the match"));
+        MatchWithoutResult.KeepStake(m_iBetGold, m_iMyGoldAmount);
         Host.Scenes.Load(MatchSceneName);
+    }
+
+    /// <summary>Tells that a match ended without a result here (set by that match) and how its bet stands, once the login has told the balance.</summary>
+    public GameObject? m_goNoResultPopup;
+    public Label? m_lblNoResult;
+
+    private void ShowMatchWithoutResult(int goldNow)
+    {
+        if (MatchWithoutResult.Take() is not { } stake) return;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"The last match ended without a result; bet {stake.Bet}, balance {stake.GoldBefore} before it and {goldNow} now"));
+        if (m_lblNoResult is not null) LocaleText.SetKey(m_lblNoResult, MatchWithoutResult.MessageKey(goldNow, stake.GoldBefore), stake.Bet);
+        m_goNoResultPopup?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Cancels the search of the match-wait popup. Before the search request went out nothing was
+    /// taken; once it has, the lobby connection (or the game server's, before the room answered) is
+    /// dropped and the lobby logs in again, which gives back the bet of the seat nobody entered and
+    /// reports the balance. Once the room is being entered the search runs to its end.
+    /// </summary>
+    public void BTN_CancelSearch()
+    {
+        if (m_goPlayWaitPopup is not { ActiveSelf: true }) return;
+        if (FlowIs("EnterRoom"))
+        {
+            Log.Info("Search cancel pressed while the room is being entered; the entry goes on");
+            return;
+        }
+        bool searched = FlowIs("GameSearch");
+        Log.Info(searched ? "Search cancelled; logging in again for the bet" : "Search cancelled before it was sent");
+        StopRoutine(SearchWatchRoutine);
+        StopRoutine(GoInGameRoutine);
+        StopRoutine(GoInGameReconnectRoutine);
+        m_goPlayWaitPopup.SetActive(false);
+        m_iBetGold = 0;
+        ShowGold(m_iMyGoldAmount);
+        if (!searched) return;
+        NetManager.instance.disconnect();
+        m_StateMachine_Title?.SendEvent("GSTART");
     }
 
     // A login with the match-wait popup still up resumes the search that was pending.

@@ -1,4 +1,5 @@
 using DiceTrail.Client.Board;
+using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Net;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Board;
@@ -26,6 +27,7 @@ public partial class GameRuleManager
         if (result is ReenterNoSeat or ReenterRefused)
         {
             Log.Info($"Match: the server refused the re-entry ({result}); back to the lobby.");
+            MatchWithoutResult.Mark();
             ReturnToLobby();
             return;
         }
@@ -43,6 +45,7 @@ public partial class GameRuleManager
         {
             // Nothing was applied and the server sends no second answer: the match cannot go on.
             Log.Warning($"Match: the re-entry snapshot cannot be read ({exception.Message}); back to the lobby.");
+            MatchWithoutResult.Mark();
             ReturnToLobby();
             return;
         }

@@ -90,6 +90,14 @@ public sealed partial class TitleSceneBuilder
         lobby.m_lblSearchFail = panel.Find("Message")!.GetComponent<Label>();
         DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(failed)));
         lobby.m_goSearchFailPopup = failed;
+
+        var noResult = Dialog(scene, root, "PopupNoResult", PopupDepth, "lobby.noResult.title", "", out panel, height: 340);
+        var noResultMessage = panel.Find("Message")!.GetComponent<Label>()!;
+        noResultMessage.Size = new Vector2(520, 104);
+        noResultMessage.Position = new Vector2(0, 138);
+        lobby.m_lblNoResult = noResultMessage;
+        DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(noResult)));
+        lobby.m_goNoResultPopup = noResult;
     }
 
     // A light button with dark text, for choices (sizes, teams, bets).

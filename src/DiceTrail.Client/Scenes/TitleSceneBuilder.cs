@@ -221,6 +221,11 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
             tile.CornerRadius = 9f;
             tiles.m_Tiles.Add(tile);
         }
+        // The start-up can wait for a server for ever; the way out is on the screen, not only on Escape.
+        var quit = TextButton(scene, connecting.GameObject, "Quit", new Vector2(0.5f, 0.5f), new Vector2(0, 92), new Vector2(200, 56), "lobby.connect.quit", 24,
+            new Color(58, 64, 98), lobby.BTN_ExitYES, CurtainDepth + 1);
+        quit.HoverColor = new Color(74, 80, 118);
+        quit.PressedColor = new Color(44, 48, 76);
     }
 
     private static void BuildPopups(Scene scene, GameObject root, TitleScene lobby)
@@ -252,14 +257,15 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         DialogButtons(scene, panel, PopupDepth, ("lobby.update.update", Orange, lobby.BTN_GoUpdate), ("lobby.update.later", new Color(226, 222, 236), () => lobby.CommonClosePopup(update)));
         lobby.m_goGameUpdatePopup = update;
 
-        var wait = Dialog(scene, root, "PopupPlayWait", PopupDepth, "lobby.wait.title", "lobby.wait.message", out panel);
+        var wait = Dialog(scene, root, "PopupPlayWait", PopupDepth, "lobby.wait.title", "lobby.wait.message", out panel, height: 380);
         var waitTiles = panel.AddComponent<LoadingTiles>();
         for (int i = 0; i < TeamColors.Length; i++)
         {
-            var tile = Panel<Sprite>(scene, panel, $"Tile {i + 1}", new Vector2(0.5f, 1f), new Vector2((i - 1.5f) * 52, -78), new Vector2(36, 36), TeamColors[i], PopupDepth + 1);
+            var tile = Panel<Sprite>(scene, panel, $"Tile {i + 1}", new Vector2(0.5f, 1f), new Vector2((i - 1.5f) * 52, -132), new Vector2(36, 36), TeamColors[i], PopupDepth + 1);
             tile.CornerRadius = 8f;
             waitTiles.m_Tiles.Add(tile);
         }
+        DialogButtons(scene, panel, PopupDepth, ("common.cancel", new Color(226, 222, 236), lobby.BTN_CancelSearch));
         lobby.m_goPlayWaitPopup = wait;
 
         BuildMatchPopups(scene, root, lobby);
@@ -302,6 +308,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
             new PopupObjectData(prompt, false),
             new PopupObjectData(wait, false),
             new PopupObjectData(lobby.m_goSearchFailPopup, true),
+            new PopupObjectData(lobby.m_goNoResultPopup, true),
             new PopupObjectData(lobby.m_goStartPopup, true),
             new PopupObjectData(lobby.m_goNoCharPopup, true),
             new PopupObjectData(lobby.m_goNoGoldPopup, true),

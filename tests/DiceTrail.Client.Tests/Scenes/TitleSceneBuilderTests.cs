@@ -49,7 +49,7 @@ public class TitleSceneBuilderTests
         [
             lobby.m_goNickNamePopup!, lobby.m_goToastPopup!, lobby.m_goGameCheckPopup!, lobby.m_goGameUpdatePopup!,
             lobby.m_goPlayWaitPopup!, lobby.m_goExitPopup!, lobby.PopupNetworkReconnect!, lobby.m_goStartPopup!,
-            lobby.m_goNoCharPopup!, lobby.m_goNoGoldPopup!, lobby.m_goSearchFailPopup!, lobby.m_goRandomBoxBuyPopup!,
+            lobby.m_goNoCharPopup!, lobby.m_goNoGoldPopup!, lobby.m_goSearchFailPopup!, lobby.m_goNoResultPopup!, lobby.m_goRandomBoxBuyPopup!,
             lobby.m_goBuyCompletePopup!, lobby.m_goMyInfoPopup!, lobby.m_goTipPopup!, lobby.m_goAdViewPopup!, lobby.m_goAdViewLoadingPopup!,
             lobby.m_goAdViewingGuard!, lobby.Scene!.Find("UI Root/" + SettingsPopupBuilder.PopupName)!,
         ];

@@ -60,6 +60,7 @@ public sealed class LocaleLayoutTests
         yield return (lobby.m_lblStatus, Keys("lobby.join."), []);
         yield return (lobby.m_lbAdTicketCountText, ["common.number"], [7]);
         yield return (lobby.m_goToastPopup?.GetComponent<ToastMsg>()?.m_lblMsg, [.. Keys("lobby.toast.", "ads.toast."), "net.reconnect.done"], []);
+        yield return (lobby.m_lblNoResult, Keys("lobby.noResult.").Where(k => k != "lobby.noResult.title").ToArray(), [100_000]);
         yield return (lobby.m_lblSearchFail, Keys("lobby.searchFailed.").Where(k => k != "lobby.searchFailed.title").ToArray(), []);
         yield return (lobby.m_lblNickNameRule, Keys("lobby.nickname.rule", "lobby.nickname.empty", "lobby.nickname.tooLong", "lobby.nickname.taken", "lobby.nickname.refused", "lobby.nickname.checking"), [12]);
         yield return (lobby.m_lblRecord, ["lobby.player.record"], [99_999, 99_999]);
