@@ -46,6 +46,9 @@ internal static class InGameMatchUiBuilder
     private static readonly Color PanelColor = new(34, 38, 62);
     private static readonly Color Dim = new(0, 0, 0, 150);
 
+    // Deep enough that white text reads on it at rest, hovered (a little lighter) and pressed.
+    private static readonly Color LeaveRed = new(196, 46, 54);
+
     /// <summary>The match flow on the controller's object: "Init" runs <see cref="GameRuleManager.Init"/>, whose "case0" leads to "Ready".</summary>
     public static void BuildFlow(GameRuleManager controller)
     {
@@ -94,7 +97,7 @@ internal static class InGameMatchUiBuilder
         var (exit, exitPanel) = Popup(scene, popups, "exit", new Vector2(560, 280));
         Text(scene, exitPanel, "Question", Texts.ExitQuestion, new Vector2(0, -70), new Vector2(520, 50), 34, Color.White, true).Depth = PopupDepth + 1;
         Text(scene, exitPanel, "Warning", Texts.ExitWarning, new Vector2(0, -22), new Vector2(520, 34), 22, new Color(206, 212, 246)).Depth = PopupDepth + 1;
-        PopupButton(scene, exitPanel, "Yes", new Vector2(-110, 70), Texts.Yes, new Color(236, 78, 82), Color.White, controller.BTN_GoToLobby);
+        PopupButton(scene, exitPanel, "Yes", new Vector2(-110, 70), Texts.Yes, LeaveRed, Color.White, controller.BTN_GoToLobby);
         PopupButton(scene, exitPanel, "No", new Vector2(110, 70), Texts.No, Gold, Ink, () => controller.OnClosePopup(exit));
         controller.m_goExitPopup = exit;
 

@@ -176,7 +176,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         var profile = Panel<Button>(scene, card.GameObject, "Profile", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(308, 92), new Color(242, 238, 228));
         profile.CornerRadius = 18f;
         profile.HoverColor = new Color(250, 236, 214);
-        profile.PressedColor = new Color(246, 220, 186);
+        profile.PressedColor = new Color(250, 242, 228);
         profile.ClickSound = "click";
         profile.OnClick = lobby.BTN_MyInfoON;
         var portrait = Panel<Sprite>(scene, profile.GameObject, "ThumbNail", new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(72, 72), Orange);
@@ -380,7 +380,9 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
             button.HoverColor = new Color(255, 160, 84);
             button.PressedColor = new Color(228, 112, 30);
         }
-        Text(scene, button.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, Color.White, bold: true).Depth = depth;
+        // White is too faint on the bright orange in every state; dark ink reads on it.
+        var ink = color == Orange ? Ink : Color.White;
+        Text(scene, button.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, ink, bold: true).Depth = depth;
         return button;
     }
 
