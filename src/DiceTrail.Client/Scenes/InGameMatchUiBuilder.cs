@@ -37,7 +37,7 @@ internal static class InGameMatchUiBuilder
         public const string Lose = "match.result.lose";
         public const string LoseHint = "match.result.loseHint";
         public const string Congratulations = "match.result.congratulations";
-        public const string Bonus = "match.result.bonus";
+        public const string Pot = "match.result.pot";
     }
 
     private const int PopupDepth = 40;
@@ -115,7 +115,7 @@ internal static class InGameMatchUiBuilder
 
         var (congratulations, congratulationsPanel) = Popup(scene, popups, "congratulations", new Vector2(600, 320));
         Text(scene, congratulationsPanel, "Title", Texts.Congratulations, new Vector2(0, -96), new Vector2(560, 60), 46, Gold, true).Depth = PopupDepth + 1;
-        Text(scene, congratulationsPanel, "Bonus", Texts.Bonus, new Vector2(0, -36), new Vector2(560, 36), 26, new Color(206, 212, 246)).Depth = PopupDepth + 1;
+        Text(scene, congratulationsPanel, "Pot", Texts.Pot, new Vector2(0, -36), new Vector2(560, 36), 26, new Color(206, 212, 246)).Depth = PopupDepth + 1;
         var coin = Widget<Sprite>(scene, congratulationsPanel, "Coin", new Vector2(-150, 50), new Vector2(64, 64), Gold);
         coin.CornerRadius = 32;
         coin.Depth = PopupDepth + 1;
