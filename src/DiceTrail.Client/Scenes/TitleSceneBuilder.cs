@@ -290,14 +290,15 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         toast.SetActive(false);
         lobby.m_goToastPopup = toast;
 
-        var prompt = Dialog(scene, root, "PopupNetworkReconnect", PromptDepth, "net.reconnect.title", "net.reconnect.message", out panel);
-        var progress = Text(scene, panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(440, 40), "", 30, Orange, bold: true);
+        var prompt = Dialog(scene, root, "PopupNetworkReconnect", PromptDepth, "net.reconnect.title", "net.reconnect.message", out panel, height: 420);
+        var progress = Text(scene, panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(440, 40), "", 30, Orange, bold: true);
         progress.Depth = PromptDepth + 2;
-        var attempts = Text(scene, panel, "Attempts", new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(440, 28), "", 20, Muted);
+        var attempts = Text(scene, panel, "Attempts", new Vector2(0.5f, 1f), new Vector2(0, -134), new Vector2(440, 28), "", 20, Muted);
         attempts.Depth = PromptDepth + 2;
         var retry = prompt.AddComponent(new RetryConnection { m_scriptTileScene = lobby });
         prompt.AddComponent(new ReconnectPromptText { m_lblProgress = progress, m_lblAttempts = attempts, m_Retry = retry });
-        ReconnectWayOutBuilder.Build(scene, prompt, PromptDepth, 210, lobby, null);
+        // The way out, once offered, sits inside the card, below the attempts.
+        ReconnectWayOutBuilder.Build(scene, prompt, PromptDepth, 152, lobby, null);
         lobby.PopupNetworkReconnect = prompt;
 
         // Registry order decides which popup the back key closes first. The match-wait popup and
