@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.LoadTest;
 
@@ -12,7 +13,7 @@ namespace DiceTrail.LoadTest;
 public static class EchoRun
 {
     // A move request's frame: what the clients send most in a match.
-    private static readonly Packet s_frame = NewFrame();
+    private static readonly byte[] s_frame = MessageFrames.ToArray(new DiceMoveRequest(PieceBits.USER_1, 3, 1003));
 
     /// <summary>Drive the echo server for the settings' echo time; messages per second both ways,
     /// counted once every client is connected.</summary>
@@ -80,15 +81,5 @@ public static class EchoRun
                 stats.Error("disconnected", e.Message);
             }
         }
-    }
-
-    private static Packet NewFrame()
-    {
-        var move = new Packet();
-        move.setid(TCP_ID.DG_DICE_MOVE_REQ);
-        move.Input((byte)1);
-        move.Input((byte)3);
-        move.Input(1003);
-        return move;
     }
 }

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Threading.Channels;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.LoadTest;
 
@@ -15,7 +16,7 @@ namespace DiceTrail.LoadTest;
 /// </summary>
 public sealed class FrameConnection : IAsyncDisposable
 {
-    private static readonly byte[] s_heartbeatAck = { 0, 0, 0x61, 0xEA };
+    private static readonly byte[] s_heartbeatAck = MessageFrames.ToArray(new HeartbeatAnswer());
 
     private readonly Socket _socket;
     private readonly LoadStats _stats;
@@ -59,15 +60,19 @@ public sealed class FrameConnection : IAsyncDisposable
     }
 
     /// <summary>Send one message; returns the <see cref="Stopwatch"/> time just before it went out.</summary>
-    public async ValueTask<long> SendAsync(Packet packet)
+    public ValueTask<long> SendAsync<T>(T message)
+        where T : struct, IMessage<T> =>
+        SendAsync(MessageFrames.ToArray(message));
+
+    /// <summary>Send one whole frame as it is (one built once and sent by every client, say); returns the
+    /// <see cref="Stopwatch"/> time just before it went out.</summary>
+    public async ValueTask<long> SendAsync(byte[] frame)
     {
-        byte[] bytes = packet.GetData();
-        int size = packet.GetSize();
         await _sending.WaitAsync().ConfigureAwait(false);
         try
         {
             long at = Stopwatch.GetTimestamp();
-            await _socket.SendAsync(bytes.AsMemory(0, size), SocketFlags.None).ConfigureAwait(false);
+            await _socket.SendAsync(frame, SocketFlags.None).ConfigureAwait(false);
             _stats.CountSent();
             return at;
         }

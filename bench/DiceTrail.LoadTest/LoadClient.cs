@@ -3,6 +3,7 @@ using System.Net;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Board;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.LoadTest;
 
@@ -20,8 +21,8 @@ public sealed class LoadClient
 
     private static readonly TimeSpan s_connectTimeout = TimeSpan.FromSeconds(3);
 
-    // Every roll request is the same frame; one packet, only ever read, serves every client.
-    private static readonly Packet s_roll = NewRoll();
+    // Every roll request is the same frame; one array, only ever read, serves every client.
+    private static readonly byte[] s_roll = MessageFrames.ToArray(new DiceValuesRequest());
 
     private readonly LoadSettings _settings;
     private readonly LoadStats _stats;
@@ -48,7 +49,7 @@ public sealed class LoadClient
         {
             while (!stop.IsCancellationRequested)
             {
-                if (!await PlayOneMatchAsync(stop).ConfigureAwait(false))
+                if (!await PlayOneMatchOrCountAsync(stop).ConfigureAwait(false))
                 {
                     // Back off a little so a refusing server is not hammered in a tight loop.
                     await Task.Delay(TimeSpan.FromSeconds(1), stop).ConfigureAwait(false);
@@ -57,6 +58,20 @@ public sealed class LoadClient
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
+        }
+    }
+
+    private async Task<bool> PlayOneMatchOrCountAsync(CancellationToken stop)
+    {
+        try
+        {
+            return await PlayOneMatchAsync(stop).ConfigureAwait(false);
+        }
+        catch (MessageFormatException e)
+        {
+            // A message no client could read: the connection it came on is closed with the match.
+            _stats.Error("malformed message", e.Message);
+            return false;
         }
     }
 
@@ -71,43 +86,32 @@ public sealed class LoadClient
         }
         await using (lobby.ConfigureAwait(false))
         {
-            var login = new Packet();
-            login.setid(TCP_ID.DG_LOGIN_REQ);
-            login.Input(ClientVersion);
-            login.Input(_deviceId);
-            Packet? loginAck = await RequestAsync(lobby, login, TCP_ID.DG_LOGIN_ACK, RequestKind.Login, stop).ConfigureAwait(false);
-            if (loginAck is null)
+            LoginAnswer? loginAck = await RequestAsync<LoginAnswer>(lobby, MessageFrames.ToArray(new LoginRequest(ClientVersion, _deviceId)),
+                RequestKind.Login, stop).ConfigureAwait(false);
+            if (loginAck is not { } login)
             {
                 return false;
             }
-            loginAck.Output(out int result);
-            if (result != 1)
+            if (login.Result != LoginResult.Accepted)
             {
-                _stats.Error("login refused", $"{_deviceId}: result {result}");
+                _stats.Error("login refused", $"{_deviceId}: result {(int)login.Result}");
                 return false;
             }
-            loginAck.Output(out entryKey);
+            entryKey = login.EntryKey;
 
-            var search = new Packet();
-            search.setid(TCP_ID.NG_SEARCHGAME_REQ);
-            search.Input((byte)(_settings.RoomSize - 1));
-            search.Input(Character);
-            search.Input(_settings.Bet);
-            Packet? searchAck = await RequestAsync(lobby, search, TCP_ID.NG_SEARCHGAME_ACK, RequestKind.Search, stop).ConfigureAwait(false);
-            if (searchAck is null)
+            var search = new SearchGameRequest((byte)(_settings.RoomSize - 1), Character, _settings.Bet);
+            SearchGameAnswer? searchAck = await RequestAsync<SearchGameAnswer>(lobby, MessageFrames.ToArray(search), RequestKind.Search, stop)
+                .ConfigureAwait(false);
+            if (searchAck is not { } found)
             {
                 return false;
             }
-            searchAck.Output(out byte accepted);
-            searchAck.Output(out int _);
-            searchAck.Output(out string host);
-            searchAck.Output(out ushort port);
-            if (accepted != 1 || !IPAddress.TryParse(host, out IPAddress? address))
+            if (found.Result != SearchResult.Found || !IPAddress.TryParse(found.Host, out IPAddress? address))
             {
-                _stats.Error("search refused", $"{_deviceId}: result {accepted}, host \"{host}\" port {port}");
+                _stats.Error("search refused", $"{_deviceId}: result {(byte)found.Result}, host \"{found.Host}\" port {found.Port}");
                 return false;
             }
-            game = new IPEndPoint(address, port);
+            game = new IPEndPoint(address, found.Port);
         }
 
         FrameConnection? room = await ConnectAsync(game, "game server", stop).ConfigureAwait(false);
@@ -117,15 +121,13 @@ public sealed class LoadClient
         }
         await using (room.ConfigureAwait(false))
         {
-            var enter = new Packet();
-            enter.setid(TCP_ID.NG_ENTER_REQ);
-            enter.Input(entryKey);
-            Packet? enterAck = await RequestAsync(room, enter, TCP_ID.NG_ENTER_ACK, RequestKind.Enter, stop).ConfigureAwait(false);
-            if (enterAck is null)
+            EnterAnswer? enterAck = await RequestAsync<EnterAnswer>(room, MessageFrames.ToArray(new EnterRequest(entryKey)), RequestKind.Enter, stop)
+                .ConfigureAwait(false);
+            if (enterAck is not { } entered)
             {
                 return false;
             }
-            enterAck.Output(out int userId);
+            int userId = entered.UserId;
             if (userId < 1)
             {
                 _stats.Error("entry refused", $"{_deviceId}: user id {userId}");
@@ -149,8 +151,10 @@ public sealed class LoadClient
     }
 
     /// <summary>Send a request and wait for its answer; anything else arriving first is an error.</summary>
-    private async Task<Packet?> RequestAsync(FrameConnection connection, Packet request, TCP_ID answer, RequestKind kind, CancellationToken stop)
+    private async Task<T?> RequestAsync<T>(FrameConnection connection, byte[] request, RequestKind kind, CancellationToken stop)
+        where T : struct, IMessage<T>
     {
+        string answer = MessageFormatException.NameOf(T.Id);
         long sentAt = await SendAsync(connection, request, stop).ConfigureAwait(false);
         if (sentAt < 0)
         {
@@ -164,10 +168,10 @@ public sealed class LoadClient
                 Lost(connection, $"waiting for {answer}");
                 return null;
             }
-            if (m.Id == (ushort)answer)
+            if (m.Id == T.Id)
             {
                 _stats.Answered(kind, m.ArrivedAt - sentAt);
-                return m.Packet;
+                return m.Read<T>();
             }
             if (m.Id != (ushort)TCP_ID.NG_HOST_NOTICE)
             {
@@ -176,15 +180,15 @@ public sealed class LoadClient
         }
     }
 
-    private async Task<long> SendAsync(FrameConnection connection, Packet packet, CancellationToken stop)
+    private async Task<long> SendAsync(FrameConnection connection, byte[] frame, CancellationToken stop)
     {
         try
         {
-            return await connection.SendAsync(packet).ConfigureAwait(false);
+            return await connection.SendAsync(frame).ConfigureAwait(false);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException && !stop.IsCancellationRequested)
         {
-            _stats.Error("disconnected", $"sending {Name(packet.Getid())}: {e.Message}");
+            _stats.Error("disconnected", $"sending {Name(System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2)))}: {e.Message}");
             return -1;
         }
     }
@@ -217,30 +221,22 @@ public sealed class LoadClient
                 Lost(room, "playing");
                 return false;
             }
-            Packet p = m.Packet;
             switch ((TCP_ID)m.Id)
             {
                 case TCP_ID.NG_USERLIST_NOTICE:
-                    p.Output(out byte count);
-                    for (int i = 0; i < count; i++)
+                    foreach (RoomUser user in m.Read<UserListNotice>().Users)
                     {
-                        p.Output(out int user);
-                        p.Output(out string _);
-                        p.Output(out int _);
-                        p.Output(out int _);
-                        _board[user] = NewPieces();
+                        _board[user.UserId] = NewPieces();
                     }
                     break;
                 case TCP_ID.NG_ENTER_NOTICE:
-                    p.Output(out int arrived);
-                    _board[arrived] = NewPieces();
+                    _board[m.Read<EnterNotice>().User.UserId] = NewPieces();
                     break;
                 case TCP_ID.NG_HOST_NOTICE:
                 case TCP_ID.NG_GAMESTART_NOTICE:
                     break;
                 case TCP_ID.DG_NEXT_PLAY_NOTICE:
-                    p.Output(out byte current);
-                    if (current == me)
+                    if (m.Read<NextPlayNotice>().UserId == me)
                     {
                         await ThinkAsync(stop).ConfigureAwait(false);
                         rollSentAt = await SendAsync(room, s_roll, stop).ConfigureAwait(false);
@@ -251,9 +247,8 @@ public sealed class LoadClient
                     }
                     break;
                 case TCP_ID.DG_DICE_VALUES_NOTICE:
-                    p.Output(out int roller);
-                    p.Output(out byte values);
-                    if (roller != me)
+                    DiceValuesNotice roll = m.Read<DiceValuesNotice>();
+                    if (roll.UserId != me)
                     {
                         break;
                     }
@@ -267,9 +262,8 @@ public sealed class LoadClient
                         rollSentAt = 0;
                     }
                     _pending.Clear();
-                    for (int i = 0; i < values; i++)
+                    foreach (byte value in roll.Values)
                     {
-                        p.Output(out byte value);
                         _pending.Enqueue(value);
                     }
                     (moveSentAt, asked) = await MoveNextAsync(room, me, stop).ConfigureAwait(false);
@@ -279,23 +273,18 @@ public sealed class LoadClient
                     }
                     break;
                 case TCP_ID.DG_DICE_MOVE_NOTICE:
-                    p.Output(out int mover);
-                    p.Output(out byte pieces);
-                    p.Output(out byte moved);
-                    p.Output(out int target);
-                    p.Output(out int capturedUser);
-                    p.Output(out byte captured);
-                    if (!Apply(mover, pieces, target, capturedUser, captured))
+                    DiceMoveNotice move = m.Read<DiceMoveNotice>();
+                    if (!Apply(move))
                     {
                         return false;
                     }
-                    if (mover != me)
+                    if (move.UserId != me)
                     {
                         break;
                     }
-                    if (moveSentAt == 0 || asked != (pieces, moved))
+                    if (moveSentAt == 0 || asked != (move.Pieces, move.Value))
                     {
-                        _stats.Error("not as requested", $"move of pieces {pieces} by {moved}; asked {asked.Pieces} by {asked.Value}");
+                        _stats.Error("not as requested", $"move of pieces {move.Pieces} by {move.Value}; asked {asked.Pieces} by {asked.Value}");
                     }
                     else
                     {
@@ -313,7 +302,7 @@ public sealed class LoadClient
                     }
                     break;
                 case TCP_ID.NG_GAMEEND_NOTICE:
-                    p.Output(out int winner);
+                    int winner = m.Read<GameEndNotice>().WinnerUserId;
                     if (!_board.TryGetValue(winner, out int[]? home) || home.Any(c => c != BoardIndex.Finished))
                     {
                         _stats.Error("end too early", $"winner {winner} has pieces at {(home is null ? "?" : string.Join(",", home))}");
@@ -352,18 +341,16 @@ public sealed class LoadClient
         }
         byte value = _pending.Peek();
         await ThinkAsync(stop).ConfigureAwait(false);
-        var move = new Packet();
-        move.setid(TCP_ID.DG_DICE_MOVE_REQ);
-        move.Input(bits);
-        move.Input(value);
         // The server decides the target; this is only the client's guess, as a real client sends one.
-        move.Input(mine[first] == BoardIndex.Start ? BoardIndex.Start + value : mine[first] + value);
-        long sentAt = await SendAsync(room, move, stop).ConfigureAwait(false);
+        var move = new DiceMoveRequest(bits, value, mine[first] == BoardIndex.Start ? BoardIndex.Start + value : mine[first] + value);
+        long sentAt = await SendAsync(room, MessageFrames.ToArray(move), stop).ConfigureAwait(false);
         return (sentAt, (bits, value));
     }
 
-    private bool Apply(int mover, byte pieces, int target, int capturedUser, byte captured)
+    private bool Apply(in DiceMoveNotice move)
     {
+        (int mover, byte pieces, int target, int capturedUser, byte captured) =
+            (move.UserId, move.Pieces, move.Target, move.CapturedUserId, move.CapturedPieces);
         if (!_board.TryGetValue(mover, out int[]? moving) || (capturedUser > 0 && !_board.ContainsKey(capturedUser)))
         {
             _stats.Error("unexpected message", $"move notice for user {mover} (captured {capturedUser}) not in the room");
@@ -385,13 +372,6 @@ public sealed class LoadClient
 
     private Task ThinkAsync(CancellationToken stop) =>
         _settings.Think > TimeSpan.Zero ? Task.Delay(_settings.Think, stop) : Task.CompletedTask;
-
-    private static Packet NewRoll()
-    {
-        var roll = new Packet();
-        roll.setid(TCP_ID.DG_DICE_VALUES_REQ);
-        return roll;
-    }
 
     private static int[] NewPieces() => new[] { BoardIndex.Start, BoardIndex.Start, BoardIndex.Start, BoardIndex.Start };
 

@@ -1,4 +1,5 @@
 using DiceTrail.Protocol;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.LoadTest;
 
@@ -7,4 +8,8 @@ public readonly record struct ReceivedMessage(Packet Packet, long ArrivedAt)
 {
     /// <summary>The message identifier.</summary>
     public ushort Id => Packet.Getid();
+
+    /// <summary>The message as its type; a payload that does not hold it throws <see cref="MessageFormatException"/>.</summary>
+    public T Read<T>()
+        where T : struct, IMessage<T> => Packet.Read<T>();
 }

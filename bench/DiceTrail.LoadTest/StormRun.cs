@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.LoadTest;
 
@@ -161,24 +162,20 @@ public sealed class StormRun
             // The server is down or not yet listening: expected in a storm, tried again.
             return null;
         }
-        var login = new Packet();
-        login.setid(TCP_ID.DG_LOGIN_REQ);
-        login.Input(1);
-        login.Input(device);
         try
         {
-            long sentAt = await lobby.SendAsync(login).ConfigureAwait(false);
+            long sentAt = await lobby.SendAsync(new LoginRequest(1, device)).ConfigureAwait(false);
             while (await lobby.NextAsync(_settings.AnswerTimeout, stop).ConfigureAwait(false) is { } m)
             {
                 if (m.Id == (ushort)TCP_ID.DG_LOGIN_ACK)
                 {
                     _stats.Answered(RequestKind.Login, m.ArrivedAt - sentAt);
-                    m.Packet.Output(out int result);
-                    if (result == 1)
+                    LoginResult result = m.Read<LoginAnswer>().Result;
+                    if (result == LoginResult.Accepted)
                     {
                         return lobby;
                     }
-                    _stats.Error("login refused", $"{device}: result {result}");
+                    _stats.Error("login refused", $"{device}: result {(int)result}");
                     break;
                 }
             }
@@ -186,6 +183,10 @@ public sealed class StormRun
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
         {
             // Closed while the server stopped; tried again.
+        }
+        catch (MessageFormatException e)
+        {
+            _stats.Error("malformed message", e.Message);
         }
         await lobby.DisposeAsync().ConfigureAwait(false);
         return null;

@@ -94,6 +94,10 @@ public sealed class Packet
     /// <summary>The whole buffer; the message is its first <see cref="GetSize"/> bytes.</summary>
     public byte[] GetData() => Whole();
 
+    /// <summary>The bytes held: the whole buffer, or for a received packet the bytes it was made
+    /// from (the zeros after them are not held).</summary>
+    internal ReadOnlySpan<byte> HeldBytes => _buf;
+
     /// <summary>Appends the UTF-8 bytes of <paramref name="text"/> and one zero byte.</summary>
     public void Input(string text)
     {

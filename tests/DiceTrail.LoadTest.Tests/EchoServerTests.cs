@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.LoadTest.Tests;
 
@@ -31,12 +32,5 @@ public sealed class EchoServerTests
         Assert.Equal(frames, back);
     }
 
-    private static byte[] Frame(int value)
-    {
-        var packet = new Packet();
-        packet.setid(TCP_ID.DG_DICE_MOVE_REQ);
-        packet.Input(value);
-        packet.Input((byte)1);
-        return packet.GetData()[..packet.GetSize()];
-    }
+    private static byte[] Frame(int value) => MessageFrames.ToArray(new DiceMoveRequest(PieceBits.USER_1, 3, value));
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.LoadTest.Tests;
 
@@ -32,10 +33,10 @@ public sealed class FrameConnectionTests
         // long: a message on its way may take a while on a busy machine, and a short wait would end empty.
         await server.SendAsync(Frame(7));
         ReceivedMessage? first = await connection.NextAsync(Patience, stop.Token).AsTask().WaitAsync(Patience);
-        Assert.Equal((ushort)TCP_ID.DG_DICE_VALUES_REQ, first?.Id);
+        Assert.Equal(7, first?.Read<HostNotice>().HostUserId);
         await server.SendAsync(Frame(8));
         ReceivedMessage? second = await connection.NextAsync(Patience, stop.Token).AsTask().WaitAsync(Patience);
-        Assert.Equal((ushort)TCP_ID.DG_DICE_VALUES_REQ, second?.Id);
+        Assert.Equal(8, second?.Read<HostNotice>().HostUserId);
 
         // The run's end ends a wait at once, as a cancellation.
         Task<ReceivedMessage?> waiting = connection.NextAsync(Patience, stop.Token).AsTask();
@@ -43,11 +44,5 @@ public sealed class FrameConnectionTests
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => waiting.WaitAsync(Patience));
     }
 
-    private static byte[] Frame(int value)
-    {
-        var packet = new Packet();
-        packet.setid(TCP_ID.DG_DICE_VALUES_REQ);
-        packet.Input(value);
-        return packet.GetData()[..packet.GetSize()];
-    }
+    private static byte[] Frame(int value) => MessageFrames.ToArray(new HostNotice(value));
 }

@@ -1,5 +1,6 @@
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Logging;
 
@@ -43,22 +44,28 @@ public sealed class LoadClientTests
     public static TheoryData<string, int, Packet?[], Packet?[], Packet?[]> Misbehaviours() => new()
     {
         { "login refused", -3, Array.Empty<Packet?>(), Array.Empty<Packet?>(), Array.Empty<Packet?>() },
-        { "end too early", 1, new Packet?[] { ScriptedServer.Message(TCP_ID.NG_GAMEEND_NOTICE, 2, 200) }, Array.Empty<Packet?>(), Array.Empty<Packet?>() },
+        { "end too early", 1, new Packet?[] { ScriptedServer.Message(new GameEndNotice(2, 200)) }, Array.Empty<Packet?>(), Array.Empty<Packet?>() },
         {
             "unexpected message", 1,
-            new Packet?[] { ScriptedServer.Message((ushort)SYSTEM.NG_SYSTEM_CONNECT_NOTICE), ScriptedServer.Message(TCP_ID.NG_GAMEEND_NOTICE, 2, 200) },
+            new Packet?[] { ScriptedServer.Message(new ConnectNotice("", 0)), ScriptedServer.Message(new GameEndNotice(2, 200)) },
             Array.Empty<Packet?>(), Array.Empty<Packet?>()
         },
         {
             // The client moves its piece by 3; the notice says 5: its request was not what happened.
             "not as requested", 1,
-            new Packet?[] { ScriptedServer.Message(TCP_ID.DG_NEXT_PLAY_NOTICE, (byte)1) },
-            new Packet?[] { ScriptedServer.Message(TCP_ID.DG_DICE_VALUES_NOTICE, 1, (byte)1, (byte)3) },
-            new Packet?[] { ScriptedServer.Message(TCP_ID.DG_DICE_MOVE_NOTICE, 1, (byte)1, (byte)5, 1005, -1, (byte)0), ScriptedServer.Message(TCP_ID.NG_GAMEEND_NOTICE, 2, 200) }
+            new Packet?[] { ScriptedServer.Message(new NextPlayNotice(1)) },
+            new Packet?[] { ScriptedServer.Message(new DiceValuesNotice(1, [3])) },
+            new Packet?[] { ScriptedServer.Message(new DiceMoveNotice(1, 1, 5, 1005, -1, 0)), ScriptedServer.Message(new GameEndNotice(2, 200)) }
+        },
+        {
+            // A turn notice without its byte.
+            "malformed message", 1,
+            new Packet?[] { ScriptedServer.Raw(TCP_ID.DG_NEXT_PLAY_NOTICE) },
+            Array.Empty<Packet?>(), Array.Empty<Packet?>()
         },
         {
             "disconnected", 1,
-            new Packet?[] { ScriptedServer.Message(TCP_ID.DG_NEXT_PLAY_NOTICE, (byte)1) },
+            new Packet?[] { ScriptedServer.Message(new NextPlayNotice(1)) },
             new Packet?[] { null },
             Array.Empty<Packet?>()
         },

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.LoadTest.Tests;
 
@@ -36,24 +37,15 @@ public sealed class ScriptedServer : IAsyncDisposable
 
     public IPEndPoint EndPoint => (IPEndPoint)_listener.LocalEndpoint;
 
-    public static Packet Message(TCP_ID id, params object[] fields) => Message((ushort)id, fields);
+    /// <summary>A message of the script.</summary>
+    public static Packet Message<T>(T message)
+        where T : struct, IMessage<T> => MessageFrames.ToPacket(message);
 
-    public static Packet Message(ushort id, params object[] fields)
+    /// <summary>A message with an identifier and no payload, whatever its type would need.</summary>
+    public static Packet Raw(TCP_ID id)
     {
         var packet = new Packet();
         packet.setid(id);
-        foreach (object field in fields)
-        {
-            switch (field)
-            {
-                case byte b: packet.Input(b); break;
-                case ushort u: packet.Input(u); break;
-                case int i: packet.Input(i); break;
-                case long l: packet.Input(l); break;
-                case string s: packet.Input(s); break;
-                default: throw new ArgumentException($"no wire form for {field.GetType()}");
-            }
-        }
         return packet;
     }
 
@@ -122,13 +114,13 @@ public sealed class ScriptedServer : IAsyncDisposable
 
     private Packet?[] Answer(TCP_ID id) => id switch
     {
-        TCP_ID.DG_LOGIN_REQ when LoginResult != 1 => new Packet?[] { Message(TCP_ID.DG_LOGIN_ACK, LoginResult) },
-        TCP_ID.DG_LOGIN_REQ => new Packet?[] { Message(TCP_ID.DG_LOGIN_ACK, 1, 7L, "", 20000, 0, 0, 0, 0) },
-        TCP_ID.NG_SEARCHGAME_REQ => new Packet?[] { Message(TCP_ID.NG_SEARCHGAME_ACK, (byte)1, 2, "127.0.0.1", (ushort)EndPoint.Port) },
+        TCP_ID.DG_LOGIN_REQ when LoginResult != 1 => new Packet?[] { Message(LoginAnswer.Refused((LoginResult)LoginResult)) },
+        TCP_ID.DG_LOGIN_REQ => new Packet?[] { Message(new LoginAnswer(Protocol.Messages.LoginResult.Accepted, 7, "", 20000, 0, 0, 0, [])) },
+        TCP_ID.NG_SEARCHGAME_REQ => new Packet?[] { Message(new SearchGameAnswer(SearchResult.Found, 2, "127.0.0.1", (ushort)EndPoint.Port)) },
         TCP_ID.NG_ENTER_REQ => new Packet?[]
         {
-            Message(TCP_ID.NG_ENTER_ACK, 1, "a", 1, 0, 1, 1234),
-            Message(TCP_ID.NG_USERLIST_NOTICE, (byte)2, 1, "a", 1, 100, 2, "b", 1, 100),
+            Message(new EnterAnswer(1, "a", 1, 0, 1, 1234)),
+            Message(new UserListNotice([new RoomUser(1, "a", 1, 100), new RoomUser(2, "b", 1, 100)])),
         }.Concat(AfterEntry).ToArray(),
         TCP_ID.DG_DICE_VALUES_REQ => AfterRoll,
         TCP_ID.DG_DICE_MOVE_REQ => AfterMove,

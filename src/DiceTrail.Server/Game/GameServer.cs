@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Security.Cryptography;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
+using DiceTrail.Server.Monitoring;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Rules;
 using DiceTrail.Server.Storage;
@@ -37,6 +40,7 @@ public sealed class GameServer : IPacketHandler
     private readonly IDiceSource _dice;
     private readonly IServerLog _log;
     private readonly StoreWorker _worker;
+    private readonly ServerMetrics _metrics;
     private readonly object _placing = new();
     private readonly ConcurrentDictionary<string, Room> _rooms = new();
     private readonly ConcurrentDictionary<int, Room> _byKey = new();
@@ -45,10 +49,14 @@ public sealed class GameServer : IPacketHandler
     private long _matchesFinished;
 
     /// <summary>A game server known to the lobby as <paramref name="serverId"/>. It takes a lease of its
-    /// own and gives back the seats of game servers whose lease ran out, since their rooms are gone.</summary>
-    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log)
+    /// own and gives back the seats of game servers whose lease ran out, since their rooms are gone.
+    /// Rooms, matches and answers are counted in <paramref name="metrics"/>.</summary>
+    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log,
+        ServerMetrics? metrics = null)
     {
         _worker = worker;
+        _metrics = metrics ?? ServerMetrics.None;
+        _metrics.WatchRooms(() => _rooms.Count);
         _serverId = serverId;
         _store = store;
         _timing = timing;
@@ -157,18 +165,21 @@ public sealed class GameServer : IPacketHandler
     }
 
     /// <inheritdoc />
-    public void OnPacket(PacketConnection connection, PayloadReader reader)
+    public void OnPacket(PacketConnection connection, MessageReader message)
     {
+        long started = _metrics.Enabled ? Stopwatch.GetTimestamp() : 0;
         var session = (GameSession)connection.State!;
-        var id = (TCP_ID)reader.Id;
+        var id = (TCP_ID)message.Id;
         switch (id)
         {
             case TCP_ID.NG_ENTER_REQ:
-                long entryKey = reader.I64();
-                _worker.Post(connection, () => Enter(connection, session, entryKey));
+                long entryKey = MessageFrames.Read<EnterRequest>(ref message).EntryKey;
+                _worker.Post(connection, message.Id, () => Enter(connection, session, entryKey));
                 return;
             case TCP_ID.NG_REENTER_REQ:
-                Reenter(connection, session, reader.I32(), reader.I32());
+                ReenterRequest reentry = MessageFrames.Read<ReenterRequest>(ref message);
+                Reenter(connection, session, reentry.UserId, reentry.RoomKey);
+                _metrics.Answered(message.Id, started);
                 return;
         }
         if (session.Room is not { } room)
@@ -185,15 +196,17 @@ public sealed class GameServer : IPacketHandler
                 room.RequestRoll(session.UserId);
                 break;
             case TCP_ID.DG_DICE_MOVE_REQ:
-                room.RequestMove(session.UserId, reader.U8(), reader.U8(), reader.I32());
+                DiceMoveRequest move = MessageFrames.Read<DiceMoveRequest>(ref message);
+                room.RequestMove(session.UserId, move.Pieces, move.Value, move.Target);
                 break;
             case TCP_ID.NG_AIMODE_ONOFF_REQ:
-                room.SetAutoPlay(session.UserId, reader.U8() != 0);
+                room.SetAutoPlay(session.UserId, MessageFrames.Read<AutoPlayRequest>(ref message).IsOn);
                 break;
             default:
                 connection.Warn($"{id} is not a game request; ignored");
                 return;
         }
+        _metrics.Answered(message.Id, started);
         Schedule(room);
     }
 
@@ -210,7 +223,7 @@ public sealed class GameServer : IPacketHandler
         if (reservation is null)
         {
             connection.Warn($"enter without a seat reserved for its key from {connection.RemoteAddress}");
-            _worker.Reply(connection, ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+            _worker.Reply(connection, ServerMessage.Of(EnterAnswer.Refused));
             return;
         }
         // Seated, and told so, only once the claim is stored: otherwise the player would play a match
@@ -237,7 +250,7 @@ public sealed class GameServer : IPacketHandler
         {
             _log.Error($"game server {_serverId}: a new room refused the seat of {LogText.Account(reservation.AccountId)}");
             _store.Refund(reservation.Id, _clock.UtcNow.ToUnixTimeMilliseconds());
-            connection.Send(ServerMessages.EnterAnswer(-1, "", 0, 0, -1, 0));
+            connection.Send(ServerMessage.Of(EnterAnswer.Refused));
             return;
         }
         if (!connection.IsOpen)
@@ -296,26 +309,27 @@ public sealed class GameServer : IPacketHandler
         if (!_reentries.MayTry(address))
         {
             _guessing.Warn($"game server {_serverId}: re-entries from {address} refused unchecked after too many that failed");
-            connection.Send(ServerMessages.ReenterRefused(-1));
+            _metrics.Refused(ServerMetrics.Caps.Reentries);
+            connection.Send(ServerMessage.Of(ReenterAnswer.Refused(ReenterResult.NoSeat)));
             return;
         }
-        int result = -1;
+        int result = (int)ReenterResult.NoSeat;
         if (session.Room is not null && (session.UserId != userId || !_byKey.TryGetValue(key, out Room? found) || found != session.Room))
         {
             connection.Warn("re-entry to another seat than its own; refused");
-            connection.Send(ServerMessages.ReenterRefused(-1));
+            connection.Send(ServerMessage.Of(ReenterAnswer.Refused(ReenterResult.NoSeat)));
         }
         else if (!_byKey.TryGetValue(key, out Room? room))
         {
             connection.Warn("re-entry with an unknown room key");
-            connection.Send(ServerMessages.ReenterRefused(-1));
+            connection.Send(ServerMessage.Of(ReenterAnswer.Refused(ReenterResult.NoSeat)));
         }
         else
         {
             result = room.Reenter(userId, key, connection, () => Seated(connection, session, room, userId));
             Schedule(room);
         }
-        if (result == -1)
+        if (result == (int)ReenterResult.NoSeat)
         {
             _reentries.Failed(address);
         }
@@ -329,7 +343,10 @@ public sealed class GameServer : IPacketHandler
 
     private Room OpenRoom(SeatReservation reservation)
     {
-        var room = new Room(Guid.NewGuid().ToString("N"), reservation.Size, reservation.Bet, _timing, _clock, _dice, Settle, _log);
+        var room = new Room(Guid.NewGuid().ToString("N"), reservation.Size, reservation.Bet, _timing, _clock, _dice, Settle, _log)
+        {
+            Started = _metrics.MatchStarted,
+        };
         _rooms[room.Id] = room;
         _log.Info($"game server {_serverId}: room {room.Id} opens for size {reservation.Size}, bet {reservation.Bet}");
         return room;
@@ -385,6 +402,7 @@ public sealed class GameServer : IPacketHandler
             _worker.AfterCommit(() =>
             {
                 Interlocked.Increment(ref _matchesFinished);
+                _metrics.MatchFinished();
                 announce();
             }, () => Unannounced(room, "its commit failed; its seats are given back once this server's lease runs out"));
         });

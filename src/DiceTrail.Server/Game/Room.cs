@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Board;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Rules;
@@ -59,6 +60,9 @@ public sealed class Room
 
     /// <summary>Every seat's bet.</summary>
     public int Bet { get; }
+
+    /// <summary>Called, under the room's lock, when its match starts.</summary>
+    public Action? Started { get; init; }
 
     /// <summary>What the winner is paid: every seat's bet.</summary>
     public int Pot => (int)Math.Min(int.MaxValue, (long)Bet * _seats.Length);
@@ -185,10 +189,10 @@ public sealed class Room
             _seats[index] = seat;
             userId = seat.UserId;
             seated(userId);
-            channel.Send(ServerMessages.EnterAnswer(seat.UserId, seat.Nickname, seat.Character, Bet, HostUserId, key));
-            channel.Send(ServerMessages.UserList(Roster()));
-            BroadcastExcept(seat, ServerMessages.EnterNotice(seat.UserId, seat.Nickname, seat.Character, Bet));
-            Broadcast(ServerMessages.HostNotice(HostUserId));
+            channel.Send(ServerMessage.Of(new EnterAnswer(seat.UserId, seat.Nickname, seat.Character, Bet, HostUserId, key)));
+            channel.Send(ServerMessage.Of(Roster()));
+            BroadcastExcept(seat, ServerMessage.Of(new EnterNotice(new RoomUser(seat.UserId, seat.Nickname, seat.Character, Bet))));
+            Broadcast(ServerMessage.Of(new HostNotice(HostUserId)));
             _log.Info($"room {Id}: {LogText.Account(reservation.AccountId)} sits in seat {seat.UserId}");
             if (_seats.All(s => s is not null))
             {
@@ -300,14 +304,14 @@ public sealed class Room
             // -1 whenever the key does not prove the seat (no such seat, a bot's, another seat's key), so
             // an answer never tells a guess that hit some room from one that hit nothing; -2 only to the
             // seat's own key when the seat is gone.
-            int result = seat is null || seat.IsBot || seat.Key != key ? -1
-                : seat.GivenUp ? -2
-                : 1;
-            if (result != 1)
+            ReenterResult result = seat is null || seat.IsBot || seat.Key != key ? ReenterResult.NoSeat
+                : seat.GivenUp ? ReenterResult.SeatGivenUp
+                : ReenterResult.Accepted;
+            if (result != ReenterResult.Accepted)
             {
-                channel.Warn($"room {Id}: re-entry to seat {userId} refused ({result})");
-                channel.Send(ServerMessages.ReenterRefused(result));
-                return result;
+                channel.Warn($"room {Id}: re-entry to seat {userId} refused ({(int)result})");
+                channel.Send(ServerMessage.Of(ReenterAnswer.Refused(result)));
+                return (int)result;
             }
             IMessageChannel? old = seat!.Channel;
             seat.Channel = channel;
@@ -319,7 +323,7 @@ public sealed class Room
             seated();
             // A player cut off while others entered never heard of them: the room's users come
             // again before the board, so every seat the snapshot names has its pieces.
-            channel.Send(ServerMessages.UserList(Roster()));
+            channel.Send(ServerMessage.Of(Roster()));
             channel.Send(Snapshot());
             if (_endAnnounced is not null)
             {
@@ -332,7 +336,7 @@ public sealed class Room
                 // value, so the values still to be played come again, whoever plays them.
                 if (_rules!.Phase == TurnPhase.Move)
                 {
-                    channel.Send(ServerMessages.DiceValues(_rules.CurrentUserId, _rules.PendingValues));
+                    channel.Send(ServerMessage.Of(new DiceValuesNotice(_rules.CurrentUserId, _rules.PendingValues)));
                     ShowAtLeast(RoomTiming.Poll + _timing.DiceTime);
                 }
                 if (_rules.CurrentUserId == userId)
@@ -341,7 +345,7 @@ public sealed class Room
                 }
             }
             _log.Info($"room {Id}: seat {userId} re-entered");
-            return 1;
+            return (int)ReenterResult.Accepted;
         }
     }
 
@@ -447,7 +451,7 @@ public sealed class Room
             {
                 var bot = new Seat { UserId = i + 1, IsBot = true, Nickname = $"Bot{i + 1}", Character = Random.Shared.Next(1, 22) };
                 _seats[i] = bot;
-                Broadcast(ServerMessages.EnterNotice(bot.UserId, bot.Nickname, bot.Character, Bet));
+                Broadcast(ServerMessage.Of(new EnterNotice(new RoomUser(bot.UserId, bot.Nickname, bot.Character, Bet))));
             }
         }
     }
@@ -458,8 +462,9 @@ public sealed class Room
         Phase = RoomPhase.Playing;
         _showUntil = _clock.UtcNow;
         _startedAt = _showUntil;
-        Broadcast(ServerMessages.GameStart());
-        Broadcast(ServerMessages.NextPlay(_rules.CurrentUserId));
+        Broadcast(ServerMessage.Of(new GameStartNotice(true)));
+        Broadcast(ServerMessage.Of(new NextPlayNotice((byte)_rules.CurrentUserId)));
+        Started?.Invoke();
         _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : LogText.Account(s.AccountId)))}");
         ScheduleAction();
     }
@@ -485,7 +490,7 @@ public sealed class Room
             WarnAbout(userId, $"roll by seat {userId} refused: {refusal}");
             return;
         }
-        Broadcast(ServerMessages.DiceValues(userId, values));
+        Broadcast(ServerMessage.Of(new DiceValuesNotice(userId, values)));
         Pace(RoomTiming.Poll + _timing.DiceTime + RoomTiming.Frame);
         ScheduleAction();
     }
@@ -498,7 +503,7 @@ public sealed class Room
             WarnAbout(userId, $"move by seat {userId} (pieces {pieces}, value {value}) refused: {refusal}");
             return;
         }
-        Broadcast(ServerMessages.DiceMove(userId, outcome!.Pieces, outcome.Value, outcome.Target, outcome.CapturedUserId, outcome.CapturedPieces));
+        Broadcast(ServerMessage.Of(new DiceMoveNotice(userId, outcome!.Pieces, outcome.Value, outcome.Target, outcome.CapturedUserId, outcome.CapturedPieces)));
         int hops = BoardGraph.Hops(outcome.From, outcome.Value, outcome.Target);
         double shown = RoomTiming.Poll + RoomTiming.Frame + RoomTiming.FirstHop + RoomTiming.NextHop * Math.Max(0, hops - 1)
             + (outcome.Captured ? RoomTiming.Notice : 0);
@@ -509,7 +514,7 @@ public sealed class Room
         }
         if (outcome.NextUserId != BoardIndex.None)
         {
-            Broadcast(ServerMessages.NextPlay(outcome.NextUserId));
+            Broadcast(ServerMessage.Of(new NextPlayNotice((byte)outcome.NextUserId)));
         }
         else
         {
@@ -528,7 +533,7 @@ public sealed class Room
             .Select(s => new SeatResult(s!.ReservationId, s.AccountId, s.UserId == winner, s.UserId == winner ? Pot : 0))
             .ToArray();
         _log.Info($"room {Id}: seat {winner} wins {Pot}");
-        ServerMessage end = ServerMessages.GameEnd(winner, Pot);
+        ServerMessage end = ServerMessage.Of(new GameEndNotice(winner, Pot));
         // Told only once it is paid, so a player who looks at the balance next finds the result in it.
         _settle(this, results, () =>
         {
@@ -599,8 +604,8 @@ public sealed class Room
         SnapshotState state = Phase != RoomPhase.Playing ? SnapshotState.Idle
             : _rules!.Phase == TurnPhase.Roll ? SnapshotState.AwaitingRoll
             : SnapshotState.AwaitingMove;
-        var users = _seats.Where(s => s is not null).Select(s => (s!.UserId, Cells(s.UserId))).ToArray();
-        return ServerMessages.ReenterSnapshot(current, (byte)state, users);
+        SnapshotUser[] users = _seats.Where(s => s is not null).Select(s => SnapshotUser.Of(s!.UserId, Cells(s.UserId))).ToArray();
+        return ServerMessage.Of(ReenterAnswer.Snapshot(current, state, users));
     }
 
     private int[] Cells(int userId) =>
@@ -608,8 +613,8 @@ public sealed class Room
             .Select(piece => _rules?.PositionOf(userId, piece) ?? BoardIndex.Start)
             .ToArray();
 
-    private List<(int UserId, string Nickname, int Character, int Bet)> Roster() =>
-        _seats.Where(s => s is not null).Select(s => (s!.UserId, s.Nickname, s.Character, Bet)).ToList();
+    private UserListNotice Roster() =>
+        new(_seats.Where(s => s is not null).Select(s => new RoomUser(s!.UserId, s.Nickname, s.Character, Bet)).ToArray());
 
     /// <summary>A warning about what a seat's client sent, through its connection so that repeated ones
     /// are summed up there; to the log when nobody is connected to the seat.</summary>

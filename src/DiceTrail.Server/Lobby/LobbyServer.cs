@@ -1,7 +1,9 @@
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Logging;
+using DiceTrail.Server.Monitoring;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Timing;
@@ -17,8 +19,6 @@ public sealed class LobbyServer : IPacketHandler
     /// <summary>Characters a box can hold.</summary>
     public const int CharacterCount = 21;
 
-    private const int MaxDeviceIdBytes = 128;
-
     private readonly IGameStore _store;
     private readonly ServerSettings _settings;
     private readonly IReadOnlyList<GameServerAddress> _gameServers;
@@ -27,13 +27,16 @@ public sealed class LobbyServer : IPacketHandler
     private readonly StoreWorker _worker;
     private readonly NewAccountLimit _newAccounts;
     private readonly RepeatedWarning _refusedAccounts;
+    private readonly ServerMetrics _metrics;
     private int _nextGameServer;
 
-    /// <summary>A lobby over the store that seats players on the given game servers in turn.</summary>
+    /// <summary>A lobby over the store that seats players on the given game servers in turn, counting
+    /// logins and searches in <paramref name="metrics"/>.</summary>
     public LobbyServer(IGameStore store, StoreWorker worker, ServerSettings settings, IReadOnlyList<GameServerAddress> gameServers,
-        IServerClock clock, IServerLog log)
+        IServerClock clock, IServerLog log, ServerMetrics? metrics = null)
     {
         _worker = worker;
+        _metrics = metrics ?? ServerMetrics.None;
         if (gameServers.Count == 0)
         {
             throw new ArgumentException("the lobby needs a game server", nameof(gameServers));
@@ -66,55 +69,51 @@ public sealed class LobbyServer : IPacketHandler
     }
 
     /// <inheritdoc />
-    public void OnPacket(PacketConnection connection, PayloadReader reader)
+    public void OnPacket(PacketConnection connection, MessageReader message)
     {
         var session = (LobbySession)connection.State!;
         // Fields are read here, while the message is at hand; the work that needs the database runs
         // on the store worker, in the order the connection sent it.
-        switch ((TCP_ID)reader.Id)
+        switch ((TCP_ID)message.Id)
         {
             case TCP_ID.DG_LOGIN_REQ:
             {
-                int version = reader.I32();
-                string deviceId = reader.Text(MaxDeviceIdBytes);
-                _worker.Post(connection, () => Login(connection, session, version, deviceId));
+                LoginRequest login = MessageFrames.Read<LoginRequest>(ref message);
+                _worker.Post(connection, message.Id, () => Login(connection, session, login.Version, login.DeviceId));
                 break;
             }
             case TCP_ID.DG_JOIN_REQ:
             {
-                string deviceId = reader.Text(MaxDeviceIdBytes);
-                string token = reader.Text(MaxDeviceIdBytes);
-                _worker.Post(connection, () => Join(connection, session, deviceId, token));
+                JoinRequest join = MessageFrames.Read<JoinRequest>(ref message);
+                _worker.Post(connection, message.Id, () => Join(connection, session, join.DeviceId, join.Token));
                 break;
             }
             case TCP_ID.DG_NICK_REGISTER_REQ:
             {
-                string nickname = reader.Text(256);
-                _worker.Post(connection, () => RegisterNickname(connection, session, nickname));
+                string nickname = MessageFrames.Read<NicknameRequest>(ref message).Nickname;
+                _worker.Post(connection, message.Id, () => RegisterNickname(connection, session, nickname));
                 break;
             }
             case TCP_ID.DG_ITEM_BUY_REQ:
             {
-                byte kind = reader.U8();
-                _worker.Post(connection, () => BuyItem(connection, session, kind));
+                byte kind = MessageFrames.Read<ItemBuyRequest>(ref message).Kind;
+                _worker.Post(connection, message.Id, () => BuyItem(connection, session, kind));
                 break;
             }
             case TCP_ID.DG_GOLD_MINING_REQ:
             {
-                string rewardType = reader.Text(256);
-                _worker.Post(connection, () => MineGold(connection, session, rewardType));
+                string rewardType = MessageFrames.Read<GoldMiningRequest>(ref message).RewardType;
+                _worker.Post(connection, message.Id, () => MineGold(connection, session, rewardType));
                 break;
             }
             case TCP_ID.NG_SEARCHGAME_REQ:
             {
-                byte size = reader.U8();
-                int character = reader.I32();
-                int bet = reader.I32();
-                _worker.Post(connection, () => Search(connection, session, size, character, bet));
+                SearchGameRequest search = MessageFrames.Read<SearchGameRequest>(ref message);
+                _worker.Post(connection, message.Id, () => Search(connection, session, search.Size, search.Character, search.Bet));
                 break;
             }
             default:
-                connection.Warn($"message {reader.Id} is not a lobby request; ignored");
+                connection.Warn($"message {message.Id} is not a lobby request; ignored");
                 break;
         }
     }
@@ -125,19 +124,22 @@ public sealed class LobbyServer : IPacketHandler
     {
         if (_settings.Maintenance)
         {
-            _worker.Reply(connection, ServerMessages.LoginRefused(-3));
+            _metrics.Login(accepted: false);
+            _worker.Reply(connection, ServerMessage.Of(LoginAnswer.Refused(LoginResult.Maintenance)));
             return;
         }
         if (version < _settings.MinClientVersion)
         {
             _log.Info($"lobby connection {connection.Id}: client version {version} is below {_settings.MinClientVersion}");
-            _worker.Reply(connection, ServerMessages.LoginRefused(-2));
+            _metrics.Login(accepted: false);
+            _worker.Reply(connection, ServerMessage.Of(LoginAnswer.Refused(LoginResult.UpdateRequired)));
             return;
         }
         if (deviceId.Length == 0 || deviceId.Any(char.IsControl))
         {
             connection.Warn($"login without a usable device id");
-            _worker.Reply(connection, ServerMessages.LoginRefused(-1));
+            _metrics.Login(accepted: false);
+            _worker.Reply(connection, ServerMessage.Of(LoginAnswer.Refused(LoginResult.Refused)));
             return;
         }
         Account? account = _store.FindDevice(deviceId);
@@ -146,7 +148,9 @@ public sealed class LobbyServer : IPacketHandler
             if (!_newAccounts.TryCreate(connection.RemoteAddress))
             {
                 _refusedAccounts.Warn($"lobby: new account refused to {connection.RemoteAddress}: more than {_settings.NewAccountsPerHour} an hour from that address");
-                _worker.Reply(connection, ServerMessages.LoginRefused(-1));
+                _metrics.Refused(ServerMetrics.Caps.NewAccounts);
+                _metrics.Login(accepted: false);
+                _worker.Reply(connection, ServerMessage.Of(LoginAnswer.Refused(LoginResult.Refused)));
                 return;
             }
             account = _store.LoginOrCreate(deviceId, _settings.StartingGold, _settings.FreeCharacter, (int)Rules.AdTicketRule.MaxTickets, NowMs);
@@ -171,7 +175,8 @@ public sealed class LobbyServer : IPacketHandler
         session.EntryKeyHash = entryKeyHash;
         connection.Admit();
         _log.Info($"lobby connection {connection.Id}: {LogText.Account(account.Id)} logged in");
-        _worker.Reply(connection, ServerMessages.LoginAccepted(account, entryKey, _settings.BoxPrice));
+        _metrics.Login(accepted: true);
+        _worker.Reply(connection, ServerMessage.Of(AccountMessages.LoginAccepted(account, entryKey, _settings.BoxPrice)));
     }
 
     private void Join(PacketConnection connection, LobbySession session, string deviceId, string token)
@@ -181,40 +186,40 @@ public sealed class LobbyServer : IPacketHandler
         {
             connection.Warn($"join for a device other than the one logged in");
         }
-        _worker.Reply(connection, ServerMessages.JoinAnswer(matches ? 1 : -1));
+        _worker.Reply(connection, ServerMessage.Of(new JoinAnswer(matches ? JoinResult.Accepted : JoinResult.Refused)));
     }
 
     private void RegisterNickname(PacketConnection connection, LobbySession session, string requested)
     {
         if (!session.LoggedIn)
         {
-            _worker.Reply(connection, ServerMessages.NicknameAnswer(-1, requested));
+            _worker.Reply(connection, ServerMessage.Of(new NicknameAnswer(NicknameResult.Refused, requested)));
             return;
         }
         string? nickname = NicknameRule.Normalize(requested);
         if (nickname is null)
         {
-            _worker.Reply(connection, ServerMessages.NicknameAnswer(-1, requested));
+            _worker.Reply(connection, ServerMessage.Of(new NicknameAnswer(NicknameResult.Refused, requested)));
             return;
         }
         NicknameOutcome outcome = _store.SetNickname(session.AccountId, nickname);
-        _worker.Reply(connection, ServerMessages.NicknameAnswer(outcome == NicknameOutcome.Registered ? 1 : 0, nickname));
+        _worker.Reply(connection, ServerMessage.Of(new NicknameAnswer(outcome == NicknameOutcome.Registered ? NicknameResult.Registered : NicknameResult.Taken, nickname)));
     }
 
     private void BuyItem(PacketConnection connection, LobbySession session, byte kind)
     {
-        if (!session.LoggedIn || kind != 1)
+        if (!session.LoggedIn || kind != ItemBuyRequest.CharacterBox)
         {
             connection.Warn($"box of kind {kind} {(session.LoggedIn ? "does not exist" : "before login")}");
-            _worker.Reply(connection, ServerMessages.ItemBuyRefused(-1));
+            _worker.Reply(connection, ServerMessage.Of(ItemBuyAnswer.Refused(ItemBuyResult.Refused)));
             return;
         }
         int character = Random.Shared.Next(1, CharacterCount + 1);
         GoldOutcome outcome = _store.BuyItem(session.AccountId, _settings.BoxPrice, character, session.NextGrantKey("box"), NowMs,
             out OwnedItem? item, out long balance);
         _worker.Reply(connection, outcome == GoldOutcome.Applied
-            ? ServerMessages.ItemBought(kind, item!, balance)
-            : ServerMessages.ItemBuyRefused(0));
+            ? ServerMessage.Of(ItemBuyAnswer.Bought(kind, item!.ItemId, item.Level, WireGold.From(balance)))
+            : ServerMessage.Of(ItemBuyAnswer.Refused(ItemBuyResult.GoldShort)));
     }
 
     private void MineGold(PacketConnection connection, LobbySession session, string rewardType)
@@ -230,7 +235,7 @@ public sealed class LobbyServer : IPacketHandler
         {
             connection.Warn($"advert reward {LogText.Quote(rewardType)} beyond the ad-view tickets; not paid");
         }
-        _worker.Reply(connection, ServerMessages.GoldMined(balance));
+        _worker.Reply(connection, ServerMessage.Of(new GoldMiningAnswer(WireGold.From(balance))));
     }
 
     private void Search(PacketConnection connection, LobbySession session, byte size, int character, int bet)
@@ -262,12 +267,14 @@ public sealed class LobbyServer : IPacketHandler
             if (outcome == GoldOutcome.Applied)
             {
                 _log.Info($"lobby connection {connection.Id}: seat {seat!.Id} for {LogText.Account(session.AccountId)} on {server.Id}, bet {bet}");
-                _worker.Reply(connection, ServerMessages.SearchAnswer(1, Game.Room.SeatsFor(size), server.Host, server.Port));
+                _metrics.Search(seated: true);
+                _worker.Reply(connection, ServerMessage.Of(new SearchGameAnswer(SearchResult.Found, Game.Room.SeatsFor(size), server.Host, server.Port)));
                 return;
             }
             refusal = $"bet {bet} is more than the balance";
         }
         connection.Warn($"search refused: {refusal}");
-        _worker.Reply(connection, ServerMessages.SearchAnswer(0, -1, "", 0));
+        _metrics.Search(seated: false);
+        _worker.Reply(connection, ServerMessage.Of(SearchGameAnswer.Refused));
     }
 }

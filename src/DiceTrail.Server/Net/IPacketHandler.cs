@@ -1,4 +1,5 @@
 using DiceTrail.Protocol;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Net;
 
@@ -8,10 +9,10 @@ public interface IPacketHandler
     /// <summary>A client connected.</summary>
     void OnConnected(PacketConnection connection);
 
-    /// <summary>One whole message other than a heartbeat answer, to be read before the call returns.
-    /// A <see cref="MalformedPacketException"/> or <see cref="PacketException"/> thrown here closes
-    /// that connection only.</summary>
-    void OnPacket(PacketConnection connection, PayloadReader message);
+    /// <summary>One whole message other than a heartbeat answer, read in place in the connection's
+    /// receive buffer, so it is to be read before the call returns. A <see cref="PacketException"/>
+    /// (a <see cref="MessageFormatException"/> among them) thrown here closes that connection only.</summary>
+    void OnPacket(PacketConnection connection, MessageReader message);
 
     /// <summary>The connection ended, whatever the reason; called exactly once.</summary>
     void OnClosed(PacketConnection connection);

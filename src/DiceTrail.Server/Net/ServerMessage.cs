@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Net;
 
@@ -11,7 +12,12 @@ public sealed class ServerMessage
 {
     private readonly byte[] _frame;
 
-    internal ServerMessage(byte[] frame) => _frame = frame;
+    private ServerMessage(byte[] frame) => _frame = frame;
+
+    /// <summary>The message's frame, built once.</summary>
+    public static ServerMessage Of<T>(in T message)
+        where T : struct, IMessage<T> =>
+        new(MessageFrames.ToArray(message));
 
     /// <summary>The message identifier.</summary>
     public ushort Id => BinaryPrimitives.ReadUInt16LittleEndian(_frame.AsSpan(2));

@@ -1,7 +1,7 @@
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Net;
-using DiceTrail.Server.Tests.Net;
 
 namespace DiceTrail.Server.Tests.Game;
 
@@ -22,9 +22,10 @@ public sealed class CaptureChannel : IMessageChannel
 
     public void Warn(string message) => Warnings.Add(message);
 
-    /// <summary>The messages of one kind, each ready to read.</summary>
-    public IReadOnlyList<Message> Of(TCP_ID id) =>
-        _sent.Where(p => p.Getid() == (ushort)id).Select(p => new Message(new Packet(p.GetData().AsSpan(0, p.GetSize())))).ToArray();
+    /// <summary>The messages of one type, read.</summary>
+    public IReadOnlyList<T> Of<T>()
+        where T : struct, IMessage<T> =>
+        _sent.Where(p => p.Getid() == T.Id).Select(p => p.Read<T>()).ToArray();
 
     public void Clear() => _sent.Clear();
 }

@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
@@ -50,20 +51,20 @@ public sealed class CheatingProtocolTests : IAsyncLifetime
         if (when != "waiting")
         {
             _clock.Advance(1.5);
-            await game.ExpectAsync(TCP_ID.NG_ENTER_NOTICE);
+            await game.ExpectAsync<EnterNotice>();
             _clock.Advance(1.5);
-            await game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE);
+            await game.ExpectAsync<NextPlayNotice>();
         }
         if (when is "rolled" or "their turn")
         {
-            await game.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
-            await game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
+            await game.SendAsync(new DiceValuesRequest());
+            await game.ExpectAsync<DiceValuesNotice>();
         }
         if (when == "their turn")
         {
-            await game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)1, (byte)3, 1003);
-            await game.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
-            Assert.Equal(2, (await game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
+            await game.SendAsync(new DiceMoveRequest((byte)1, (byte)3, 1003));
+            await game.ExpectAsync<DiceMoveNotice>();
+            Assert.Equal(2, (await game.ExpectAsync<NextPlayNotice>()).UserId);
         }
         // What the server sent before the cheat (the host notice behind the enter answer, say) may still
         // be on its way: it is all here once an answer to a later request is.
@@ -73,7 +74,7 @@ public sealed class CheatingProtocolTests : IAsyncLifetime
         (RoomPhase, int) state = (room.Phase, room.CurrentUserId);
         IReadOnlyList<TCP_ID> unread = game.Unread();
 
-        await game.SendAsync(id, fields);
+        await game.SendFieldsAsync(id, fields);
         await AllAnsweredAsync(game);
 
         Assert.Equal(unread, game.Unread());
@@ -87,8 +88,8 @@ public sealed class CheatingProtocolTests : IAsyncLifetime
     // order, so its answer comes after whatever the requests before it caused.
     private static async Task AllAnsweredAsync(RawClient game)
     {
-        await game.SendAsync(TCP_ID.NG_REENTER_REQ, 1, 0);
-        await game.ExpectAsync(TCP_ID.NG_REENTER_ACK);
+        await game.SendAsync(new ReenterRequest(1, 0));
+        await game.ExpectAsync<ReenterAnswer>();
     }
 
     [Fact]
@@ -96,19 +97,16 @@ public sealed class CheatingProtocolTests : IAsyncLifetime
     {
         RawClient game = _player.Game!;
         _clock.Advance(1.5);
-        await game.ExpectAsync(TCP_ID.NG_ENTER_NOTICE);
+        await game.ExpectAsync<EnterNotice>();
         _clock.Advance(1.5);
-        await game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE);
-        await game.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
-        await game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
+        await game.ExpectAsync<NextPlayNotice>();
+        await game.SendAsync(new DiceValuesRequest());
+        await game.ExpectAsync<DiceValuesNotice>();
 
-        await game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)1, (byte)3, 10000);
+        await game.SendAsync(new DiceMoveRequest((byte)1, (byte)3, 10000));
 
-        Message move = await game.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
-        move.I32();
-        move.U8();
-        move.U8();
-        Assert.Equal(1003, move.I32());
+        DiceMoveNotice move = await game.ExpectAsync<DiceMoveNotice>();
+        Assert.Equal(1003, move.Target);
         Assert.Contains(_server.Log.Warnings, l => l.Contains("asks for 10000, its pieces stand on 1000"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Reflection;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Storage;
@@ -36,7 +37,7 @@ public sealed class EnterAfterCommitTests : IDisposable
             listener.Start();
             await using RawClient client = await RawClient.ConnectAsync(listener.LocalEndPoint);
 
-            await client.SendAsync(TCP_ID.NG_ENTER_REQ, key);
+            await client.SendAsync(new EnterRequest(key));
 
             await client.WaitClosedAsync();
             Assert.DoesNotContain(TCP_ID.NG_ENTER_ACK, client.Unread());

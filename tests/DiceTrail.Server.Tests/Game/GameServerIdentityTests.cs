@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
@@ -20,7 +21,7 @@ public sealed class GameServerIdentityTests
         {
             Assert.DoesNotContain(second.Log.Lines, l => l.Contains("refunded"));
         }
-        await player.Game!.SendAsync(TCP_ID.NG_GAMESTART_REQ);
+        await player.Game!.SendAsync(new GameStartRequest());
         (int winner, int bonus) = await player.PlayToEndAsync();
 
         Account account = first.Server.Store.FindAccount(player.AccountIn(first.Server.Store))!;
@@ -38,8 +39,8 @@ public sealed class GameServerIdentityTests
         Assert.True(server.Server.Store.Refund(long.Parse(bet.GrantKey!["bet:".Length..]), 0));
 
         // The server plays for the player, to the end, at the bots' pace.
-        await player.Game!.SendAsync(TCP_ID.NG_AIMODE_ONOFF_REQ, (byte)1);
-        await player.Game.SendAsync(TCP_ID.NG_GAMESTART_REQ);
+        await player.Game!.SendAsync(new AutoPlayRequest((byte)1));
+        await player.Game.SendAsync(new GameStartRequest());
         await player.Game.WaitClosedAsync();
 
         Assert.DoesNotContain(TCP_ID.NG_GAMEEND_NOTICE, player.Game.Unread());

@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
@@ -14,10 +15,10 @@ public sealed class MatchProtocolTests
     {
         await using TestServer server = await TestServer.StartAsync(s => s.BoxPrice = 3000);
         await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-match");
-        await player.Lobby!.SendAsync(TCP_ID.DG_NICK_REGISTER_REQ, "Player");
-        Assert.Equal(1, (await player.Lobby.ExpectAsync(TCP_ID.DG_NICK_REGISTER_ACK)).I32());
-        await player.Lobby.SendAsync(TCP_ID.DG_ITEM_BUY_REQ, (byte)1);
-        Assert.Equal(1, (await player.Lobby.ExpectAsync(TCP_ID.DG_ITEM_BUY_ACK)).I32());
+        await player.Lobby!.SendAsync(new NicknameRequest("Player"));
+        Assert.Equal(1, (int)(await player.Lobby.ExpectAsync<NicknameAnswer>()).Result);
+        await player.Lobby.SendAsync(new ItemBuyRequest((byte)1));
+        Assert.Equal(1, (int)(await player.Lobby.ExpectAsync<ItemBuyAnswer>()).Result);
         int start = player.Gold;
 
         int[] users = await player.SearchAndEnterAsync(size, character: 1, bet: 500);
@@ -47,7 +48,7 @@ public sealed class MatchProtocolTests
 
         Assert.Equal(new[] { 1, 2 }, await second.SearchAndEnterAsync());
 
-        Assert.Equal(1, (await first.Game!.ExpectAsync(TCP_ID.NG_HOST_NOTICE)).I32());
+        Assert.Equal(1, (await first.Game!.ExpectAsync<HostNotice>()).HostUserId);
         (int, int)[] results = await Task.WhenAll(first.PlayToEndAsync(), second.PlayToEndAsync());
         Assert.Equal(results[0], results[1]);
         Assert.Equal(new[] { 1, 2 }, first.Board.Keys.Order());
@@ -64,8 +65,8 @@ public sealed class MatchProtocolTests
 
         await second.SearchAndEnterAsync();
 
-        Message arrival = await first.Game!.ExpectAsync(TCP_ID.NG_ENTER_NOTICE);
-        Assert.Equal((2, "Guest2"), (arrival.I32(), arrival.Text()));
+        RoomUser arrival = (await first.Game!.ExpectAsync<EnterNotice>()).User;
+        Assert.Equal((2, "Guest2"), (arrival.UserId, arrival.Nickname));
     }
 
     [Fact]
@@ -77,8 +78,8 @@ public sealed class MatchProtocolTests
         await using (TestServer server = await TestServer.StartAsync(directory: directory))
         {
             await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-keep");
-            await player.Lobby!.SendAsync(TCP_ID.DG_ITEM_BUY_REQ, (byte)1);
-            gold = (await player.Lobby.ExpectAsync(TCP_ID.DG_ITEM_BUY_ACK)).Let(m => { m.I32(); m.U8(); m.I32(); m.I32(); return m.I32(); });
+            await player.Lobby!.SendAsync(new ItemBuyRequest((byte)1));
+            gold = (await player.Lobby.ExpectAsync<ItemBuyAnswer>()).Balance;
             id = player.AccountIn(server.Server.Store);
             key = player.EntryKey;
         }
@@ -150,15 +151,15 @@ public sealed class MatchProtocolTests
     {
         await using TestServer server = await TestServer.StartAsync(s => s.TurnTime = 60);
         await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-gone");
-        await player.Lobby!.SendAsync(TCP_ID.NG_SEARCHGAME_REQ, (byte)1, 1, 500);
-        await player.Lobby.ExpectAsync(TCP_ID.NG_SEARCHGAME_ACK);
+        await player.Lobby!.SendAsync(new SearchGameRequest((byte)1, 1, 500));
+        await player.Lobby.ExpectAsync<SearchGameAnswer>();
 
         await using (RawClient game = await RawClient.ConnectAsync(server.Game))
         {
             // Read what the server sent first: closing with unread data would reset the connection
             // and could lose the request itself.
             await Wait.UntilAsync(() => game.HeartbeatsSeen > 0);
-            await game.SendAsync(TCP_ID.NG_ENTER_REQ, player.EntryKey);
+            await game.SendAsync(new EnterRequest(player.EntryKey));
         }
 
         await Wait.UntilAsync(() => server.Server.Game.MatchesFinished == 1, seconds: 20);
@@ -173,8 +174,8 @@ public sealed class MatchProtocolTests
         await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-sneak");
         await using RawClient game = await RawClient.ConnectAsync(server.Game);
 
-        await game.SendAsync(TCP_ID.NG_ENTER_REQ, player.EntryKey);
+        await game.SendAsync(new EnterRequest(player.EntryKey));
 
-        Assert.Equal(-1, (await game.ExpectAsync(TCP_ID.NG_ENTER_ACK)).I32());
+        Assert.Equal(-1, (await game.ExpectAsync<EnterAnswer>()).UserId);
     }
 }

@@ -1,4 +1,6 @@
+using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
@@ -21,10 +23,10 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
         _player = await TestPlayer.LoginAsync(_server.Lobby, "device-back");
         await _player.SearchAndEnterAsync();
         _clock.Advance(1.5);
-        await _player.Game!.ExpectAsync(TCP_ID.NG_ENTER_NOTICE);
+        await _player.Game!.ExpectAsync<EnterNotice>();
         _clock.Advance(1.5);
-        await _player.Game.ExpectAsync(TCP_ID.NG_GAMESTART_NOTICE);
-        Assert.Equal(1, (await _player.Game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
+        await _player.Game.ExpectAsync<GameStartNotice>();
+        Assert.Equal(1, (await _player.Game.ExpectAsync<NextPlayNotice>()).UserId);
     }
 
     public async Task DisposeAsync()
@@ -40,25 +42,19 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
     {
         await _player.Game!.DisposeAsync();
         _player.Game = await RawClient.ConnectAsync(_server.Game);
-        await _player.Game.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
-        Message ack = await _player.Game.ExpectAsync(TCP_ID.NG_REENTER_ACK);
-        Assert.Equal(1, ack.I32());
-        int current = ack.I32();
-        int state = ack.U8();
+        await _player.Game.SendAsync(new ReenterRequest(_player.UserId, _player.Key));
+        ReenterAnswer ack = await _player.Game.ExpectAsync<ReenterAnswer>();
+        Assert.Equal(1, (int)ack.Result);
         var cells = new Dictionary<int, int[]>();
-        int users = ack.U8();
-        for (int u = 0; u < users; u++)
+        foreach (SnapshotUser user in ack.Users)
         {
-            int user = ack.I32();
-            int pieces = ack.U8();
-            cells[user] = new int[pieces];
-            for (int p = 0; p < pieces; p++)
+            cells[user.UserId] = new int[user.Pieces.Count];
+            foreach (SnapshotPiece piece in user.Pieces)
             {
-                int bits = ack.U8();
-                cells[user][System.Numerics.BitOperations.Log2((uint)bits)] = ack.I32();
+                cells[user.UserId][System.Numerics.BitOperations.Log2(piece.Bits)] = piece.Cell;
             }
         }
-        return (current, state, cells);
+        return (ack.CurrentUserId, (int)ack.State, cells);
     }
 
     [Fact]
@@ -66,59 +62,58 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
     {
         await _player.Game!.DisposeAsync();
         _player.Game = await RawClient.ConnectAsync(_server.Game);
-        await _player.Game.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
+        await _player.Game.SendAsync(new ReenterRequest(_player.UserId, _player.Key));
 
-        Message list = await _player.Game.ExpectAnyAsync(TCP_ID.NG_USERLIST_NOTICE, TCP_ID.NG_REENTER_ACK);
+        Packet first = await _player.Game.ExpectAnyAsync(TCP_ID.NG_USERLIST_NOTICE, TCP_ID.NG_REENTER_ACK);
 
-        Assert.Equal((ushort)TCP_ID.NG_USERLIST_NOTICE, list.Id);
-        Assert.Equal(2, list.U8());
-        Assert.Equal(_player.UserId, list.I32());
-        list.Text();
-        list.I32();
-        list.I32();
-        Assert.Equal(2, list.I32());
-        Assert.Equal(1, (await _player.Game.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        Assert.Equal((ushort)TCP_ID.NG_USERLIST_NOTICE, first.Getid());
+        UserListNotice list = first.Read<UserListNotice>();
+        Assert.Equal(2, list.Users.Count);
+        Assert.Equal(_player.UserId, list.Users[0].UserId);
+        Assert.Equal(2, list.Users[1].UserId);
+        Assert.Equal(1, (int)(await _player.Game.ExpectAsync<ReenterAnswer>()).Result);
     }
 
     [Fact]
     public async Task A_player_who_drops_after_rolling_gets_the_board_and_the_unplayed_values_and_plays_on()
     {
-        await _player.Game!.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
-        await _player.Game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
+        await _player.Game!.SendAsync(new DiceValuesRequest());
+        await _player.Game.ExpectAsync<DiceValuesNotice>();
 
         (int current, int state, Dictionary<int, int[]> cells) = await DropAndReenterAsync();
 
         Assert.Equal((1, (int)SnapshotState.AwaitingMove), (current, state));
         Assert.Equal(TheRoom.Board(), cells);
-        Message values = await _player.Game!.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
-        Assert.Equal((1, 1, 3), (values.I32(), (int)values.U8(), (int)values.U8()));
-        await _player.Game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)1, (byte)3, 1003);
-        Message move = await _player.Game.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
-        Assert.Equal((1, 1, 3, 1003), (move.I32(), (int)move.U8(), (int)move.U8(), move.I32()));
-        Assert.Equal(2, (await _player.Game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
+        DiceValuesNotice values = await _player.Game!.ExpectAsync<DiceValuesNotice>();
+        Assert.Equal((1, 1, 3), (values.UserId, values.Values.Count, (int)values.Values[0]));
+        await _player.Game.SendAsync(new DiceMoveRequest((byte)1, (byte)3, 1003));
+        DiceMoveNotice move = await _player.Game.ExpectAsync<DiceMoveNotice>();
+        Assert.Equal((1, 1, 3, 1003), (move.UserId, (int)move.Pieces, (int)move.Value, move.Target));
+        Assert.Equal(2, (await _player.Game.ExpectAsync<NextPlayNotice>()).UserId);
     }
 
     [Fact]
     public async Task A_player_who_drops_during_a_bots_turn_gets_its_unplayed_values_then_its_move()
     {
-        await _player.Game!.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
-        await _player.Game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
-        await _player.Game.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, (byte)1, (byte)3, 1003);
-        await _player.Game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE);
+        await _player.Game!.SendAsync(new DiceValuesRequest());
+        await _player.Game.ExpectAsync<DiceValuesNotice>();
+        await _player.Game.SendAsync(new DiceMoveRequest((byte)1, (byte)3, 1003));
+        await _player.Game.ExpectAsync<NextPlayNotice>();
         _clock.Advance(1.5);
-        Assert.Equal(2, (await _player.Game.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE)).I32());
+        Assert.Equal(2, (await _player.Game.ExpectAsync<DiceValuesNotice>()).UserId);
 
         (int current, int state, Dictionary<int, int[]> cells) = await DropAndReenterAsync();
 
         Assert.Equal((2, (int)SnapshotState.AwaitingMove), (current, state));
         Assert.Equal(new[] { 1003, 1000, 1000, 1000 }, cells[1]);
         Assert.Equal(TheRoom.Board(), cells);
-        Message values = await _player.Game!.ExpectAsync(TCP_ID.DG_DICE_VALUES_NOTICE);
-        Assert.Equal((2, 1, 3), (values.I32(), (int)values.U8(), (int)values.U8()));
+        DiceValuesNotice values = await _player.Game!.ExpectAsync<DiceValuesNotice>();
+        Assert.Equal((2, 1, 3), (values.UserId, values.Values.Count, (int)values.Values[0]));
         _clock.Advance(1.5);
-        Message capture = await _player.Game!.ExpectAsync(TCP_ID.DG_DICE_MOVE_NOTICE);
-        Assert.Equal((2, 1, 3, 1003, 1, 1), (capture.I32(), (int)capture.U8(), (int)capture.U8(), capture.I32(), capture.I32(), (int)capture.U8()));
-        Assert.Equal(2, (await _player.Game.ExpectAsync(TCP_ID.DG_NEXT_PLAY_NOTICE)).U8());
+        DiceMoveNotice capture = await _player.Game!.ExpectAsync<DiceMoveNotice>();
+        Assert.Equal((2, 1, 3, 1003, 1, 1),
+            (capture.UserId, (int)capture.Pieces, (int)capture.Value, capture.Target, capture.CapturedUserId, (int)capture.CapturedPieces));
+        Assert.Equal(2, (await _player.Game.ExpectAsync<NextPlayNotice>()).UserId);
     }
 
     // Every answer to a key that does not prove the seat is -1, also for a key right for another seat
@@ -131,8 +126,8 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
     public async Task Re_entry_with_a_wrong_seat_or_key_is_refused(int seatDelta, int keyDelta, int result)
     {
         await using RawClient stranger = await RawClient.ConnectAsync(_server.Game);
-        await stranger.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId + seatDelta, _player.Key + keyDelta);
-        Assert.Equal(result, (await stranger.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        await stranger.SendAsync(new ReenterRequest(_player.UserId + seatDelta, _player.Key + keyDelta));
+        Assert.Equal(result, (int)(await stranger.ExpectAsync<ReenterAnswer>()).Result);
     }
 
     [Fact]
@@ -143,9 +138,9 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
         _clock.Advance(30);
         await using RawClient back = await RawClient.ConnectAsync(_server.Game);
 
-        await back.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
+        await back.SendAsync(new ReenterRequest(_player.UserId, _player.Key));
 
-        Assert.Equal(-2, (await back.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        Assert.Equal(-2, (int)(await back.ExpectAsync<ReenterAnswer>()).Result);
     }
 
     [Fact]
@@ -155,20 +150,20 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
         await using RawClient guesser = await RawClient.ConnectAsync(_server.Game);
         for (int i = 1; i <= ReentryGuard.PerAddressBurst; i++)
         {
-            await guesser.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key + i);
-            Assert.Equal(-1, (await guesser.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+            await guesser.SendAsync(new ReenterRequest(_player.UserId, _player.Key + i));
+            Assert.Equal(-1, (int)(await guesser.ExpectAsync<ReenterAnswer>()).Result);
         }
 
-        await guesser.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
-        Assert.Equal(-1, (await guesser.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        await guesser.SendAsync(new ReenterRequest(_player.UserId, _player.Key));
+        Assert.Equal(-1, (int)(await guesser.ExpectAsync<ReenterAnswer>()).Result);
         await using RawClient elsewhere = await RawClient.ConnectAsync(_server.Game, from: System.Net.IPAddress.Parse("127.0.0.2"));
-        await elsewhere.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
-        Assert.Equal(1, (await elsewhere.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        await elsewhere.SendAsync(new ReenterRequest(_player.UserId, _player.Key));
+        Assert.Equal(1, (int)(await elsewhere.ExpectAsync<ReenterAnswer>()).Result);
         Assert.Contains(_server.Log.Warnings, l => l.Contains("refused unchecked after too many that failed"));
 
         // One more try is allowed once the address's allowance has grown by one.
         _clock.Advance(1 / ReentryGuard.PerAddressRate);
-        await guesser.SendAsync(TCP_ID.NG_REENTER_REQ, _player.UserId, _player.Key);
-        Assert.Equal(1, (await guesser.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        await guesser.SendAsync(new ReenterRequest(_player.UserId, _player.Key));
+        Assert.Equal(1, (int)(await guesser.ExpectAsync<ReenterAnswer>()).Result);
     }
 }

@@ -1,3 +1,4 @@
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Rules;
@@ -83,10 +84,10 @@ public sealed class RoomDeadlineTests
 
         Assert.Equal(1, _room.Reenter(1, 1234, back, () => { }));
 
-        Net.Message snapshot = Assert.Single(back.Of(Protocol.Ids.TCP_ID.NG_REENTER_ACK));
-        Assert.Equal((1, -1, 3), (snapshot.I32(), snapshot.I32(), (int)snapshot.U8()));
-        Net.Message end = Assert.Single(back.Of(Protocol.Ids.TCP_ID.NG_GAMEEND_NOTICE));
-        Assert.Equal(_channel.Of(Protocol.Ids.TCP_ID.NG_GAMEEND_NOTICE).Single().I32(), end.I32());
+        ReenterAnswer snapshot = Assert.Single(back.Of<ReenterAnswer>());
+        Assert.Equal((1, -1, 3), ((int)snapshot.Result, snapshot.CurrentUserId, (int)snapshot.State));
+        GameEndNotice end = Assert.Single(back.Of<GameEndNotice>());
+        Assert.Equal(_channel.Of<GameEndNotice>().Single().WinnerUserId, end.WinnerUserId);
         var order = back.Ids.ToList();
         Assert.True(order.IndexOf(Protocol.Ids.TCP_ID.NG_REENTER_ACK) < order.IndexOf(Protocol.Ids.TCP_ID.NG_GAMEEND_NOTICE));
     }

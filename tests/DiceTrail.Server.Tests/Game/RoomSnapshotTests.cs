@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Net;
@@ -43,16 +44,16 @@ public sealed class RoomSnapshotTests
 
         Assert.Equal(1, room.Reenter(1, 1234, back, () => { }));
 
-        Message snapshot = Assert.Single(back.Of(TCP_ID.NG_REENTER_ACK));
-        Assert.Equal((1, current, state), (snapshot.I32(), snapshot.I32(), (int)snapshot.U8()));
-        IReadOnlyList<Message> values = back.Of(TCP_ID.DG_DICE_VALUES_NOTICE);
+        ReenterAnswer snapshot = Assert.Single(back.Of<ReenterAnswer>());
+        Assert.Equal((1, current, state), ((int)snapshot.Result, snapshot.CurrentUserId, (int)snapshot.State));
+        IReadOnlyList<DiceValuesNotice> values = back.Of<DiceValuesNotice>();
         if (resent.Length == 0)
         {
             Assert.Empty(values);
             return;
         }
-        Message notice = Assert.Single(values);
-        Assert.Equal(1, notice.I32());
-        Assert.Equal(resent, Enumerable.Range(0, notice.U8()).Select(_ => notice.U8()).ToArray());
+        DiceValuesNotice notice = Assert.Single(values);
+        Assert.Equal(1, notice.UserId);
+        Assert.Equal(resent, notice.Values.ToArray());
     }
 }

@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Rules;
@@ -44,12 +45,12 @@ public sealed class RoomTimingTests
         Assert.Equal(RoomPhase.Filling, _room.Phase);
         Step(0.1);
         Assert.Equal(RoomPhase.Starting, _room.Phase);
-        Assert.Equal(2, _channel.Of(TCP_ID.NG_ENTER_NOTICE).Single().I32());
+        Assert.Equal(2, _channel.Of<EnterNotice>().Single().User.UserId);
         Step(2.9);
         Assert.Equal(RoomPhase.Starting, _room.Phase);
         Step(0.1);
         Assert.Equal(RoomPhase.Playing, _room.Phase);
-        Assert.Equal(1, _channel.Of(TCP_ID.DG_NEXT_PLAY_NOTICE).Single().U8());
+        Assert.Equal(1, _channel.Of<NextPlayNotice>().Single().UserId);
     }
 
     [Fact]
@@ -69,15 +70,15 @@ public sealed class RoomTimingTests
         _channel.Clear();
 
         Step(9.9);
-        Assert.Empty(_channel.Of(TCP_ID.DG_DICE_VALUES_NOTICE));
+        Assert.Empty(_channel.Of<DiceValuesNotice>());
         Step(0.1);
-        Assert.Equal(1, _channel.Of(TCP_ID.DG_DICE_VALUES_NOTICE).Single().I32());
+        Assert.Equal(1, _channel.Of<DiceValuesNotice>().Single().UserId);
 
         // The roll is shown first (polling, the dice, a frame), then the time to choose runs.
         Step(10.0);
-        Assert.Empty(_channel.Of(TCP_ID.DG_DICE_MOVE_NOTICE));
+        Assert.Empty(_channel.Of<DiceMoveNotice>());
         Step(RoomTiming.Poll + Timing.DiceTime + RoomTiming.Frame);
-        Assert.Equal(1, _channel.Of(TCP_ID.DG_DICE_MOVE_NOTICE).Single().I32());
+        Assert.Equal(1, _channel.Of<DiceMoveNotice>().Single().UserId);
     }
 
     [Fact]
@@ -92,9 +93,9 @@ public sealed class RoomTimingTests
         // Three hops: a poll, a frame, 0.5 s and twice 0.3 s; then the bot thinks for 1 s.
         double shown = RoomTiming.Poll + RoomTiming.Frame + 0.5 + 0.6;
         Step(shown + 0.99);
-        Assert.Empty(_channel.Of(TCP_ID.DG_DICE_VALUES_NOTICE));
+        Assert.Empty(_channel.Of<DiceValuesNotice>());
         Step(0.02);
-        Assert.Equal(2, _channel.Of(TCP_ID.DG_DICE_VALUES_NOTICE).Single().I32());
+        Assert.Equal(2, _channel.Of<DiceValuesNotice>().Single().UserId);
     }
 
     [Fact]
@@ -115,7 +116,7 @@ public sealed class RoomTimingTests
 
         var late = new CaptureChannel();
         Assert.Equal(-2, _room.Reenter(1, 1234, late, () => { }));
-        Assert.Equal(-2, late.Of(TCP_ID.NG_REENTER_ACK).Single().I32());
+        Assert.Equal(-2, (int)late.Of<ReenterAnswer>().Single().Result);
     }
 
     [Fact]
@@ -153,7 +154,7 @@ public sealed class RoomTimingTests
         // Turn time, then the roll's showing, then turn time again, each with one dice replay at most.
         ReenterRepeatedly(30);
 
-        Assert.Equal(1, _channel.Of(TCP_ID.DG_DICE_MOVE_NOTICE).First().I32());
+        Assert.Equal(1, _channel.Of<DiceMoveNotice>().First().UserId);
     }
 
     [Fact]
@@ -168,7 +169,7 @@ public sealed class RoomTimingTests
         // The bot lands on the person's piece at 1003, captures it and rolls again.
         ReenterRepeatedly(15);
 
-        Assert.True(_channel.Of(TCP_ID.DG_DICE_MOVE_NOTICE).Count(m => m.I32() == 2) >= 2);
+        Assert.True(_channel.Of<DiceMoveNotice>().Count(m => m.UserId == 2) >= 2);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
 
@@ -13,15 +14,15 @@ public sealed class SeatKeyTests
 {
     private static async Task SearchAsync(RawClient lobby, int bet = 500)
     {
-        await lobby.SendAsync(TCP_ID.NG_SEARCHGAME_REQ, (byte)1, 1, bet);
-        Assert.Equal(1, (await lobby.ExpectAsync(TCP_ID.NG_SEARCHGAME_ACK)).U8());
+        await lobby.SendAsync(new SearchGameRequest((byte)1, 1, bet));
+        Assert.Equal(1, (byte)(await lobby.ExpectAsync<SearchGameAnswer>()).Result);
     }
 
     private static async Task<int> EnterAsync(TestServer server, long number)
     {
         await using RawClient game = await RawClient.ConnectAsync(server.Game);
-        await game.SendAsync(TCP_ID.NG_ENTER_REQ, number);
-        return (await game.ExpectAsync(TCP_ID.NG_ENTER_ACK)).I32();
+        await game.SendAsync(new EnterRequest(number));
+        return (await game.ExpectAsync<EnterAnswer>()).UserId;
     }
 
     [Fact]
@@ -38,8 +39,8 @@ public sealed class SeatKeyTests
         Assert.NotEqual(account, player.EntryKey);
 
         await using RawClient game = await RawClient.ConnectAsync(server.Game);
-        await game.SendAsync(TCP_ID.NG_ENTER_REQ, player.EntryKey);
-        Assert.Equal(1, (await game.ExpectAsync(TCP_ID.NG_ENTER_ACK)).I32());
+        await game.SendAsync(new EnterRequest(player.EntryKey));
+        Assert.Equal(1, (await game.ExpectAsync<EnterAnswer>()).UserId);
         Assert.Single(server.Server.Game.Rooms);
         Assert.Contains(server.Log.Warnings, l => l.Contains("enter without a seat reserved for its key"));
     }
@@ -62,8 +63,8 @@ public sealed class SeatKeyTests
 
         Assert.Equal(-1, await EnterAsync(server, before.EntryKey));
         await using RawClient game = await RawClient.ConnectAsync(server.Game);
-        await game.SendAsync(TCP_ID.NG_ENTER_REQ, after.EntryKey);
-        Assert.Equal(1, (await game.ExpectAsync(TCP_ID.NG_ENTER_ACK)).I32());
+        await game.SendAsync(new EnterRequest(after.EntryKey));
+        Assert.Equal(1, (await game.ExpectAsync<EnterAnswer>()).UserId);
         Assert.Equal(before.Gold - 500, server.Server.Store.FindAccount(after.AccountIn(server.Server.Store))!.Gold);
     }
 

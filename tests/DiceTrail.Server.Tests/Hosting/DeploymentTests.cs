@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Net;
 using DiceTrail.Server.Tests.Storage;
@@ -74,8 +75,8 @@ public sealed class DeploymentTests : IAsyncLifetime
         foreach (int port in gamePorts)
         {
             await using RawClient again = await RawClient.ConnectAsync("127.0.0.1", port);
-            await again.SendAsync(TCP_ID.NG_ENTER_REQ, players[0].EntryKey);
-            Assert.Equal(-1, (await again.ExpectAsync(TCP_ID.NG_ENTER_ACK)).I32());
+            await again.SendAsync(new EnterRequest(players[0].EntryKey));
+            Assert.Equal(-1, (await again.ExpectAsync<EnterAnswer>()).UserId);
         }
 
         // The second game server stops with its matches still running (its players never act, so

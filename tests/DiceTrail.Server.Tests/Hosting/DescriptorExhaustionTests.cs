@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Text.RegularExpressions;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Tests.Net;
 
@@ -77,9 +78,9 @@ public sealed class DescriptorExhaustionTests : IDisposable
                 await Wait.UntilAsync(() => after.HeartbeatsSeen > 0 || after.Closed.IsCompleted);
             }
             await using RawClient served = after;
-            await after.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-after-the-flood");
+            await after.SendAsync(new LoginRequest(1, "device-after-the-flood"));
 
-            Assert.Equal(1, (await after.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+            Assert.Equal(1, (int)(await after.ExpectAsync<LoginAnswer>()).Result);
             Assert.False(server.HasExited);
             string[] lines = Lines(errors);
             // Refusals are written once in ten seconds with a count of the others.

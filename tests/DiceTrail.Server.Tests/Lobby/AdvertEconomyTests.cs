@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
 
@@ -35,11 +36,11 @@ public sealed class AdvertEconomyTests : IAsyncLifetime
         long account = _server.Server.Store.FindDevice("one-device")!.Id;
 
         // Every claim is sent before any answer is read.
-        for (int i = 0; i < 6; i++) await first.SendAsync(TCP_ID.DG_GOLD_MINING_REQ, "coins");
-        for (int i = 0; i < 4; i++) await second.SendAsync(TCP_ID.DG_GOLD_MINING_REQ, "coins");
+        for (int i = 0; i < 6; i++) await first.SendAsync(new GoldMiningRequest("coins"));
+        for (int i = 0; i < 4; i++) await second.SendAsync(new GoldMiningRequest("coins"));
         var balances = new List<int>();
-        for (int i = 0; i < 6; i++) balances.Add((await first.ExpectAsync(TCP_ID.DG_GOLD_MINING_ACK)).I32());
-        for (int i = 0; i < 4; i++) balances.Add((await second.ExpectAsync(TCP_ID.DG_GOLD_MINING_ACK)).I32());
+        for (int i = 0; i < 6; i++) balances.Add((await first.ExpectAsync<GoldMiningAnswer>()).Balance);
+        for (int i = 0; i < 4; i++) balances.Add((await second.ExpectAsync<GoldMiningAnswer>()).Balance);
         // The two connections' claims are handled side by side, so only the highest answer is the total.
         Assert.Equal(StartingGold + 700, balances.Max());
         Assert.Equal(StartingGold + 700, _server.Server.Store.FindAccount(account)!.Gold);
@@ -58,15 +59,15 @@ public sealed class AdvertEconomyTests : IAsyncLifetime
 
     private static async Task<long> LoginAsync(RawClient client)
     {
-        await client.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "one-device");
-        Message ack = await client.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
-        Assert.Equal(1, ack.I32());
-        return ack.I64();
+        await client.SendAsync(new LoginRequest(1, "one-device"));
+        LoginAnswer ack = await client.ExpectAsync<LoginAnswer>();
+        Assert.Equal(1, (int)ack.Result);
+        return ack.EntryKey;
     }
 
     private static async Task<int> ClaimAsync(RawClient client)
     {
-        await client.SendAsync(TCP_ID.DG_GOLD_MINING_REQ, "coins");
-        return (await client.ExpectAsync(TCP_ID.DG_GOLD_MINING_ACK)).I32();
+        await client.SendAsync(new GoldMiningRequest("coins"));
+        return (await client.ExpectAsync<GoldMiningAnswer>()).Balance;
     }
 }

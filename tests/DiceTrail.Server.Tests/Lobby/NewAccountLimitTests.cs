@@ -1,5 +1,6 @@
 using System.Net;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
 
@@ -11,8 +12,8 @@ public sealed class NewAccountLimitTests
     private static async Task<int> LoginAsync(TestServer server, string device, IPAddress? from = null)
     {
         await using RawClient client = await RawClient.ConnectAsync(server.Lobby, from: from);
-        await client.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, device);
-        return (await client.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32();
+        await client.SendAsync(new LoginRequest(1, device));
+        return (int)(await client.ExpectAsync<LoginAnswer>()).Result;
     }
 
     [Fact]

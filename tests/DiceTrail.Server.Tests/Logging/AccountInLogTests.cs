@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Tests.Hosting;
 using DiceTrail.Server.Tests.Net;
@@ -14,8 +15,8 @@ public sealed class AccountInLogTests
         await using TestServer server = await TestServer.StartAsync(s => s.BotWait = 30);
         await using TestPlayer player = await TestPlayer.LoginAsync(server.Lobby, "device-logged");
         await player.SearchAndEnterAsync();
-        await player.Game!.SendAsync(TCP_ID.NG_GAMESTART_REQ);
-        await player.Game.ExpectAsync(TCP_ID.NG_GAMESTART_NOTICE);
+        await player.Game!.SendAsync(new GameStartRequest());
+        await player.Game.ExpectAsync<GameStartNotice>();
 
         string digest = LogText.Account(player.AccountIn(server.Server.Store));
         Assert.Matches("^account #[0-9a-f]{8}$", digest);

@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Tests.Hosting;
@@ -56,8 +57,8 @@ public sealed class LogSummaryTests
         {
             // Rolls before taking a seat: each one ignored.
             await client.SendRawAsync(Enumerable.Repeat(new byte[] { 0, 0, 100, 0 }, 200).SelectMany(b => b).ToArray());
-            await client.SendAsync(TCP_ID.NG_REENTER_REQ, 1, 0);
-            await client.ExpectAsync(TCP_ID.NG_REENTER_ACK);
+            await client.SendAsync(new ReenterRequest(1, 0));
+            await client.ExpectAsync<ReenterAnswer>();
         }
 
         await Wait.UntilAsync(() => server.Log.Warnings.Any(l => l.Contains("further warning(s) not written")));

@@ -1,6 +1,7 @@
 using System.Net;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Tests.Hosting;
 
@@ -58,9 +59,9 @@ public sealed class ConnectionCapTests
         await held[0].DisposeAsync();
         await Wait.UntilAsync(() => server.Server.ConnectionCount == 199);
         await using RawClient again = await RawClient.ConnectAsync(server.Lobby);
-        await again.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-after-cap");
+        await again.SendAsync(new LoginRequest(1, "device-after-cap"));
 
-        Assert.Equal(1, (await again.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+        Assert.Equal(1, (int)(await again.ExpectAsync<LoginAnswer>()).Result);
         Assert.Single(server.Log.Warnings, l => l.Contains("refused: 200 connections are open"));
         await DisposeAllAsync(held.Skip(1));
     }
@@ -73,9 +74,9 @@ public sealed class ConnectionCapTests
 
         await ExpectRefusedAsync(server.Lobby);
         await using RawClient other = await RawClient.ConnectAsync(server.Lobby, from: s_otherAddress);
-        await other.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-other-address");
+        await other.SendAsync(new LoginRequest(1, "device-other-address"));
 
-        Assert.Equal(1, (await other.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+        Assert.Equal(1, (int)(await other.ExpectAsync<LoginAnswer>()).Result);
         Assert.Contains(server.Log.Warnings, l => l.Contains("3 connections are open from that address"));
         await DisposeAllAsync(held);
     }
@@ -87,8 +88,8 @@ public sealed class ConnectionCapTests
         List<RawClient> waiting = await OpenAsync(server.Lobby, 2);
 
         await ExpectRefusedAsync(server.Lobby);
-        await waiting[0].SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-waiting");
-        Assert.Equal(1, (await waiting[0].ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+        await waiting[0].SendAsync(new LoginRequest(1, "device-waiting"));
+        Assert.Equal(1, (int)(await waiting[0].ExpectAsync<LoginAnswer>()).Result);
         List<RawClient> more = await OpenAsync(server.Lobby, 1);
 
         Assert.Contains(server.Log.Warnings, l => l.Contains("2 connections are waiting to log in"));
@@ -102,14 +103,14 @@ public sealed class ConnectionCapTests
         await using TestServer server = await TestServer.StartAsync(s => { s.HeartbeatInterval = 0.05; s.LoginTime = 20; s.HeartbeatTimeout = 60; }, clock);
         await using RawClient idle = (await OpenAsync(server.Lobby, 1))[0];
         await using RawClient player = (await OpenAsync(server.Lobby, 1))[0];
-        await player.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-in-time");
-        await player.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
+        await player.SendAsync(new LoginRequest(1, "device-in-time"));
+        await player.ExpectAsync<LoginAnswer>();
 
         clock.Advance(21);
 
         await idle.WaitClosedAsync();
-        await player.SendAsync(TCP_ID.DG_JOIN_REQ, "device-in-time", "device-in-time");
-        Assert.Equal(1, (await player.ExpectAsync(TCP_ID.DG_JOIN_ACK)).I32());
+        await player.SendAsync(new JoinRequest("device-in-time", "device-in-time"));
+        Assert.Equal(1, (int)(await player.ExpectAsync<JoinAnswer>()).Result);
         Assert.Contains(server.Log.Warnings, l => l.Contains("not logged in after 20 s"));
     }
 
@@ -134,7 +135,7 @@ public sealed class ConnectionCapTests
         // read the tail too.
         byte[] reenter = { 8, 0, 117, 0, 1, 0, 0, 0, 1, 0, 0, 0 };
         await client.SendRawAsync(reenter.Concat(tail).ToArray());
-        await client.ExpectAsync(TCP_ID.NG_REENTER_ACK);
+        await client.ExpectAsync<ReenterAnswer>();
 
         clock.Advance(2.5);
 
@@ -149,7 +150,7 @@ public sealed class ConnectionCapTests
             int seen = client.HeartbeatsSeen;
             await Wait.UntilAsync(() => client.HeartbeatsSeen >= seen + 2);
             await client.SendRawAsync(reenter);
-            await client.ExpectAsync(TCP_ID.NG_REENTER_ACK);
+            await client.ExpectAsync<ReenterAnswer>();
             Assert.False(client.Closed.IsCompleted, what);
         }
     }
@@ -181,7 +182,7 @@ public sealed class ConnectionCapTests
         {
         }
 
-        public void OnPacket(PacketConnection connection, PayloadReader message) => clock.Advance(seconds);
+        public void OnPacket(PacketConnection connection, MessageReader message) => clock.Advance(seconds);
 
         public void OnClosed(PacketConnection connection)
         {

@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Tests.Hosting;
 
 namespace DiceTrail.Server.Tests.Net;
@@ -31,8 +32,8 @@ public sealed class ConnectionHardeningTests
         await bad.SendRawAsync(bytes);
         await bad.WaitClosedAsync();
 
-        await good.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-good");
-        Assert.Equal(1, (await good.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+        await good.SendAsync(new LoginRequest(1, "device-good"));
+        Assert.Equal(1, (int)(await good.ExpectAsync<LoginAnswer>()).Result);
         Assert.Contains(server.Log.Warnings, l => l.Contains("malformed") || l.Contains("more than any message"));
         Assert.Empty(server.Log.Errors);
         Assert.True(bad.Closed.IsCompleted, what);
@@ -48,8 +49,8 @@ public sealed class ConnectionHardeningTests
         await flood.SendRawAsync(Enumerable.Repeat(new byte[] { 0, 0, 0x61, 0xEA }, 200).SelectMany(b => b).ToArray());
         await flood.WaitClosedAsync();
 
-        await calm.SendAsync(TCP_ID.NG_REENTER_REQ, 1, 0);
-        Assert.Equal(-1, (await calm.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        await calm.SendAsync(new ReenterRequest(1, 0));
+        Assert.Equal(-1, (int)(await calm.ExpectAsync<ReenterAnswer>()).Result);
         Assert.Contains(server.Log.Warnings, l => l.Contains("messages a second"));
     }
 
@@ -63,8 +64,8 @@ public sealed class ConnectionHardeningTests
         await Wait.UntilAsync(() => client.HeartbeatsSeen >= 300 || client.Closed.IsCompleted);
 
         Assert.False(client.Closed.IsCompleted, "closed as a flood");
-        await client.SendAsync(TCP_ID.NG_REENTER_REQ, 1, 0);
-        Assert.Equal(-1, (await client.ExpectAsync(TCP_ID.NG_REENTER_ACK)).I32());
+        await client.SendAsync(new ReenterRequest(1, 0));
+        Assert.Equal(-1, (int)(await client.ExpectAsync<ReenterAnswer>()).Result);
     }
 
     [Fact]
@@ -81,14 +82,14 @@ public sealed class ConnectionHardeningTests
         clock.Advance(0.3);
         int seen = alive.HeartbeatsSeen;
         await Wait.UntilAsync(() => alive.HeartbeatsSeen > seen);
-        await alive.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, "device-alive");
-        Assert.Equal(1, (await alive.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
+        await alive.SendAsync(new LoginRequest(1, "device-alive"));
+        Assert.Equal(1, (int)(await alive.ExpectAsync<LoginAnswer>()).Result);
         clock.Advance(0.3);
 
         await silent.WaitClosedAsync();
         Assert.True(silent.HeartbeatsSeen >= 2, $"{silent.HeartbeatsSeen} heartbeat requests before closing");
-        await alive.SendAsync(TCP_ID.DG_JOIN_REQ, "device-alive", "device-alive");
-        Assert.Equal(1, (await alive.ExpectAsync(TCP_ID.DG_JOIN_ACK)).I32());
+        await alive.SendAsync(new JoinRequest("device-alive", "device-alive"));
+        Assert.Equal(1, (int)(await alive.ExpectAsync<JoinAnswer>()).Result);
         Assert.False(alive.Closed.IsCompleted);
         Assert.Contains(server.Log.Warnings, l => l.Contains("no heartbeat answer for 0.5 s"));
     }
@@ -105,8 +106,8 @@ public sealed class ConnectionHardeningTests
         await client.SendRawAsync(login[..3]);
         await client.SendRawAsync(login[3..].Concat(nick).ToArray());
 
-        Assert.Equal(1, (await client.ExpectAsync(TCP_ID.DG_LOGIN_ACK)).I32());
-        Message ack = await client.ExpectAsync(TCP_ID.DG_NICK_REGISTER_ACK);
-        Assert.Equal((1, "abc"), (ack.I32(), ack.Text()));
+        Assert.Equal(1, (int)(await client.ExpectAsync<LoginAnswer>()).Result);
+        NicknameAnswer ack = await client.ExpectAsync<NicknameAnswer>();
+        Assert.Equal((1, "abc"), ((int)ack.Result, ack.Nickname));
     }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Net;
 
@@ -13,6 +14,8 @@ namespace DiceTrail.Server.Tests.Net;
 public sealed class RawClient : IAsyncDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private static readonly byte[] s_heartbeatAnswer = MessageFrames.ToArray(new HeartbeatAnswer());
 
     private readonly Socket _socket;
     private readonly List<Packet> _inbox = new();
@@ -50,7 +53,14 @@ public sealed class RawClient : IAsyncDisposable
     public static async Task<RawClient> ConnectAsync(string host, int port) =>
         await ConnectAsync(new IPEndPoint(IPAddress.Parse(host), port));
 
-    public Task SendAsync(TCP_ID id, params object[] fields)
+    /// <summary>Send one message.</summary>
+    public Task SendAsync<T>(T message)
+        where T : struct, IMessage<T> =>
+        SendRawAsync(MessageFrames.ToArray(message));
+
+    /// <summary>Send fields as given, for what no message type describes: a payload cut short or
+    /// of the wrong widths, as a client that cheats or breaks would send it.</summary>
+    public Task SendFieldsAsync(TCP_ID id, params object[] fields)
     {
         var packet = new Packet();
         packet.setid(id);
@@ -87,12 +97,14 @@ public sealed class RawClient : IAsyncDisposable
         }
     }
 
-    /// <summary>The first unread message with this identifier; earlier messages of other kinds stay for later.</summary>
-    public async Task<Message> ExpectAsync(TCP_ID id) => new(await NextAsync(p => p.Getid() == (ushort)id, $"{id}"));
+    /// <summary>The first unread message of this type; earlier messages of other kinds stay for later.</summary>
+    public async Task<T> ExpectAsync<T>()
+        where T : struct, IMessage<T> =>
+        (await NextAsync(p => p.Getid() == T.Id, MessageFormatException.NameOf(T.Id))).Read<T>();
 
-    /// <summary>The first unread message of any of these identifiers.</summary>
-    public async Task<Message> ExpectAnyAsync(params TCP_ID[] ids) =>
-        new(await NextAsync(p => ids.Contains((TCP_ID)p.Getid()), string.Join("/", ids)));
+    /// <summary>The first unread message of any of these identifiers, to be read as the type its identifier names.</summary>
+    public async Task<Packet> ExpectAnyAsync(params TCP_ID[] ids) =>
+        await NextAsync(p => ids.Contains((TCP_ID)p.Getid()), string.Join("/", ids));
 
     /// <summary>Identifiers of every message received and not yet taken, in order.</summary>
     public IReadOnlyList<TCP_ID> Unread()
@@ -168,7 +180,7 @@ public sealed class RawClient : IAsyncDisposable
                         HeartbeatsSeen++;
                         if (AnswerHeartbeats)
                         {
-                            await SendRawAsync(new byte[] { 0, 0, 0x61, 0xEA });
+                            await SendRawAsync(s_heartbeatAnswer);
                         }
                         continue;
                     }

@@ -1,4 +1,6 @@
+using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Server.Tests.Net;
 
@@ -35,12 +37,11 @@ public sealed class TestPlayer : IAsyncDisposable
     public static async Task<TestPlayer> LoginAsync(System.Net.IPEndPoint lobby, string device)
     {
         var player = new TestPlayer { Lobby = await RawClient.ConnectAsync(lobby), Device = device };
-        await player.Lobby.SendAsync(TCP_ID.DG_LOGIN_REQ, 1, device);
-        Message ack = await player.Lobby.ExpectAsync(TCP_ID.DG_LOGIN_ACK);
-        Assert.Equal(1, ack.I32());
-        player.EntryKey = ack.I64();
-        ack.Text();
-        player.Gold = ack.I32();
+        await player.Lobby.SendAsync(new LoginRequest(1, device));
+        LoginAnswer ack = await player.Lobby.ExpectAsync<LoginAnswer>();
+        Assert.Equal(LoginResult.Accepted, ack.Result);
+        player.EntryKey = ack.EntryKey;
+        player.Gold = ack.Gold;
         return player;
     }
 
@@ -50,36 +51,28 @@ public sealed class TestPlayer : IAsyncDisposable
     /// <summary>Search, then move to the game server named and enter; returns the user list's ids.</summary>
     public async Task<int[]> SearchAndEnterAsync(byte size = 1, int character = 1, int bet = 500)
     {
-        await Lobby!.SendAsync(TCP_ID.NG_SEARCHGAME_REQ, size, character, bet);
-        Message search = await Lobby.ExpectAsync(TCP_ID.NG_SEARCHGAME_ACK);
-        Assert.Equal(1, search.U8());
-        search.I32();
-        string host = search.Text();
-        ushort port = search.U16();
+        await Lobby!.SendAsync(new SearchGameRequest(size, character, bet));
+        SearchGameAnswer search = await Lobby.ExpectAsync<SearchGameAnswer>();
+        Assert.Equal(SearchResult.Found, search.Result);
+        string host = search.Host;
+        ushort port = search.Port;
         GamePort = port;
         await Lobby.DisposeAsync();
         Lobby = null;
 
         Game = await RawClient.ConnectAsync(host, port);
-        await Game.SendAsync(TCP_ID.NG_ENTER_REQ, EntryKey);
-        Message enter = await Game.ExpectAsync(TCP_ID.NG_ENTER_ACK);
-        UserId = enter.I32();
+        await Game.SendAsync(new EnterRequest(EntryKey));
+        EnterAnswer enter = await Game.ExpectAsync<EnterAnswer>();
+        UserId = enter.UserId;
         Assert.True(UserId >= 1, $"entry refused with {UserId}");
-        enter.Text();
-        Assert.Equal(character, enter.I32());
-        Assert.Equal(bet, enter.I32());
-        enter.I32();
-        Key = enter.I32();
-        Message list = await Game.ExpectAsync(TCP_ID.NG_USERLIST_NOTICE);
-        int count = list.U8();
-        var ids = new int[count];
-        for (int i = 0; i < count; i++)
+        Assert.Equal(character, enter.Character);
+        Assert.Equal(bet, enter.Bet);
+        Key = enter.RoomKey;
+        UserListNotice list = await Game.ExpectAsync<UserListNotice>();
+        int[] ids = list.Users.Select(u => u.UserId).ToArray();
+        foreach (int id in ids)
         {
-            ids[i] = list.I32();
-            list.Text();
-            list.I32();
-            list.I32();
-            Board[ids[i]] = new[] { 1000, 1000, 1000, 1000 };
+            Board[id] = new[] { 1000, 1000, 1000, 1000 };
         }
         return ids;
     }
@@ -87,47 +80,40 @@ public sealed class TestPlayer : IAsyncDisposable
     /// <summary>Handle one game message; false once the game-end notice came.</summary>
     public async Task<(bool Running, int Winner, int Bonus)> StepAsync()
     {
-        Message m = await Game!.ExpectAnyAsync(TCP_ID.NG_ENTER_NOTICE, TCP_ID.NG_GAMESTART_NOTICE, TCP_ID.DG_NEXT_PLAY_NOTICE,
+        Packet m = await Game!.ExpectAnyAsync(TCP_ID.NG_ENTER_NOTICE, TCP_ID.NG_GAMESTART_NOTICE, TCP_ID.DG_NEXT_PLAY_NOTICE,
             TCP_ID.DG_DICE_VALUES_NOTICE, TCP_ID.DG_DICE_MOVE_NOTICE, TCP_ID.NG_GAMEEND_NOTICE);
-        switch ((TCP_ID)m.Id)
+        switch ((TCP_ID)m.Getid())
         {
             case TCP_ID.NG_ENTER_NOTICE:
-                Board[m.I32()] = new[] { 1000, 1000, 1000, 1000 };
+                Board[m.Read<EnterNotice>().User.UserId] = new[] { 1000, 1000, 1000, 1000 };
                 break;
             case TCP_ID.DG_NEXT_PLAY_NOTICE:
-                if (m.U8() == UserId)
+                if (m.Read<NextPlayNotice>().UserId == UserId)
                 {
-                    await Game.SendAsync(TCP_ID.DG_DICE_VALUES_REQ);
+                    await Game.SendAsync(new DiceValuesRequest());
                 }
                 break;
             case TCP_ID.DG_DICE_VALUES_NOTICE:
-                if (m.I32() == UserId)
+                DiceValuesNotice roll = m.Read<DiceValuesNotice>();
+                if (roll.UserId == UserId)
                 {
-                    int n = m.U8();
                     _pending.Clear();
-                    for (int i = 0; i < n; i++)
-                    {
-                        _pending.Add(m.U8());
-                    }
+                    _pending.AddRange(roll.Values);
                     await MoveNextAsync();
                 }
                 break;
             case TCP_ID.DG_DICE_MOVE_NOTICE:
-                int mover = m.I32();
-                byte pieces = m.U8();
-                byte value = m.U8();
-                int target = m.I32();
-                int capturedUser = m.I32();
-                byte captured = m.U8();
-                Apply(mover, pieces, target, capturedUser, captured);
-                if (mover == UserId && _pending.Count > 0 && _pending[0] == value)
+                DiceMoveNotice move = m.Read<DiceMoveNotice>();
+                Apply(move.UserId, move.Pieces, move.Target, move.CapturedUserId, move.CapturedPieces);
+                if (move.UserId == UserId && _pending.Count > 0 && _pending[0] == move.Value)
                 {
                     _pending.RemoveAt(0);
                     await MoveNextAsync();
                 }
                 break;
             case TCP_ID.NG_GAMEEND_NOTICE:
-                return (false, m.I32(), m.I32());
+                GameEndNotice end = m.Read<GameEndNotice>();
+                return (false, end.WinnerUserId, end.Bonus);
         }
         return (true, -1, 0);
     }
@@ -189,7 +175,7 @@ public sealed class TestPlayer : IAsyncDisposable
             return;
         }
         (byte bits, byte value, int target) = NextMove(_pending[0]);
-        await Game!.SendAsync(TCP_ID.DG_DICE_MOVE_REQ, bits, value, target);
+        await Game!.SendAsync(new DiceMoveRequest(bits, value, target));
     }
 
     public async ValueTask DisposeAsync()

@@ -118,7 +118,8 @@ public abstract class GameStoreContract : IDisposable
         Account account = Store.FindAccount(id)!;
         Assert.Equal(Enumerable.Range(1, 21), account.Items.Select(i => i.ItemId).Order());
         Assert.Equal(510, account.Items.Sum(i => i.Level));
-        Assert.True(DiceTrail.Server.Net.ServerMessages.LoginAccepted(account, long.MaxValue, int.MaxValue).Length <= DiceTrail.Protocol.Packet.BufferSize);
+        Assert.True(DiceTrail.Server.Net.ServerMessage.Of(DiceTrail.Server.Lobby.AccountMessages.LoginAccepted(account, long.MaxValue, int.MaxValue)).Length
+            <= DiceTrail.Protocol.Packet.BufferSize);
     }
 
     [SkippableFact]

@@ -1,6 +1,7 @@
 using System.Reflection;
-using DiceTrail.Server.Net;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
+using DiceTrail.Server.Net;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Game;
 
@@ -12,7 +13,7 @@ public sealed class StoreWorkerTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private static ServerMessage Answer() => ServerMessages.JoinAnswer(1);
+    private static ServerMessage Answer() => ServerMessage.Of(new JoinAnswer(JoinResult.Accepted));
 
     [Fact]
     public async Task Answers_go_out_in_order_once_the_work_is_committed()
@@ -34,7 +35,7 @@ public sealed class StoreWorkerTests : IDisposable
             worker.Post(() => worker.AfterCommit(done.SetResult));
             await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
         }
-        Assert.Equal(100, channel.Of(TCP_ID.DG_JOIN_ACK).Count);
+        Assert.Equal(100, channel.Of<JoinAnswer>().Count);
         Assert.Equal(10, store.FindAccount(store.LoginOrCreate("device-99", 10, 1, 7, 0).Id)!.Gold);
     }
 
@@ -81,7 +82,7 @@ public sealed class StoreWorkerTests : IDisposable
             worker.Post(() => worker.Reply(channel, Answer()));
             await Wait.UntilAsync(() => channel.Ids.Count == 2);
         }
-        Assert.Equal(2, channel.Of(TCP_ID.DG_JOIN_ACK).Count);
+        Assert.Equal(2, channel.Of<JoinAnswer>().Count);
     }
 
     [Fact]
