@@ -29,6 +29,9 @@ public static class AppRunner
     /// <summary>Exit code of a headless --replay run whose file cannot be played, or whose replay did not reach its end.</summary>
     public const int ReplayFailureExitCode = 4;
 
+    /// <summary>Exit code of --verify-replay when the recorded dice are not what the server promised, or cannot be checked.</summary>
+    public const int DiceMismatchExitCode = 5;
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var parsed = AppOptionsParser.Parse(args);
@@ -38,6 +41,7 @@ public static class AppRunner
             return parsed.ExitCode;
         }
         var options = parsed.Options!;
+        if (options.VerifyReplay is { } verify) return ReplayVerification.Run(verify, output, error);
         if (options.Demo is { } demo && !Demos.ContainsKey(demo))
         {
             error.WriteLine(Demos.Count == 0

@@ -8,7 +8,7 @@ using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Lobby;
 
@@ -190,17 +190,12 @@ public sealed partial class TitleScene
     }
 
     /// <summary>
-    /// Entering "GameSearch": sends <see cref="TCP_ID.NG_SEARCHGAME_REQ"/> with the match size, the
+    /// Entering "GameSearch": sends <see cref="SearchGameRequest"/> with the match size, the
     /// carousel's character and the bet, and starts the watch that ends a search left unanswered.
     /// </summary>
     public void REQ_SearchGame_Send()
     {
-        var packet = new Packet();
-        packet.setid(TCP_ID.NG_SEARCHGAME_REQ);
-        packet.Input((byte)GameRuleManager.m_TYPE_PLAYTYPE);
-        packet.Input(Carousel()?.m_CurrentSelectorIndex ?? 1);
-        packet.Input(m_iBetGold);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        NetManager.instance.Send(new SearchGameRequest((byte)GameRuleManager.m_TYPE_PLAYTYPE, Carousel()?.m_CurrentSelectorIndex ?? 1, m_iBetGold));
         StopRoutine(SearchWatchRoutine);
         StartRoutine(SearchWatchRoutine, SearchWatch());
     }
@@ -212,10 +207,7 @@ public sealed partial class TitleScene
     /// </summary>
     public void ACK_SearchGame(Packet packet)
     {
-        packet.Output(out byte _);
-        packet.Output(out int _);
-        packet.Output(out string host);
-        packet.Output(out ushort port);
+        var (_, _, host, port) = packet.Read<SearchGameAnswer>();
         GameRuleManager.m_strIP = host;
         GameRuleManager.m_iPort = port;
 
@@ -230,14 +222,8 @@ public sealed partial class TitleScene
         if (FlowIs("GameSearch")) m_StateMachine_Title!.SendEvent("case0");
     }
 
-    /// <summary>Entering "EnterRoom": sends <see cref="TCP_ID.NG_ENTER_REQ"/> with the login answer's int64 (that login's entry key) to the game server.</summary>
-    public void REQ_Enter_Send()
-    {
-        var packet = new Packet();
-        packet.setid(TCP_ID.NG_ENTER_REQ);
-        packet.Input(GameRuleManager.m_slMyUserDBID);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
-    }
+    /// <summary>Entering "EnterRoom": sends <see cref="EnterRequest"/> with the login answer's int64 (that login's entry key) to the game server.</summary>
+    public void REQ_Enter_Send() => NetManager.instance.Send(new EnterRequest(GameRuleManager.m_slMyUserDBID));
 
     /// <summary>
     /// The room's enter answer: a user id of 0 or more stores the room's values for the match and
@@ -246,24 +232,19 @@ public sealed partial class TitleScene
     /// </summary>
     public void ACK_Enter(Packet packet)
     {
-        packet.Output(out int userId);
-        if (userId < 0)
+        var answer = packet.Read<EnterAnswer>();
+        if (answer.IsRefused)
         {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The game server refused the enter request ({userId})"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The game server refused the enter request ({answer.UserId})"));
             SearchFailed("lobby.searchFailed.refused");
             return;
         }
-        packet.Output(out string nickname);
-        packet.Output(out int character);
-        packet.Output(out int _);
-        packet.Output(out int hostUserId);
-        packet.Output(out int roomKey);
 
-        GameRuleManager.m_siSelectCharacterIndex = character;
-        GameRuleManager.m_iMyUserID = userId;
-        GameRuleManager.m_strMyNickName = nickname;
-        GameRuleManager.m_iHostUserID = hostUserId;
-        GameRuleManager.m_iAuthKey = roomKey;
+        GameRuleManager.m_siSelectCharacterIndex = answer.Character;
+        GameRuleManager.m_iMyUserID = answer.UserId;
+        GameRuleManager.m_strMyNickName = answer.Nickname;
+        GameRuleManager.m_iHostUserID = answer.HostUserId;
+        GameRuleManager.m_iAuthKey = answer.RoomKey;
         if (FlowIs("EnterRoom")) m_StateMachine_Title!.SendEvent("case0");
     }
 

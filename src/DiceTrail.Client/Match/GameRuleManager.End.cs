@@ -6,6 +6,7 @@ using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Match;
 
@@ -68,7 +69,7 @@ public partial class GameRuleManager
     /// </summary>
     public void On_DG_NEXT_PLAY_NOTICE(Packet packet)
     {
-        packet.Output(out byte userId);
+        byte userId = packet.Read<NextPlayNotice>().UserId;
         MarkMatchStarted();
         if (!IsFirstCallNext)
         {
@@ -83,10 +84,7 @@ public partial class GameRuleManager
     /// <summary>The winner and the gold won; the result is shown once the last move has been shown.</summary>
     public void On_NG_GAMEEND_NOTICE(Packet packet)
     {
-        packet.Output(out int winner);
-        packet.Output(out int bonus);
-        m_iWinUserID = winner;
-        m_iWinBonusGold = bonus;
+        (m_iWinUserID, m_iWinBonusGold) = packet.Read<GameEndNotice>();
         RestartRoutine(GameEndWaitRoutine, GameEndWait());
     }
 
@@ -119,6 +117,7 @@ public partial class GameRuleManager
     {
         var won = m_iWinUserID == m_iMyUserID;
         Scene?.Find(won ? WinnerPopupPath : LosePopupPath)?.SetActive(true);
+        ShowDiceVerdictAtTheEnd();
         if (won) Services.Sound.PlayOneShot(WinSound);
         RestartRoutine(OutToLobbyRoutine, OutToLobby());
     }

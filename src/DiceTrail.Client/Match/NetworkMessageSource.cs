@@ -27,15 +27,11 @@ public sealed class NetworkMessageSource : IMatchMessageSource
         return true;
     }
 
-    public Packet? Take()
-    {
-        var net = Net;
-        return net.isRecvPacket() ? net.GetRecvPacket() : null;
-    }
+    public Packet? Take() => Net.Connection.Take();
 
     public void Send(Packet packet) => NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
 
-    public void CheckHeartbeat() => Net.check_heat_beat();
+    public void CheckHeartbeat() => Net.Connection.CheckHeartbeat();
 
     public void Disconnect() => NetManager.instance.disconnect();
 

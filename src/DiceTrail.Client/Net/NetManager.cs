@@ -4,6 +4,7 @@ using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Net;
 
@@ -29,6 +30,7 @@ public sealed class NetManager : Component
         _log = log;
         Tcp = new tcpclient(_RecvDataQueue, log);
         Udp = new udpclient(_RecvDataQueue, log);
+        Connection = new ConnectionService(_RecvDataQueue, Tcp);
     }
 
     /// <summary>
@@ -73,6 +75,9 @@ public sealed class NetManager : Component
 
     /// <summary>The UDP endpoint.</summary>
     public udpclient Udp { get; }
+
+    /// <summary>What the scenes run over the connection: the receive loop and the heartbeat check.</summary>
+    public ConnectionService Connection { get; }
 
     /// <summary>Host last passed to <see cref="Connect"/>.</summary>
     public string? _IP { get; private set; }
@@ -152,11 +157,15 @@ public sealed class NetManager : Component
         }
     }
 
+    /// <summary>Sends a message over TCP, as <see cref="SendPacket"/> does.</summary>
+    public void Send<T>(in T message)
+        where T : struct, IMessage<T> => SendPacket(PROTOCOL.TCP, MessageFrames.ToPacket(message));
+
     /// <summary>True when a packet waits in the receive queue.</summary>
     public bool isRecvPacket() => !_RecvDataQueue.IsEmpty;
 
     /// <summary>Removes and returns the oldest queued packet, or null when the queue is empty.</summary>
-    public Packet? GetRecvPacket() => _RecvDataQueue.TryDequeue(out var packet) ? packet : null;
+    public Packet? GetRecvPacket() => Connection.Take();
 
     /// <summary>Appends a packet to the receive queue, behind everything received so far.</summary>
     public void _InsertRecvPacket(Packet packet) => _RecvDataQueue.Enqueue(packet);
@@ -164,8 +173,8 @@ public sealed class NetManager : Component
     /// <summary>True while the TCP socket reports itself connected.</summary>
     public bool isconnect() => Tcp.Isconnect();
 
-    /// <summary>One tick of the heartbeat watch; the scenes call it every 1.5 seconds.</summary>
-    public void check_heat_beat() => Tcp.check_heat_beat();
+    /// <summary>One tick of the heartbeat watch; the scenes' heartbeat check calls it every 1.5 seconds.</summary>
+    public void check_heat_beat() => Connection.CheckHeartbeat();
 
     /// <summary>
     /// Closes both endpoints, drops the queue and forgets the manager, so that a later

@@ -4,7 +4,7 @@ using System.Collections.Concurrent;
 using System.Net.Sockets;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Net;
 
@@ -50,8 +50,7 @@ public sealed class tcpclient
     {
         _recvQueue = recvQueue;
         _log = log;
-        _heartbeatAck = new Packet();
-        _heartbeatAck.setid(SYSTEM.NG_HEARTBEAT_ACK);
+        _heartbeatAck = MessageFrames.ToPacket(new HeartbeatAnswer());
         _TcpInit();
     }
 
@@ -136,11 +135,7 @@ public sealed class tcpclient
 
             // Queued before the first receive is posted, so it always comes before the
             // server's first message.
-            var notice = new Packet();
-            notice.setid(SYSTEM.NG_SYSTEM_CONNECT_NOTICE);
-            notice.Input(IP);
-            notice.Input((ushort)Port);
-            _recvQueue.Enqueue(notice);
+            _recvQueue.Enqueue(MessageFrames.ToPacket(new ConnectNotice(IP, (ushort)Port)));
 
             var args = new SocketAsyncEventArgs { UserToken = _generation };
             args.SetBuffer(_buf, 0, _buf.Length);
@@ -256,7 +251,7 @@ public sealed class tcpclient
             Interlocked.Exchange(ref _heatbeat_count, 0);
             ShutdownQuietly();
             ReplaceSocket();
-            _recvQueue.Enqueue(DisconnectNotice());
+            _recvQueue.Enqueue(LostNotice());
         }
     }
 
@@ -394,7 +389,7 @@ public sealed class tcpclient
                 break;
             }
 
-            if (BinaryPrimitives.ReadUInt16LittleEndian(buf.AsSpan(pos + 2)) == (ushort)SYSTEM.NG_HEARTBEAT_REQ)
+            if (BinaryPrimitives.ReadUInt16LittleEndian(buf.AsSpan(pos + 2)) == HeartbeatRequest.Id)
             {
                 OnNG_HEARTBEAT_REQ();
             }
@@ -439,7 +434,7 @@ public sealed class tcpclient
     {
         ShutdownQuietly();
         ReplaceSocket();
-        _recvQueue.Enqueue(DisconnectNotice());
+        _recvQueue.Enqueue(LostNotice());
     }
 
     private void ShutdownQuietly()
@@ -465,12 +460,7 @@ public sealed class tcpclient
         Volatile.Write(ref _client, NewSocket());
     }
 
-    private static Packet DisconnectNotice()
-    {
-        var notice = new Packet();
-        notice.setid(SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE);
-        return notice;
-    }
+    private static Packet LostNotice() => MessageFrames.ToPacket(new DisconnectNotice());
 
     // Small request/response messages: Nagle's delay would only add latency.
     // A dual-stack socket reaches IPv4 and IPv6 servers alike (the lobby's host may be an IPv6

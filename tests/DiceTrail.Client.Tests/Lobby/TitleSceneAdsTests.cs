@@ -258,7 +258,7 @@ public class TitleSceneAdsTests
         rig.Host.ActiveScene!.Find(SimulatedAdsService.StageName)!.GetComponent<SimulatedAdvertStage>()!;
 
     private static List<string> GoldRequests(LobbyRig rig) =>
-        rig.Server.Received.Where(p => p.Getid() == (ushort)TCP_ID.DG_GOLD_MINING_REQ).Select(Packets.ReadText).ToList();
+        rig.Server.Received.Where(p => p.Getid() == (ushort)TCP_ID.DG_GOLD_MINING_REQ).Select(Packets.ReadRewardType).ToList();
 
     private static System.Numerics.Vector2 Centre(LobbyRig rig, string path)
     {

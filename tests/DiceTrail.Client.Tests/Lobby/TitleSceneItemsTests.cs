@@ -185,7 +185,7 @@ public class TitleSceneItemsTests
         info.BTN_OK();
         Assert.False(rig.Lobby.m_goMyInfoPopup.ActiveSelf);
         rig.RunUntilReceived(TCP_ID.DG_NICK_REGISTER_REQ);
-        Assert.Equal("Tester2", Packets.ReadText(rig.Server.Received.Single(p => p.Getid() == (ushort)TCP_ID.DG_NICK_REGISTER_REQ)));
+        Assert.Equal("Tester2", Packets.ReadNickname(rig.Server.Received.Single(p => p.Getid() == (ushort)TCP_ID.DG_NICK_REGISTER_REQ)));
     }
 
     [Theory]

@@ -7,6 +7,7 @@ using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Tests.Lobby;
 
@@ -48,7 +49,7 @@ public class TitleSceneMatchTests
 
         rig.RunUntil(() => rig.Host.ActiveScene!.Name == InGameSceneBuilder.InGameSceneName, "the match scene");
         Assert.Equal((1, 5, 500), Packets.ReadSearch(rig.Server.Received.Single(p => p.Getid() == (ushort)TCP_ID.NG_SEARCHGAME_REQ)));
-        Assert.Equal(42L, Packets.ReadLong(game.Received.Single(p => p.Getid() == (ushort)TCP_ID.NG_ENTER_REQ)));
+        Assert.Equal(42L, Packets.ReadEntryKey(game.Received.Single(p => p.Getid() == (ushort)TCP_ID.NG_ENTER_REQ)));
         Assert.Equal(("127.0.0.1", (ushort)game.Port), (GameRuleManager.m_strIP, GameRuleManager.m_iPort));
         Assert.Equal((2, "Tester", 5, 1, 777_001), (GameRuleManager.m_iMyUserID, GameRuleManager.m_strMyNickName,
             GameRuleManager.m_siSelectCharacterIndex, GameRuleManager.m_iHostUserID, GameRuleManager.m_iAuthKey));
@@ -296,12 +297,7 @@ public class TitleSceneMatchTests
     private static Engine.Scenes.GameObject BetButton(LobbyRig rig, string name) =>
         rig.Host.ActiveScene!.Find(TitleSceneBuilder.BetButtonsPath + "/" + name)!;
 
-    private static Packet UserListNotice()
-    {
-        var p = Packets.New(TCP_ID.NG_USERLIST_NOTICE);
-        p.Input(0);
-        return p;
-    }
+    private static Packet UserListNotice() => MessageFrames.ToPacket(new UserListNotice([]));
 
     private static ushort FreePort()
     {

@@ -134,7 +134,7 @@ public class TitleSceneTests
         Assert.True(popup.ActiveSelf);
 
         rig.RunUntilReceived(TCP_ID.DG_NICK_REGISTER_REQ);
-        Assert.Equal(" typed ", Packets.ReadText(rig.Server.Received.Last()));
+        Assert.Equal(" typed ", Packets.ReadNickname(rig.Server.Received.Last()));
         rig.RunUntil(() => GameRuleManager.m_iHostUserID == 77, "the answer");
 
         var toastPopup = rig.Lobby.m_goToastPopup!;
@@ -207,7 +207,7 @@ public class TitleSceneTests
         rig.Lobby.REQ_DG_JOIN_REQ();
         rig.RunUntilReceived(TCP_ID.DG_JOIN_REQ);
         var device = rig.Host.Services.Device.DeviceUniqueIdentifier;
-        Assert.Equal((device, device), Packets.ReadTwoTexts(rig.Server.Received.Last()));
+        Assert.Equal((device, device), Packets.ReadJoin(rig.Server.Received.Last()));
 
         rig.RunUntil(() => rig.Lobby.m_lblStatus!.Text.Length > 0, "the join answer");
         Assert.Equal(status, rig.Lobby.m_lblStatus!.Text);

@@ -194,9 +194,7 @@ public class TitleSceneWatchTests
         using var rig = new LobbyRig();
         rig.LogIn();
         rig.Host.StepSeconds(2.2);
-        var heartbeat = new Packet();
-        heartbeat.setid(SYSTEM.NG_HEARTBEAT_REQ);
-        rig.Server.Send(heartbeat);
+        rig.Server.Send(Packets.Notice(SYSTEM.NG_HEARTBEAT_REQ));
         rig.RunUntil(() => rig.Server.CountReceived((ushort)SYSTEM.NG_HEARTBEAT_ACK) == 1, "the heartbeat answer");
         double answeredAt = rig.Now;
 

@@ -5,6 +5,7 @@ using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using static DiceTrail.Client.Tests.Match.MatchConnectionRig;
 
 namespace DiceTrail.Client.Tests.Match;
@@ -178,16 +179,8 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
 
     private static void AssertReenterRequest(Packet request)
     {
-        Assert.Equal((ushort)TCP_ID.NG_REENTER_REQ, request.Getid());
-        request.Output(out int user);
-        request.Output(out int key);
-        Assert.Equal((Me, RoomKey), (user, key));
+        Assert.Equal(new ReenterRequest(Me, RoomKey), request.Read<ReenterRequest>());
     }
 
-    private static Packet SystemNotice(SYSTEM id)
-    {
-        var p = new Packet();
-        p.setid(id);
-        return p;
-    }
+    private static Packet SystemNotice(SYSTEM id) => Lobby.Packets.Notice(id);
 }

@@ -8,6 +8,7 @@ using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Services;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Tests.Match;
 
@@ -90,27 +91,11 @@ internal sealed class MatchConnectionRig : IDisposable
     public void Receive(Packet packet) => NetManager.instance._InsertRecvPacket(packet);
 
     /// <summary>A received re-entry answer: the result and, for 1, the snapshot.</summary>
-    public static Packet ReenterAck(int result, int current = Me, byte state = 0, params (int User, (byte Bits, int Cell)[] Pieces)[] users)
-    {
-        var p = new Packet();
-        p.setid(TCP_ID.NG_REENTER_ACK);
-        p.Input(result);
-        if (result != 1) return p;
-        p.Input(current);
-        p.Input(state);
-        p.Input((byte)users.Length);
-        foreach (var (user, pieces) in users)
-        {
-            p.Input(user);
-            p.Input((byte)pieces.Length);
-            foreach (var (bits, cell) in pieces)
-            {
-                p.Input(bits);
-                p.Input(cell);
-            }
-        }
-        return p;
-    }
+    public static Packet ReenterAck(int result, int current = Me, byte state = 0, params (int User, (byte Bits, int Cell)[] Pieces)[] users) =>
+        MessageFrames.ToPacket((ReenterResult)result != ReenterResult.Accepted
+            ? ReenterAnswer.Refused((ReenterResult)result)
+            : ReenterAnswer.Snapshot(current, (SnapshotState)state,
+                [.. users.Select(u => new SnapshotUser(u.User, [.. u.Pieces.Select(p => new SnapshotPiece(p.Bits, p.Cell))]))]));
 
     /// <summary>Four pieces of a user, piece i on cells[i - 1].</summary>
     public static (int, (byte, int)[]) Pieces(int user, params int[] cells) =>

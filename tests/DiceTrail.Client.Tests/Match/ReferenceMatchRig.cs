@@ -8,6 +8,7 @@ using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Services;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Rules;
@@ -33,7 +34,7 @@ internal sealed class ReferenceMatchRig : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-refmatch-").FullName;
 
     /// <param name="feed">Makes the feed of the match scene from the host and the rig's data directory; none: the plain network.</param>
-    public ReferenceMatchRig(IDiceSource? dice = null, Func<HeadlessHost, string, MatchFeed>? feed = null)
+    public ReferenceMatchRig(IMatchDiceSource? dice = null, Func<HeadlessHost, string, MatchFeed>? feed = null)
     {
         GameRuleManager.ResetGlobalStatic();
         Server = EmbeddedServer.StartAsync(new ServerSettings
@@ -92,44 +93,25 @@ internal sealed class ReferenceMatchRig : IDisposable
     {
         var net = NetManager.instance;
         Assert.True(net.Connect("127.0.0.1", Server.LobbyEndPoint!.Port), "the lobby accepts");
-        var login = new Packet();
-        login.setid(TCP_ID.DG_LOGIN_REQ);
-        login.Input(1);
-        login.Input(device);
-        net.SendPacket(PROTOCOL.TCP, login);
-        var answer = Expect(TCP_ID.DG_LOGIN_ACK);
-        answer.Output(out int result);
-        Assert.Equal(1, result);
+        net.Send(new LoginRequest(1, device));
+        var answer = Expect(TCP_ID.DG_LOGIN_ACK).Read<LoginAnswer>();
+        Assert.Equal(LoginResult.Accepted, answer.Result);
         // The login answer's int64 is this login's entry key, sent back to enter; the account is found by its device.
-        answer.Output(out long entryKey);
         AccountId = Server.Store.FindDevice(device)!.Id;
 
-        var search = new Packet();
-        search.setid(TCP_ID.NG_SEARCHGAME_REQ);
-        search.Input((byte)1);
-        search.Input(1);
-        search.Input(Bet);
-        net.SendPacket(PROTOCOL.TCP, search);
-        var found = Expect(TCP_ID.NG_SEARCHGAME_ACK);
-        found.Output(out byte searched);
-        Assert.Equal(1, searched);
-        found.Output(out int _);
-        found.Output(out string host);
-        found.Output(out ushort port);
+        net.Send(new SearchGameRequest(1, 1, Bet));
+        var (searched, _, host, port) = Expect(TCP_ID.NG_SEARCHGAME_ACK).Read<SearchGameAnswer>();
+        Assert.Equal(SearchResult.Found, searched);
 
         net.disconnect();
         Assert.True(net.Connect(host, port), "the game server accepts");
-        var enter = new Packet();
-        enter.setid(TCP_ID.NG_ENTER_REQ);
-        enter.Input(entryKey);
-        net.SendPacket(PROTOCOL.TCP, enter);
-        var entered = Expect(TCP_ID.NG_ENTER_ACK);
-        entered.Output(out GameRuleManager.m_iMyUserID);
-        entered.Output(out GameRuleManager.m_strMyNickName);
-        entered.Output(out GameRuleManager.m_siSelectCharacterIndex);
-        entered.Output(out int _);
-        entered.Output(out GameRuleManager.m_iHostUserID);
-        entered.Output(out GameRuleManager.m_iAuthKey);
+        net.Send(new EnterRequest(answer.EntryKey));
+        var entered = Expect(TCP_ID.NG_ENTER_ACK).Read<EnterAnswer>();
+        GameRuleManager.m_iMyUserID = entered.UserId;
+        GameRuleManager.m_strMyNickName = entered.Nickname;
+        GameRuleManager.m_siSelectCharacterIndex = entered.Character;
+        GameRuleManager.m_iHostUserID = entered.HostUserId;
+        GameRuleManager.m_iAuthKey = entered.RoomKey;
         GameRuleManager.m_strIP = host;
         GameRuleManager.m_iPort = port;
 

@@ -11,6 +11,7 @@ using DiceTrail.Engine.Services;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Board;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Tests.Match;
 
@@ -116,10 +117,7 @@ internal sealed class ScriptedMatchRig : IDisposable
     /// <summary>The fields of the last move request: pieces, value, target.</summary>
     public (byte Pieces, byte Value, int Target) LastMoveRequest()
     {
-        var request = Requests(TCP_ID.DG_DICE_MOVE_REQ)[^1];
-        request.Output(out byte pieces);
-        request.Output(out byte value);
-        request.Output(out int target);
+        var (pieces, value, target) = Requests(TCP_ID.DG_DICE_MOVE_REQ)[^1].Read<DiceMoveRequest>();
         return (pieces, value, target);
     }
 

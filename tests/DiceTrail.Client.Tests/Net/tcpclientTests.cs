@@ -3,6 +3,7 @@ using DiceTrail.Client.Net;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Tests.Net;
 
@@ -22,9 +23,7 @@ public class tcpclientTests
         using var h = new TcpHarness();
         var notice = Assert.Single(h.Drain());
         Assert.Equal(Connect, notice.Getid());
-        notice.Output(out string host);
-        notice.Output(out ushort port);
-        Assert.Equal(("127.0.0.1", h.Server.Port), (host, (int)port));
+        Assert.Equal(new ConnectNotice("127.0.0.1", (ushort)h.Server.Port), notice.Read<ConnectNotice>());
         Assert.True(h.Client.Isconnect());
     }
 
@@ -307,10 +306,7 @@ public class tcpclientTests
     public void Sends_carry_exactly_the_message_bytes()
     {
         using var h = new TcpHarness();
-        var p = new Packet();
-        p.setid(TCP_ID.DG_NICK_REGISTER_REQ);
-        p.Input("abc");
-        h.Client.SendPacket(p);
+        h.Client.SendPacket(MessageFrames.ToPacket(new NicknameRequest("abc")));
         Assert.Equal(new byte[] { 0x04, 0x00, 0x71, 0x00, 0x61, 0x62, 0x63, 0x00 }, Bounded.Read(h.Peer, 8));
     }
 

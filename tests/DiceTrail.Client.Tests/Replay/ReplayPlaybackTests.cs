@@ -6,6 +6,7 @@ using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using static DiceTrail.Client.Tests.Match.MatchConnectionRig;
 using static DiceTrail.Client.Tests.Match.MatchPackets;
 
@@ -187,8 +188,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     [Fact]
     public void The_hosts_start_button_shows_until_the_recorded_game_starts()
     {
-        var start = New(TCP_ID.NG_GAMESTART_NOTICE);
-        start.Input(1);
+        var start = MessageFrames.ToPacket(new GameStartNotice(true));
         _feed.PlayNext(Recording((0.1, UserList((Me, "me", 1), (Rival, "rival", 2))), (2.0, start), (2.5, NextPlay(Me))));
         _host.LoadScene(InGameSceneBuilder.InGameSceneName);
         var button = _host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!.m_goHostGameStartBTN!;
@@ -301,10 +301,5 @@ public sealed class ReplayPlaybackTests : IDisposable
         new ReplayHeader { StartedUtc = DateTimeOffset.UnixEpoch, MyUserId = Me, MyNickname = "me", MyCharacter = 1, HostUserId = Me, MatchSize = 1 },
         messages.Select(m => new ReplayMessage(m.Seconds, m.Packet.GetData()[..m.Packet.GetSize()])).ToArray());
 
-    private static Packet System(SYSTEM id)
-    {
-        var p = new Packet();
-        p.setid(id);
-        return p;
-    }
+    private static Packet System(SYSTEM id) => Lobby.Packets.Notice(id);
 }

@@ -94,6 +94,8 @@ public sealed class LocaleLayoutTests
         yield return (director.m_lblPause, ["match.replay.pause", "match.replay.play"], []);
         yield return (Find<TurnClock>(scene).Single().m_lblClock, ["match.timer.roll", "match.timer.choose"], [30]);
         yield return (Find<LogError2>(scene).Single().lblError, [DiceTrail.Client.Match.GameRuleManager.PieceNotHomeKey], []);
+        foreach (var line in Find<DiceTrail.Client.Match.GameRuleManager>(scene).Single().m_lblDiceVerdicts)
+            yield return (line, [DiceTrail.Client.Match.GameRuleManager.DiceVerifiedKey, DiceTrail.Client.Match.GameRuleManager.DiceMismatchKey], []);
         foreach (var row in SettingsTextsAtRunTime(scene)) yield return row;
     }
 
