@@ -78,7 +78,7 @@ public sealed class MatchStartAndTurnTests : IDisposable
     private static Packet StartNotice()
     {
         var p = MatchPackets.New(TCP_ID.NG_GAMESTART_NOTICE);
-        p.Input((byte)1);
+        p.Input(1);
         return p;
     }
 }
