@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using DiceTrail.Client.Autoplay;
 using DiceTrail.Client.Lobby;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
@@ -138,8 +137,6 @@ public static class AppRunner
         {
             IFrameClock clock = (options.Speed ?? options.ReplaySpeed) is { } speed ? new ScaledFrameClock(speed) : new RealFrameClock();
             var host = new EngineHost(services, clock, backend);
-            NetManager.Attach(host);
-            Helper.Attach(log, dataDirectory);
             if (headlessReplay)
             {
                 host.Scenes.Register(TitleSceneBuilder.LobbySceneName, scene => scene.CreateObject(nameof(ReplayRunEnd)).AddComponent<ReplayRunEnd>());

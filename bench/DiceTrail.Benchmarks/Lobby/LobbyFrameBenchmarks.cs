@@ -36,7 +36,6 @@ public class LobbyFrameBenchmarks
         _listener.Listen(4);
         _bench = new BenchmarkHost();
         _host = _bench.Host;
-        NetManager.Attach(_host);
         int port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
         _host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = port }));
         _host.LoadScene(TitleSceneBuilder.LobbySceneName);

@@ -248,14 +248,18 @@ public sealed partial class TitleScene
         if (FlowIs("EnterRoom")) m_StateMachine_Title!.SendEvent("case0");
     }
 
-    /// <summary>Loads the match scene; the network manager, its queue and the shared values go along.</summary>
+    /// <summary>
+    /// Loads the match scene with the room's values as its entry; the network manager and its
+    /// queue go along.
+    /// </summary>
     public void GameStart()
     {
         StopRoutine(SearchWatchRoutine);
+        var entry = GameRuleManager.Entry();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Entered room as user {GameRuleManager.m_iMyUserID} (match size {(int)GameRuleManager.m_TYPE_PLAYTYPE}, bet {m_iBetGold}); loading the match"));
+            $"Entered room as user {entry.UserId} (match size {(int)entry.MatchSize}, bet {m_iBetGold}); loading the match"));
         MatchWithoutResult.KeepStake(m_iBetGold, m_iMyGoldAmount);
-        Host.Scenes.Load(MatchSceneName);
+        Host.Scenes.Load(MatchSceneName, entry);
     }
 
     /// <summary>Tells that a match ended without a result here (set by that match) and how its bet stands, once the login has told the balance.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.UI;
@@ -22,11 +23,19 @@ namespace DiceTrail.Client.Lobby;
 /// </summary>
 public sealed partial class TitleScene : Component
 {
-    /// <summary>The client version sent with every login.</summary>
-    public static int m_ClientVersion = 1;
+    /// <summary>The client version sent with every login (the current host's <see cref="LobbyCommonValues.m_ClientVersion"/>).</summary>
+    public static int m_ClientVersion
+    {
+        get => ClientContext.Current.Lobby.m_ClientVersion;
+        set => ClientContext.Current.Lobby.m_ClientVersion = value;
+    }
 
-    /// <summary>The login token: the device's unique identifier once the flow has authenticated; emptied when a match is left.</summary>
-    public static string m_strLoginToken = "";
+    /// <summary>The login token: the device's unique identifier once the flow has authenticated; emptied when a match is left (the current host's).</summary>
+    public static string m_strLoginToken
+    {
+        get => ClientContext.Current.Lobby.m_strLoginToken;
+        set => ClientContext.Current.Lobby.m_strLoginToken = value;
+    }
 
     /// <summary>Where the lobby server is and how the store link is formed (set by the scene builder).</summary>
     public LobbySettings m_Settings = new();

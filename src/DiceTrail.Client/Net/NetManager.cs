@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using DiceTrail.Engine.Hosting;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol;
@@ -9,25 +9,24 @@ using DiceTrail.Protocol.Messages;
 namespace DiceTrail.Client.Net;
 
 /// <summary>
-/// The process-wide network object: one TCP connection, one UDP endpoint and the receive queue
-/// they fill. Game code connects and sends through it and polls the queue from the main thread
+/// The client's network object: one TCP connection, one UDP endpoint and the receive queue they
+/// fill. Game code connects and sends through it and polls the queue from the main thread
 /// (<see cref="isRecvPacket"/>, <see cref="GetRecvPacket"/>); connection changes reach it only as
-/// the connect and disconnect notices in that queue. It lives on the object "NetManager", which
-/// survives scene loads, and is destroyed when the app quits.
+/// the connect and disconnect notices in that queue. Each host's <see cref="ClientContext"/> owns
+/// one, made on first use on the object "NetManager", which survives scene loads; it is destroyed
+/// when the app quits.
 /// </summary>
 public sealed class NetManager : Component
 {
-    private static readonly object InstanceGate = new();
-    private static NetManager? _Inst;
-    private static EngineHost? _host;
-
     private readonly ConcurrentQueue<Packet> _RecvDataQueue = new();
     private readonly Log _log;
-    private bool _destroyed;
+    private readonly ClientContext _context;
+    private volatile bool _destroyed;
 
-    private NetManager(Log log)
+    private NetManager(Log log, ClientContext context)
     {
         _log = log;
+        _context = context;
         Tcp = new tcpclient(_RecvDataQueue, log);
         Udp = new udpclient(_RecvDataQueue, log);
         Connection = new ConnectionService(_RecvDataQueue, Tcp);
@@ -35,40 +34,27 @@ public sealed class NetManager : Component
 
     /// <summary>
     /// How long one connect may block the main thread, name resolution included (a build
-    /// setting; 3 seconds unless the app sets another). An unreachable host must not freeze the
-    /// window for the operating system's own limit.
+    /// setting of the current host's client; 3 seconds unless the app sets another). An
+    /// unreachable host must not freeze the window for the operating system's own limit.
     /// </summary>
-    public static TimeSpan ConnectTimeout { get; set; } = tcpclient.DefaultConnectTimeout;
-
-    /// <summary>
-    /// The single manager, created on first use on a new object "NetManager" in the active scene
-    /// of the host given to <see cref="Attach"/>; that object is kept across scene loads.
-    /// </summary>
-    public static NetManager instance
+    public static TimeSpan ConnectTimeout
     {
-        get
-        {
-            lock (InstanceGate)
-            {
-                return _Inst ??= Create();
-            }
-        }
+        get => ClientContext.Current.ConnectTimeout;
+        set => ClientContext.Current.ConnectTimeout = value;
     }
 
+    /// <summary>The current host's manager (<see cref="ClientContext.Net"/>), made on first use in its active scene.</summary>
+    public static NetManager instance => ClientContext.Current.Net;
+
     /// <summary>
-    /// True when a manager exists and its connection is up. Unlike <see cref="instance"/> it never
-    /// makes a manager, so a scene played without a network (a demo, a test) may ask too.
+    /// True when the current host has a manager and its connection is up. Unlike
+    /// <see cref="instance"/> it never makes a manager, so a scene played without a network (a
+    /// demo, a test) may ask too.
     /// </summary>
-    public static bool HasConnection
-    {
-        get
-        {
-            lock (InstanceGate)
-            {
-                return _Inst?.isconnect() == true;
-            }
-        }
-    }
+    public static bool HasConnection => ClientContext.Current.NetIfMade?.isconnect() == true;
+
+    /// <summary>True once the manager has been destroyed; its context then makes a new one on next use.</summary>
+    public bool IsClosed => _destroyed;
 
     /// <summary>The TCP connection.</summary>
     public tcpclient Tcp { get; }
@@ -86,22 +72,6 @@ public sealed class NetManager : Component
     public ushort _Port { get; private set; }
 
     /// <summary>
-    /// Names the host whose active scene receives the manager on first use. The app calls it
-    /// once its host exists; attaching another host (a new test) destroys the old manager.
-    /// </summary>
-    public static void Attach(EngineHost host)
-    {
-        NetManager? old;
-        lock (InstanceGate)
-        {
-            old = _host == host ? null : _Inst;
-            _host = host;
-        }
-
-        old?.Destroy();
-    }
-
-    /// <summary>
     /// Connects to a server, blocking for at most <see cref="ConnectTimeout"/>. False at once
     /// for no host or port 0; false with the warning "NetManager Connect Exception" when the
     /// connect fails (then nothing is queued).
@@ -117,7 +87,7 @@ public sealed class NetManager : Component
         {
             _IP = IP;
             _Port = checked((ushort)Port);
-            Tcp.ConnectTimeout = ConnectTimeout;
+            Tcp.ConnectTimeout = _context.ConnectTimeout;
             return Tcp.connect(IP, Port);
         }
         catch (Exception ex)
@@ -177,12 +147,12 @@ public sealed class NetManager : Component
     public void check_heat_beat() => Connection.CheckHeartbeat();
 
     /// <summary>
-    /// Closes both endpoints, drops the queue and forgets the manager, so that a later
+    /// Closes both endpoints, drops the queue and retires the manager, so that a later
     /// <see cref="instance"/> makes a new one. Runs when the app quits.
     /// </summary>
     public void Destroy()
     {
-        lock (InstanceGate)
+        lock (_RecvDataQueue)
         {
             if (_destroyed)
             {
@@ -190,10 +160,6 @@ public sealed class NetManager : Component
             }
 
             _destroyed = true;
-            if (_Inst == this)
-            {
-                _Inst = null;
-            }
         }
 
         Tcp.close();
@@ -209,11 +175,10 @@ public sealed class NetManager : Component
 
     protected override void OnDestroyed() => Destroy();
 
-    private static NetManager Create()
+    /// <summary>Makes a manager for a client context on a new object "NetManager" in a scene, kept across scene loads.</summary>
+    internal static NetManager CreateIn(Scene scene, Log log, ClientContext context)
     {
-        var host = _host ?? throw new InvalidOperationException("NetManager needs a host: call NetManager.Attach(host) at start-up.");
-        var scene = host.ActiveScene ?? throw new InvalidOperationException("NetManager is first used before any scene is loaded.");
-        var manager = new NetManager(host.Log);
+        var manager = new NetManager(log, context);
         var holder = new GameObject("NetManager");
         holder.AddComponent(manager);
         holder.KeepAcrossScenes();

@@ -5,7 +5,6 @@ using DiceTrail.Engine.UI;
 namespace DiceTrail.Client.Tests.Lobby;
 
 /// <summary>A match whose re-entry the server refused ends in the lobby, which says so and how the bet stands.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class MatchWithoutResultTests
 {
     [Theory]

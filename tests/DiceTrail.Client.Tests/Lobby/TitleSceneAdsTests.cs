@@ -14,7 +14,6 @@ namespace DiceTrail.Client.Tests.Lobby;
 /// Gold mining from the lobby's ad button to the gold label, with the simulated ads service (or a
 /// scripted one where a service must misbehave) and an in-test server that pays or refuses.
 /// </summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneAdsTests
 {
     private const int Balance = LobbyStartGold + 500;

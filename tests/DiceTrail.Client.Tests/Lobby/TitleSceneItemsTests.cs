@@ -7,7 +7,6 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Tests.Lobby;
 
 /// <summary>The random box, the carousel in the lobby, the profile and tips popups, and the back key over the lobby's popups.</summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneItemsTests
 {
     private static CharacterSelector Carousel(LobbyRig rig) => rig.At(TitleScene.CharacterObjectName).GetComponent<CharacterSelector>()!;

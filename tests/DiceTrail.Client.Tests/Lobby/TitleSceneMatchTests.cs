@@ -15,7 +15,6 @@ namespace DiceTrail.Client.Tests.Lobby;
 /// Matchmaking against in-test servers: the lobby server answers the search with the address of a
 /// second in-test server, which plays the game server's part in the enter exchange.
 /// </summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneMatchTests
 {
     private const string StartPopup = "UI Root/PopupStart";

@@ -5,7 +5,6 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Tests.Lobby;
 
 /// <summary>"Finding a match…" cancelled: before the search went out, and while the lobby server holds its seat.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class TitleSceneSearchCancelTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Tests.Lobby;
 
 /// <summary>Start-up, login, join and nickname exchanges of the lobby against an in-test server.</summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneTests
 {
     [Fact]

@@ -10,7 +10,6 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Tests.Lobby;
 
 /// <summary>The lobby's packet observer, dispatcher, heartbeat check, pause handling and reconnection.</summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneWatchTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static DiceTrail.Client.Tests.Match.MatchConnectionRig;
 namespace DiceTrail.Client.Tests.Match;
 
 /// <summary>The re-entry answer: refusals, the board rebuilt from the snapshot, and the play state reset.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class GameRuleManagerReentryTests : IDisposable
 {
     private readonly MatchConnectionRig _rig = new();

@@ -6,7 +6,6 @@ using static DiceTrail.Client.Tests.Match.ScriptedMatchRig;
 namespace DiceTrail.Client.Tests.Match;
 
 /// <summary>What the overlay says about the start and the turn, as the local host sees it.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class MatchStartAndTurnTests : IDisposable
 {
     private readonly ScriptedMatchRig _rig = new(host: Me);

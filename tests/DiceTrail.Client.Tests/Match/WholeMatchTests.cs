@@ -6,7 +6,6 @@ using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public sealed class WholeMatchTests : IDisposable
 {
     private readonly ReferenceMatchRig _rig = new();

@@ -7,7 +7,6 @@ using DiceTrail.Client.Tests.Match;
 
 namespace DiceTrail.Client.Tests.Replay;
 
-[Collection(ProcessWideState.Name)]
 public sealed class RecordAndReplayTests : IDisposable
 {
     private readonly ReferenceMatchRig _rig = new(feed: (host, dir) => new MatchFeed(new ReplayLibrary(dir), () => DateTimeOffset.UtcNow, host.Log));

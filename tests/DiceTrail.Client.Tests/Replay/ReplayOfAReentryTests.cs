@@ -1,7 +1,6 @@
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
-using DiceTrail.Client.Scenes;
 using DiceTrail.FaultProxy;
 using DiceTrail.MatchHarness;
 using DiceTrail.Protocol.Ids;
@@ -9,7 +8,6 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Tests.Replay;
 
 /// <summary>A whole match against the reference server, cut off by the fault proxy and re-entered, recorded and played back.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class ReplayOfAReentryTests
 {
     [Fact]

@@ -13,7 +13,6 @@ using static DiceTrail.Client.Tests.Match.MatchPackets;
 namespace DiceTrail.Client.Tests.Replay;
 
 /// <summary>Recorded matches played back on the headless host: a lost connection and its re-entry, the host's start, pause and the next-turn step.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class ReplayPlaybackTests : IDisposable
 {
     private const int Rival = 2;
@@ -23,10 +22,7 @@ public sealed class ReplayPlaybackTests : IDisposable
 
     public ReplayPlaybackTests()
     {
-        GameRuleManager.ResetGlobalStatic();
         _host = HeadlessHost.ForTests(_dir);
-        NetManager.Attach(_host);
-        Helper.Attach(_host.Log, _dir);
         _feed = new MatchFeed(new ReplayLibrary(_dir), () => DateTimeOffset.UnixEpoch, _host.Log);
         _host.Scenes.Register(new InGameSceneBuilder(_feed));
         _host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
@@ -36,7 +32,6 @@ public sealed class ReplayPlaybackTests : IDisposable
     public void Dispose()
     {
         _host.Quit();
-        GameRuleManager.ResetGlobalStatic();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -143,7 +143,7 @@ public sealed class LocaleLayoutTests
             table["ads.advert.rewardIn"], table["ads.advert.closeIn"], table["ads.advert.rewardEarned"], table["ads.advert.thanks"],
             table["ads.advert.learnMore"], table["ads.advert.close"], table["ads.banner.message"]);
         // The stage builds its card when it is created, which only a loaded scene does; this one
-        // has no localization manager, whose live instance is process-wide.
+        // has no localization manager.
         using var rig = new LocaleRig(new Dictionary<string, string>());
         var scene = rig.Host.LoadScene("Advert", _ => { });
         var stage = scene.CreateObject(SimulatedAdsService.StageName).AddComponent(new SimulatedAdvertStage(texts));
