@@ -59,6 +59,7 @@ public sealed partial class TitleScene
     private const string GoInGameReconnectRoutine = "GoInGame_Reconnect";
     private const string SearchWatchRoutine = "SearchWatch";
     private const string SearchFailedRoutine = "SearchFailed";
+    private const string GameServerConnectRoutine = "ConnectToGameServer";
 
     /// <summary>The profile setting that keeps the chosen match size across matches and restarts.</summary>
     public const string MatchSizeKey = "MATCH_SIZE";
@@ -202,8 +203,9 @@ public sealed partial class TitleScene
 
     /// <summary>
     /// The search answer names the game server: the lobby connection is dropped and the game
-    /// server connected (whatever state the flow is in); "GameSearch" then moves on. A server that
-    /// cannot be connected (no host, port 0, refused) ends the search.
+    /// server connected off the main thread; "GameSearch" then moves on. A server that cannot be
+    /// connected (no host, port 0, refused, no answer within the connect's bound) ends the search.
+    /// The dispatcher hands it over only while "GameSearch" waits for it.
     /// </summary>
     public void ACK_SearchGame(Packet packet)
     {
@@ -211,13 +213,21 @@ public sealed partial class TitleScene
         GameRuleManager.m_strIP = host;
         GameRuleManager.m_iPort = port;
 
-        var net = NetManager.instance;
-        net.disconnect();
-        if (!net.Connect(host, port))
+        NetManager.instance.disconnect();
+        StopRoutine(GameServerConnectRoutine);
+        StartRoutine(GameServerConnectRoutine, ConnectToGameServer(host, port));
+    }
+
+    // Off the main thread, within the connect's time bound; the search watch keeps running.
+    private IEnumerator ConnectToGameServer(string host, ushort port)
+    {
+        var connecting = NetManager.instance.ConnectAsync(host, port);
+        yield return Wait.Until(() => connecting.IsCompleted);
+        if (!connecting.Result)
         {
             Log.Info($"The search answer names a game server that cannot be reached: {PeerText.Quote(host)} port {port}");
             SearchFailed("lobby.searchFailed.unreachable");
-            return;
+            yield break;
         }
         if (FlowIs("GameSearch")) m_StateMachine_Title!.SendEvent("case0");
     }
@@ -339,6 +349,7 @@ public sealed partial class TitleScene
     {
         yield return Wait.NextFrame;
         StopRoutine(SearchWatchRoutine);
+        StopRoutine(GameServerConnectRoutine);
         StopRoutine(GoInGameRoutine);
         StopRoutine(GoInGameReconnectRoutine);
         NetManager.instance.disconnect();

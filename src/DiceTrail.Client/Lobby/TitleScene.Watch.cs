@@ -26,6 +26,7 @@ public sealed partial class TitleScene
     private const string ObserverRoutine = "NetPacketObserver";
     private const string HeartbeatRoutine = "HeatBeatCheck";
     private const string AuthRetryRoutine = "AccessServerRetry";
+    private const string AuthConnectRoutine = "AccessServerConnect";
     private const string LogoFadeRoutine = "FadeImageRoutine";
 
     /// <summary>
@@ -37,11 +38,18 @@ public sealed partial class TitleScene
     /// <summary>The connection's heartbeat check: every 1.5 unscaled seconds, one tick of its watch.</summary>
     public IEnumerator HeatBeatCheck() => ConnectionService.HeartbeatCheck(() => NetManager.instance.Connection.CheckHeartbeat());
 
-    /// <summary>Calls the handler for the packet's identifier; other identifiers are dropped unread.</summary>
+    /// <summary>
+    /// Calls the handler for the packet's identifier; other identifiers are dropped unread. An
+    /// answer that comes when the flow is not waiting for it is logged and dropped, so a server
+    /// that answers twice or out of turn neither moves the connection nor stops this reader.
+    /// </summary>
     public void ON_Recev_PacketParser(Packet packet)
     {
         switch (packet.Getid())
         {
+            case (ushort)TCP_ID.DG_LOGIN_ACK when !FlowIs("Login"):
+                ConnectionService.DropOutOfPlace(packet, "a login answer while no login is under way", Log);
+                break;
             case (ushort)TCP_ID.DG_LOGIN_ACK:
                 On_DG_LOGIN_ACK(packet);
                 break;
@@ -57,6 +65,9 @@ public sealed partial class TitleScene
             case (ushort)TCP_ID.DG_NICK_REGISTER_ACK:
                 On_DG_NICK_REGISTER_ACK(packet);
                 break;
+            case (ushort)TCP_ID.NG_ENTER_ACK when !FlowIs("EnterRoom"):
+                ConnectionService.DropOutOfPlace(packet, "an enter answer while no room is being entered", Log);
+                break;
             case (ushort)TCP_ID.NG_ENTER_ACK:
                 ACK_Enter(packet);
                 // What the room sends from here on (its user list first) waits in the queue for the match.
@@ -64,6 +75,9 @@ public sealed partial class TitleScene
                 break;
             case (ushort)TCP_ID.NG_HOST_NOTICE:
                 On_NG_HOST_NOTICE(packet);
+                break;
+            case (ushort)TCP_ID.NG_SEARCHGAME_ACK when !FlowIs("GameSearch") || IsRoutineRunning(GameServerConnectRoutine):
+                ConnectionService.DropOutOfPlace(packet, "a search answer while no search waits for one", Log);
                 break;
             case (ushort)TCP_ID.NG_SEARCHGAME_ACK:
                 ACK_SearchGame(packet);

@@ -118,18 +118,30 @@ public sealed partial class TitleScene : Component
 
     /// <summary>
     /// Connects to the lobby server (an existing connection is kept) and moves the flow on from
-    /// "Auth". A failed connect leaves the flow in "Auth" and tries again a little later.
+    /// "Auth". The connect runs off the main thread, so the lobby keeps drawing meanwhile. A
+    /// failed connect leaves the flow in "Auth" and tries again a little later.
     /// </summary>
     public void AccessServer()
     {
-        var net = NetManager.instance;
-        bool connected = net.isconnect() || net.Connect(m_Settings.Host, m_Settings.Port);
-        if (!connected)
+        StopRoutine(AuthConnectRoutine);
+        if (NetManager.instance.isconnect())
+        {
+            if (FlowIs("Auth")) m_StateMachine_Title!.SendEvent("case0");
+            return;
+        }
+        StartRoutine(AuthConnectRoutine, ConnectToLobby());
+    }
+
+    private IEnumerator ConnectToLobby()
+    {
+        var connecting = NetManager.instance.ConnectAsync(m_Settings.Host, m_Settings.Port);
+        yield return Wait.Until(() => connecting.IsCompleted);
+        if (!connecting.Result)
         {
             ShowConnectState("lobby.connect.unreachable");
             StopRoutine(AuthRetryRoutine);
             StartRoutine(AuthRetryRoutine, RetryAuth());
-            return;
+            yield break;
         }
         if (FlowIs("Auth")) m_StateMachine_Title!.SendEvent("case0");
     }
@@ -145,8 +157,12 @@ public sealed partial class TitleScene : Component
         StartRoutine(HeartbeatRoutine, HeatBeatCheck());
     }
 
-    /// <summary>Sends the login request.</summary>
-    public void Login() => REQ_Login_Send();
+    /// <summary>Sends the login request and starts the watch that ends a login left without a usable answer.</summary>
+    public void Login()
+    {
+        REQ_Login_Send();
+        StartLoginWatch();
+    }
 
     /// <summary>Sends <see cref="LoginRequest"/>: the client version and the login token.</summary>
     public void REQ_Login_Send() => NetManager.instance.Send(new LoginRequest(m_ClientVersion, m_strLoginToken));
@@ -164,8 +180,10 @@ public sealed partial class TitleScene : Component
             m_ItemList.Clear();
             UserCommonData.m_bLoginSueccss = false;
             ShowConnectState("");
+            StopRoutine(LoginWatchRoutine);
             if (answer.Result == LoginResult.Maintenance) m_goGameCheckPopup?.SetActive(true);
             else if (answer.Result == LoginResult.UpdateRequired) m_goGameUpdatePopup?.SetActive(true);
+            else LoginRefusedUnknown((int)answer.Result);
             return;
         }
 

@@ -63,6 +63,7 @@ public partial class GameRuleManager
         Request_NG_REENTER_REQ();
         RestartRoutine(ObserverRoutine, NetPacketObserver());
         RestartRoutine(HeartbeatRoutine, HeatBeatCheck());
+        RestartRoutine(ReenterWatchRoutine, ReenterWatch());
     }
 
     /// <summary>Asks the server to seat the local user again, with the room key the enter answer gave.</summary>

@@ -56,6 +56,10 @@ public partial class GameRuleManager
             case (ushort)TCP_ID.DG_DICE_SEED_NOTICE:
                 On_DG_DICE_SEED_NOTICE(pPacket);
                 break;
+            case (ushort)TCP_ID.NG_REENTER_ACK when Messages.WatchesConnection && !IsAwaitingReentry:
+                // A second or unasked snapshot would set the board back to an older state.
+                ConnectionService.DropOutOfPlace(pPacket, "a re-entry answer while no re-entry waits for one", Log, "Match");
+                break;
             case (ushort)TCP_ID.NG_REENTER_ACK:
                 On_NG_NG_REENTER_ACK(pPacket);
                 break;

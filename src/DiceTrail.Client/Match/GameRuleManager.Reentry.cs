@@ -29,6 +29,7 @@ public partial class GameRuleManager
             // The result was read: the snapshot after it was not. Nothing was applied and the
             // server sends no second answer: the match cannot go on.
             Log.Warning($"Match: the re-entry snapshot cannot be read ({exception.Message}); back to the lobby.");
+            ReentryAnswered();
             MatchWithoutResult.Mark();
             ReturnToLobby();
             return;
@@ -36,15 +37,18 @@ public partial class GameRuleManager
         if (answer.Result is ReenterResult.NoSeat or ReenterResult.SeatGivenUp)
         {
             Log.Info($"Match: the server refused the re-entry ({(int)answer.Result}); back to the lobby.");
+            ReentryAnswered();
             MatchWithoutResult.Mark();
             ReturnToLobby();
             return;
         }
         if (answer.Result != ReenterResult.Accepted)
         {
+            // Left to the re-entry watch, which connects again as for no answer.
             Log.Warning($"Match: a re-entry answer with the unknown result {(int)answer.Result}; ignored.");
             return;
         }
+        ReentryAnswered();
         bIsSyncIng = true;
         try
         {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Protocol;
@@ -11,7 +10,9 @@ namespace DiceTrail.Client.Net;
 /// loop that hands the oldest queued packet to a scene's handlers once a frame, the heartbeat
 /// check that ticks the connection watch every 1.5 seconds, and the guard that drops a packet its
 /// handler cannot read. Heartbeat requests are answered by the transport on its completion
-/// thread and never reach the queue; the watch itself (the fourth silent check closes the
+/// thread and never reach the queue, so they take no frame of the one-message-a-frame loop; the
+/// queue is bounded (<see cref="ReceiveQueue"/>) and a server that overfills it loses the
+/// connection; the watch itself (the fourth silent check closes the
 /// connection and queues one disconnect notice) runs under the transport's lock.
 /// A scene runs the loops as its own routines, so a scene that ends or freezes stops them; every
 /// call comes from the main thread.
@@ -21,17 +22,17 @@ public sealed class ConnectionService
     /// <summary>Seconds between two ticks of the heartbeat watch.</summary>
     public const double HeartbeatCheckSeconds = 1.5;
 
-    private readonly ConcurrentQueue<Packet> _queue;
+    private readonly ReceiveQueue _queue;
     private readonly tcpclient _tcp;
 
-    internal ConnectionService(ConcurrentQueue<Packet> queue, tcpclient tcp)
+    internal ConnectionService(ReceiveQueue queue, tcpclient tcp)
     {
         _queue = queue;
         _tcp = tcp;
     }
 
     /// <summary>Removes and returns the oldest received packet, or null when none waits.</summary>
-    public Packet? Take() => !_queue.IsEmpty && _queue.TryDequeue(out var packet) ? packet : null;
+    public Packet? Take() => _queue.TryDequeue(out var packet) ? packet : null;
 
     /// <summary>One tick of the heartbeat watch; does nothing while no connection is up.</summary>
     public void CheckHeartbeat() => _tcp.check_heat_beat();
@@ -85,6 +86,14 @@ public sealed class ConnectionService
             log.Error(Line(scope, $"handling packet {packet.Getid()} failed; it is dropped: {exception}"));
         }
     }
+
+    /// <summary>
+    /// Logs, once as a warning, a message that makes no sense in the scene's current state (an
+    /// answer twice, one to nothing asked, one out of order); the caller then drops it unhandled
+    /// and the loop reads the next. Repeats of one line are summarised by the log.
+    /// </summary>
+    public static void DropOutOfPlace(Packet packet, string why, Log log, string? scope = null) =>
+        log.Warning(Line(scope, $"dropped message {packet.Getid()} ({packet.GetSize()} bytes): {why}"));
 
     private static string Line(string? scope, string sentence) =>
         scope is null ? string.Concat(char.ToUpperInvariant(sentence[0]).ToString(), sentence.AsSpan(1)) : $"{scope}: {sentence}";

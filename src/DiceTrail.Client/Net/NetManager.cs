@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using DiceTrail.Client.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
@@ -18,10 +17,12 @@ namespace DiceTrail.Client.Net;
 /// </summary>
 public sealed class NetManager : Component
 {
-    private readonly ConcurrentQueue<Packet> _RecvDataQueue = new();
+    private readonly ReceiveQueue _RecvDataQueue = new();
     private readonly Log _log;
     private readonly ClientContext _context;
-    private volatile bool _destroyed;
+    private readonly object _connectGate = new();
+    private bool _destroyed;
+    private Task<bool>? _connecting;
 
     private NetManager(Log log, ClientContext context)
     {
@@ -33,9 +34,9 @@ public sealed class NetManager : Component
     }
 
     /// <summary>
-    /// How long one connect may block the main thread, name resolution included (a build
-    /// setting of the current host's client; 3 seconds unless the app sets another). An
-    /// unreachable host must not freeze the window for the operating system's own limit.
+    /// How long one connect may take, name resolution included (a build setting of the current
+    /// host's client; 3 seconds unless the app sets another). An unreachable host must not keep
+    /// the player waiting for the operating system's own limit.
     /// </summary>
     public static TimeSpan ConnectTimeout
     {
@@ -54,7 +55,7 @@ public sealed class NetManager : Component
     public static bool HasConnection => ClientContext.Current.NetIfMade?.isconnect() == true;
 
     /// <summary>True once the manager has been destroyed; its context then makes a new one on next use.</summary>
-    public bool IsClosed => _destroyed;
+    public bool IsClosed => Volatile.Read(ref _destroyed);
 
     /// <summary>The TCP connection.</summary>
     public tcpclient Tcp { get; }
@@ -90,11 +91,51 @@ public sealed class NetManager : Component
             Tcp.ConnectTimeout = _context.ConnectTimeout;
             return Tcp.connect(IP, Port);
         }
+        catch (Exception ex) when (ex is OperationCanceledException || Volatile.Read(ref _destroyed))
+        {
+            // Given up by a disconnect or the app's end: nobody wants this server any more.
+            _log.Info($"The connect to {PeerText.Quote(IP)}:{Port} was abandoned");
+            return false;
+        }
         catch (Exception ex)
         {
             _log.Warning("NetManager Connect Exception");
             _log.Info($"Connecting to {IP}:{Port} failed: {ex.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Connects on a worker thread, so the frame loop goes on drawing meanwhile; the task ends
+    /// within <see cref="ConnectTimeout"/> (name resolution included) with what
+    /// <see cref="Connect"/> would have returned, and never faults. A connect asked for while
+    /// another is under way runs once that one has ended (a <see cref="disconnect"/> ends it at
+    /// once), so two never race for the one socket; when that one reached the same server, its
+    /// connection serves.
+    /// </summary>
+    public Task<bool> ConnectAsync(string? IP, int Port)
+    {
+        lock (_connectGate)
+        {
+            var previous = _connecting ?? Task.FromResult(false);
+            return _connecting = previous.ContinueWith(_ => IsConnectedTo(IP, Port) || Connect(IP, Port), CancellationToken.None,
+                TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        }
+    }
+
+    // The connect before this one already reached the same server (a scene loaded again while
+    // its first connect ran): that connection serves, and its connect notice is still queued.
+    private bool IsConnectedTo(string? IP, int Port) => isconnect() && _IP == IP && _Port == Port;
+
+    /// <summary>True while a connect started by <see cref="ConnectAsync"/> is under way.</summary>
+    public bool IsConnecting
+    {
+        get
+        {
+            lock (_connectGate)
+            {
+                return _connecting is { IsCompleted: false };
+            }
         }
     }
 

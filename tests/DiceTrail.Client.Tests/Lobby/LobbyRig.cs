@@ -103,6 +103,21 @@ internal sealed class LobbyRig : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps simulated time one frame at a time, each frame only once no connect is under way:
+    /// connects run on worker threads in real time, so a refused one then takes no simulated time
+    /// however busy the machine, and tries can be counted against the simulated clock.
+    /// </summary>
+    public void StepSecondsSettled(double seconds)
+    {
+        double until = Now + seconds;
+        while (Now < until)
+        {
+            Assert.True(SpinWait.SpinUntil(() => !NetManager.instance.IsConnecting, TimeSpan.FromSeconds(5)), "a connect that did not end");
+            Host.Step();
+        }
+    }
+
     public Label LabelAt(string path) => Host.ActiveScene!.Find(path)!.GetComponent<Label>()!;
 
     public void Dispose()

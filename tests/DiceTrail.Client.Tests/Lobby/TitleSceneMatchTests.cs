@@ -198,16 +198,20 @@ public class TitleSceneMatchTests
     }
 
     [Fact]
-    public void A_search_answer_outside_GameSearch_still_moves_the_connection_but_not_the_flow()
+    public void A_search_answer_outside_GameSearch_is_dropped_and_the_lobby_connection_stays()
     {
         using var game = new LobbyServer();
         using var rig = new LobbyRig();
+        rig.Sink.Expect(LogLevel.Warning, "Dropped message");
         rig.LogIn();
-        rig.Server.Send(Packets.SearchAck("127.0.0.1", (ushort)game.Port));
-        rig.RunUntil(() => game.Connections == 1, "the connect to the game server");
+        rig.Server.Send(Packets.SearchAck("127.0.0.1", (ushort)game.Port), Packets.HostNotice(6));
+        rig.RunUntil(() => GameRuleManager.m_iHostUserID == 6, "the message after the search answer");
         rig.Host.Step(3);
         Assert.Equal("StartWait", rig.Flow);
-        Assert.Equal(0, game.CountReceived(TCP_ID.NG_ENTER_REQ));
+        Assert.Equal(0, game.Connections);
+        Assert.Equal(1, rig.Server.Connections);
+        Assert.True(NetManager.instance.isconnect());
+        Assert.Single(rig.Sink.Find(LogLevel.Warning, "Dropped message 40001"));
     }
 
     [Fact]
@@ -222,18 +226,19 @@ public class TitleSceneMatchTests
     }
 
     [Fact]
-    public void After_the_enter_answer_the_lobby_stops_reading_and_what_follows_waits_in_the_queue()
+    public void An_enter_answer_outside_EnterRoom_is_dropped_and_the_lobby_goes_on_reading()
     {
         using var rig = new LobbyRig();
+        rig.Sink.Expect(LogLevel.Warning, "Dropped message");
         rig.LogIn();
-        // Outside "EnterRoom" the answer's values are stored but the lobby scene stays.
         NetManager.instance._InsertRecvPacket(Packets.EnterAck(3, "Three", 1, 0, 1, 9));
         NetManager.instance._InsertRecvPacket(Packets.HostNotice(7));
         rig.Host.Step(4);
 
-        Assert.Equal((3, 1), (GameRuleManager.m_iMyUserID, GameRuleManager.m_iHostUserID));
-        Assert.False(rig.Lobby.IsRoutineRunning("NetPacketObserver"));
-        Assert.Equal((ushort)TCP_ID.NG_HOST_NOTICE, NetManager.instance.GetRecvPacket()!.Getid());
+        Assert.Equal((-1, 7), (GameRuleManager.m_iMyUserID, GameRuleManager.m_iHostUserID));
+        Assert.True(rig.Lobby.IsRoutineRunning("NetPacketObserver"));
+        Assert.Equal("StartWait", rig.Flow);
+        Assert.Single(rig.Sink.Find(LogLevel.Warning, "Dropped message 2 "));
     }
 
     [Fact]

@@ -48,7 +48,9 @@ public class TitleSceneTests
     {
         using var rig = new LobbyRig();
         rig.LogIn();
-        rig.Server.Send(Packets.LoginAck(1, 42, "Tester", 300, 8, 3, new Item(9003, 21, 4)));
+        // The second login is the one after a lost connection.
+        rig.Server.Answer = r => r.Getid() == (ushort)TCP_ID.DG_LOGIN_REQ ? [Packets.LoginAck(1, 42, "Tester", 300, 8, 3, new Item(9003, 21, 4))] : [];
+        rig.Server.DropClient();
         rig.RunUntil(() => rig.Lobby.m_iMyGoldAmount == 300, "the second answer");
         Assert.Equal([new Item(9003, 21, 4)], rig.Lobby.m_ItemList);
         Assert.Equal("StartWait", rig.Flow);
@@ -78,11 +80,14 @@ public class TitleSceneTests
     {
         using var rig = new LobbyRig();
         rig.LogIn();
-        rig.Server.Send(Packets.LoginAck(result));
-        rig.RunUntil(() => !UserCommonData.m_bLoginSueccss, "the refusal");
+        // Refused at the login after a lost connection.
+        rig.Server.Answer = r => r.Getid() == (ushort)TCP_ID.DG_LOGIN_REQ ? [Packets.LoginAck(result)] : [];
+        rig.Server.DropClient();
+        rig.RunUntil(() => !UserCommonData.m_bLoginSueccss && !rig.PromptShown, "the refusal");
 
         Assert.Empty(rig.Lobby.m_ItemList);
-        var shown = rig.Lobby.m_goAllPopupList.Where(e => e.sPopupPanel!.ActiveSelf).Select(e => e.sPopupPanel!.Name);
+        // The toast says the connection is back; no other popup than the refusal's.
+        var shown = rig.Lobby.m_goAllPopupList.Where(e => e.sPopupPanel!.ActiveSelf && e.sPopupPanel != rig.Lobby.m_goToastPopup).Select(e => e.sPopupPanel!.Name);
         Assert.Equal(popup is null ? [] : [popup], shown);
         Assert.Equal("Tester", rig.Lobby.m_lblUserNickName!.Text);
     }
@@ -251,7 +256,7 @@ public class TitleSceneTests
         using var rig = new LobbyRig(server);
         rig.Sink.Expect(LogLevel.Warning, "NetManager Connect Exception");
 
-        rig.Host.StepSeconds(5);
+        rig.StepSecondsSettled(5);
         Assert.Equal("Auth", rig.Flow);
         Assert.False(rig.PromptShown);
         Assert.DoesNotContain(rig.Lobby.m_goAllPopupList, e => e.sPopupPanel!.ActiveSelf);

@@ -31,9 +31,10 @@ internal sealed class MatchConnectionRig : IDisposable
     private readonly HeadlessClient _client = new("dicetrail-reentry-", assets: true);
 
     /// <param name="connectedAtLoad">False: the connection is dropped just before the match scene loads, as when the lobby's watch loses it then.</param>
-    public MatchConnectionRig(bool connectedAtLoad = true)
+    /// <param name="heartbeats">True: the server keeps every connection alive with heartbeat requests.</param>
+    public MatchConnectionRig(bool connectedAtLoad = true, bool heartbeats = false)
     {
-        Server = new LobbyServer { Answer = _ => [] };
+        Server = new LobbyServer { Answer = _ => [], SendsHeartbeats = heartbeats };
         Host.Scenes.Register(new InGameSceneBuilder());
         Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
         Host.BuildScene(_ => { });

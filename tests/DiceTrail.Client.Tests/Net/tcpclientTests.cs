@@ -166,7 +166,7 @@ public class tcpclientTests
 
         // The IPv4-mapped form of 127.0.0.1 is an IPv6 literal that still talks to the IPv4 loopback.
         using var server = new LoopbackServer();
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<Packet>();
+        var queue = new ReceiveQueue();
         var client = new tcpclient(queue, new Log(new CaptureLogSink()));
         try
         {
@@ -258,7 +258,7 @@ public class tcpclientTests
     [InlineData("127.0.0.1")]   // refused: nothing listens on the port
     public void A_failed_connect_throws_queues_nothing_and_the_next_connect_works(string host)
     {
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<Packet>();
+        var queue = new ReceiveQueue();
         var client = new tcpclient(queue, new Log());
         int closedPort;
         using (var gone = new LoopbackServer())
@@ -299,6 +299,24 @@ public class tcpclientTests
 
         Assert.IsType<TimeoutException>(failure);
         Assert.False(client.Isconnect());
+        client.close();
+    }
+
+    [Fact]
+    public void A_name_resolution_that_never_answers_counts_against_the_same_time_out()
+    {
+        // A resolver that ignores the cancellation too, as a stuck system look-up may.
+        var never = new TaskCompletionSource<System.Net.IPAddress[]>();
+        var client = new tcpclient(new(), new Log()) { ConnectTimeout = TimeSpan.FromMilliseconds(200), Resolve = (_, _) => never.Task };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Throws<TimeoutException>(() => client.connect("lobby.example", 2075));
+        Assert.InRange(clock.Elapsed, TimeSpan.FromMilliseconds(150), Bounded.Bound);
+
+        // A name that resolves connects to what it resolves to.
+        using var server = new LoopbackServer();
+        client.Resolve = (_, _) => Task.FromResult(new[] { System.Net.IPAddress.Loopback });
+        Assert.True(client.connect("lobby.example", server.Port));
+        using var peer = server.Accept();
         client.close();
     }
 

@@ -56,7 +56,7 @@ public sealed class LocaleLayoutTests
         string[] Keys(params string[] prefixes) => table.Keys.Where(k => prefixes.Any(p => k.StartsWith(p, StringComparison.Ordinal))).ToArray();
         var carousel = new List<CarouselView>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(carousel);
-        yield return (lobby.m_lblConnectState, Keys("lobby.connect."), []);
+        yield return (lobby.m_lblConnectState, Keys("lobby.connect."), [int.MinValue]);
         yield return (lobby.m_lblStatus, Keys("lobby.join."), []);
         yield return (lobby.m_lbAdTicketCountText, ["common.number"], [7]);
         yield return (lobby.m_goToastPopup?.GetComponent<ToastMsg>()?.m_lblMsg, [.. Keys("lobby.toast.", "ads.toast."), "net.reconnect.done"], []);
