@@ -17,6 +17,9 @@ public sealed class MatchWithoutResultTests
         rig.Server.Answer = LobbyServer.DefaultAnswer;
         MatchWithoutResult.KeepStake(500, goldBefore);
 
+        // As after a lost connection, once the prompt has connected again: the match asks to re-enter.
+        rig.Match.OnReConnection();
+        rig.RunUntil(() => rig.Requests(Protocol.Ids.TCP_ID.NG_REENTER_REQ).Count == 1, "the re-entry request");
         rig.Send(MatchConnectionRig.ReenterAck(-2));
         rig.RunUntil(() => rig.InLobby, "the lobby");
         var lobby = rig.Host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!;

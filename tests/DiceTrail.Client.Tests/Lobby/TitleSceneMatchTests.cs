@@ -108,8 +108,14 @@ public class TitleSceneMatchTests
         Assert.Equal([2, 3, 3, 3], new byte[] { 1, 2, 3, 4 }.Select(DiceTrail.Server.Game.Room.SeatsFor));
     }
 
-    private static string[] HighlightedModes(LobbyRig rig) =>
-        rig.Lobby.m_ModeButtons.Where(b => b.Color == rig.Lobby.m_ModeLook.Chosen.Face).Select(b => b.GameObject.Name).ToArray();
+    // The buttons of the lobby on the screen now, which after a reload is not the rig's first one.
+    private static string[] HighlightedModes(LobbyRig rig)
+    {
+        var lobby = CurrentLobby(rig);
+        return lobby.m_ModeButtons.Where(b => b.Color == lobby.m_ModeLook.Chosen.Face).Select(b => b.GameObject.Name).ToArray();
+    }
+
+    private static TitleScene CurrentLobby(LobbyRig rig) => rig.At("UI Root/Manager").GetComponent<TitleScene>()!;
 
     [Theory]
     // balance, first bet button, second bet button, accepted bet (null: refused)
@@ -275,6 +281,7 @@ public class TitleSceneMatchTests
     public void The_match_size_outlives_a_restart_through_the_profiles_settings_and_a_broken_one_is_logged()
     {
         using var rig = new LobbyRig();
+        rig.LogIn();
         rig.Lobby.BTN_ClickMODE(rig.At(TitleSceneBuilder.ModeButtonsPath + "/2"));
         // A new process starts with the default size; the lobby takes the kept one.
         GameRuleManager.m_TYPE_PLAYTYPE = GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE;
@@ -282,6 +289,7 @@ public class TitleSceneMatchTests
         rig.Host.Step();
         Assert.Equal(GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, GameRuleManager.m_TYPE_PLAYTYPE);
         Assert.Equal(["2"], HighlightedModes(rig));
+        rig.RunUntil(() => CurrentLobby(rig).m_StateMachine_Title!.ActiveStateName == "StartWait", "the login of the new lobby");
 
         rig.Sink.Expect(LogLevel.Warning, "the kept match size 9 is no size");
         rig.Host.Services.Settings.SetInt(TitleScene.MatchSizeKey, 9);
