@@ -3,9 +3,10 @@ namespace DiceTrail.Server.Storage;
 /// <summary>
 /// Everything the servers keep: accounts by device, gold with a ledger row for every change written in
 /// the same transaction as the balance, owned items, and seat reservations. Grants carry a key so that
-/// none is applied twice. Times are Unix milliseconds given by the caller.
+/// none is applied twice; and the rooms of game servers (<see cref="IRoomStore"/>). Times are Unix
+/// milliseconds given by the caller.
 /// </summary>
-public interface IGameStore : IDisposable
+public interface IGameStore : IRoomStore, IDisposable
 {
     /// <summary>Run several calls as one commit (each still all or nothing on its own); nothing they
     /// wrote is kept if the commit fails.</summary>
