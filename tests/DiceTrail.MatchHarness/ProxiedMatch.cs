@@ -85,7 +85,8 @@ public sealed class ProxiedMatch : IDisposable
         }
         Server = StartServer();
         Client = new HeadlessClient(dataDirectory: Path.Combine(_dir, "client"), assets: true);
-        _serverPacing = new ServerPacing(Client.Context, _settings.HeartbeatInterval);
+        _serverPacing = new ServerPacing(Client.Context, _settings.HeartbeatInterval,
+            () => Proxy.Latest is { IsClosed: false } link && (link.IsStalled || link.IsCut(FaultProxy.FlowDirection.ToClient)));
         Feed = record ? new MatchFeed(new ReplayLibrary(Path.Combine(_dir, "client")), () => DateTimeOffset.UtcNow, Host.Log) : null;
         Host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = Server.LobbyEndPoint!.Port }, Feed));
         Host.Scenes.Register(new InGameSceneBuilder(Feed));

@@ -9,8 +9,8 @@ namespace DiceTrail.MatchHarness;
 /// nothing has come in for a few intervals, the next frame waits in real time (no simulated time
 /// passes meanwhile), so the client's answer bounds and heartbeat watch, forty times faster than
 /// the wall clock, never take a starved server thread or a slow loopback for a silent server.
-/// The wait is bounded: a server that stays silent past <see cref="HoldSeconds"/> is let through
-/// to the client's watches, which is how a stalled link is still noticed.
+/// A silence the test made itself (a stalled link) is no cause to wait; any other is waited out
+/// for at most <see cref="HoldSeconds"/>, after which the client's watches see it.
 /// </summary>
 public sealed class ServerPacing
 {
@@ -19,14 +19,17 @@ public sealed class ServerPacing
 
     private readonly ClientContext _client;
     private readonly double _lateSeconds;
+    private readonly Func<bool> _silenceIntended;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private long _received = -1;
     private double _receivedAt;
 
     /// <param name="heartbeatIntervalSeconds">Real seconds between the server's heartbeat requests.</param>
-    public ServerPacing(ClientContext client, double heartbeatIntervalSeconds)
+    /// <param name="silenceIntended">True while the test keeps the server's bytes from the client on purpose.</param>
+    public ServerPacing(ClientContext client, double heartbeatIntervalSeconds, Func<bool>? silenceIntended = null)
     {
         _client = client;
+        _silenceIntended = silenceIntended ?? (() => false);
         // Three intervals: late enough for any ordinary jitter, and at forty times the wall
         // clock still well inside the four heartbeat checks that make a loss.
         _lateSeconds = 3 * heartbeatIntervalSeconds;
@@ -55,7 +58,7 @@ public sealed class ServerPacing
                 break;
             }
             double quiet = now - _receivedAt;
-            if (quiet < _lateSeconds || quiet > HoldSeconds) break;
+            if (quiet < _lateSeconds || quiet > HoldSeconds || _silenceIntended()) break;
             Thread.Sleep(1);
         }
         Held += _wall.Elapsed - waitedFrom;
