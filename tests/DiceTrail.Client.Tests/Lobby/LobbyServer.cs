@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using DiceTrail.FaultProxy;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Protocol.Messages;
@@ -15,12 +16,13 @@ namespace DiceTrail.Client.Tests.Lobby;
 /// </summary>
 internal sealed class LobbyServer : IDisposable
 {
+    private const int Backlog = 8;
+
     private readonly object _gate = new();
     private readonly ConcurrentQueue<Packet> _received = new();
     private Socket? _listener;
-    // While down, the port stays bound (not listening): a client's connect is refused as by a
-    // server that is gone, and no other test's server that asks for any free port is given it.
-    private Socket? _held;
+    // While down, the port stays this server's (see PortHold).
+    private PortHold? _held;
     private Socket? _peer;
     private int _connections;
 
@@ -63,18 +65,13 @@ internal sealed class LobbyServer : IDisposable
         Socket listener;
         lock (_gate)
         {
-            try
+            if (_held is { } held && held.Port != port)
             {
-                // Bound beside the held socket (both may share the address while neither listens),
-                // so the port is never free in between.
-                listener = Listen(port);
+                held.Dispose();
+                _held = null;
             }
-            catch (SocketException) when (_held is not null)
-            {
-                ReleaseHeld();
-                listener = Listen(port);
-            }
-            ReleaseHeld();
+            listener = _held?.Listen(Backlog) ?? PortHold.Listening(port, Backlog);
+            _held = null;
             Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
             _listener = listener;
         }
@@ -88,13 +85,9 @@ internal sealed class LobbyServer : IDisposable
         {
             if (_listener is not null)
             {
-                ReleaseHeld();
-                var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                held.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
                 _listener.Dispose();
                 _listener = null;
-                held.Bind(new IPEndPoint(IPAddress.Loopback, Port));
-                _held = held;
+                _held = new PortHold(Port);
             }
         }
         DropClient();
@@ -131,30 +124,11 @@ internal sealed class LobbyServer : IDisposable
     public void Dispose()
     {
         Stop();
-        lock (_gate) ReleaseHeld();
-    }
-
-    private static Socket Listen(int port)
-    {
-        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        try
+        lock (_gate)
         {
-            listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            listener.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            listener.Listen(8);
-            return listener;
+            _held?.Dispose();
+            _held = null;
         }
-        catch
-        {
-            listener.Dispose();
-            throw;
-        }
-    }
-
-    private void ReleaseHeld()
-    {
-        _held?.Dispose();
-        _held = null;
     }
 
     private async Task AcceptLoop(Socket listener)
