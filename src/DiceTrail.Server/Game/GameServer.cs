@@ -45,6 +45,7 @@ public sealed class GameServer : IPacketHandler
     private readonly ConcurrentDictionary<string, Room> _rooms = new();
     private readonly ConcurrentDictionary<int, Room> _byKey = new();
     private readonly FillingRooms _filling = new();
+    private readonly PrivateSeating _private = new();
     private readonly RoomSchedule _schedule = new();
     private long _matchesFinished;
 
@@ -96,6 +97,11 @@ public sealed class GameServer : IPacketHandler
         _schedule.TakeDue(now, due);
         foreach (Room room in due)
         {
+            if (_private.ExpiredAlone(room, now))
+            {
+                CloseAlone(room);
+                continue;
+            }
             try
             {
                 room.Tick();
@@ -122,10 +128,15 @@ public sealed class GameServer : IPacketHandler
         }
     }
 
-    private void Schedule(Room room) => _schedule.Enter(room, room.NextDeadline);
+    private void Schedule(Room room)
+    {
+        _schedule.Enter(room, room.NextDeadline);
+        MarkBegun(_private.Begun(room));
+    }
 
     private void Close(Room room)
     {
+        MarkBegun(_private.Begun(room, closing: true));
         _schedule.Remove(room);
         lock (_placing)
         {
@@ -266,8 +277,14 @@ public sealed class GameServer : IPacketHandler
     /// the room it sits in, or null if even a new room refused it.</summary>
     private Room? Place(PacketConnection connection, GameSession session, SeatReservation reservation)
     {
-        List<Room> candidates = _filling.Of(reservation.Size, reservation.Bet);
         int key = NewKey();
+        if (reservation.RoomCode is not null)
+        {
+            // A private seat sits in its code's room or nowhere; matchmaking never sees that room.
+            Room own = _private.RoomFor(reservation, _clock.UtcNow, wait => OpenRoom(reservation, wait));
+            return TryJoin(own, key, connection, session, reservation) ? own : null;
+        }
+        List<Room> candidates = _filling.Of(reservation.Size, reservation.Bet);
         for (int i = 0; i < candidates.Count;)
         {
             Room room = candidates[i];
@@ -341,15 +358,71 @@ public sealed class GameServer : IPacketHandler
         connection.Admit();
     }
 
-    private Room OpenRoom(SeatReservation reservation)
+    /// <summary>A new room for the reservation's size and bet; a private one waits for its people as long
+    /// as its code lives (<paramref name="privateWait"/>) before bots take the empty seats.</summary>
+    private Room OpenRoom(SeatReservation reservation, TimeSpan? privateWait = null)
     {
-        var room = new Room(Guid.NewGuid().ToString("N"), reservation.Size, reservation.Bet, _timing, _clock, _dice, Settle, _log)
+        RoomTiming timing = privateWait is { } wait ? _timing with { BotWait = wait } : _timing;
+        var room = new Room(Guid.NewGuid().ToString("N"), reservation.Size, reservation.Bet, timing, _clock, _dice, Settle, _log)
         {
             Started = _metrics.MatchStarted,
         };
         _rooms[room.Id] = room;
-        _log.Info($"game server {_serverId}: room {room.Id} opens for size {reservation.Size}, bet {reservation.Bet}");
+        _log.Info($"game server {_serverId}: {(privateWait is null ? "room" : "private room")} {room.Id} opens for size {reservation.Size}, bet {reservation.Bet}");
         return room;
+    }
+
+    private void MarkBegun(string? code)
+    {
+        if (code is not null)
+        {
+            _worker.Post(() => _store.StartPrivateRoom(code));
+        }
+    }
+
+    // A private room whose code expired before anybody joined its host is not played: the bet comes back.
+    private void CloseAlone(Room room)
+    {
+        _log.Info($"game server {_serverId}: private room {room.Id} closes, nobody joined before its code expired; its bet is given back");
+        IReadOnlyList<long> seats = room.ReservationIds;
+        _worker.Post(() =>
+        {
+            foreach (long seat in seats)
+            {
+                _store.Refund(seat, _clock.UtcNow.ToUnixTimeMilliseconds());
+            }
+        });
+        room.CloseConnections("nobody joined the private room before its code expired");
+        Close(room);
+    }
+
+    // Everybody of a match with more than one person is offered a new private room at its size and bet,
+    // which the lobby tells them of when they are back. Without it the result still stands.
+    private void OfferRematch(Room room, IReadOnlyList<SeatResult> results, long nowMs)
+    {
+        if (results.Count < 2)
+        {
+            return;
+        }
+        long[] players = results.Select(r => r.AccountId).ToArray();
+        try
+        {
+            for (int attempt = 0; attempt < 8; attempt++)
+            {
+                var rematch = new PrivateRoom(Lobby.RoomCode.New(), _serverId, room.Size, room.Bet, InvitedOnly: true,
+                    nowMs + (long)PrivateSeating.RematchTime.TotalMilliseconds);
+                if (_store.OpenPrivateRoom(rematch, players, nowMs))
+                {
+                    _log.Info($"game server {_serverId}: room {room.Id} offers its {players.Length} players a rematch");
+                    return;
+                }
+            }
+            _log.Error($"game server {_serverId}: no free code for the rematch of room {room.Id}");
+        }
+        catch (Exception e)
+        {
+            _log.Error($"game server {_serverId}: the rematch of room {room.Id} could not be stored: {e.Message}");
+        }
     }
 
     // Keys are only handed out under the placing lock, so one that is free here is still free when used.
@@ -399,6 +472,8 @@ public sealed class GameServer : IPacketHandler
                 Unannounced(room, $"{results.Count - settled} of its {results.Count} seat(s) were given back before it was stored");
                 return;
             }
+            // In the result's commit, so that a player back at the lobby the moment the result is out finds it.
+            OfferRematch(room, results, now);
             _worker.AfterCommit(() =>
             {
                 Interlocked.Increment(ref _matchesFinished);
