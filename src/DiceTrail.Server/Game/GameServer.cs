@@ -47,6 +47,7 @@ public sealed class GameServer : IPacketHandler
     private readonly FillingRooms _filling = new();
     private readonly PrivateSeating _private = new();
     private readonly RoomSchedule _schedule = new();
+    private readonly WatchDirectory _watch = new();
     private long _matchesFinished;
 
     /// <summary>A game server known to the lobby as <paramref name="serverId"/>. It takes a lease of its
@@ -137,6 +138,8 @@ public sealed class GameServer : IPacketHandler
     private void Close(Room room)
     {
         MarkBegun(_private.Begun(room, closing: true));
+        _watch.Forget(room);
+        room.CloseSpectators("the match is over");
         _schedule.Remove(room);
         lock (_placing)
         {
@@ -173,6 +176,7 @@ public sealed class GameServer : IPacketHandler
             room.Lost(session.UserId, connection);
             Schedule(room);
         }
+        session.Watched?.StopWatching(connection);
     }
 
     /// <inheritdoc />
@@ -181,8 +185,23 @@ public sealed class GameServer : IPacketHandler
         long started = _metrics.Enabled ? Stopwatch.GetTimestamp() : 0;
         var session = (GameSession)connection.State!;
         var id = (TCP_ID)message.Id;
+        if (session.Watched is { } watched)
+        {
+            // A spectator only watches: whatever it asks for is refused, and changes nothing.
+            watched.RefuseSpectator(connection, id.ToString());
+            _metrics.Refused(ServerMetrics.Caps.SpectatorRequests);
+            return;
+        }
         switch (id)
         {
+            case TCP_ID.NG_WATCH_LIST_REQ:
+                connection.Send(ServerMessage.Of(new WatchListAnswer(_watch.List(_rooms.Values))));
+                _metrics.Answered(message.Id, started);
+                return;
+            case TCP_ID.NG_WATCH_REQ:
+                Watch(connection, session, MessageFrames.Read<WatchRequest>(ref message).Room);
+                _metrics.Answered(message.Id, started);
+                return;
             case TCP_ID.NG_ENTER_REQ:
                 long entryKey = MessageFrames.Read<EnterRequest>(ref message).EntryKey;
                 _worker.Post(connection, message.Id, () => Enter(connection, session, entryKey));
@@ -282,6 +301,7 @@ public sealed class GameServer : IPacketHandler
         {
             // A private seat sits in its code's room or nowhere; matchmaking never sees that room.
             Room own = _private.RoomFor(reservation, _clock.UtcNow, wait => OpenRoom(reservation, wait));
+            _watch.Name(own, reservation.RoomCode);
             return TryJoin(own, key, connection, session, reservation) ? own : null;
         }
         List<Room> candidates = _filling.Of(reservation.Size, reservation.Bet);
@@ -349,6 +369,42 @@ public sealed class GameServer : IPacketHandler
         if (result == (int)ReenterResult.NoSeat)
         {
             _reentries.Failed(address);
+        }
+    }
+
+    private void Watch(PacketConnection connection, GameSession session, string name)
+    {
+        string address = connection.RemoteAddress;
+        if (session.Room is not null)
+        {
+            connection.Warn("watch request from a player; refused");
+            connection.Send(ServerMessage.Of(new WatchAnswer(WatchResult.Refused, 0)));
+            return;
+        }
+        // Codes are short: guessing them is limited per address as guessing room keys is.
+        if (!_reentries.MayTry(address))
+        {
+            _guessing.Warn($"game server {_serverId}: watch requests from {address} refused unchecked after too many that failed");
+            _metrics.Refused(ServerMetrics.Caps.Reentries);
+            connection.Send(ServerMessage.Of(new WatchAnswer(WatchResult.NotFound, 0)));
+            return;
+        }
+        if (_watch.Find(name, _rooms) is not { } room)
+        {
+            _reentries.Failed(address);
+            connection.Warn("watch request for a room not open here");
+            connection.Send(ServerMessage.Of(new WatchAnswer(WatchResult.NotFound, 0)));
+            return;
+        }
+        room.Watch(connection, () =>
+        {
+            session.Watch(room);
+            connection.Admit();
+        });
+        if (!connection.IsOpen)
+        {
+            // Closed while it was being let in, perhaps before its close could find the room.
+            room.StopWatching(connection);
         }
     }
 

@@ -14,7 +14,7 @@ namespace DiceTrail.Server.Game;
 /// ticking thread never meet inside it. Time only comes from the clock, and deadlines are only acted
 /// on in <see cref="Tick"/>.
 /// </summary>
-public sealed class Room
+public sealed partial class Room
 {
     private readonly object _gate = new();
     private readonly Seat?[] _seats;
@@ -358,6 +358,7 @@ public sealed class Room
             {
                 seat?.Channel?.Close(reason);
             }
+            _spectators.CloseAll(reason);
         }
     }
 
@@ -638,6 +639,7 @@ public sealed class Room
         {
             seat?.Channel?.Send(message);
         }
+        _spectators.Send(message);
     }
 
     private void BroadcastExcept(Seat except, ServerMessage message)
@@ -649,5 +651,6 @@ public sealed class Room
                 seat.Channel?.Send(message);
             }
         }
+        _spectators.Send(message);
     }
 }

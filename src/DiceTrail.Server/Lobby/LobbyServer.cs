@@ -127,6 +127,12 @@ public sealed class LobbyServer : IPacketHandler
                 _worker.Post(connection, message.Id, () => _privateRooms.Join(connection, session, join.Code, join.Character));
                 break;
             }
+            case TCP_ID.DG_WATCH_FIND_REQ:
+            {
+                string code = MessageFrames.Read<WatchFindRequest>(ref message).Code;
+                _worker.Post(connection, message.Id, () => _privateRooms.Locate(connection, session, code));
+                break;
+            }
             default:
                 connection.Warn($"message {message.Id} is not a lobby request; ignored");
                 break;

@@ -141,6 +141,39 @@ internal sealed class PrivateRooms
             Room.SeatsFor(room.Size), server.Host, server.Port)));
     }
 
+    /// <summary>Where to watch the match of a private room's code; with no code, the game server (each in
+    /// turn) whose live public matches to list. Wrong codes count as they do for a seat.</summary>
+    public void Locate(PacketConnection connection, LobbySession session, string typed)
+    {
+        if (!session.LoggedIn)
+        {
+            connection.Warn("watch find before a login; refused");
+            _worker.Reply(connection, ServerMessage.Of(WatchFindAnswer.Refused(WatchResult.Refused)));
+            return;
+        }
+        GameServerAddress? server;
+        if (typed.Length == 0)
+        {
+            server = _nextGameServer();
+        }
+        else if (!_wrongCodes.MayTry(connection.RemoteAddress))
+        {
+            _guessing.Warn($"lobby: private room codes from {connection.RemoteAddress} refused unchecked after too many that were wrong");
+            server = null;
+        }
+        else
+        {
+            server = RoomCode.Normalize(typed) is { } code && _store.FindPrivateRoom(code) is { } room ? AddressOf(room.GameServer) : null;
+            if (server is null)
+            {
+                _wrongCodes.Failed(connection.RemoteAddress);
+                connection.Warn("watch find with a code that names no room");
+            }
+        }
+        _worker.Reply(connection, ServerMessage.Of(server is null ? WatchFindAnswer.Refused(WatchResult.NotFound)
+            : new WatchFindAnswer(WatchResult.Accepted, server.Host, server.Port)));
+    }
+
     /// <summary>After a login: the rematch this player is offered, if a match of theirs just ended.</summary>
     public void OfferRematch(PacketConnection connection, LobbySession session)
     {

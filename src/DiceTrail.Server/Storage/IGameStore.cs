@@ -92,6 +92,9 @@ public interface IGameStore : IDisposable
     /// <summary>The live rematch room the account is invited to and holds no seat in, or null.</summary>
     PrivateRoom? RematchFor(long accountId, long nowMs);
 
+    /// <summary>The private room of this code, live or not, while the store keeps it; null when none has it.</summary>
+    PrivateRoom? FindPrivateRoom(string code);
+
     /// <summary>Forget the private rooms that expired before <paramref name="beforeMs"/>; how many.</summary>
     int ForgetPrivateRooms(long beforeMs);
 

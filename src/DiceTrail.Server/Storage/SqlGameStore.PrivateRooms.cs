@@ -109,6 +109,13 @@ public abstract partial class SqlGameStore
             ("a", accountId), ("n", nowMs)).FirstOrDefault());
 
     /// <inheritdoc />
+    public PrivateRoom? FindPrivateRoom(string code) => Call(writes: false, scope =>
+        scope.Rows(
+            "SELECT game_server, size, bet, invited_only, expires_at FROM private_rooms WHERE code = @c",
+            row => new PrivateRoom(code, row.GetString(0), (byte)row.GetInt32(1), row.GetInt32(2), row.GetInt32(3) != 0, row.GetInt64(4)),
+            ("c", code)).FirstOrDefault());
+
+    /// <inheritdoc />
     public int ForgetPrivateRooms(long beforeMs) => Call(writes: true, scope =>
     {
         scope.Execute("DELETE FROM private_invites WHERE code IN (SELECT code FROM private_rooms WHERE expires_at <= @n)", ("n", beforeMs));
