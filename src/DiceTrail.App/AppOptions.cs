@@ -47,4 +47,7 @@ public sealed record AppOptions
 
     /// <summary>With <see cref="Replay"/>: game time runs this many times faster; real time when null.</summary>
     public double? ReplaySpeed { get; init; }
+
+    /// <summary>Watch the match of this private room's code (or room id) instead of playing; null plays.</summary>
+    public string? Watch { get; init; }
 }

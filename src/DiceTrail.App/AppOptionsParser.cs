@@ -30,6 +30,7 @@ public static class AppOptionsParser
         $"  --speed F             headless: run game time F times faster (at most {MaxSpeed}); the embedded server keeps pace",
         "  --replay FILE         play a recorded match (the profile's replays are in its data directory, under replays)",
         $"  --replay-speed F      with --replay: play F times faster (at most {MaxSpeed})",
+        "  --watch CODE          watch the match of a private room's code; headless, exit once it has ended",
         "  --ads MODE            simulated adverts: normal, fail (to load), slow (to load) or close-early (no reward)",
         "  --help                show this text",
         "",
@@ -41,7 +42,7 @@ public static class AppOptionsParser
     public const double MaxSpeed = 100;
 
     private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help", "--autoplay"];
-    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads", "--matches", "--speed", "--replay", "--replay-speed"];
+    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads", "--matches", "--speed", "--replay", "--replay-speed", "--watch"];
 
     /// <summary>Reads the arguments (without the program name).</summary>
     public static AppOptionsParseResult Parse(IReadOnlyList<string> args)
@@ -136,6 +137,13 @@ public static class AppOptionsParser
                     }
                     options = options with { ReplaySpeed = replaySpeed };
                     break;
+                case "--watch":
+                    if (value.Length == 0 || value.Length > 64 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-'))
+                    {
+                        return Fail($"--watch needs a room code (letters, digits, '-'), not \"{value}\".");
+                    }
+                    options = options with { Watch = value };
+                    break;
                 case "--server":
                     var server = ServerAddress.TryParse(value, out var error);
                     if (server is null) return Fail($"--server: {error}.");
@@ -168,6 +176,10 @@ public static class AppOptionsParser
         if (options.Replay is not null && (options.Autoplay || options.Demo is not null || options.Speed is not null))
         {
             return Fail("--replay plays a recorded match: it cannot be used with --autoplay, --demo or --speed (use --replay-speed).");
+        }
+        if (options.Watch is not null && (options.Autoplay || options.Replay is not null || options.Demo is not null))
+        {
+            return Fail("--watch watches a match: it cannot be used with --autoplay, --replay or --demo.");
         }
         return new AppOptionsParseResult { Options = options };
     }

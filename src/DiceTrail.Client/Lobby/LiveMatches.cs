@@ -101,10 +101,13 @@ public sealed class LiveMatches : Component
         Send(new WatchRequest(_room));
     }
 
-    /// <summary>Closes the popup; from a game server, the lobby logs in anew.</summary>
-    public void BTN_Close()
+    /// <summary>Closes the popup.</summary>
+    public void BTN_Close() => m_goPopup?.SetActive(false);
+
+    // However the popup closes (its button, the back key), a game server it was connected to is left
+    // and the lobby logs in anew.
+    protected override void OnDisabled()
     {
-        m_goPopup?.SetActive(false);
         _pendingAfterLogin = false;
         if (_onGameServer) BackToLobby();
         _step = Step.Idle;

@@ -1,4 +1,3 @@
-using DiceTrail.Client.Board;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
@@ -8,15 +7,17 @@ namespace DiceTrail.Client.Match;
 
 /// <summary>
 /// Shows a live match to a spectator through the match scene's own controller, read-only: the
-/// board follows from seat 1's side, but the dice button and the piece choice are put away as soon
-/// as the controller offers them, the host's start button never shows, and at the end the result
-/// names the winner instead of telling the spectator that they won or lost. The "Watching" tag
-/// shows how many watch; Leave goes back to the lobby.
+/// local user is one no seat has, so every turn is somebody else's (no dice button, no piece to
+/// choose, no host's start), and at the end the result names the winner instead of telling the
+/// spectator that they lost. The "Watching" tag shows how many watch; Leave goes back to the lobby.
 /// </summary>
 public sealed class SpectatorDirector : Component
 {
     /// <summary>The log line a watched match ends with (followed by the winner's nickname).</summary>
     public const string WatchedLinePrefix = "Watched match: ";
+
+    /// <summary>The local user id while watching: no seat has it.</summary>
+    public const int Spectator = 0;
 
     private int _shownWatchers = -1;
 
@@ -38,14 +39,13 @@ public sealed class SpectatorDirector : Component
     public bool Refused { get; private set; }
 
     /// <summary>Makes the controller show the room as a spectator sees it.</summary>
-    public static SpectatorDirector Install(GameRuleManager match, string room)
+    public static SpectatorDirector Install(GameRuleManager match, string room, Engine.Logging.Log log)
     {
-        // Seat 1 always holds a person: its side of the board is the one shown. Its room key is not
-        // known here, and its requests are never sent.
-        GameRuleManager.m_iMyUserID = 1;
+        // Seats count from 1: user 0 is nobody in the room.
+        GameRuleManager.m_iMyUserID = Spectator;
         GameRuleManager.m_iHostUserID = -1;
         GameRuleManager.m_iAuthKey = 0;
-        var source = new WatchingMessageSource(room, new NetworkMessageSource(), match.Log);
+        var source = new WatchingMessageSource(room, new NetworkMessageSource(), log);
         match.Messages = source;
         var director = match.GameObject.AddComponent<SpectatorDirector>();
         director.Source = source;
@@ -59,9 +59,6 @@ public sealed class SpectatorDirector : Component
     protected override void OnUpdate()
     {
         if (Source is null || Match is null) return;
-        Match.m_goHostGameStartBTN?.SetActive(false);
-        if (Match.IsDiceTimerRunning) Match.PutAwayDiceButton();
-        Match.GetComponent<ActorSelector>()?.OffRay();
         if (Source.Watchers != _shownWatchers && m_lblWatchers is not null)
         {
             _shownWatchers = Source.Watchers;

@@ -26,6 +26,8 @@ public sealed class WatchingMessageSource(string room, IMatchMessageSource live,
     /// <summary>Why the server would not let this spectator watch again (after a lost connection), or null.</summary>
     public WatchResult? Refusal { get; private set; }
 
+    private bool _ended;
+
     public bool WatchesConnection => live.WatchesConnection;
 
     public bool Open(Scene scene) => live.Open(scene);
@@ -39,6 +41,15 @@ public sealed class WatchingMessageSource(string room, IMatchMessageSource live,
                 case (ushort)TCP_ID.NG_WATCHERS_NOTICE:
                     if (TryRead(packet, out WatchersNotice notice)) Watchers = notice.Count;
                     continue;
+                case (ushort)TCP_ID.NG_GAMEEND_NOTICE:
+                    _ended = true;
+                    return packet;
+                case (ushort)SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE when _ended:
+                    // The room closes a while after its result: nothing more was to come.
+                    continue;
+                case (ushort)SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE:
+                    log.Info("Watching: the connection to the game server was lost");
+                    return packet;
                 case (ushort)TCP_ID.NG_WATCH_ACK:
                     if (!TryRead(packet, out WatchAnswer answer)) continue;
                     if (answer.Result == WatchResult.Accepted) Watchers = answer.Watchers;
@@ -55,6 +66,7 @@ public sealed class WatchingMessageSource(string room, IMatchMessageSource live,
     {
         if (packet.Getid() == (ushort)TCP_ID.NG_REENTER_REQ)
         {
+            log.Info("Watching: connected again; asking to watch the room again");
             live.Send(MessageFrames.ToPacket(new WatchRequest(Room)));
             return;
         }

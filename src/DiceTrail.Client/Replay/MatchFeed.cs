@@ -34,7 +34,7 @@ public sealed class MatchFeed(ReplayLibrary library, Func<DateTimeOffset> utcNow
     {
         if (_watch is not { } room) return null;
         _watch = null;
-        return LastWatch = SpectatorDirector.Install(controller, room);
+        return LastWatch = SpectatorDirector.Install(controller, room, log);
     }
 
     /// <summary>A replay asked for could not be played: the lobby tells the player once it shows.</summary>

@@ -49,5 +49,6 @@ public sealed partial class TitleSceneBuilder
         watch.m_Code = input;
         TextButton(scene, panel, "WatchCode", new Vector2(0.5f, 0f), new Vector2(170, 520), new Vector2(140, 48), "lobby.watch.watchCode", 22, Orange, watch.BTN_WatchCode, depth + 1);
         DialogButtons(scene, panel, depth, ("common.close", new Color(226, 222, 236), watch.BTN_Close));
+        lobby.m_goAllPopupList.Add(new PopupObjectData(popup, true));
     }
 }

@@ -593,7 +593,8 @@ public sealed partial class Room
         {
             _showUntil = now;
         }
-        if (_seats.Any(s => s?.Channel is not null))
+        // Shown to somebody, a player or a spectator: the match goes at the pace it is shown.
+        if (_seats.Any(s => s?.Channel is not null) || _spectators.Count > 0)
         {
             _showUntil += TimeSpan.FromSeconds(seconds * _timing.AnimationScale);
         }
