@@ -22,6 +22,7 @@ public class AppOptionsParserTests
         { ["--ads=fail"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.FailToLoad } },
         { ["--replay", "m.dtreplay"], new AppOptions { Replay = "m.dtreplay" } },
         { ["--headless", "--replay=m.dtreplay", "--replay-speed", "50"], new AppOptions { Headless = true, Replay = "m.dtreplay", ReplaySpeed = 50 } },
+        { ["--headless", "--watch", "ab-c234"], new AppOptions { Headless = true, Watch = "ab-c234" } },
     };
 
     [Theory]
@@ -36,6 +37,9 @@ public class AppOptionsParserTests
 
     [Theory]
     [InlineData("Unknown option \"--bogus\"", "--bogus")]
+    [InlineData("--watch needs a room code", "--watch", "a/b")]
+    [InlineData("--watch watches a match", "--watch", "ABC234", "--autoplay")]
+    [InlineData("--watch watches a match", "--watch", "ABC234", "--replay", "m.dtreplay")]
     [InlineData("Unexpected argument \"stray\"", "stray")]
     [InlineData("Unknown option \"-h\"", "-h")]
     [InlineData("--seconds needs a value", "--seconds")]
