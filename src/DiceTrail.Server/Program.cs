@@ -1,7 +1,10 @@
-using System.Collections;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using DiceTrail.Server.Hosting;
+using DiceTrail.Server.Logging;
+using DiceTrail.Server.Timing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 if (args.Contains("--help"))
 {
@@ -21,10 +24,28 @@ catch (OptionsException e)
     return 2;
 }
 
-EmbeddedServer server;
+bool json = settings.LogFormat == "json";
+IServerLog console = json ? new JsonServerLog { Verbose = settings.Verbose } : new ConsoleServerLog { Verbose = settings.Verbose };
+IServerLog log = new ThrottledServerLog(console, new SystemClock(), EmbeddedServer.LogLinesPerSecond);
+// The ready and stopped lines are written whatever --verbose says: scripts and operators wait for them.
+IServerLog announce = json ? new JsonServerLog() : new PlainLines();
+
+// Ctrl+C and SIGTERM stop the host, which stops the servers; under systemd the host also tells it
+// when the servers are ready and when they stop.
+HostApplicationBuilder builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { Args = Array.Empty<string>() });
+builder.Logging.AddProvider(new ServerLogProvider(log)).SetMinimumLevel(LogLevel.Warning)
+    // A failed start is told below in one line, with its exit code; a failed stop by the service itself.
+    .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
+builder.Services.Configure<ConsoleLifetimeOptions>(options => options.SuppressStatusMessages = true);
+builder.Services.AddSystemd();
+builder.Services.AddSingleton(new ServerService(settings, log));
+builder.Services.AddHostedService(services => services.GetRequiredService<ServerService>());
+using IHost host = builder.Build();
+ServerService service = host.Services.GetRequiredService<ServerService>();
+
 try
 {
-    server = await EmbeddedServer.StartAsync(settings);
+    await host.StartAsync();
 }
 catch (OptionsException e)
 {
@@ -44,26 +65,29 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
     return 2;
 }
 
-var stop = new TaskCompletionSource();
-using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-
-if (server.LobbyEndPoint is { } lobby)
+if (service.Server!.LobbyEndPoint is { } lobby)
 {
-    Console.WriteLine($"lobby listening on {lobby.Address}:{lobby.Port}");
+    announce.Info($"lobby listening on {lobby.Address}:{lobby.Port}");
 }
-if (server.GameEndPoint is { } game)
+if (service.Server.GameEndPoint is { } game)
 {
-    Console.WriteLine($"game server listening on {game.Address}:{game.Port}");
+    announce.Info($"game server listening on {game.Address}:{game.Port}");
+}
+if (service.MonitoringAddress is { } monitoring)
+{
+    announce.Info($"health and metrics on http://{monitoring}/");
 }
 
-await stop.Task;
-await server.DisposeAsync();
-Console.WriteLine("server stopped");
+await host.WaitForShutdownAsync();
+announce.Info("server stopped");
 return 0;
 
-void Stop(PosixSignalContext context)
+/// <summary>The ready and stopped lines of the text format: the bare line, as scripts read it.</summary>
+internal sealed class PlainLines : IServerLog
 {
-    context.Cancel = true;
-    stop.TrySetResult();
+    public void Info(string message) => Console.WriteLine(message);
+
+    public void Warn(string message) => Console.Error.WriteLine(message);
+
+    public void Error(string message) => Console.Error.WriteLine(message);
 }

@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Security.Cryptography;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
+using DiceTrail.Server.Monitoring;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Rules;
 using DiceTrail.Server.Storage;
@@ -38,6 +40,7 @@ public sealed class GameServer : IPacketHandler
     private readonly IDiceSource _dice;
     private readonly IServerLog _log;
     private readonly StoreWorker _worker;
+    private readonly ServerMetrics _metrics;
     private readonly object _placing = new();
     private readonly ConcurrentDictionary<string, Room> _rooms = new();
     private readonly ConcurrentDictionary<int, Room> _byKey = new();
@@ -47,10 +50,14 @@ public sealed class GameServer : IPacketHandler
     private long _matchesFinished;
 
     /// <summary>A game server known to the lobby as <paramref name="serverId"/>. It takes a lease of its
-    /// own and gives back the seats of game servers whose lease ran out, since their rooms are gone.</summary>
-    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log)
+    /// own and gives back the seats of game servers whose lease ran out, since their rooms are gone.
+    /// Rooms, matches and answers are counted in <paramref name="metrics"/>.</summary>
+    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log,
+        ServerMetrics? metrics = null)
     {
         _worker = worker;
+        _metrics = metrics ?? ServerMetrics.None;
+        _metrics.WatchRooms(() => _rooms.Count);
         _serverId = serverId;
         _store = store;
         _timing = timing;
@@ -171,17 +178,19 @@ public sealed class GameServer : IPacketHandler
     /// <inheritdoc />
     public void OnPacket(PacketConnection connection, MessageReader message)
     {
+        long started = _metrics.Enabled ? Stopwatch.GetTimestamp() : 0;
         var session = (GameSession)connection.State!;
         var id = (TCP_ID)message.Id;
         switch (id)
         {
             case TCP_ID.NG_ENTER_REQ:
                 long entryKey = MessageFrames.Read<EnterRequest>(ref message).EntryKey;
-                _worker.Post(connection, () => Enter(connection, session, entryKey));
+                _worker.Post(connection, message.Id, () => Enter(connection, session, entryKey));
                 return;
             case TCP_ID.NG_REENTER_REQ:
                 ReenterRequest reentry = MessageFrames.Read<ReenterRequest>(ref message);
                 Reenter(connection, session, reentry.UserId, reentry.RoomKey);
+                _metrics.Answered(message.Id, started);
                 return;
         }
         if (session.Room is not { } room)
@@ -208,6 +217,7 @@ public sealed class GameServer : IPacketHandler
                 connection.Warn($"{id} is not a game request; ignored");
                 return;
         }
+        _metrics.Answered(message.Id, started);
         Schedule(room);
     }
 
@@ -316,6 +326,7 @@ public sealed class GameServer : IPacketHandler
         if (!_reentries.MayTry(address))
         {
             _guessing.Warn($"game server {_serverId}: re-entries from {address} refused unchecked after too many that failed");
+            _metrics.Refused(ServerMetrics.Caps.Reentries);
             connection.Send(ServerMessage.Of(ReenterAnswer.Refused(ReenterResult.NoSeat)));
             return;
         }
@@ -352,7 +363,10 @@ public sealed class GameServer : IPacketHandler
     private Room OpenRoom(SeatReservation reservation, TimeSpan? privateWait = null)
     {
         RoomTiming timing = privateWait is { } wait ? _timing with { BotWait = wait } : _timing;
-        var room = new Room(Guid.NewGuid().ToString("N"), reservation.Size, reservation.Bet, timing, _clock, _dice, Settle, _log);
+        var room = new Room(Guid.NewGuid().ToString("N"), reservation.Size, reservation.Bet, timing, _clock, _dice, Settle, _log)
+        {
+            Started = _metrics.MatchStarted,
+        };
         _rooms[room.Id] = room;
         _log.Info($"game server {_serverId}: {(privateWait is null ? "room" : "private room")} {room.Id} opens for size {reservation.Size}, bet {reservation.Bet}");
         return room;
@@ -463,6 +477,7 @@ public sealed class GameServer : IPacketHandler
             _worker.AfterCommit(() =>
             {
                 Interlocked.Increment(ref _matchesFinished);
+                _metrics.MatchFinished();
                 announce();
             }, () => Unannounced(room, "its commit failed; its seats are given back once this server's lease runs out"));
         });

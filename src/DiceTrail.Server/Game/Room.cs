@@ -61,6 +61,9 @@ public sealed class Room
     /// <summary>Every seat's bet.</summary>
     public int Bet { get; }
 
+    /// <summary>Called, under the room's lock, when its match starts.</summary>
+    public Action? Started { get; init; }
+
     /// <summary>What the winner is paid: every seat's bet.</summary>
     public int Pot => (int)Math.Min(int.MaxValue, (long)Bet * _seats.Length);
 
@@ -461,6 +464,7 @@ public sealed class Room
         _startedAt = _showUntil;
         Broadcast(ServerMessage.Of(new GameStartNotice(true)));
         Broadcast(ServerMessage.Of(new NextPlayNotice((byte)_rules.CurrentUserId)));
+        Started?.Invoke();
         _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : LogText.Account(s.AccountId)))}");
         ScheduleAction();
     }

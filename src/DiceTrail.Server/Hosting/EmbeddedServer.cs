@@ -4,6 +4,7 @@ using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Lobby;
 using DiceTrail.Server.Logging;
+using DiceTrail.Server.Monitoring;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Rules;
 using DiceTrail.Server.Storage;
@@ -67,10 +68,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 
     /// <summary>Take the ports, open the database and start listening. Throws
     /// <see cref="System.Net.Sockets.SocketException"/> when a port cannot be used, before the database
-    /// is touched; nothing is left running then.</summary>
+    /// is touched; nothing is left running then. What the servers do is counted in <paramref name="metrics"/>.</summary>
     public static Task<EmbeddedServer> StartAsync(ServerSettings settings, IServerLog? log = null,
-        IServerClock? clock = null, IDiceSource? dice = null)
+        IServerClock? clock = null, IDiceSource? dice = null, ServerMetrics? metrics = null)
     {
+        metrics ??= ServerMetrics.None;
         clock ??= new SystemClock();
         log ??= new ThrottledServerLog(new ConsoleServerLog { Verbose = settings.Verbose }, clock, LogLinesPerSecond);
         dice ??= new RandomDice();
@@ -97,15 +99,15 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         {
             if (settings.RunsGame)
             {
-                gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), gameRouter, limits, clock, log, budget);
+                gameListener = new PacketServer("game", new IPEndPoint(address, settings.GamePort), gameRouter, limits, clock, log, budget, metrics);
             }
             if (settings.RunsLobby)
             {
-                lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobbyRouter, limits, clock, log, budget);
+                lobbyListener = new PacketServer("lobby", new IPEndPoint(address, settings.LobbyPort), lobbyRouter, limits, clock, log, budget, metrics);
             }
             store = StoreChoice.Open(settings);
             log.Info($"database: {StoreChoice.Describe(settings)}");
-            worker = new StoreWorker(store, log, StoreChoice.Lanes(settings));
+            worker = new StoreWorker(store, log, StoreChoice.Lanes(settings), metrics);
             var gameServers = new List<GameServerAddress>();
             GameServer? game = null;
             if (gameListener is not null)
@@ -114,7 +116,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
                 int namedPort = settings.GamePort != 0 ? settings.GamePort : gameListener.LocalEndPoint.Port;
                 var own = new GameServerAddress($"{settings.AdvertisedHost}:{namedPort}", settings.AdvertisedHost,
                     (ushort)(settings.PublicPort != 0 ? settings.PublicPort : gameListener.LocalEndPoint.Port));
-                game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log);
+                game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log, metrics);
                 gameRouter.Target = game;
                 gameServers.Add(own);
             }
@@ -127,8 +129,16 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             LobbyServer? lobby = null;
             if (lobbyListener is not null)
             {
-                lobby = new LobbyServer(store, worker, settings, gameServers, clock, log);
+                lobby = new LobbyServer(store, worker, settings, gameServers, clock, log, metrics);
                 lobbyRouter.Target = lobby;
+            }
+            if (gameListener is not null)
+            {
+                metrics.WatchConnections("game", () => gameListener.ConnectionCount);
+            }
+            if (lobbyListener is not null)
+            {
+                metrics.WatchConnections("lobby", () => lobbyListener.ConnectionCount);
             }
             gameListener?.Start();
             lobbyListener?.Start();
@@ -176,7 +186,16 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             await _gameListener.DisposeAsync().ConfigureAwait(false);
         }
         _worker.Dispose();
-        GameServer?.RefundUnfinished();
+        try
+        {
+            GameServer?.RefundUnfinished();
+        }
+        catch (Exception e)
+        {
+            // The database is gone (a server stopped during an outage): the stop goes on, and the
+            // seats come back through the lease, from the first game server that sees it run out.
+            _log.Error($"the bets of unfinished matches could not be given back now, they will be once this server's lease runs out: {e.Message}");
+        }
         _store.Dispose();
         _stop.Dispose();
     }

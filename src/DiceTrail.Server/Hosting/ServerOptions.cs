@@ -18,7 +18,7 @@ public static class ServerOptions
     {
         new("role", "servers to run: both, lobby or game (both)", (s, v) => s.Role = Role(v)),
         new("game-servers", "further game servers for the lobby, as HOST:PORT,HOST:PORT (none)", (s, v) => s.GameServers = Endpoints(v)),
-        new("host", "bind address (127.0.0.1)", (s, v) => s.Host = Address(v)),
+        new("host", "bind address (127.0.0.1)", (s, v) => s.Host = Address(v, "--host")),
         new("public-host", "game server host named to clients (the bind address)", (s, v) => s.PublicHost = v.Trim()),
         new("public-port", "game server port named to clients, as behind a port forward (the port it listens on)", (s, v) => s.PublicPort = Port("public-port", v)),
         new("lobby-port", "lobby port (2075)", (s, v) => s.LobbyPort = Port("lobby-port", v)),
@@ -58,6 +58,8 @@ public static class ServerOptions
         new("login-time", "seconds a connection may take to log in or take its seat (20)", (s, v) => s.LoginTime = Positive("login-time", v)),
         new("message-time", "seconds a message may take from its first byte to its last (2)", (s, v) => s.MessageTime = Positive("message-time", v)),
         new("verbose", "a log line per connection and match (true)", (s, v) => s.Verbose = Flag("verbose", v)),
+        new("log-format", "log lines as text or json, one object a line (text)", (s, v) => s.LogFormat = LogFormat(v)),
+        new("http", "HOST:PORT serving /health/live, /health/ready and /metrics (off)", (s, v) => s.Http = HttpEndpoint(v)),
     };
 
     /// <summary>The usage text.</summary>
@@ -175,7 +177,7 @@ public static class ServerOptions
         }
     }
 
-    private static string Address(string value)
+    private static string Address(string value, string option)
     {
         if (value.Equals("localhost", StringComparison.OrdinalIgnoreCase))
         {
@@ -183,7 +185,7 @@ public static class ServerOptions
         }
         return IPAddress.TryParse(value, out IPAddress? address)
             ? address.ToString()
-            : throw new OptionsException($"--host: \"{value}\" is not an IP address");
+            : throw new OptionsException($"{option}: \"{value}\" is not an IP address");
     }
 
     private static int Port(string name, string value) =>
@@ -211,6 +213,27 @@ public static class ServerOptions
     {
         int character = Count("free-character", value);
         return character is >= 1 and <= 21 ? character : throw new OptionsException("--free-character: a character from 1 to 21");
+    }
+
+    private static string LogFormat(string value) =>
+        value is "text" or "json" ? value : throw new OptionsException($"--log-format: \"{value}\" is not text or json");
+
+    /// <summary>The monitoring endpoint's HOST:PORT (an IPv6 address in brackets); a port of its own is
+    /// needed, since the HTTP listener cannot take any free one.</summary>
+    private static string HttpEndpoint(string value)
+    {
+        int colon = value.LastIndexOf(':');
+        string host = colon > 0 ? value[..colon] : "";
+        if (host.StartsWith('[') && host.EndsWith(']'))
+        {
+            host = host[1..^1];
+        }
+        if (colon <= 0 || host.Length == 0 || Port("http", value[(colon + 1)..]) == 0)
+        {
+            throw new OptionsException($"--http: \"{value}\" is not HOST:PORT with a port from 1 to 65535");
+        }
+        string address = Address(host, "--http");
+        return $"{(address.Contains(':') ? $"[{address}]" : address)}:{value[(colon + 1)..]}";
     }
 
     private static string Role(string value) =>

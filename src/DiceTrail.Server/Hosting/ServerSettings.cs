@@ -127,6 +127,26 @@ public sealed class ServerSettings
     /// <summary>A message not complete this long after its first byte closes its connection.</summary>
     public double MessageTime { get; set; } = 2;
 
+    /// <summary>Address ("HOST:PORT") of the health and metrics endpoints; none when empty.</summary>
+    public string Http { get; set; } = "";
+
+    /// <summary>The address and port of <see cref="Http"/>, or null when there is none.</summary>
+    public (string Host, int Port)? HttpEndPoint
+    {
+        get
+        {
+            int colon = Http.LastIndexOf(':');
+            if (colon <= 0)
+            {
+                return null;
+            }
+            return (Http[..colon].Trim('[', ']'), int.Parse(Http[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>How log lines are written: "text" or "json" (one object a line).</summary>
+    public string LogFormat { get; set; } = "text";
+
     /// <summary>Write a line per connection and match; warnings and errors are always written.</summary>
     public bool Verbose { get; set; } = true;
 

@@ -3,6 +3,7 @@ using DiceTrail.Protocol.Ids;
 using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Logging;
+using DiceTrail.Server.Monitoring;
 using DiceTrail.Server.Net;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Timing;
@@ -27,13 +28,16 @@ public sealed class LobbyServer : IPacketHandler
     private readonly NewAccountLimit _newAccounts;
     private readonly RepeatedWarning _refusedAccounts;
     private readonly PrivateRooms _privateRooms;
+    private readonly ServerMetrics _metrics;
     private int _nextGameServer;
 
-    /// <summary>A lobby over the store that seats players on the given game servers in turn.</summary>
+    /// <summary>A lobby over the store that seats players on the given game servers in turn, counting
+    /// logins and searches in <paramref name="metrics"/>.</summary>
     public LobbyServer(IGameStore store, StoreWorker worker, ServerSettings settings, IReadOnlyList<GameServerAddress> gameServers,
-        IServerClock clock, IServerLog log)
+        IServerClock clock, IServerLog log, ServerMetrics? metrics = null)
     {
         _worker = worker;
+        _metrics = metrics ?? ServerMetrics.None;
         if (gameServers.Count == 0)
         {
             throw new ArgumentException("the lobby needs a game server", nameof(gameServers));
@@ -78,37 +82,37 @@ public sealed class LobbyServer : IPacketHandler
             case TCP_ID.DG_LOGIN_REQ:
             {
                 LoginRequest login = MessageFrames.Read<LoginRequest>(ref message);
-                _worker.Post(connection, () => Login(connection, session, login.Version, login.DeviceId));
+                _worker.Post(connection, message.Id, () => Login(connection, session, login.Version, login.DeviceId));
                 break;
             }
             case TCP_ID.DG_JOIN_REQ:
             {
                 JoinRequest join = MessageFrames.Read<JoinRequest>(ref message);
-                _worker.Post(connection, () => Join(connection, session, join.DeviceId, join.Token));
+                _worker.Post(connection, message.Id, () => Join(connection, session, join.DeviceId, join.Token));
                 break;
             }
             case TCP_ID.DG_NICK_REGISTER_REQ:
             {
                 string nickname = MessageFrames.Read<NicknameRequest>(ref message).Nickname;
-                _worker.Post(connection, () => RegisterNickname(connection, session, nickname));
+                _worker.Post(connection, message.Id, () => RegisterNickname(connection, session, nickname));
                 break;
             }
             case TCP_ID.DG_ITEM_BUY_REQ:
             {
                 byte kind = MessageFrames.Read<ItemBuyRequest>(ref message).Kind;
-                _worker.Post(connection, () => BuyItem(connection, session, kind));
+                _worker.Post(connection, message.Id, () => BuyItem(connection, session, kind));
                 break;
             }
             case TCP_ID.DG_GOLD_MINING_REQ:
             {
                 string rewardType = MessageFrames.Read<GoldMiningRequest>(ref message).RewardType;
-                _worker.Post(connection, () => MineGold(connection, session, rewardType));
+                _worker.Post(connection, message.Id, () => MineGold(connection, session, rewardType));
                 break;
             }
             case TCP_ID.NG_SEARCHGAME_REQ:
             {
                 SearchGameRequest search = MessageFrames.Read<SearchGameRequest>(ref message);
-                _worker.Post(connection, () => Search(connection, session, search.Size, search.Character, search.Bet));
+                _worker.Post(connection, message.Id, () => Search(connection, session, search.Size, search.Character, search.Bet));
                 break;
             }
             case TCP_ID.DG_PRIVATE_CREATE_REQ:
@@ -137,18 +141,21 @@ public sealed class LobbyServer : IPacketHandler
     {
         if (_settings.Maintenance)
         {
+            _metrics.Login(accepted: false);
             _worker.Reply(connection, ServerMessage.Of(LoginAnswer.Refused(LoginResult.Maintenance)));
             return;
         }
         if (version < _settings.MinClientVersion)
         {
             _log.Info($"lobby connection {connection.Id}: client version {version} is below {_settings.MinClientVersion}");
+            _metrics.Login(accepted: false);
             _worker.Reply(connection, ServerMessage.Of(LoginAnswer.Refused(LoginResult.UpdateRequired)));
             return;
         }
         if (deviceId.Length == 0 || deviceId.Any(char.IsControl))
         {
             connection.Warn($"login without a usable device id");
+            _metrics.Login(accepted: false);
             _worker.Reply(connection, ServerMessage.Of(LoginAnswer.Refused(LoginResult.Refused)));
             return;
         }
@@ -158,6 +165,8 @@ public sealed class LobbyServer : IPacketHandler
             if (!_newAccounts.TryCreate(connection.RemoteAddress))
             {
                 _refusedAccounts.Warn($"lobby: new account refused to {connection.RemoteAddress}: more than {_settings.NewAccountsPerHour} an hour from that address");
+                _metrics.Refused(ServerMetrics.Caps.NewAccounts);
+                _metrics.Login(accepted: false);
                 _worker.Reply(connection, ServerMessage.Of(LoginAnswer.Refused(LoginResult.Refused)));
                 return;
             }
@@ -183,6 +192,7 @@ public sealed class LobbyServer : IPacketHandler
         session.EntryKeyHash = entryKeyHash;
         connection.Admit();
         _log.Info($"lobby connection {connection.Id}: {LogText.Account(account.Id)} logged in");
+        _metrics.Login(accepted: true);
         _worker.Reply(connection, ServerMessage.Of(AccountMessages.LoginAccepted(account, entryKey, _settings.BoxPrice)));
         _privateRooms.OfferRematch(connection, session);
     }
@@ -275,12 +285,14 @@ public sealed class LobbyServer : IPacketHandler
             if (outcome == GoldOutcome.Applied)
             {
                 _log.Info($"lobby connection {connection.Id}: seat {seat!.Id} for {LogText.Account(session.AccountId)} on {server.Id}, bet {bet}");
+                _metrics.Search(seated: true);
                 _worker.Reply(connection, ServerMessage.Of(new SearchGameAnswer(SearchResult.Found, Game.Room.SeatsFor(size), server.Host, server.Port)));
                 return;
             }
             refusal = $"bet {bet} is more than the balance";
         }
         connection.Warn($"search refused: {refusal}");
+        _metrics.Search(seated: false);
         _worker.Reply(connection, ServerMessage.Of(SearchGameAnswer.Refused));
     }
 }

@@ -1,3 +1,5 @@
+using DiceTrail.Server.Monitoring;
+
 namespace DiceTrail.Server.Net;
 
 /// <summary>
@@ -46,29 +48,35 @@ public sealed class ConnectionAdmission
     }
 
     /// <summary>Count a new connection from <paramref name="address"/> as open and waiting for its
-    /// login, or say why it may not open (then nothing is counted).</summary>
-    public string? TryOpen(string address)
+    /// login, or say why it may not open and which cap refused it (one of <see cref="ServerMetrics.Caps"/>;
+    /// then nothing is counted).</summary>
+    public string? TryOpen(string address, out string? cap)
     {
         lock (_gate)
         {
+            cap = ServerMetrics.Caps.Connections;
             if (_open >= _limits.MaxConnections)
             {
                 return $"{_limits.MaxConnections} connections are open";
             }
+            cap = ServerMetrics.Caps.Waiting;
             if (_waiting >= _limits.MaxWaitingConnections)
             {
                 return $"{_limits.MaxWaitingConnections} connections are waiting to log in";
             }
+            cap = ServerMetrics.Caps.Address;
             int fromAddress = _perAddress.GetValueOrDefault(address);
             if (fromAddress >= _limits.MaxConnectionsPerAddress)
             {
                 return $"{_limits.MaxConnectionsPerAddress} connections are open from that address";
             }
             // Last, so that a refusal for one of the reasons above takes no place from the others.
+            cap = ServerMetrics.Caps.Descriptors;
             if (_budget is not null && !_budget.TryTake())
             {
                 return $"{_budget.Capacity} connections are open in this process, as many as its descriptor limit allows";
             }
+            cap = null;
             _perAddress[address] = fromAddress + 1;
             _open++;
             _waiting++;

@@ -7,6 +7,7 @@ using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
+using DiceTrail.Server.Monitoring;
 using DiceTrail.Server.Timing;
 
 namespace DiceTrail.Server.Net;
@@ -39,6 +40,7 @@ public sealed class PacketConnection : IMessageChannel
     private readonly IServerClock _clock;
     private readonly IServerLog _log;
     private readonly ConnectionAdmission _admission;
+    private readonly ServerMetrics _metrics;
     private readonly string _name;
     private readonly Channel<ServerMessage> _outgoing = Channel.CreateUnbounded<ServerMessage>(new UnboundedChannelOptions { SingleReader = true });
     private int _queuedBytes;
@@ -52,9 +54,10 @@ public sealed class PacketConnection : IMessageChannel
     private int _owedAnswers;
 
     internal PacketConnection(long id, Socket socket, string remoteAddress, string serverName, IPacketHandler handler, ConnectionLimits limits,
-        ConnectionAdmission admission, IServerClock clock, IServerLog log)
+        ConnectionAdmission admission, IServerClock clock, IServerLog log, ServerMetrics metrics)
     {
         _admission = admission;
+        _metrics = metrics;
         Id = id;
         _socket = socket;
         _handler = handler;
@@ -286,6 +289,7 @@ public sealed class PacketConnection : IMessageChannel
         if (!owed && !TakeToken())
         {
             _log.Warn($"{_name}: more than {_limits.MessagesPerSecond} messages a second; closing");
+            _metrics.Refused(ServerMetrics.Caps.Rate);
             Close("flood");
             return;
         }

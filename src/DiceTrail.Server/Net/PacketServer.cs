@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
+using DiceTrail.Server.Monitoring;
 using DiceTrail.Server.Timing;
 
 namespace DiceTrail.Server.Net;
@@ -27,6 +28,7 @@ public sealed class PacketServer : IAsyncDisposable
     private readonly ConcurrentDictionary<long, Task> _running = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConnectionAdmission _admission;
+    private readonly ServerMetrics _metrics;
     private readonly RepeatedWarning _refused;
     private readonly RepeatedWarning _acceptFailed;
     private long _nextId;
@@ -34,11 +36,13 @@ public sealed class PacketServer : IAsyncDisposable
     private Task _heartbeat = Task.CompletedTask;
 
     /// <summary>Bind to the address and port (0: any free port) and start listening; fails if the port is taken.
-    /// Its connections also count against <paramref name="budget"/>, shared with the process's other listeners.</summary>
+    /// Its connections also count against <paramref name="budget"/>, shared with the process's other listeners;
+    /// refusals by the caps are counted in <paramref name="metrics"/>.</summary>
     public PacketServer(string name, IPEndPoint endPoint, IPacketHandler handler, ConnectionLimits limits,
-        IServerClock clock, IServerLog log, ConnectionBudget? budget = null)
+        IServerClock clock, IServerLog log, ConnectionBudget? budget = null, ServerMetrics? metrics = null)
     {
         _name = name;
+        _metrics = metrics ?? ServerMetrics.None;
         _handler = handler;
         _limits = limits;
         _clock = clock;
@@ -135,15 +139,16 @@ public sealed class PacketServer : IAsyncDisposable
         string address = (socket.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "unknown";
         socket.NoDelay = true;
         // Counted only from here on, where nothing can throw before the connection runs.
-        string? refusal = _admission.TryOpen(address);
+        string? refusal = _admission.TryOpen(address, out string? cap);
         if (refusal is not null)
         {
+            _metrics.Refused(cap!);
             _refused.Warn($"{_name}: connection from {address} refused: {refusal}");
             socket.Close();
             return;
         }
         long id = Interlocked.Increment(ref _nextId);
-        var connection = new PacketConnection(id, socket, address, _name, _handler, _limits, _admission, _clock, _log);
+        var connection = new PacketConnection(id, socket, address, _name, _handler, _limits, _admission, _clock, _log, _metrics);
         _connections[id] = connection;
         connection.SendHeartbeat(Heartbeat());
         _running[id] = RunAsync(connection);
@@ -189,6 +194,10 @@ public sealed class PacketServer : IAsyncDisposable
                 {
                     if (Overdue(connection, now) is { } reason)
                     {
+                        if (CapOf(connection, now) is { } cap)
+                        {
+                            _metrics.Refused(cap);
+                        }
                         connection.Warn($"{reason}; closing");
                         connection.Close(reason);
                     }
@@ -221,6 +230,12 @@ public sealed class PacketServer : IAsyncDisposable
         }
         return null;
     }
+
+    /// <summary>The cap behind <see cref="Overdue"/>'s reason, when a cap (rather than a silent client) is it.</summary>
+    private string? CapOf(PacketConnection connection, DateTimeOffset now) =>
+        now - connection.LastHeartbeat > _limits.HeartbeatTimeout ? null
+        : connection.PartialSince is not null && now - connection.PartialSince > _limits.MessageTime ? ServerMetrics.Caps.MessageTime
+        : ServerMetrics.Caps.LoginTime;
 
     // One heartbeat request for every connection: a message never changes once built.
     private static readonly ServerMessage s_heartbeat = ServerMessage.Of(new HeartbeatRequest());

@@ -11,6 +11,11 @@ public interface IGameStore : IDisposable
     /// wrote is kept if the commit fails.</summary>
     void Batch(Action work);
 
+    /// <summary>Throws unless the database answers a query on a connection opened for it, apart from
+    /// the ones serving requests: so a database file removed or moved away under the open store, or a
+    /// database server that went away, is told.</summary>
+    void Ping();
+
     /// <summary>The account of a device; an unknown device gets a new one with the starting gold and
     /// the free character, and no nickname.</summary>
     Account LoginOrCreate(string deviceId, long startingGold, int freeCharacter, int adTickets, long nowMs);

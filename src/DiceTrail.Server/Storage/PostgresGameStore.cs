@@ -40,6 +40,14 @@ public sealed class PostgresGameStore : SqlGameStore
         }
     }
 
+    /// <inheritdoc />
+    public override void Ping()
+    {
+        using NpgsqlConnection db = _source.OpenConnection();
+        using var query = new NpgsqlCommand("SELECT 1", db) { CommandTimeout = 5 };
+        query.ExecuteScalar();
+    }
+
     /// <summary>The connection string with its password left out, for log lines and error messages.</summary>
     public static string Redacted(string connectionString)
     {

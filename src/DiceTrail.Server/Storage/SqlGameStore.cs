@@ -47,6 +47,9 @@ public abstract partial class SqlGameStore : IGameStore
     public abstract void Batch(Action work);
 
     /// <inheritdoc />
+    public abstract void Ping();
+
+    /// <inheritdoc />
     public abstract void Dispose();
 
     /// <summary>Run one call in its own transaction, or in a savepoint of the running batch, so that a

@@ -10,6 +10,7 @@ public sealed class SqliteGameStore : SqlGameStore
 {
     private readonly object _gate = new();
     private readonly SqliteConnection _db;
+    private readonly string _path;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private SqliteTransaction? _batch;
     private int _savepoints;
@@ -30,6 +31,7 @@ public sealed class SqliteGameStore : SqlGameStore
             // SQLite would take it for a new database and every account would be gone without a word.
             throw new InvalidDataException("the file is empty (truncated?); it is not replaced: restore it, or move it away to start a new database");
         }
+        _path = path;
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         _db = new SqliteConnection(builder.ToString());
         _db.Open();
@@ -48,6 +50,19 @@ public sealed class SqliteGameStore : SqlGameStore
             DisposeConnection();
             throw;
         }
+    }
+
+    /// <inheritdoc />
+    public override void Ping()
+    {
+        // The store's own connection goes on reading and writing a file that was removed (its inode
+        // lives on until closed), so only a new one sees that the path holds no database any more.
+        var builder = new SqliteConnectionStringBuilder { DataSource = _path, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+        using var probe = new SqliteConnection(builder.ToString());
+        probe.Open();
+        using SqliteCommand query = probe.CreateCommand();
+        query.CommandText = "SELECT count(*) FROM sqlite_master";
+        query.ExecuteScalar();
     }
 
     /// <inheritdoc />

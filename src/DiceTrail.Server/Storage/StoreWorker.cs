@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using DiceTrail.Server.Logging;
+using DiceTrail.Server.Monitoring;
 using DiceTrail.Server.Net;
 
 namespace DiceTrail.Server.Storage;
@@ -26,10 +28,12 @@ public sealed class StoreWorker : IDisposable
     private readonly Lane[] _lanes;
 
     /// <summary>Start the worker threads for a store: <paramref name="lanes"/> of them, more than one
-    /// only for a store whose calls may run on several threads at once.</summary>
-    public StoreWorker(IGameStore store, IServerLog log, int lanes = 1)
+    /// only for a store whose calls may run on several threads at once. Commits, and requests answered
+    /// after them, are timed in <paramref name="metrics"/>.</summary>
+    public StoreWorker(IGameStore store, IServerLog log, int lanes = 1, ServerMetrics? metrics = null)
     {
-        _lanes = Enumerable.Range(0, Math.Max(1, lanes)).Select(i => new Lane(this, store, log, i)).ToArray();
+        ServerMetrics timing = metrics ?? ServerMetrics.None;
+        _lanes = Enumerable.Range(0, Math.Max(1, lanes)).Select(i => new Lane(this, store, log, timing, i)).ToArray();
     }
 
     /// <summary>Queue work; it runs after everything queued before it. Dropped once stopping.</summary>
@@ -38,11 +42,19 @@ public sealed class StoreWorker : IDisposable
     /// <summary>Queue the work of a client's request, after the client's earlier requests. Should it throw,
     /// the client is disconnected, so that every request ends in its answer or in a closed connection,
     /// never in silence.</summary>
-    public void Post(IMessageChannel? asker, Action work) => _lanes[LaneOf(asker)].Post(work, asker);
+    public void Post(IMessageChannel? asker, Action work) => _lanes[LaneOf(asker)].Post(work, asker, NoRequest);
+
+    /// <summary>As <see cref="Post(IMessageChannel?, Action)"/>, for the request with message id
+    /// <paramref name="requestId"/>: the time from now until the answers of its commit have gone out
+    /// is reported as that request's answer time.</summary>
+    public void Post(IMessageChannel asker, ushort requestId, Action work) => _lanes[LaneOf(asker)].Post(work, asker, requestId);
 
     /// <summary>Queue work that belongs to <paramref name="owner"/> (a room, say) and to no client, after
     /// the owner's earlier work.</summary>
-    public void PostFor(object owner, Action work) => _lanes[LaneOf(owner)].Post(work, null);
+    public void PostFor(object owner, Action work) => _lanes[LaneOf(owner)].Post(work, null, NoRequest);
+
+    // Work that answers no request of a client: it is not timed as an answer.
+    private const int NoRequest = -1;
 
     /// <summary>From queued work: run <paramref name="done"/> once what the work wrote is committed,
     /// or <paramref name="failed"/> if the commit fails. Called from what runs after a commit, it runs
@@ -77,19 +89,24 @@ public sealed class StoreWorker : IDisposable
     internal int LaneOf(object? owner) =>
         owner is null ? 0 : (int)((uint)RuntimeHelpers.GetHashCode(owner) % (uint)_lanes.Length);
 
+    /// <summary>Queued work: who asked for it, and for a timed request its id and when it was queued.</summary>
+    private readonly record struct Item(Action Work, IMessageChannel? Asker, int RequestId, long Posted);
+
     /// <summary>One thread with its queue, committing what queued up in one batch.</summary>
     private sealed class Lane
     {
-        private readonly BlockingCollection<(Action Work, IMessageChannel? Asker)> _work = new();
+        private readonly BlockingCollection<Item> _work = new();
         private readonly IGameStore _store;
         private readonly IServerLog _log;
+        private readonly ServerMetrics _metrics;
         private readonly Thread _thread;
 
-        public Lane(StoreWorker owner, IGameStore store, IServerLog log, int index)
+        public Lane(StoreWorker owner, IGameStore store, IServerLog log, ServerMetrics metrics, int index)
         {
             Owner = owner;
             _store = store;
             _log = log;
+            _metrics = metrics;
             _thread = new Thread(Run) { IsBackground = true, Name = $"store worker {index}" };
             _thread.Start();
         }
@@ -101,11 +118,11 @@ public sealed class StoreWorker : IDisposable
         /// <summary>Whether the lane is running what waited for its last commit.</summary>
         public bool Answering { get; private set; }
 
-        public void Post(Action work, IMessageChannel? asker)
+        public void Post(Action work, IMessageChannel? asker, int requestId)
         {
             try
             {
-                _work.Add((work, asker));
+                _work.Add(new Item(work, asker, requestId, requestId == NoRequest || !_metrics.Enabled ? 0 : Stopwatch.GetTimestamp()));
             }
             catch (InvalidOperationException)
             {
@@ -123,20 +140,21 @@ public sealed class StoreWorker : IDisposable
         private void Run()
         {
             t_lane = this;
-            var batch = new List<(Action Work, IMessageChannel? Asker)>();
-            foreach ((Action, IMessageChannel?) first in _work.GetConsumingEnumerable())
+            var batch = new List<Item>();
+            foreach (Item first in _work.GetConsumingEnumerable())
             {
                 batch.Add(first);
-                while (batch.Count < MaxBatch && _work.TryTake(out (Action, IMessageChannel?) more))
+                while (batch.Count < MaxBatch && _work.TryTake(out Item more))
                 {
                     batch.Add(more);
                 }
                 bool committed = false;
+                long commitStarted = Stopwatch.GetTimestamp();
                 try
                 {
                     _store.Batch(() =>
                     {
-                        foreach ((Action work, IMessageChannel? asker) in batch)
+                        foreach ((Action work, IMessageChannel? asker, _, _) in batch)
                         {
                             try
                             {
@@ -150,6 +168,7 @@ public sealed class StoreWorker : IDisposable
                         }
                     });
                     committed = true;
+                    _metrics.Committed(commitStarted);
                 }
                 catch (Exception e)
                 {
@@ -170,6 +189,13 @@ public sealed class StoreWorker : IDisposable
                     }
                 }
                 Answering = false;
+                foreach (Item item in batch)
+                {
+                    if (item.Posted != 0)
+                    {
+                        _metrics.Answered((ushort)item.RequestId, item.Posted);
+                    }
+                }
                 batch.Clear();
             }
         }

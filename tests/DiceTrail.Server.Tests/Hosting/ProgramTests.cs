@@ -109,6 +109,21 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task An_http_port_in_use_exits_with_2_before_the_database_is_made()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        using Process server = Start("--data", _dir.Path, "--lobby-port", "0", "--game-port", "0", "--http", $"127.0.0.1:{port}");
+        string error = await server.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(2, server.ExitCode);
+        Assert.Equal($"DiceTrail.Server: cannot serve --http 127.0.0.1:{port}: Address already in use", error.Trim());
+        Assert.False(File.Exists(Path.Combine(_dir.Path, EmbeddedServer.DatabaseFile)));
+    }
+
+    [Fact]
     public async Task A_database_it_cannot_reach_exits_with_2_and_never_shows_the_password()
     {
         // Nothing listens on a free port, so the connection is refused at once.
@@ -122,5 +137,72 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("cannot open the database, PostgreSQL", error);
         Assert.Contains("Username=game", error);
         Assert.DoesNotContain("s3cret", error);
+    }
+
+    [Fact]
+    public async Task With_the_json_log_format_every_line_is_one_object_and_the_stop_is_told_too()
+    {
+        using Process server = Start("--data", _dir.Path, "--lobby-port", "0", "--game-port", "0", "--log-format", "json");
+        var lines = new List<System.Text.Json.JsonElement>();
+        while (lines.Count == 0 || lines[^1].GetProperty("message").GetString()!.StartsWith("game server listening", StringComparison.Ordinal) == false)
+        {
+            string? line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.NotNull(line);
+            lines.Add(System.Text.Json.JsonDocument.Parse(line).RootElement);
+        }
+
+        Process.Start("kill", new[] { "-TERM", server.Id.ToString() })!.WaitForExit();
+        string rest = await server.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+
+        lines.AddRange(rest.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement));
+        Assert.All(lines, l => Assert.Equal(new[] { "time", "level", "server", "connection", "message" }, l.EnumerateObject().Select(p => p.Name)));
+        Assert.Contains(lines, l => l.GetProperty("message").GetString()!.StartsWith("database: SQLite file", StringComparison.Ordinal));
+        Assert.Equal("server stopped", lines[^1].GetProperty("message").GetString());
+        Assert.Equal(0, server.ExitCode);
+    }
+
+    /// <summary>Under systemd (its parent is a process named systemd, and NOTIFY_SOCKET names a
+    /// datagram socket) the server says READY=1 once it listens and STOPPING=1 when SIGTERM comes.</summary>
+    [Fact]
+    public async Task Under_systemd_it_notifies_ready_once_listening_and_stopping_on_SIGTERM()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/bin/bash"))
+        {
+            return;
+        }
+        // A shell under the name systemd stands in for the service manager: the host recognises
+        // its service manager by the parent process's name.
+        string manager = Path.Combine(_dir.Path, "systemd");
+        File.Copy("/bin/bash", manager);
+        File.SetUnixFileMode(manager, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        string socketPath = Path.Combine(_dir.Path, "notify");
+        using var notify = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Dgram,
+            System.Net.Sockets.ProtocolType.Unspecified);
+        notify.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+        var start = new ProcessStartInfo(manager) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The server runs as the shell's child (not exec'd), so its parent is "systemd".
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("dotnet \"$0\" --data \"$1\" --lobby-port 0 --game-port 0 --verbose false & echo $!; wait");
+        start.ArgumentList.Add(typeof(EmbeddedServer).Assembly.Location);
+        start.ArgumentList.Add(Path.Combine(_dir.Path, "data"));
+        start.Environment["NOTIFY_SOCKET"] = socketPath;
+        using Process shell = Process.Start(start)!;
+        string pid = (await shell.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)))!;
+
+        Assert.Equal("READY=1", await ReceiveAsync(notify));
+        string? lobby = await shell.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.StartsWith("lobby listening on", lobby);
+        Process.Start("kill", new[] { "-TERM", pid })!.WaitForExit();
+        Assert.Equal("STOPPING=1", await ReceiveAsync(notify));
+        await shell.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, shell.ExitCode);
+    }
+
+    private static async Task<string> ReceiveAsync(System.Net.Sockets.Socket socket)
+    {
+        byte[] buffer = new byte[256];
+        int length = await socket.ReceiveAsync(buffer, System.Net.Sockets.SocketFlags.None).WaitAsync(TimeSpan.FromSeconds(20));
+        return System.Text.Encoding.UTF8.GetString(buffer, 0, length).Trim();
     }
 }

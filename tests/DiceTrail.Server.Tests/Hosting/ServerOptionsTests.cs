@@ -18,6 +18,20 @@ public sealed class ServerOptionsTests : IDisposable
         Assert.Equal(("127.0.0.1", "127.0.0.1", 2075, 2076, 60.0), (s.Host, s.AdvertisedHost, s.LobbyPort, s.GamePort, s.Grace));
     }
 
+    [Theory]
+    [InlineData("", null, null)]
+    [InlineData("127.0.0.1:9100", "127.0.0.1", 9100)]
+    [InlineData("localhost:9100", "127.0.0.1", 9100)]
+    [InlineData("0.0.0.0:9100", "0.0.0.0", 9100)]
+    [InlineData("[::1]:9100", "::1", 9100)]
+    public void The_monitoring_endpoint_is_off_by_default_and_takes_an_address_and_a_port(string http, string? host, int? port)
+    {
+        ServerSettings s = Parse(http.Length == 0 ? Array.Empty<string>() : new[] { "--http", http });
+
+        Assert.Equal(host is null ? null : (host, port!.Value), s.HttpEndPoint);
+        Assert.Equal("text", s.LogFormat);
+    }
+
     [Fact]
     public void A_server_bound_to_every_address_names_this_machine_to_clients()
     {
@@ -60,6 +74,10 @@ public sealed class ServerOptionsTests : IDisposable
     [InlineData("--max-connections-per-address", "-3", "whole number")]
     [InlineData("--message-time", "0", "more than 0")]
     [InlineData("--match-time", "0", "more than 0")]
+    [InlineData("--http", "9100", "not HOST:PORT")]
+    [InlineData("--http", "127.0.0.1:0", "not HOST:PORT")]
+    [InlineData("--http", "monitor.example:9100", "not an IP address")]
+    [InlineData("--log-format", "xml", "not text or json")]
     public void A_bad_option_is_named_in_the_message(string option, string value, string message)
     {
         var error = Assert.Throws<OptionsException>(() => Parse(new[] { option, value }));

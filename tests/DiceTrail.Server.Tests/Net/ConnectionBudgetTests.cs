@@ -14,15 +14,15 @@ public sealed class ConnectionBudgetTests
         var lobby = new ConnectionAdmission(s_limits, budget);
 
         // The game server takes most of it, far past an even share, while the lobby holds one.
-        Assert.Null(game.TryOpen("10.0.0.1"));
-        Assert.Null(game.TryOpen("10.0.0.2"));
-        Assert.Null(lobby.TryOpen("10.0.0.3"));
-        Assert.Equal("3 connections are open in this process, as many as its descriptor limit allows", game.TryOpen("10.0.0.4"));
-        Assert.NotNull(lobby.TryOpen("10.0.0.4"));
+        Assert.Null(game.TryOpen("10.0.0.1", out _));
+        Assert.Null(game.TryOpen("10.0.0.2", out _));
+        Assert.Null(lobby.TryOpen("10.0.0.3", out _));
+        Assert.Equal("3 connections are open in this process, as many as its descriptor limit allows", game.TryOpen("10.0.0.4", out _));
+        Assert.NotNull(lobby.TryOpen("10.0.0.4", out _));
         Assert.Equal((2, 1, 3), (game.Open, lobby.Open, budget.Taken));
 
         game.Closed("10.0.0.1", wasWaiting: true);
-        Assert.Null(lobby.TryOpen("10.0.0.4"));
+        Assert.Null(lobby.TryOpen("10.0.0.4", out _));
         Assert.Equal((1, 2, 3), (game.Open, lobby.Open, budget.Taken));
     }
 
@@ -31,10 +31,10 @@ public sealed class ConnectionBudgetTests
     {
         var budget = new ConnectionBudget(10);
         var lobby = new ConnectionAdmission(s_limits, budget);
-        Assert.Null(lobby.TryOpen("10.0.0.1"));
-        Assert.Null(lobby.TryOpen("10.0.0.1"));
+        Assert.Null(lobby.TryOpen("10.0.0.1", out _));
+        Assert.Null(lobby.TryOpen("10.0.0.1", out _));
 
-        Assert.Equal("2 connections are open from that address", lobby.TryOpen("10.0.0.1"));
+        Assert.Equal("2 connections are open from that address", lobby.TryOpen("10.0.0.1", out _));
         Assert.Equal(2, budget.Taken);
     }
 }
