@@ -133,6 +133,7 @@ public sealed partial class TitleScene
     public void BTN_InGameStartReal(GameObject button)
     {
         m_goStartPopup?.SetActive(false);
+        _privateAsk = null;
         foreach (var (name, gold) in Bets)
         {
             if (string.Equals(button.Name, name, StringComparison.Ordinal)) m_iBetGold = gold;
@@ -174,14 +175,15 @@ public sealed partial class TitleScene
     /// </summary>
     public void REQ_SearchGame_Send()
     {
+        StopRoutine(SearchWatchRoutine);
+        StartRoutine(SearchWatchRoutine, SearchWatch());
+        if (SendPrivateAsk()) return;
         var packet = new Packet();
         packet.setid(TCP_ID.NG_SEARCHGAME_REQ);
         packet.Input((byte)GameRuleManager.m_TYPE_PLAYTYPE);
         packet.Input(Carousel()?.m_CurrentSelectorIndex ?? 1);
         packet.Input(m_iBetGold);
         NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
-        StopRoutine(SearchWatchRoutine);
-        StartRoutine(SearchWatchRoutine, SearchWatch());
     }
 
     /// <summary>
@@ -195,6 +197,12 @@ public sealed partial class TitleScene
         packet.Output(out int _);
         packet.Output(out string host);
         packet.Output(out ushort port);
+        MoveToGameServer(host, port);
+    }
+
+    // The lobby server named the game server of a seat: the lobby connection gives way to it.
+    private void MoveToGameServer(string host, ushort port)
+    {
         GameRuleManager.m_strIP = host;
         GameRuleManager.m_iPort = port;
 
@@ -292,6 +300,7 @@ public sealed partial class TitleScene
     private IEnumerator ReturnToLobby(string reasonKey)
     {
         yield return Wait.NextFrame;
+        _privateAsk = null;
         StopRoutine(SearchWatchRoutine);
         StopRoutine(GoInGameRoutine);
         StopRoutine(GoInGameReconnectRoutine);
