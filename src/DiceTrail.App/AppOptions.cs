@@ -39,6 +39,12 @@ public sealed record AppOptions
     /// <summary>With <see cref="Autoplay"/>: end the run once this many matches have ended; play on when null.</summary>
     public int? Matches { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: make a private room instead of searching, log its code and wait for the others.</summary>
+    public bool PrivateRoom { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: join the private room of this code instead of searching.</summary>
+    public string? JoinCode { get; init; }
+
     /// <summary>Headless only: game time runs this many times faster than the wall clock; real time when null.</summary>
     public double? Speed { get; init; }
 

@@ -148,7 +148,11 @@ public static class AppRunner
             if (options.Demo is { } demoName) host.Scenes.Register(demoName, Demos[demoName]().Build);
             if (replay is not null) feed.PlayNext(replay);
             host.LoadScene(options.Demo ?? (replay is not null ? InGameSceneBuilder.InGameSceneName : TitleSceneBuilder.LobbySceneName));
-            if (options.Autoplay) pilot = AutoPilot.Install(host.ActiveScene!, options.Matches ?? 0);
+            if (options.Autoplay)
+            {
+                PrivatePlan? plan = options.PrivateRoom ? PrivatePlan.Host : options.JoinCode is { } joinCode ? new PrivatePlan(joinCode) : null;
+                pilot = AutoPilot.Install(host.ActiveScene!, options.Matches ?? 0, plan);
+            }
             host.Run(options.Seconds);
         }
         services.Settings.Save();

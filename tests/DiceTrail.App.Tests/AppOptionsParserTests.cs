@@ -18,6 +18,8 @@ public class AppOptionsParserTests
         { ["--demo", "board"], new AppOptions { Demo = "board" } },
         { ["--autoplay"], new AppOptions { Autoplay = true } },
         { ["--headless", "--autoplay", "--matches", "3", "--speed=40"], new AppOptions { Headless = true, Autoplay = true, Matches = 3, Speed = 40 } },
+        { ["--autoplay", "--private"], new AppOptions { Autoplay = true, PrivateRoom = true } },
+        { ["--autoplay", "--join", " k7qx2m "], new AppOptions { Autoplay = true, JoinCode = "k7qx2m" } },
         { ["--ads", "close-early"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.CloseEarly } },
         { ["--ads=fail"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.FailToLoad } },
         { ["--replay", "m.dtreplay"], new AppOptions { Replay = "m.dtreplay" } },
@@ -63,6 +65,10 @@ public class AppOptionsParserTests
     [InlineData("above 0", "--screenshot", "s.png", "--screenshot-after", "0")]
     [InlineData("needs --screenshot", "--screenshot-after", "2")]
     [InlineData("--matches needs --autoplay", "--matches", "2")]
+    [InlineData("--private and --join need --autoplay", "--private")]
+    [InlineData("--private and --join need --autoplay", "--join", "K7QX2M")]
+    [InlineData("either --private or --join", "--autoplay", "--private", "--join", "K7QX2M")]
+    [InlineData("needs the code of a private room", "--autoplay", "--join", " ")]
     [InlineData("whole number above 0", "--autoplay", "--matches", "0")]
     [InlineData("whole number above 0", "--autoplay", "--matches", "-1")]
     [InlineData("whole number above 0", "--autoplay", "--matches", "2.5")]
