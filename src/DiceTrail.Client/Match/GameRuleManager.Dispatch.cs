@@ -97,8 +97,13 @@ public partial class GameRuleManager
         SetTeamInfo(ids, names, characters, bets);
     }
 
-    /// <summary>The game starts; the first turn begins with the first next-play notice.</summary>
-    public void On_NG_GAMESTART_NOTICE(Packet packet) => packet.Output(out bool _);
+    /// <summary>The game starts; the first turn begins with the first next-play notice. The host's button
+    /// goes away too: a full room starts without it.</summary>
+    public void On_NG_GAMESTART_NOTICE(Packet packet)
+    {
+        packet.Output(out bool _);
+        m_goHostGameStartBTN?.SetActive(false);
+    }
 
     /// <summary>The start request of the host's button: the host's button goes away; the request is sent in any case.</summary>
     public void Req_NG_GAMESTART_REQ()
