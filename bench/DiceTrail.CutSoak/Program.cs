@@ -5,8 +5,8 @@ using DiceTrail.CutSoak;
 
 // The seeded random-cut soak: whole matches against the reference server with the game connection
 // cut at random points, re-entered each time, the boards compared. It starts worker processes of
-// itself (one client per process: the client's network manager is process-wide), each with its
-// own seed and share of the cuts, and reports what they found together.
+// itself, one client each, with its own seed and share of the cuts, and reports what they found
+// together.
 //
 //   dotnet run -c Release --project bench/DiceTrail.CutSoak -- [cuts] [seed] [workers]
 //   (defaults: 1000 cuts, seed 1, 3 workers)

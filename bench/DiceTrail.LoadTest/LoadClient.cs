@@ -234,6 +234,8 @@ public sealed class LoadClient
                     break;
                 case TCP_ID.NG_HOST_NOTICE:
                 case TCP_ID.NG_GAMESTART_NOTICE:
+                // The game client checks the dice against it; load has no use for it.
+                case TCP_ID.DG_DICE_COMMIT_NOTICE:
                     break;
                 case TCP_ID.DG_NEXT_PLAY_NOTICE:
                     if (m.Read<NextPlayNotice>().UserId == me)

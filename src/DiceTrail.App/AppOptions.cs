@@ -53,4 +53,7 @@ public sealed record AppOptions
 
     /// <summary>With <see cref="Replay"/>: game time runs this many times faster; real time when null.</summary>
     public double? ReplaySpeed { get; init; }
+
+    /// <summary>A replay file whose dice are checked against the seed it recorded; nothing else runs.</summary>
+    public string? VerifyReplay { get; init; }
 }

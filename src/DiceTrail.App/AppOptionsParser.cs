@@ -32,6 +32,7 @@ public static class AppOptionsParser
         $"  --speed F             headless: run game time F times faster (at most {MaxSpeed}); the embedded server keeps pace",
         "  --replay FILE         play a recorded match (the profile's replays are in its data directory, under replays)",
         $"  --replay-speed F      with --replay: play F times faster (at most {MaxSpeed})",
+        "  --verify-replay FILE  check a recorded match's dice against the seed the server revealed, and exit",
         "  --ads MODE            simulated adverts: normal, fail (to load), slow (to load) or close-early (no reward)",
         "  --help                show this text",
         "",
@@ -43,7 +44,7 @@ public static class AppOptionsParser
     public const double MaxSpeed = 100;
 
     private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help", "--autoplay", "--private"];
-    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads", "--matches", "--join", "--speed", "--replay", "--replay-speed"];
+    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads", "--matches", "--join", "--speed", "--replay", "--replay-speed", "--verify-replay"];
 
     /// <summary>Reads the arguments (without the program name).</summary>
     public static AppOptionsParseResult Parse(IReadOnlyList<string> args)
@@ -135,6 +136,9 @@ public static class AppOptionsParser
                 case "--replay":
                     options = options with { Replay = value };
                     break;
+                case "--verify-replay":
+                    options = options with { VerifyReplay = value };
+                    break;
                 case "--replay-speed":
                     if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var replaySpeed)
                         || !double.IsFinite(replaySpeed) || replaySpeed <= 0 || replaySpeed > MaxSpeed)
@@ -166,6 +170,7 @@ public static class AppOptionsParser
         }
 
         if (help) return new AppOptionsParseResult();
+        if (options.VerifyReplay is not null && seen.Count > 1) return Fail("--verify-replay checks a recording and exits: it takes no other option.");
         if (seen.Contains("--profile") && seen.Contains("--data")) return Fail("Use either --profile or --data, not both.");
         if (options.ScreenshotAfter is not null && options.ScreenshotPath is null) return Fail("--screenshot-after needs --screenshot.");
         if (options.Headless && options.ScreenshotPath is not null) return Fail("--screenshot needs a window; it cannot be used with --headless.");

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using DiceTrail.Client.Autoplay;
 using DiceTrail.Client.Lobby;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
@@ -29,6 +28,9 @@ public static class AppRunner
     /// <summary>Exit code of a headless --replay run whose file cannot be played, or whose replay did not reach its end.</summary>
     public const int ReplayFailureExitCode = 4;
 
+    /// <summary>Exit code of --verify-replay when the recorded dice are not what the server promised, or cannot be checked.</summary>
+    public const int DiceMismatchExitCode = 5;
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var parsed = AppOptionsParser.Parse(args);
@@ -38,6 +40,7 @@ public static class AppRunner
             return parsed.ExitCode;
         }
         var options = parsed.Options!;
+        if (options.VerifyReplay is { } verify) return ReplayVerification.Run(verify, output, error);
         if (options.Demo is { } demo && !Demos.ContainsKey(demo))
         {
             error.WriteLine(Demos.Count == 0
@@ -134,8 +137,6 @@ public static class AppRunner
         {
             IFrameClock clock = (options.Speed ?? options.ReplaySpeed) is { } speed ? new ScaledFrameClock(speed) : new RealFrameClock();
             var host = new EngineHost(services, clock, backend);
-            NetManager.Attach(host);
-            Helper.Attach(log, dataDirectory);
             if (headlessReplay)
             {
                 host.Scenes.Register(TitleSceneBuilder.LobbySceneName, scene => scene.CreateObject(nameof(ReplayRunEnd)).AddComponent<ReplayRunEnd>());

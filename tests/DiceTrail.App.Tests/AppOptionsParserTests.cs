@@ -24,6 +24,7 @@ public class AppOptionsParserTests
         { ["--ads=fail"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.FailToLoad } },
         { ["--replay", "m.dtreplay"], new AppOptions { Replay = "m.dtreplay" } },
         { ["--headless", "--replay=m.dtreplay", "--replay-speed", "50"], new AppOptions { Headless = true, Replay = "m.dtreplay", ReplaySpeed = 50 } },
+        { ["--verify-replay", "m.dtreplay"], new AppOptions { VerifyReplay = "m.dtreplay" } },
     };
 
     [Theory]
@@ -81,6 +82,8 @@ public class AppOptionsParserTests
     [InlineData("cannot be used with --autoplay", "--replay", "m.dtreplay", "--autoplay")]
     [InlineData("cannot be used with --autoplay, --demo", "--replay", "m.dtreplay", "--demo", "board")]
     [InlineData("use --replay-speed", "--headless", "--replay", "m.dtreplay", "--speed", "4")]
+    [InlineData("takes no other option", "--verify-replay", "m.dtreplay", "--headless")]
+    [InlineData("takes no other option", "--replay", "a.dtreplay", "--verify-replay", "m.dtreplay")]
     public void RefusedCommandLinesGiveTheReasonTheUsageAndExitCode2(string reason, params string[] args)
     {
         var result = AppOptionsParser.Parse(args);

@@ -13,23 +13,9 @@ namespace DiceTrail.App.Tests;
 /// The app's unattended play with a friend against the real server: the friend is a protocol client
 /// the test plays (it makes the room and passes the code, and has the server play its seat), the app joins with <c>--join</c> and then takes the rematch, and nobody else sits with them.
 /// </summary>
-[Collection(ProcessWideState.Name)]
-public sealed class PrivateRoomAutoplayTests : IDisposable
+public sealed class PrivateRoomAutoplayTests : AutoplayRun
 {
-    private const double Speed = 80;
     private const int Bet = 500;
-    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-private-").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     [Fact]
     public async Task HeadlessAutoplay_JoinsAFriendsRoomByCode_ThenTakesTheRematch_WithNobodyElseSeated_AndBothPaidForBoth()

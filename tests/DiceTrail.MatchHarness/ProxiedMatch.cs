@@ -3,12 +3,10 @@ using System.Net;
 using DiceTrail.Client.Autoplay;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
-using DiceTrail.Engine.Services;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Hosting;
 
@@ -28,6 +26,9 @@ public sealed class ProxiedMatch : IDisposable
 {
     /// <summary>Simulated seconds per real second, at most.</summary>
     public const double MaxSpeed = 40;
+
+    // How far (wall seconds) the client's clock may fall behind its pace before the lost time is let go.
+    private const double MaxLagSeconds = 0.05;
 
     /// <summary>The smallest bet the lobby offers, the one this player always makes.</summary>
     public const int Bet = 500;
@@ -50,8 +51,6 @@ public sealed class ProxiedMatch : IDisposable
         _pilotChoices = new Random(seed);
         _ownsDirectory = directory is null;
         _dir = directory ?? Directory.CreateTempSubdirectory("dicetrail-proxied-").FullName;
-        GameRuleManager.ResetGlobalStatic();
-        UserCommonData.m_bLoginSueccss = false;
         Proxy = new FaultProxy.FaultProxy(new IPEndPoint(IPAddress.Loopback, 1));
         _settings = new ServerSettings
         {
@@ -75,19 +74,7 @@ public sealed class ProxiedMatch : IDisposable
             Verbose = true,
         };
         Server = StartServer();
-        var services = EngineServicesFactory.Create(new EngineServicesOptions
-        {
-            DataDirectory = Path.Combine(_dir, "client"),
-            AssetsDirectory = AssetLocator.Find(),
-            LogToConsole = false,
-            LogToFile = false,
-            ExtraSinks = [ClientLog],
-            UtcClock = new ManualUtcClock(),
-            StartProcess = _ => { },
-        });
-        Host = new HeadlessHost(services);
-        NetManager.Attach(Host);
-        Helper.Attach(Host.Log, Path.Combine(_dir, "client"));
+        Client = new HeadlessClient(dataDirectory: Path.Combine(_dir, "client"), assets: true);
         Feed = record ? new MatchFeed(new ReplayLibrary(Path.Combine(_dir, "client")), () => DateTimeOffset.UtcNow, Host.Log) : null;
         Host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = Server.LobbyEndPoint!.Port }, Feed));
         Host.Scenes.Register(new InGameSceneBuilder(Feed));
@@ -101,9 +88,12 @@ public sealed class ProxiedMatch : IDisposable
 
     public FaultProxy.FaultProxy Proxy { get; }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The player's client: its host, its log, its own values.</summary>
+    public HeadlessClient Client { get; }
 
-    public CaptureLogSink ClientLog { get; } = new();
+    public HeadlessHost Host => Client.Host;
+
+    public CaptureLogSink ClientLog => Client.Sink;
 
     public ServerLogCapture ServerLog { get; } = new();
 
@@ -125,7 +115,7 @@ public sealed class ProxiedMatch : IDisposable
     public long AccountId { get; private set; } = -1;
 
     /// <summary>The match's room at the server, found by the room key.</summary>
-    public Room? ServerRoom => Server.GameServer?.Rooms.FirstOrDefault(r => r.Keys.Contains(GameRuleManager.m_iAuthKey));
+    public Room? ServerRoom => Server.GameServer?.Rooms.FirstOrDefault(r => r.Keys.Contains(Client.Context.Shared.m_iAuthKey));
 
     /// <summary>Re-entries completed: the prompt came and went and the board was rebuilt from a snapshot.</summary>
     public int Reentries { get; private set; }
@@ -183,6 +173,11 @@ public sealed class ProxiedMatch : IDisposable
             if (Host.HasQuit || Host.Time.Time - start > maxSimulatedSeconds || Failure is not null) return false;
             Host.Step();
             Watch();
+            // Wall time this thread lost (a busy machine) is not made up in a burst of frames:
+            // the server saw that time pass without the client, and a burst would show the
+            // client's watches whole seconds of a silent server.
+            double behind = _wall.Elapsed.TotalSeconds - _wallFrom - (Host.Time.Time - _pacedFrom) / MaxSpeed;
+            if (behind > MaxLagSeconds) _wallFrom += behind - MaxLagSeconds;
             while ((Host.Time.Time - _pacedFrom) / MaxSpeed > _wall.Elapsed.TotalSeconds - _wallFrom) Thread.Sleep(1);
         }
         return true;
@@ -202,8 +197,8 @@ public sealed class ProxiedMatch : IDisposable
         if (Match is { } match)
         {
             lines.Add($"prompt {match.PopupRetryConnect?.ActiveSelf}, gate {match.DiceMoveState}, dice queue {match.m_DiceQueue.Count}, move queue {match.m_queueMoveQueue.Count}, "
-                + $"moving {GameRuleManager.m_MovingIng}, move action {match.m_bMoveAction}, dice action {match.IsDiceActionIng}, current {match.m_iCurrentPlayUserID}, "
-                + $"button {match.m_goMyturnBTN?.ActiveSelf}, game end {match.m_bGameEnd}/{match.m_bClientEndGame_Move}, connected {NetManager.instance.isconnect()}");
+                + $"moving {Client.Context.Shared.m_MovingIng}, move action {match.m_bMoveAction}, dice action {match.IsDiceActionIng}, current {match.m_iCurrentPlayUserID}, "
+                + $"button {match.m_goMyturnBTN?.ActiveSelf}, game end {match.m_bGameEnd}/{match.m_bClientEndGame_Move}, connected {Client.Context.NetIfMade?.isconnect() == true}");
             lines.Add("routines: " + string.Join(", ", new[] { GameRuleManager.ObserverRoutine, GameRuleManager.DiceRoutine, GameRuleManager.MoveRoutine, GameRuleManager.HeartbeatRoutine }
                 .Where(match.IsRoutineRunning)));
             lines.Add("client board: " + string.Join("; ", ShownBoard.Positions(match).Select(p => $"{p.Key}: {string.Join(" ", p.Value)}")));
@@ -223,6 +218,9 @@ public sealed class ProxiedMatch : IDisposable
     /// </summary>
     public void RestartServer()
     {
+        // Until the new server is up the proxy leads nowhere: the old game port, once free, may be
+        // handed to any other server of the process, and a re-entry must not reach that one.
+        Proxy.Retarget(new IPEndPoint(IPAddress.Loopback, 1));
         Server.Dispose();
         foreach (var link in Proxy.Links) link.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Server = StartServer();

@@ -117,10 +117,8 @@ public sealed partial class TitleScene
             return false;
         }
         int character = Carousel()?.m_CurrentSelectorIndex ?? 1;
-        var packet = ask.Create
-            ? MessageFrames.ToPacket(new PrivateCreateRequest((byte)GameRuleManager.m_TYPE_PLAYTYPE, character, m_iPrivateBet))
-            : MessageFrames.ToPacket(new PrivateJoinRequest(ask.Code, character));
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        if (ask.Create) NetManager.instance.Send(new PrivateCreateRequest((byte)GameRuleManager.m_TYPE_PLAYTYPE, character, m_iPrivateBet));
+        else NetManager.instance.Send(new PrivateJoinRequest(ask.Code, character));
         return true;
     }
 

@@ -37,7 +37,7 @@ public sealed class GameServer : IPacketHandler
     private readonly IGameStore _store;
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
-    private readonly IDiceSource _dice;
+    private readonly IMatchDiceSource _dice;
     private readonly IServerLog _log;
     private readonly StoreWorker _worker;
     private readonly ServerMetrics _metrics;
@@ -52,7 +52,7 @@ public sealed class GameServer : IPacketHandler
     /// <summary>A game server known to the lobby as <paramref name="serverId"/>. It takes a lease of its
     /// own and gives back the seats of game servers whose lease ran out, since their rooms are gone.
     /// Rooms, matches and answers are counted in <paramref name="metrics"/>.</summary>
-    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log,
+    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IMatchDiceSource dice, IServerLog log,
         ServerMetrics? metrics = null)
     {
         _worker = worker;

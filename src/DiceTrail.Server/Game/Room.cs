@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Board;
+using DiceTrail.Protocol.Dice;
 using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Net;
@@ -20,11 +21,12 @@ public sealed class Room
     private readonly Seat?[] _seats;
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
-    private readonly IDiceSource _dice;
+    private readonly IMatchDiceSource _diceSource;
     private readonly Action<Room, IReadOnlyList<SeatResult>, Action> _settle;
     private readonly IServerLog _log;
     private readonly DateTimeOffset _openedAt;
     private MatchRules? _rules;
+    private ICommittedDice? _dice;
     private DateTimeOffset _startAt;
     private DateTimeOffset _actionAt;
     private DateTimeOffset _showUntil;
@@ -32,12 +34,13 @@ public sealed class Room
     private DateTimeOffset _startedAt;
     private DateTimeOffset _overAt;
     private ServerMessage? _endAnnounced;
+    private ServerMessage? _seedAnnounced;
     private bool _overtime;
 
     /// <summary>An empty room for a match size and bet; <paramref name="settle"/> pays the result and then
     /// runs the announcement it is given (the game-end notice), so that nobody hears of a result before
     /// it is paid.</summary>
-    public Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IDiceSource dice,
+    public Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IMatchDiceSource dice,
         Action<Room, IReadOnlyList<SeatResult>, Action> settle, IServerLog log)
     {
         Id = id;
@@ -46,7 +49,7 @@ public sealed class Room
         _seats = new Seat?[SeatsFor(size)];
         _timing = timing;
         _clock = clock;
-        _dice = dice;
+        _diceSource = dice;
         _settle = settle;
         _log = log;
         _openedAt = clock.UtcNow;
@@ -325,10 +328,15 @@ public sealed class Room
             // again before the board, so every seat the snapshot names has its pieces.
             channel.Send(ServerMessage.Of(Roster()));
             channel.Send(Snapshot());
+            if (_dice is not null)
+            {
+                channel.Send(Commitment(rolledAgain: Phase == RoomPhase.Playing && _rules!.Phase == TurnPhase.Move ? _rules.PendingValues.Count : 0));
+            }
             if (_endAnnounced is not null)
             {
                 // Cut off as the match ended: the final board above, and the result again.
                 channel.Send(_endAnnounced);
+                channel.Send(_seedAnnounced!);
             }
             if (Phase == RoomPhase.Playing)
             {
@@ -404,6 +412,18 @@ public sealed class Room
         }
     }
 
+    /// <summary>The match's dice: its seed and how many values it drew; none before the start.</summary>
+    public ICommittedDice? Dice
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _dice;
+            }
+        }
+    }
+
     /// <summary>The user whose turn it is, or -1 before the start.</summary>
     public int CurrentUserId
     {
@@ -458,11 +478,14 @@ public sealed class Room
 
     private void Start()
     {
+        // The seed is fixed before anybody is told the match started: every value of the match comes from it.
+        _dice = _diceSource.NewMatch();
         _rules = new MatchRules(_seats.Select(s => s!.UserId).ToArray(), _dice);
         Phase = RoomPhase.Playing;
         _showUntil = _clock.UtcNow;
         _startedAt = _showUntil;
         Broadcast(ServerMessage.Of(new GameStartNotice(true)));
+        Broadcast(Commitment(rolledAgain: 0));
         Broadcast(ServerMessage.Of(new NextPlayNotice((byte)_rules.CurrentUserId)));
         Started?.Invoke();
         _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : LogText.Account(s.AccountId)))}");
@@ -534,13 +557,16 @@ public sealed class Room
             .ToArray();
         _log.Info($"room {Id}: seat {winner} wins {Pot}");
         ServerMessage end = ServerMessage.Of(new GameEndNotice(winner, Pot));
+        ServerMessage seed = ServerMessage.Of(new DiceSeedNotice(_dice!.Seed, _dice.Drawn));
         // Told only once it is paid, so a player who looks at the balance next finds the result in it.
         _settle(this, results, () =>
         {
             lock (_gate)
             {
                 _endAnnounced = end;
+                _seedAnnounced = seed;
                 Broadcast(end);
+                Broadcast(seed);
             }
         });
     }
@@ -597,6 +623,11 @@ public sealed class Room
             _showUntil += TimeSpan.FromSeconds(seconds * _timing.AnimationScale);
         }
     }
+
+    /// <summary>The commitment to the match's seed, with the place of the first value the client is sent
+    /// next: the values drawn so far, less those of the current roll that it is sent again.</summary>
+    private ServerMessage Commitment(int rolledAgain) =>
+        ServerMessage.Of(new DiceCommitNotice(FairDice.Commitment(_dice!.Seed), _dice.Drawn - rolledAgain));
 
     private ServerMessage Snapshot()
     {

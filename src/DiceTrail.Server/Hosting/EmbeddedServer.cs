@@ -70,12 +70,12 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <see cref="System.Net.Sockets.SocketException"/> when a port cannot be used, before the database
     /// is touched; nothing is left running then. What the servers do is counted in <paramref name="metrics"/>.</summary>
     public static Task<EmbeddedServer> StartAsync(ServerSettings settings, IServerLog? log = null,
-        IServerClock? clock = null, IDiceSource? dice = null, ServerMetrics? metrics = null)
+        IServerClock? clock = null, IMatchDiceSource? dice = null, ServerMetrics? metrics = null)
     {
         metrics ??= ServerMetrics.None;
         clock ??= new SystemClock();
         log ??= new ThrottledServerLog(new ConsoleServerLog { Verbose = settings.Verbose }, clock, LogLinesPerSecond);
-        dice ??= new RandomDice();
+        dice ??= SeededDiceSource.Instance;
         ConnectionBudget budget = Budget(settings, log);
         var limits = new ConnectionLimits
         {
