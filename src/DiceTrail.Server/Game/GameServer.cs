@@ -396,11 +396,13 @@ public sealed class GameServer : IPacketHandler
         Close(room);
     }
 
-    // Everybody of a match with more than one person is offered a new private room at its size and bet,
-    // which the lobby tells them of when they are back. Without it the result still stands.
+    // Everybody of a private room's match with more than one person is offered a new private room at its
+    // size and bet, which the lobby tells them of when they are back. Only players who came by a code
+    // are offered one: their clients know the offer, where a client that only ever searched may not.
+    // Without it the result still stands.
     private void OfferRematch(Room room, IReadOnlyList<SeatResult> results, long nowMs)
     {
-        if (results.Count < 2)
+        if (results.Count < 2 || !_private.IsPrivate(room))
         {
             return;
         }

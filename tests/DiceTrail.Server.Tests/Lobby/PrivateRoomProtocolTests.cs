@@ -189,6 +189,22 @@ public sealed class PrivateRoomProtocolTests
         return user;
     }
 
+    [Fact]
+    public async Task Two_who_met_by_searching_are_offered_no_rematch_so_a_client_that_only_searches_hears_nothing_new()
+    {
+        await using TestServer server = await TestServer.StartAsync(s => s.BotWait = 30);
+        await using TestPlayer first = await TestPlayer.LoginAsync(server.Lobby, "device-1");
+        await using TestPlayer second = await TestPlayer.LoginAsync(server.Lobby, "device-2");
+        await first.SearchAndEnterAsync();
+        await second.SearchAndEnterAsync();
+
+        await Task.WhenAll(first.PlayToEndAsync(), second.PlayToEndAsync());
+
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Assert.Null(server.Server.Store.RematchFor(first.AccountIn(server.Server.Store), now));
+        Assert.Null(server.Server.Store.RematchFor(second.AccountIn(server.Server.Store), now));
+    }
+
     private static async Task<PrivateCreateAnswer> CreateAsync(TestPlayer host, byte size)
     {
         await host.Lobby!.SendAsync(new PrivateCreateRequest(size, 1, Bet));
