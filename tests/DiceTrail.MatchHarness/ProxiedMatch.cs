@@ -37,6 +37,8 @@ public sealed class ProxiedMatch : IDisposable
     private readonly bool _ownsDirectory;
     private readonly ServerSettings _settings;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly int _gamePort;
+    private GameServerProcess? _game;
     private double _pacedFrom;
     private double _wallFrom;
     private double? _lostAt;
@@ -46,7 +48,9 @@ public sealed class ProxiedMatch : IDisposable
     /// <param name="seed">Seeds the pilot's choices, so a run can be played again.</param>
     /// <param name="directory">Where the server's and the client's data go; a new temporary directory when null.</param>
     /// <param name="record">Record each match into the client's replays (see <see cref="Feed"/>).</param>
-    public ProxiedMatch(double graceSeconds = 60, int seed = 1, string? directory = null, bool record = false)
+    /// <param name="gameServerProcess">Run the game server as a child process, which <see cref="KillGameServer"/>
+    /// can kill; the lobby stays in this process. The server's board is then the one it stored.</param>
+    public ProxiedMatch(double graceSeconds = 60, int seed = 1, string? directory = null, bool record = false, bool gameServerProcess = false)
     {
         _pilotChoices = new Random(seed);
         _ownsDirectory = directory is null;
@@ -73,6 +77,12 @@ public sealed class ProxiedMatch : IDisposable
             RateBurst = 1000,
             Verbose = true,
         };
+        if (gameServerProcess)
+        {
+            _settings.Role = "lobby";
+            _settings.GameServers = [GameServerName];
+            _gamePort = FreePort();
+        }
         Server = StartServer();
         Client = new HeadlessClient(dataDirectory: Path.Combine(_dir, "client"), assets: true);
         Feed = record ? new MatchFeed(new ReplayLibrary(Path.Combine(_dir, "client")), () => DateTimeOffset.UtcNow, Host.Log) : null;
@@ -213,22 +223,44 @@ public sealed class ProxiedMatch : IDisposable
     }
 
     /// <summary>
-    /// Stops the server (its unfinished matches give their bets back) and starts it again on the
-    /// same database and the same proxy; the proxy's links to the old one end with it.
+    /// Stops the server and starts it again on the same database and the same proxy; the proxy's
+    /// links to the old one end with it. Stopped for good (<paramref name="inPlace"/> false), its
+    /// unfinished matches give their bets back and the new one takes another game port; stopped as
+    /// SIGTERM does (<paramref name="inPlace"/>), it stores its rooms and the new one, at the same
+    /// address, plays them on.
     /// </summary>
-    public void RestartServer()
+    public void RestartServer(bool inPlace = false)
     {
         // Until the new server is up the proxy leads nowhere: the old game port, once free, may be
         // handed to any other server of the process, and a re-entry must not reach that one.
         Proxy.Retarget(new IPEndPoint(IPAddress.Loopback, 1));
-        Server.Dispose();
+        if (inPlace)
+        {
+            _settings.GamePort = Server.GameEndPoint!.Port;
+            Server.StopAsync().GetAwaiter().GetResult();
+        }
+        else
+        {
+            _settings.GamePort = 0;
+            Server.Dispose();
+        }
         foreach (var link in Proxy.Links) link.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Server = StartServer();
+    }
+
+    /// <summary>Kill the game server process as kill -9 does and start another at its address on the same
+    /// database; the proxy's links to the old one end with it.</summary>
+    public void KillGameServer()
+    {
+        _game!.Kill();
+        foreach (var link in Proxy.Links) link.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _game = GameServerProcess.Start(_settings, _gamePort, ServerLog);
     }
 
     public void Dispose()
     {
         Host.Quit();
+        _game?.Dispose();
         Server.Dispose();
         Proxy.DisposeAsync().AsTask().GetAwaiter().GetResult();
         if (!_ownsDirectory) return;
@@ -245,8 +277,51 @@ public sealed class ProxiedMatch : IDisposable
     {
         _settings.LobbyPort = Server?.LobbyEndPoint?.Port ?? 0;
         var server = EmbeddedServer.StartAsync(_settings, ServerLog).GetAwaiter().GetResult();
-        Proxy.Retarget(server.GameEndPoint!);
+        if (_gamePort != 0)
+        {
+            _game = GameServerProcess.Start(_settings, _gamePort, ServerLog);
+            Proxy.Retarget(new IPEndPoint(IPAddress.Loopback, _gamePort));
+        }
+        else
+        {
+            Proxy.Retarget(server.GameEndPoint!);
+        }
         return server;
+    }
+
+    // The game server is named as clients reach it: through the proxy.
+    private string GameServerName => $"127.0.0.1:{Proxy.Port}";
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>The server's board of the match: its room's, or, with the game server in a process of its
+    /// own, what it stored last (a moment behind what it sent, so a difference is looked at again).</summary>
+    private IReadOnlyDictionary<int, int[]>? ServerBoard(GameRuleManager match, out List<string> differences)
+    {
+        differences = new List<string>();
+        if (_game is null)
+        {
+            if (ServerRoom is not { } room) return null;
+            differences = ShownBoard.Differences(match, room.Board());
+            return room.Board();
+        }
+        IReadOnlyDictionary<int, int[]>? stored = null;
+        for (int look = 0; look < 20; look++)
+        {
+            stored = StoredBoard.Of(Server.Store, GameServerName, Client.Context.Shared.m_iAuthKey);
+            if (stored is null) return null;
+            differences = ShownBoard.Differences(match, stored);
+            if (differences.Count == 0) break;
+            Thread.Sleep(10);
+        }
+        return stored;
     }
 
     private void Watch()
@@ -291,10 +366,10 @@ public sealed class ProxiedMatch : IDisposable
             _checkedThisOffer = false;
             return;
         }
-        if (_checkedThisOffer || ServerRoom is not { } room) return;
+        if (_checkedThisOffer || ServerBoard(match, out var differences) is null) return;
         _checkedThisOffer = true;
         BoardChecks++;
-        foreach (var difference in ShownBoard.Differences(match, room.Board()))
+        foreach (var difference in differences)
         {
             Mismatches.Add($"check {BoardChecks} (after {Reentries} re-entries, at {Host.Time.Time:0.0} s): {difference}");
         }

@@ -39,6 +39,21 @@ internal sealed class PrivateSeating
         }
     }
 
+    /// <summary>Take back a private room a game server stored before it stopped: still filling, it seats
+    /// only its code's people again until the code expires.</summary>
+    public void Adopt(Room room, string code, DateTimeOffset expiresAt)
+    {
+        lock (_gate)
+        {
+            _open.Add(room);
+            if (room.Phase == RoomPhase.Filling)
+            {
+                _byCode[code] = room;
+                _filling[room] = (code, expiresAt);
+            }
+        }
+    }
+
     /// <summary>Whether the room is a private one still filling whose code expired with its host alone in it:
     /// such a room is closed and its bet given back rather than played against bots.</summary>
     public bool ExpiredAlone(Room room, DateTimeOffset now)

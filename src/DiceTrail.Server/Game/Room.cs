@@ -15,7 +15,7 @@ namespace DiceTrail.Server.Game;
 /// ticking thread never meet inside it. Time only comes from the clock, and deadlines are only acted
 /// on in <see cref="Tick"/>.
 /// </summary>
-public sealed class Room
+public sealed partial class Room
 {
     private readonly object _gate = new();
     private readonly Seat?[] _seats;
@@ -42,6 +42,12 @@ public sealed class Room
     /// it is paid.</summary>
     public Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IMatchDiceSource dice,
         Action<Room, IReadOnlyList<SeatResult>, Action> settle, IServerLog log)
+        : this(id, size, bet, timing, clock, dice, settle, log, clock.UtcNow)
+    {
+    }
+
+    private Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IMatchDiceSource dice,
+        Action<Room, IReadOnlyList<SeatResult>, Action> settle, IServerLog log, DateTimeOffset openedAt)
     {
         Id = id;
         Size = size;
@@ -52,7 +58,7 @@ public sealed class Room
         _diceSource = dice;
         _settle = settle;
         _log = log;
-        _openedAt = clock.UtcNow;
+        _openedAt = openedAt;
     }
 
     /// <summary>Names the room (and its match in grant keys).</summary>
@@ -190,6 +196,7 @@ public sealed class Room
                 AccountId = reservation.AccountId, ReservationId = reservation.Id, Key = key, Channel = channel,
             };
             _seats[index] = seat;
+            Changed();
             userId = seat.UserId;
             seated(userId);
             channel.Send(ServerMessage.Of(new EnterAnswer(seat.UserId, seat.Nickname, seat.Character, Bet, HostUserId, key)));
@@ -284,6 +291,7 @@ public sealed class Room
             if (SeatOf(userId) is { IsBot: false } seat)
             {
                 seat.AutoPlay = on;
+                Changed();
                 if (Phase == RoomPhase.Playing && _rules!.CurrentUserId == userId)
                 {
                     Reschedule();
@@ -393,6 +401,7 @@ public sealed class Room
                     break;
                 case RoomPhase.Playing when !_overtime && now - _startedAt >= _timing.MatchTime:
                     _overtime = true;
+                    Changed();
                     _log.Info($"room {Id}: {_timing.MatchTime.TotalMinutes:0.##} min are over; the server plays every seat to the end");
                     _actionAt = now;
                     break;
@@ -443,6 +452,7 @@ public sealed class Room
         if (seat is { LostAt: { } lostAt, GivenUp: false } && now - lostAt >= _timing.Grace)
         {
             seat.GivenUp = true;
+            Changed();
             _log.Info($"room {Id}: seat {seat.UserId} given up after {_timing.Grace.TotalSeconds:0.##} s away");
         }
     }
@@ -461,6 +471,7 @@ public sealed class Room
     {
         Phase = RoomPhase.Starting;
         _startAt = _clock.UtcNow + _timing.StartDelay;
+        Changed();
     }
 
     private void FillWithBots()
@@ -471,6 +482,7 @@ public sealed class Room
             {
                 var bot = new Seat { UserId = i + 1, IsBot = true, Nickname = $"Bot{i + 1}", Character = Random.Shared.Next(1, 22) };
                 _seats[i] = bot;
+                Changed();
                 Broadcast(ServerMessage.Of(new EnterNotice(new RoomUser(bot.UserId, bot.Nickname, bot.Character, Bet))));
             }
         }
@@ -482,6 +494,7 @@ public sealed class Room
         _dice = _diceSource.NewMatch();
         _rules = new MatchRules(_seats.Select(s => s!.UserId).ToArray(), _dice);
         Phase = RoomPhase.Playing;
+        Changed();
         _showUntil = _clock.UtcNow;
         _startedAt = _showUntil;
         Broadcast(ServerMessage.Of(new GameStartNotice(true)));
@@ -513,6 +526,7 @@ public sealed class Room
             WarnAbout(userId, $"roll by seat {userId} refused: {refusal}");
             return;
         }
+        Changed();
         Broadcast(ServerMessage.Of(new DiceValuesNotice(userId, values)));
         Pace(RoomTiming.Poll + _timing.DiceTime + RoomTiming.Frame);
         ScheduleAction();
@@ -526,6 +540,7 @@ public sealed class Room
             WarnAbout(userId, $"move by seat {userId} (pieces {pieces}, value {value}) refused: {refusal}");
             return;
         }
+        Changed();
         Broadcast(ServerMessage.Of(new DiceMoveNotice(userId, outcome!.Pieces, outcome.Value, outcome.Target, outcome.CapturedUserId, outcome.CapturedPieces)));
         int hops = BoardGraph.Hops(outcome.From, outcome.Value, outcome.Target);
         double shown = RoomTiming.Poll + RoomTiming.Frame + RoomTiming.FirstHop + RoomTiming.NextHop * Math.Max(0, hops - 1)

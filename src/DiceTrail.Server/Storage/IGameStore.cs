@@ -3,9 +3,10 @@ namespace DiceTrail.Server.Storage;
 /// <summary>
 /// Everything the servers keep: accounts by device, gold with a ledger row for every change written in
 /// the same transaction as the balance, owned items, and seat reservations. Grants carry a key so that
-/// none is applied twice. Times are Unix milliseconds given by the caller.
+/// none is applied twice; and the rooms of game servers (<see cref="IRoomStore"/>). Times are Unix
+/// milliseconds given by the caller.
 /// </summary>
-public interface IGameStore : IDisposable
+public interface IGameStore : IRoomStore, IDisposable
 {
     /// <summary>Run several calls as one commit (each still all or nothing on its own); nothing they
     /// wrote is kept if the commit fails.</summary>
@@ -85,6 +86,9 @@ public interface IGameStore : IDisposable
     /// reservation holds; the room is given whenever one has the code.</summary>
     PrivateSeatOutcome ReservePrivate(string code, long accountId, string entryKeyHash, int character, string remoteAddress,
         long nowMs, long seatExpiresAtMs, out SeatReservation? seat, out PrivateRoom? room);
+
+    /// <summary>The private room a seat was reserved in, or null for a seat matchmaking placed.</summary>
+    PrivateRoom? PrivateRoomOfSeat(long reservationId);
 
     /// <summary>The room's match has begun: its code seats nobody more.</summary>
     void StartPrivateRoom(string code);

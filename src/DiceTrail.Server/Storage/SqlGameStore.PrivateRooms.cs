@@ -89,6 +89,17 @@ public abstract partial class SqlGameStore
     }
 
     /// <inheritdoc />
+    public PrivateRoom? PrivateRoomOfSeat(long reservationId) => Call(writes: false, scope =>
+        scope.Rows(
+            """
+            SELECT p.code, p.game_server, p.size, p.bet, p.invited_only, p.expires_at
+            FROM reservations r JOIN private_rooms p ON p.code = r.room_code WHERE r.id = @id
+            """,
+            row => new PrivateRoom(row.GetString(0), row.GetString(1), (byte)row.GetInt32(2), row.GetInt32(3), row.GetInt32(4) != 0,
+                row.GetInt64(5)),
+            ("id", reservationId)).FirstOrDefault());
+
+    /// <inheritdoc />
     public void StartPrivateRoom(string code) => Call(writes: true, scope =>
     {
         scope.Execute("UPDATE private_rooms SET started = 1 WHERE code = @c", ("c", code));

@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Messages;
+using DiceTrail.Server.Game;
 using DiceTrail.Server.Lobby;
 using DiceTrail.Server.Storage;
 using DiceTrail.Server.Tests.Hosting;
@@ -203,6 +204,33 @@ public sealed class PrivateRoomProtocolTests
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         Assert.Null(server.Server.Store.RematchFor(first.AccountIn(server.Server.Store), now));
         Assert.Null(server.Server.Store.RematchFor(second.AccountIn(server.Server.Store), now));
+    }
+
+    [Fact]
+    public async Task A_private_room_stored_at_a_restart_stays_private_waits_for_its_code_and_seats_the_friend()
+    {
+        var clock = new ManualClock();
+        using var directory = new TempDirectory();
+        TestServer server = await TestServer.StartAsync(s => s.HeartbeatTimeout = 3600, clock: clock, directory: directory);
+        int gamePort = server.Game.Port;
+        await using TestPlayer host = await TestPlayer.LoginAsync(server.Lobby, "device-host");
+        PrivateCreateAnswer created = await CreateAsync(host, size: 1);
+        await host.EnterAsync(created.Host, created.Port, 1, Bet);
+        await server.Server.StopAsync();
+        await server.DisposeAsync();
+
+        await using TestServer again = await TestServer.StartAsync(s => { s.GamePort = gamePort; s.HeartbeatTimeout = 3600; }, clock: clock, directory: directory);
+        Room stored = Assert.Single(again.Server.Game.Rooms);
+        await using TestPlayer stranger = await TestPlayer.LoginAsync(again.Lobby, "device-stranger");
+        Assert.Equal(new[] { 1 }, await stranger.SearchAndEnterAsync(1, 1, Bet));
+        clock.Advance(30);
+        await Wait.UntilAsync(() => again.Server.Game.Rooms.Count(r => r.Phase != RoomPhase.Filling) == 1);
+
+        Assert.Equal(RoomPhase.Filling, stored.Phase);
+        await using TestPlayer friend = await TestPlayer.LoginAsync(again.Lobby, "device-friend");
+        PrivateJoinAnswer joined = await JoinAsync(friend, created.Code);
+        Assert.Equal(PrivateRoomResult.Found, joined.Result);
+        Assert.Equal(new[] { 1, 2 }, await friend.EnterAsync(joined.Host, joined.Port, 1, Bet));
     }
 
     private static async Task<PrivateCreateAnswer> CreateAsync(TestPlayer host, byte size)

@@ -170,6 +170,36 @@ public sealed class TestPlayer : IAsyncDisposable
 
     public IReadOnlyList<byte> Pending => _pending;
 
+    /// <summary>Drop the game connection (if any), connect to <paramref name="game"/> and re-enter with the
+    /// seat and key; the accepted answer's snapshot, which also becomes the board this player follows.</summary>
+    public async Task<ReentrySnapshot> ReenterAsync(System.Net.IPEndPoint game)
+    {
+        if (Game is not null)
+        {
+            await Game.DisposeAsync();
+        }
+        Game = await RawClient.ConnectAsync(game);
+        await Game.SendAsync(new ReenterRequest(UserId, Key));
+        ReenterAnswer ack = await Game.ExpectAsync<ReenterAnswer>();
+        Assert.Equal(ReenterResult.Accepted, ack.Result);
+        var cells = new Dictionary<int, int[]>();
+        foreach (SnapshotUser user in ack.Users)
+        {
+            cells[user.UserId] = new int[user.Pieces.Count];
+            foreach (SnapshotPiece piece in user.Pieces)
+            {
+                cells[user.UserId][System.Numerics.BitOperations.Log2(piece.Bits)] = piece.Cell;
+            }
+        }
+        Board.Clear();
+        foreach ((int user, int[] positions) in cells)
+        {
+            Board[user] = positions.ToArray();
+        }
+        _pending.Clear();
+        return new ReentrySnapshot(ack.CurrentUserId, (int)ack.State, cells);
+    }
+
     private async Task MoveNextAsync()
     {
         if (_pending.Count == 0 || Board[UserId].All(p => p == 1))
