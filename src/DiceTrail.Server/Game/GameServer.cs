@@ -140,6 +140,11 @@ public sealed class GameServer : IPacketHandler
 
     private void Schedule(Room room)
     {
+        if (!_rooms.ContainsKey(room.Id))
+        {
+            // Closed already (a connection of it closing afterwards): nothing more to do or store.
+            return;
+        }
         _keeper.Changed(room, NowMs);
         _schedule.Enter(room, room.NextDeadline);
         MarkBegun(_private.Begun(room));
@@ -445,7 +450,9 @@ public sealed class GameServer : IPacketHandler
     {
         _log.Info($"game server {_serverId}: private room {room.Id} closes, nobody joined before its code expired; its bet is given back");
         IReadOnlyList<long> seats = room.ReservationIds;
-        _worker.Post(() =>
+        // Gone before its player hears of it, so the connection's close finds no room to schedule or store.
+        Close(room, forgetStored: true);
+        _worker.PostFor(room, () =>
         {
             foreach (long seat in seats)
             {
@@ -453,7 +460,6 @@ public sealed class GameServer : IPacketHandler
             }
         });
         room.CloseConnections("nobody joined the private room before its code expired");
-        Close(room);
     }
 
     // Everybody of a private room's match with more than one person is offered a new private room at its

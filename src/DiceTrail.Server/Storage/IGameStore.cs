@@ -83,9 +83,11 @@ public interface IGameStore : IRoomStore, IDisposable
 
     /// <summary>Take the room's bet and hold a seat in the private room of this code, on its game server,
     /// until <paramref name="seatExpiresAtMs"/>, if the room is live, not begun and has a seat no live
-    /// reservation holds; the room is given whenever one has the code.</summary>
+    /// reservation holds; the room is given whenever one has the code. A room made by a host (not a
+    /// rematch) whose seats all went (the host never came) counts as expired, but for the host's own
+    /// seat, asked for with <paramref name="opening"/> as the room is made.</summary>
     PrivateSeatOutcome ReservePrivate(string code, long accountId, string entryKeyHash, int character, string remoteAddress,
-        long nowMs, long seatExpiresAtMs, out SeatReservation? seat, out PrivateRoom? room);
+        long nowMs, long seatExpiresAtMs, out SeatReservation? seat, out PrivateRoom? room, bool opening = false);
 
     /// <summary>The private room a seat was reserved in, or null for a seat matchmaking placed.</summary>
     PrivateRoom? PrivateRoomOfSeat(long reservationId);

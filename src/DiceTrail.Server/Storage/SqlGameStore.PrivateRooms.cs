@@ -34,7 +34,7 @@ public abstract partial class SqlGameStore
 
     /// <inheritdoc />
     public PrivateSeatOutcome ReservePrivate(string code, long accountId, string entryKeyHash, int character, string remoteAddress,
-        long nowMs, long seatExpiresAtMs, out SeatReservation? seat, out PrivateRoom? room)
+        long nowMs, long seatExpiresAtMs, out SeatReservation? seat, out PrivateRoom? room, bool opening = false)
     {
         (PrivateSeatOutcome outcome, SeatReservation? held, PrivateRoom? found) = Call<(PrivateSeatOutcome, SeatReservation?, PrivateRoom?)>(
             writes: true, scope =>
@@ -69,6 +69,10 @@ public abstract partial class SqlGameStore
                 if (holders.Contains(accountId))
                 {
                     return (PrivateSeatOutcome.AlreadySeated, null, room);
+                }
+                if (holders.Count == 0 && !opening && !room.InvitedOnly)
+                {
+                    return (PrivateSeatOutcome.Expired, null, room);
                 }
                 if (holders.Count >= Game.Room.SeatsFor(room.Size))
                 {
