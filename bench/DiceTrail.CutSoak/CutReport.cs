@@ -16,6 +16,7 @@ public static class CutReport
         Line(text, $"matches {results.Sum(r => r.MatchesFinished)} played to their result, {results.Sum(r => r.MatchesAbandoned)} left for the lobby without one");
         Line(text, $"cuts {results.Sum(r => r.Cuts)}: " + string.Join(", ", results.SelectMany(r => r.CutsByKind)
             .GroupBy(k => k.Key).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Sum(k => k.Value)}")));
+        Line(text, $"game server killed (kill -9) mid-match and started again at its address {results.Sum(r => r.Restarts)} times");
         Line(text, $"re-entries {results.Sum(r => r.Reentries)}; prompt to rebuilt board p50 {Percentile(seconds, 50):0.00} s, p99 {Percentile(seconds, 99):0.00} s game time"
             + $" (p50 {Percentile(milliseconds, 50):0} ms, p99 {Percentile(milliseconds, 99):0} ms wall, the game clock running up to 40 times faster)");
         Line(text, $"cut noticed (the prompt shows) p50 {Percentile(detection, 50):0.00} s, p99 {Percentile(detection, 99):0.00} s game time, over {detection.Count} cuts"

@@ -7,6 +7,8 @@ public sealed record WorkerResult
     public int MatchesFinished { get; init; }
     public int MatchesAbandoned { get; init; }
     public int Cuts { get; init; }
+    /// <summary>Times the game server was killed (kill -9) in a match and started again at its address.</summary>
+    public int Restarts { get; init; }
     public Dictionary<string, int> CutsByKind { get; init; } = new();
     public int Reentries { get; init; }
     public List<double> DetectionSeconds { get; init; } = new();

@@ -133,9 +133,84 @@ public sealed class LoadClient
                 _stats.Error("entry refused", $"{_deviceId}: user id {userId}");
                 return false;
             }
-            return await PlayAsync(room, userId, stop).ConfigureAwait(false);
+            return await PlayAsync(room, game, userId, entered.RoomKey, stop).ConfigureAwait(false);
         }
     }
+
+    /// <summary>Connect again to the game server and re-enter the room with the seat and its key, as the
+    /// client does after a lost connection: the new connection once the snapshot is applied to the
+    /// board, or null when the server did not come back in time or refused.</summary>
+    private async Task<FrameConnection?> ReenterAsync(IPEndPoint game, int me, int key, CancellationToken stop)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < _settings.ReenterWithin)
+        {
+            FrameConnection connection;
+            try
+            {
+                connection = await FrameConnection.ConnectAsync(game, _stats, s_connectTimeout, stop).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException || (e is OperationCanceledException && !stop.IsCancellationRequested))
+            {
+                // Not listening yet: the next process is starting.
+                await Task.Delay(TimeSpan.FromMilliseconds(200), stop).ConfigureAwait(false);
+                continue;
+            }
+            if (await SendAsync(connection, MessageFrames.ToArray(new ReenterRequest(me, key)), stop).ConfigureAwait(false) >= 0)
+            {
+                while (await connection.NextAsync(_settings.AnswerTimeout, stop).ConfigureAwait(false) is { } m)
+                {
+                    if (m.Id == (ushort)TCP_ID.NG_USERLIST_NOTICE || m.Id == (ushort)TCP_ID.NG_HOST_NOTICE)
+                    {
+                        continue;
+                    }
+                    if (m.Id != ReenterAnswer.Id)
+                    {
+                        _stats.Error("unexpected message", $"{Name(m.Id)} while waiting for NG_REENTER_ACK");
+                        continue;
+                    }
+                    ReenterAnswer answer = m.Read<ReenterAnswer>();
+                    if (answer.Result != ReenterResult.Accepted)
+                    {
+                        _stats.Error("re-entry refused", $"{_deviceId}: result {(int)answer.Result}");
+                        await connection.DisposeAsync().ConfigureAwait(false);
+                        return null;
+                    }
+                    ApplySnapshot(answer);
+                    _rollAgain = answer.CurrentUserId == me && answer.State == SnapshotState.AwaitingRoll;
+                    _stats.ReenteredRoom();
+                    return connection;
+                }
+            }
+            Lost(connection, "re-entering");
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+        _stats.Error("re-entry failed", $"{_deviceId}: no game server took the re-entry within {_settings.ReenterWithin.TotalSeconds:0} s");
+        return null;
+    }
+
+    /// <summary>Every user's pieces from a re-entry snapshot; the values still to be played come again in a
+    /// dice notice.</summary>
+    private void ApplySnapshot(ReenterAnswer snapshot)
+    {
+        _board.Clear();
+        _pending.Clear();
+        foreach (SnapshotUser user in snapshot.Users)
+        {
+            int[] cells = NewPieces();
+            foreach (SnapshotPiece piece in user.Pieces)
+            {
+                cells[System.Numerics.BitOperations.Log2(piece.Bits)] = piece.Cell;
+            }
+            _board[user.UserId] = cells;
+        }
+    }
+
+    // Set by a re-entry whose snapshot waits for this player's roll: it is asked again.
+    private bool _rollAgain;
+
+    // A connection lost in a match is re-entered (a run that restarts the server), rather than given up.
+    private bool Reenters => _settings.ReenterWithin > TimeSpan.Zero;
 
     private async Task<FrameConnection?> ConnectAsync(IPEndPoint endPoint, string what, CancellationToken stop)
     {
@@ -206,16 +281,47 @@ public sealed class LoadClient
     }
 
     /// <summary>Play from the entry to the end notice; false if the match could not be played to its end.</summary>
-    private async Task<bool> PlayAsync(FrameConnection room, int me, CancellationToken stop)
+    private async Task<bool> PlayAsync(FrameConnection first, IPEndPoint game, int me, int key, CancellationToken stop)
     {
         _board.Clear();
         _pending.Clear();
         long rollSentAt = 0;
         long moveSentAt = 0;
         (byte Pieces, byte Value) asked = default;
+        FrameConnection room = first;
+        // Re-entered: the match is counted as played on. Resent: the values still to be played come
+        // once more, unasked, and a move the server made for this player while it was away is no fault.
+        bool reentered = false;
+        bool resent = false;
+        try
+        {
         while (true)
         {
             ReceivedMessage? next = await room.NextAsync(_settings.SilenceTimeout, stop).ConfigureAwait(false);
+            if (next is null && Reenters && room.EndReason is not null && !stop.IsCancellationRequested)
+            {
+                _stats.LostMatchConnection();
+                if (room != first)
+                {
+                    await room.DisposeAsync().ConfigureAwait(false);
+                }
+                room = first;
+                if (await ReenterAsync(game, me, key, stop).ConfigureAwait(false) is not { } again)
+                {
+                    return false;
+                }
+                room = again;
+                reentered = true;
+                resent = true;
+                rollSentAt = 0;
+                moveSentAt = 0;
+                asked = default;
+                if (_rollAgain)
+                {
+                    rollSentAt = await SendAsync(room, s_roll, stop).ConfigureAwait(false);
+                }
+                continue;
+            }
             if (next is not { } m)
             {
                 Lost(room, "playing");
@@ -234,13 +340,15 @@ public sealed class LoadClient
                     break;
                 case TCP_ID.NG_HOST_NOTICE:
                 case TCP_ID.NG_GAMESTART_NOTICE:
+                // The game client checks the dice against it; load has no use for it.
+                case TCP_ID.DG_DICE_COMMIT_NOTICE:
                     break;
                 case TCP_ID.DG_NEXT_PLAY_NOTICE:
                     if (m.Read<NextPlayNotice>().UserId == me)
                     {
                         await ThinkAsync(stop).ConfigureAwait(false);
                         rollSentAt = await SendAsync(room, s_roll, stop).ConfigureAwait(false);
-                        if (rollSentAt < 0)
+                        if (rollSentAt < 0 && !Reenters)
                         {
                             return false;
                         }
@@ -252,22 +360,23 @@ public sealed class LoadClient
                     {
                         break;
                     }
-                    if (rollSentAt == 0)
-                    {
-                        _stats.Error("not as requested", "values for this player that it did not roll");
-                    }
-                    else
+                    if (rollSentAt > 0)
                     {
                         _stats.Answered(RequestKind.Roll, m.ArrivedAt - rollSentAt);
                         rollSentAt = 0;
                     }
+                    else if (!resent)
+                    {
+                        _stats.Error("not as requested", "values for this player that it did not roll");
+                    }
+                    resent = false;
                     _pending.Clear();
                     foreach (byte value in roll.Values)
                     {
                         _pending.Enqueue(value);
                     }
                     (moveSentAt, asked) = await MoveNextAsync(room, me, stop).ConfigureAwait(false);
-                    if (moveSentAt < 0)
+                    if (moveSentAt < 0 && !Reenters)
                     {
                         return false;
                     }
@@ -282,21 +391,22 @@ public sealed class LoadClient
                     {
                         break;
                     }
-                    if (moveSentAt == 0 || asked != (move.Pieces, move.Value))
-                    {
-                        _stats.Error("not as requested", $"move of pieces {move.Pieces} by {move.Value}; asked {asked.Pieces} by {asked.Value}");
-                    }
-                    else
+                    if (moveSentAt > 0 && asked == (move.Pieces, move.Value))
                     {
                         _stats.Answered(RequestKind.Move, m.ArrivedAt - moveSentAt);
                     }
+                    else if (!resent)
+                    {
+                        _stats.Error("not as requested", $"move of pieces {move.Pieces} by {move.Value}; asked {asked.Pieces} by {asked.Value}");
+                    }
+                    resent = false;
                     moveSentAt = 0;
                     if (_pending.Count > 0)
                     {
                         _pending.Dequeue();
                     }
                     (moveSentAt, asked) = await MoveNextAsync(room, me, stop).ConfigureAwait(false);
-                    if (moveSentAt < 0)
+                    if (moveSentAt < 0 && !Reenters)
                     {
                         return false;
                     }
@@ -308,10 +418,22 @@ public sealed class LoadClient
                         _stats.Error("end too early", $"winner {winner} has pieces at {(home is null ? "?" : string.Join(",", home))}");
                     }
                     _stats.MatchEnded(winner == me);
+                    if (reentered)
+                    {
+                        _stats.EndedReentered();
+                    }
                     return true;
                 default:
                     _stats.Error("unexpected message", $"{Name(m.Id)} during the match");
                     break;
+            }
+        }
+        }
+        finally
+        {
+            if (room != first)
+            {
+                await room.DisposeAsync().ConfigureAwait(false);
             }
         }
     }

@@ -11,7 +11,7 @@ public sealed class LoadSettings
         "usage: DiceTrail.LoadTest --clients N [--room-size 2|3] [--seconds S] [--server HOST:PORT]\n"
         + "                          [--think MS] [--bet GOLD] [--ramp S] [--data DIR] [--database CONN]\n"
         + "                          [--game-servers N] [--store-lanes N] [--echo S] [--mode play|storm]\n"
-        + "                          [--retry MS]\n"
+        + "                          [--retry MS] [--restart-at S]\n"
         + "  --clients N        protocol clients playing at once (required)\n"
         + "  --room-size 2|3    players per room (2)\n"
         + "  --seconds S        length of the run (30)\n"
@@ -26,7 +26,16 @@ public sealed class LoadSettings
         + "  --store-lanes N    store lanes of each started server (0: the server's default)\n"
         + "  --echo S           first drive a bare echo server of the same frame format for S seconds (0)\n"
         + "  --mode play|storm  play matches, or log in, restart the server and time the reconnect storm (play)\n"
-        + "  --retry MS         in a storm, a client's pause between reconnect attempts (500)";
+        + "  --retry MS         in a storm, a client's pause between reconnect attempts (500)\n"
+        + "  --restart-at S     stop the started server with SIGTERM this many seconds into a play run and\n"
+        + "                     start the next at its ports; clients in a match re-enter it (within 20 s)";
+
+    /// <summary>When a play run stops its server with SIGTERM and starts the next one, or null.</summary>
+    public TimeSpan? RestartAt { get; private set; }
+
+    /// <summary>How long a client whose game connection was lost in a match tries to re-enter it (zero:
+    /// it does not, and the loss is an error).</summary>
+    public TimeSpan ReenterWithin { get; private set; } = TimeSpan.Zero;
 
     /// <summary>Clients playing at once.</summary>
     public int Clients { get; private set; }
@@ -139,6 +148,10 @@ public sealed class LoadSettings
                         _ => throw new ArgumentException($"--mode: \"{value}\" is not play or storm"),
                     };
                     break;
+                case "--restart-at":
+                    settings.RestartAt = TimeSpan.FromSeconds(Number(name, value));
+                    settings.ReenterWithin = TimeSpan.FromSeconds(20);
+                    break;
                 case "--retry":
                     settings.Retry = TimeSpan.FromMilliseconds(Number(name, value));
                     break;
@@ -149,6 +162,10 @@ public sealed class LoadSettings
         if (settings.Clients == 0)
         {
             throw new ArgumentException("--clients is required");
+        }
+        if (settings.RestartAt is not null && (settings.Storm || settings.ExternalServer is not null || settings.GameServers != 1))
+        {
+            throw new ArgumentException("--restart-at restarts the started server, with its one game server, in a play run");
         }
         if (settings.Storm && settings.ExternalServer is not null)
         {

@@ -95,6 +95,28 @@ public sealed class LoadStats
     /// <summary>A message came in.</summary>
     public void CountReceived() => Interlocked.Increment(ref _received);
 
+    private long _lostInMatch;
+    private long _reentered;
+    private long _endedAfterReentry;
+
+    /// <summary>Game connections lost in a match (the server went away).</summary>
+    public long LostInMatch => Interlocked.Read(ref _lostInMatch);
+
+    /// <summary>Of those, re-entered with the room key.</summary>
+    public long Reentered => Interlocked.Read(ref _reentered);
+
+    /// <summary>Matches played to their end notice after a re-entry.</summary>
+    public long EndedAfterReentry => Interlocked.Read(ref _endedAfterReentry);
+
+    /// <summary>A client lost its game connection in a match.</summary>
+    public void LostMatchConnection() => Interlocked.Increment(ref _lostInMatch);
+
+    /// <summary>A client re-entered its room.</summary>
+    public void ReenteredRoom() => Interlocked.Increment(ref _reentered);
+
+    /// <summary>A match that a client re-entered reached its end notice.</summary>
+    public void EndedReentered() => Interlocked.Increment(ref _endedAfterReentry);
+
     /// <summary>A match ended for one client.</summary>
     public void MatchEnded(bool won)
     {

@@ -7,8 +7,9 @@ namespace DiceTrail.LoadTest;
 public static class PlayRun
 {
     /// <summary>Run the clients against the lobby in the settings; 0 when no protocol error was seen.
-    /// <paramref name="echo"/> is the echo ceiling measured before, if it was.</summary>
-    public static async Task<int> RunAsync(LoadSettings settings, ServerProcess? server, double? echo)
+    /// <paramref name="echo"/> is the echo ceiling measured before, if it was. A run that restarts its
+    /// server starts the next one on <paramref name="data"/> and hands it to <paramref name="restarted"/>.</summary>
+    public static async Task<int> RunAsync(LoadSettings settings, ServerProcess? server, double? echo, string data, Action<ServerProcess> restarted)
     {
         var stats = new LoadStats();
         var report = new RunReport(settings, stats, server);
@@ -30,6 +31,13 @@ public static class PlayRun
                 clients[i] = Task.Run(() => client.RunAsync(stop.Token));
             }
         });
+        Task restarting = settings.RestartAt is { } at && server is not null
+            ? RestartAsync(settings, stats, report, server, data, at - clock.Elapsed, next =>
+            {
+                server = next;
+                restarted(next);
+            })
+            : Task.CompletedTask;
         (long Messages, TimeSpan At)? steady = null;
         using (var progress = new PeriodicTimer(TimeSpan.FromSeconds(5)))
         {
@@ -58,6 +66,7 @@ public static class PlayRun
         long messages = stats.Sent + stats.Received;
         ServerSample? atEnd = server?.Latest;
         stop.Cancel();
+        await restarting;
         await starting;
         await Task.WhenAll(clients.Where(c => c is not null));
         report.Final(elapsed, atEnd);
@@ -67,6 +76,40 @@ public static class PlayRun
             string ratio = echo is { } ceiling && ceiling > 0 ? $", {rate / ceiling:P0} of the echo ceiling ({ceiling:0}/s)" : "";
             Console.Out.WriteLine($"steady rate          {rate:0}/s both ways from {from.At.TotalSeconds:0} s on{ratio}");
         }
+        if (settings.RestartAt is not null)
+        {
+            Console.Out.WriteLine($"restart              {stats.LostInMatch} game connections lost in a match, {stats.Reentered} re-entered, "
+                + $"{stats.EndedAfterReentry} of those matches played to their end notice");
+        }
         return stats.ErrorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>After <paramref name="wait"/>, stop the server with SIGTERM and start the next one at its
+    /// ports on its data, as an upgrade does; the clients in a match re-enter.</summary>
+    private static async Task RestartAsync(LoadSettings settings, LoadStats stats, RunReport report, ServerProcess old, string data,
+        TimeSpan wait, Action<ServerProcess> started)
+    {
+        if (wait > TimeSpan.Zero)
+        {
+            await Task.Delay(wait);
+        }
+        long lostBefore = stats.LostInMatch;
+        (TimeSpan took, int exitCode) = await old.TerminateAsync();
+        foreach (string line in old.LogLines.Where(l => l.Contains("room(s)", StringComparison.Ordinal)))
+        {
+            Console.Out.WriteLine($"stopping server      {line}");
+        }
+        var begun = Stopwatch.StartNew();
+        ServerProcess next = await ServerProcess.StartAsync(ServeMode.Argument,
+            ServeMode.Arguments(data, settings.Database, 1, settings.Lobby.Port, settings.StoreLanes, old.GamePort));
+        Console.Out.WriteLine($"restart              SIGTERM: exit {exitCode} after {took.TotalSeconds:0.00} s; the next process listened "
+            + $"{begun.Elapsed.TotalSeconds:0.00} s later ({stats.LostInMatch - lostBefore} game connections lost so far)");
+        foreach (string line in next.LogLines.Where(l => l.Contains("room(s)", StringComparison.Ordinal)))
+        {
+            Console.Out.WriteLine($"next server          {line}");
+        }
+        report.Server = next;
+        started(next);
+        await old.DisposeAsync();
     }
 }

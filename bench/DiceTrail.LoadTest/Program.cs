@@ -63,7 +63,7 @@ try
         server = storm.Server;
         return result;
     }
-    return await PlayRun.RunAsync(settings, server, echo);
+    return await PlayRun.RunAsync(settings, server, echo, data, next => server = next);
 }
 finally
 {

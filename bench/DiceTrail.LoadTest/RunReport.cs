@@ -7,12 +7,18 @@ public sealed class RunReport
 {
     private readonly LoadSettings _settings;
     private readonly LoadStats _stats;
-    private readonly ServerProcess? _server;
+    private ServerProcess? _server;
     private long _lastSent;
     private long _lastReceived;
     private TimeSpan _lastAt;
 
     /// <summary>A report of one run.</summary>
+    /// <summary>The server process now running (the next one, after a restart).</summary>
+    public ServerProcess? Server
+    {
+        set => _server = value;
+    }
+
     public RunReport(LoadSettings settings, LoadStats stats, ServerProcess? server)
     {
         _settings = settings;

@@ -44,14 +44,18 @@ public static class ServeMode
     };
 
     /// <summary>The arguments after <see cref="Argument"/> for a server in <paramref name="data"/>.</summary>
-    public static IReadOnlyList<string> Arguments(string data, string? database, int gameServers, int lobbyPort, int storeLanes = 0) =>
+    public static IReadOnlyList<string> Arguments(string data, string? database, int gameServers, int lobbyPort, int storeLanes = 0,
+        int gamePort = 0) =>
         new[]
         {
             data, database ?? "", gameServers.ToString(CultureInfo.InvariantCulture),
             lobbyPort.ToString(CultureInfo.InvariantCulture), storeLanes.ToString(CultureInfo.InvariantCulture),
+            gamePort.ToString(CultureInfo.InvariantCulture),
         };
 
-    /// <summary>Run the servers <see cref="Arguments"/> describe until standard input closes.</summary>
+    /// <summary>Run the servers <see cref="Arguments"/> describe until standard input closes (they stop and
+    /// give back the bets of unfinished matches) or SIGTERM comes (they store their rooms for the next
+    /// process at their ports).</summary>
     public static async Task<int> RunAsync(IReadOnlyList<string> args)
     {
         string data = args[0];
@@ -59,8 +63,16 @@ public static class ServeMode
         int gameServers = int.Parse(args[2], CultureInfo.InvariantCulture);
         int lobbyPort = int.Parse(args[3], CultureInfo.InvariantCulture);
         int storeLanes = int.Parse(args[4], CultureInfo.InvariantCulture);
+        int gamePort = int.Parse(args[5], CultureInfo.InvariantCulture);
         var log = new CountingLog();
         var servers = new List<EmbeddedServer>();
+        var terminated = new TaskCompletionSource();
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
+            context =>
+            {
+                context.Cancel = true;
+                terminated.TrySetResult();
+            });
         try
         {
             // The further game servers first, each on its own port and named by it; then the lobby
@@ -77,6 +89,7 @@ public static class ServeMode
             }
             ServerSettings main = Fast(data, database, storeLanes);
             main.LobbyPort = lobbyPort;
+            main.GamePort = gamePort;
             main.GameServers = others;
             EmbeddedServer server = await EmbeddedServer.StartAsync(main, log).ConfigureAwait(false);
             servers.Insert(0, server);
@@ -84,9 +97,16 @@ public static class ServeMode
             Console.Out.Flush();
             using var stop = new CancellationTokenSource();
             Task reporting = ReportAsync(servers, log, stop.Token);
-            await Task.Run(() => Console.In.ReadToEnd()).ConfigureAwait(false);
+            await Task.WhenAny(Task.Run(() => Console.In.ReadToEnd()), terminated.Task).ConfigureAwait(false);
             stop.Cancel();
             await reporting.ConfigureAwait(false);
+            if (terminated.Task.IsCompleted)
+            {
+                foreach (EmbeddedServer stopping in servers)
+                {
+                    await stopping.StopAsync().ConfigureAwait(false);
+                }
+            }
             return 0;
         }
         finally
@@ -148,6 +168,11 @@ public static class ServeMode
 
         public void Info(string message)
         {
+            // A restart's own lines: the rooms stored by the stopping server, and taken over by the next.
+            if (message.Contains("room(s)", StringComparison.Ordinal))
+            {
+                Console.Out.WriteLine($"log info {message}");
+            }
         }
 
         public void Warn(string message)

@@ -28,6 +28,9 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <summary>Where the lobby listens.</summary>
     public IPEndPoint Lobby { get; private set; } = new(IPAddress.Loopback, 0);
 
+    /// <summary>The port of its (first) game server.</summary>
+    public int GamePort { get; private set; }
+
     /// <summary>The latest figures, or null before the first.</summary>
     public ServerSample? Latest => Volatile.Read(ref _latest);
 
@@ -83,14 +86,36 @@ public sealed class ServerProcess : IAsyncDisposable
             await server.DisposeAsync().ConfigureAwait(false);
             throw new InvalidOperationException("the server process did not report its ports within 20 s");
         }
-        (int lobby, _) = await server._ready.Task.ConfigureAwait(false);
+        (int lobby, int game) = await server._ready.Task.ConfigureAwait(false);
         server.Lobby = new IPEndPoint(IPAddress.Loopback, lobby);
+        server.GamePort = game;
         return server;
+    }
+
+    /// <summary>Send it SIGTERM (it stores its rooms for the next process) and wait for it to exit: how long
+    /// that took and its exit code.</summary>
+    public async Task<(TimeSpan Took, int ExitCode)> TerminateAsync()
+    {
+        var taken = Stopwatch.StartNew();
+        using (Process kill = Process.Start("kill", new[] { "-TERM", _process.Id.ToString(CultureInfo.InvariantCulture) })!)
+        {
+            await kill.WaitForExitAsync().ConfigureAwait(false);
+        }
+        await _process.WaitForExitAsync().ConfigureAwait(false);
+        TimeSpan took = taken.Elapsed;
+        await _reading.ConfigureAwait(false);
+        return (took, _process.ExitCode);
     }
 
     /// <summary>Close its standard input (it stops and refunds), then wait for it to exit.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_process.HasExited)
+        {
+            await _reading.ConfigureAwait(false);
+            _process.Dispose();
+            return;
+        }
         try
         {
             _process.StandardInput.Close();

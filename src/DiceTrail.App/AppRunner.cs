@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using DiceTrail.Client.Autoplay;
 using DiceTrail.Client.Lobby;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
@@ -29,8 +28,11 @@ public static class AppRunner
     /// <summary>Exit code of a headless --replay run whose file cannot be played, or whose replay did not reach its end.</summary>
     public const int ReplayFailureExitCode = 4;
 
+    /// <summary>Exit code of --verify-replay when the recorded dice are not what the server promised, or cannot be checked.</summary>
+    public const int DiceMismatchExitCode = 5;
+
     /// <summary>Exit code of a headless --watch run that did not see its match end.</summary>
-    public const int WatchFailureExitCode = 5;
+    public const int WatchFailureExitCode = 6;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -41,6 +43,7 @@ public static class AppRunner
             return parsed.ExitCode;
         }
         var options = parsed.Options!;
+        if (options.VerifyReplay is { } verify) return ReplayVerification.Run(verify, output, error);
         if (options.Demo is { } demo && !Demos.ContainsKey(demo))
         {
             error.WriteLine(Demos.Count == 0
@@ -138,8 +141,6 @@ public static class AppRunner
         {
             IFrameClock clock = (options.Speed ?? options.ReplaySpeed) is { } speed ? new ScaledFrameClock(speed) : new RealFrameClock();
             var host = new EngineHost(services, clock, backend);
-            NetManager.Attach(host);
-            Helper.Attach(log, dataDirectory);
             if (headlessReplay)
             {
                 host.Scenes.Register(TitleSceneBuilder.LobbySceneName, scene => scene.CreateObject(nameof(ReplayRunEnd)).AddComponent<ReplayRunEnd>());
@@ -152,7 +153,11 @@ public static class AppRunner
             if (options.Demo is { } demoName) host.Scenes.Register(demoName, Demos[demoName]().Build);
             if (replay is not null) feed.PlayNext(replay);
             host.LoadScene(options.Demo ?? (replay is not null ? InGameSceneBuilder.InGameSceneName : TitleSceneBuilder.LobbySceneName));
-            if (options.Autoplay) pilot = AutoPilot.Install(host.ActiveScene!, options.Matches ?? 0);
+            if (options.Autoplay)
+            {
+                PrivatePlan? plan = options.PrivateRoom ? PrivatePlan.Host : options.JoinCode is { } joinCode ? new PrivatePlan(joinCode) : null;
+                pilot = AutoPilot.Install(host.ActiveScene!, options.Matches ?? 0, plan);
+            }
             if (options.Watch is { } room) watcher = WatchPilot.Install(host.ActiveScene!, room, feed, endsRun: options.Headless);
             host.Run(options.Seconds);
         }

@@ -18,11 +18,14 @@ public class AppOptionsParserTests
         { ["--demo", "board"], new AppOptions { Demo = "board" } },
         { ["--autoplay"], new AppOptions { Autoplay = true } },
         { ["--headless", "--autoplay", "--matches", "3", "--speed=40"], new AppOptions { Headless = true, Autoplay = true, Matches = 3, Speed = 40 } },
+        { ["--autoplay", "--private"], new AppOptions { Autoplay = true, PrivateRoom = true } },
+        { ["--autoplay", "--join", " k7qx2m "], new AppOptions { Autoplay = true, JoinCode = "k7qx2m" } },
         { ["--ads", "close-early"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.CloseEarly } },
         { ["--ads=fail"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.FailToLoad } },
         { ["--replay", "m.dtreplay"], new AppOptions { Replay = "m.dtreplay" } },
         { ["--headless", "--replay=m.dtreplay", "--replay-speed", "50"], new AppOptions { Headless = true, Replay = "m.dtreplay", ReplaySpeed = 50 } },
         { ["--headless", "--watch", "ab-c234"], new AppOptions { Headless = true, Watch = "ab-c234" } },
+        { ["--verify-replay", "m.dtreplay"], new AppOptions { VerifyReplay = "m.dtreplay" } },
     };
 
     [Theory]
@@ -67,6 +70,10 @@ public class AppOptionsParserTests
     [InlineData("above 0", "--screenshot", "s.png", "--screenshot-after", "0")]
     [InlineData("needs --screenshot", "--screenshot-after", "2")]
     [InlineData("--matches needs --autoplay", "--matches", "2")]
+    [InlineData("--private and --join need --autoplay", "--private")]
+    [InlineData("--private and --join need --autoplay", "--join", "K7QX2M")]
+    [InlineData("either --private or --join", "--autoplay", "--private", "--join", "K7QX2M")]
+    [InlineData("needs the code of a private room", "--autoplay", "--join", " ")]
     [InlineData("whole number above 0", "--autoplay", "--matches", "0")]
     [InlineData("whole number above 0", "--autoplay", "--matches", "-1")]
     [InlineData("whole number above 0", "--autoplay", "--matches", "2.5")]
@@ -79,6 +86,8 @@ public class AppOptionsParserTests
     [InlineData("cannot be used with --autoplay", "--replay", "m.dtreplay", "--autoplay")]
     [InlineData("cannot be used with --autoplay, --demo", "--replay", "m.dtreplay", "--demo", "board")]
     [InlineData("use --replay-speed", "--headless", "--replay", "m.dtreplay", "--speed", "4")]
+    [InlineData("takes no other option", "--verify-replay", "m.dtreplay", "--headless")]
+    [InlineData("takes no other option", "--replay", "a.dtreplay", "--verify-replay", "m.dtreplay")]
     public void RefusedCommandLinesGiveTheReasonTheUsageAndExitCode2(string reason, params string[] args)
     {
         var result = AppOptionsParser.Parse(args);

@@ -4,7 +4,6 @@ using DiceTrail.Server.Logging;
 
 namespace DiceTrail.App.Tests;
 
-[Collection(ProcessWideState.Name)]
 public sealed class AppRunnerTests : IDisposable
 {
     private readonly string _data = Path.Combine(Directory.CreateTempSubdirectory("dicetrail-app-").FullName, "profile");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Services;
 using DiceTrail.Server.Hosting;
@@ -6,25 +5,9 @@ using DiceTrail.Server.Logging;
 
 namespace DiceTrail.App.Tests;
 
-[Collection(ProcessWideState.Name)]
-public sealed partial class AutoplayTests : IDisposable
+/// <summary>Unattended runs of the app: three matches played and settled, and a run that cannot go on.</summary>
+public sealed class AutoplayTests : AutoplayRun
 {
-    private const double Speed = 80;
-    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-autoplay-").FullName;
-    private readonly StringWriter _output = new();
-    private readonly StringWriter _error = new();
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public async Task HeadlessAutoplay_PlaysThreeMatches_ExitsZero_AndTheServerSettledEachOne()
     {
@@ -62,11 +45,4 @@ public sealed partial class AutoplayTests : IDisposable
         Assert.Contains("Autoplay cannot go on: the lobby server is under maintenance.",
             File.ReadAllText(Path.Combine(_dir, "client", FileLogSink.DefaultFileName)));
     }
-
-    private int Run(EmbeddedServer server, int matches) => AppRunner.Run(
-    [
-        "--headless", "--autoplay", "--matches", matches.ToString(CultureInfo.InvariantCulture),
-        "--speed", Speed.ToString(CultureInfo.InvariantCulture), "--seconds", "3600",
-        "--data", Path.Combine(_dir, "client"), "--server", $"127.0.0.1:{server.LobbyEndPoint!.Port}",
-    ], _output, _error);
 }

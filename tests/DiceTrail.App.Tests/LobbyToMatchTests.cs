@@ -2,11 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
-using DiceTrail.Engine.Services;
+using DiceTrail.MatchHarness;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Logging;
 
@@ -17,17 +16,17 @@ namespace DiceTrail.App.Tests;
 /// lobby's own buttons: a new player's search ends in the match scene, and a search that comes to
 /// nothing costs no gold.
 /// </summary>
-[Collection(ProcessWideState.Name)]
 public sealed class LobbyToMatchTests : IDisposable
 {
     private const int MaxFrames = 900;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-lobby-match-").FullName;
-    private readonly CaptureLogSink _sink = new();
+    private HeadlessClient? _client;
 
     public void Dispose()
     {
-        _sink.AssertNoUnexpected();
+        _client?.Dispose();
+        _client?.Sink.AssertNoUnexpected();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -38,7 +37,8 @@ public sealed class LobbyToMatchTests : IDisposable
         var (host, lobby) = StartLobby(server.LobbyEndPoint!.Port);
         RunUntil(host, () => lobby.m_StateMachine_Title!.ActiveStateName == "StartWait", "the login");
         // The login answer's int64 is this login's entry key; the account is the device's.
-        long entryKey = GameRuleManager.m_slMyUserDBID;
+        var shared = _client!.Context.Shared;
+        long entryKey = shared.m_slMyUserDBID;
         long account = server.Store.FindDevice(host.Services.Device.DeviceUniqueIdentifier)!.Id;
 
         Press(host, TitleSceneBuilder.ModeButtonsPath + "/1", lobby.BTN_ClickMODE);
@@ -47,14 +47,16 @@ public sealed class LobbyToMatchTests : IDisposable
         Assert.True(lobby.m_goPlayWaitPopup!.ActiveSelf);
 
         RunUntil(host, () => host.ActiveScene!.Name == InGameSceneBuilder.InGameSceneName, "the match scene");
-        Assert.Equal(GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, GameRuleManager.m_TYPE_PLAYTYPE);
-        Assert.Equal(("127.0.0.1", (ushort)server.GameEndPoint!.Port), (GameRuleManager.m_strIP, GameRuleManager.m_iPort));
-        Assert.True(GameRuleManager.m_iMyUserID > 0);
-        Assert.Equal(1, GameRuleManager.m_siSelectCharacterIndex);
-        Assert.NotEqual(-1, GameRuleManager.m_iAuthKey);
-        Assert.Equal(GameRuleManager.m_iMyUserID, GameRuleManager.m_iHostUserID);
-        Assert.NotEqual("Unknown", GameRuleManager.m_strMyNickName);
-        Assert.Equal(entryKey, GameRuleManager.m_slMyUserDBID);
+        Assert.Equal(GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, shared.m_TYPE_PLAYTYPE);
+        Assert.Equal(("127.0.0.1", (ushort)server.GameEndPoint!.Port), (shared.m_strIP, shared.m_iPort));
+        Assert.True(shared.m_iMyUserID > 0);
+        Assert.Equal(1, shared.m_siSelectCharacterIndex);
+        Assert.NotEqual(-1, shared.m_iAuthKey);
+        Assert.Equal(shared.m_iMyUserID, shared.m_iHostUserID);
+        Assert.NotEqual("Unknown", shared.m_strMyNickName);
+        Assert.Equal(entryKey, shared.m_slMyUserDBID);
+        // The match was handed the room's values with its load.
+        Assert.Equal(shared.ToEntry(), host.ActiveScene!.LoadArgument);
         // The bet is held for the match.
         Assert.Equal(new ServerSettings().StartingGold - 500, server.Store.FindAccount(account)!.Gold);
         host.Quit();
@@ -67,8 +69,8 @@ public sealed class LobbyToMatchTests : IDisposable
         settings.Role = "lobby";
         settings.GameServers = [$"127.0.0.1:{FreePort()}"];
         await using var server = await EmbeddedServer.StartAsync(settings, new NullServerLog());
-        _sink.Expect(LogLevel.Warning, "NetManager Connect Exception");
         var (host, lobby) = StartLobby(server.LobbyEndPoint!.Port);
+        _client!.Sink.Expect(LogLevel.Warning, "NetManager Connect Exception");
         RunUntil(host, () => lobby.m_StateMachine_Title!.ActiveStateName == "StartWait", "the login");
         long account = server.Store.FindDevice(host.Services.Device.DeviceUniqueIdentifier)!.Id;
         int gold = lobby.m_iMyGoldAmount;
@@ -93,19 +95,8 @@ public sealed class LobbyToMatchTests : IDisposable
 
     private (HeadlessHost Host, TitleScene Lobby) StartLobby(int lobbyPort)
     {
-        UserCommonData.m_bLoginSueccss = false;
-        GameRuleManager.ResetGlobalStatic();
-        var services = EngineServicesFactory.Create(new EngineServicesOptions
-        {
-            DataDirectory = Path.Combine(_dir, "client"),
-            LogToConsole = false,
-            LogToFile = false,
-            ExtraSinks = [_sink],
-            UtcClock = new ManualUtcClock(),
-        });
-        var host = new HeadlessHost(services);
-        NetManager.Attach(host);
-        Helper.Attach(host.Log, Path.Combine(_dir, "client"));
+        _client = new HeadlessClient(dataDirectory: Path.Combine(_dir, "client"));
+        var host = _client.Host;
         AppRunner.RegisterScenes(host, new LobbySettings { Host = "127.0.0.1", Port = lobbyPort });
         host.LoadScene(TitleSceneBuilder.LobbySceneName);
         return (host, host.ActiveScene!.Find("UI Root/Manager")!.GetComponent<TitleScene>()!);

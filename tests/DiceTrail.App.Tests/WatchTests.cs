@@ -12,7 +12,6 @@ namespace DiceTrail.App.Tests;
 
 /// <summary>A headless --watch run from a new profile against the real servers: a host opens a private
 /// room and starts it against a bot, the server playing the host's turns; the app watches it by code.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class WatchTests : IDisposable
 {
     private const double Speed = 80;

@@ -3,12 +3,10 @@ using System.Net;
 using DiceTrail.Client.Autoplay;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
-using DiceTrail.Engine.Services;
 using DiceTrail.Server.Game;
 using DiceTrail.Server.Hosting;
 
@@ -29,6 +27,9 @@ public sealed class ProxiedMatch : IDisposable
     /// <summary>Simulated seconds per real second, at most.</summary>
     public const double MaxSpeed = 40;
 
+    // How far (wall seconds) the client's clock may fall behind its pace before the lost time is let go.
+    private const double MaxLagSeconds = 0.05;
+
     /// <summary>The smallest bet the lobby offers, the one this player always makes.</summary>
     public const int Bet = 500;
 
@@ -36,6 +37,8 @@ public sealed class ProxiedMatch : IDisposable
     private readonly bool _ownsDirectory;
     private readonly ServerSettings _settings;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly int _gamePort;
+    private GameServerProcess? _game;
     private double _pacedFrom;
     private double _wallFrom;
     private double? _lostAt;
@@ -45,13 +48,13 @@ public sealed class ProxiedMatch : IDisposable
     /// <param name="seed">Seeds the pilot's choices, so a run can be played again.</param>
     /// <param name="directory">Where the server's and the client's data go; a new temporary directory when null.</param>
     /// <param name="record">Record each match into the client's replays (see <see cref="Feed"/>).</param>
-    public ProxiedMatch(double graceSeconds = 60, int seed = 1, string? directory = null, bool record = false)
+    /// <param name="gameServerProcess">Run the game server as a child process, which <see cref="KillGameServer"/>
+    /// can kill; the lobby stays in this process. The server's board is then the one it stored.</param>
+    public ProxiedMatch(double graceSeconds = 60, int seed = 1, string? directory = null, bool record = false, bool gameServerProcess = false)
     {
         _pilotChoices = new Random(seed);
         _ownsDirectory = directory is null;
         _dir = directory ?? Directory.CreateTempSubdirectory("dicetrail-proxied-").FullName;
-        GameRuleManager.ResetGlobalStatic();
-        UserCommonData.m_bLoginSueccss = false;
         Proxy = new FaultProxy.FaultProxy(new IPEndPoint(IPAddress.Loopback, 1));
         _settings = new ServerSettings
         {
@@ -74,20 +77,14 @@ public sealed class ProxiedMatch : IDisposable
             RateBurst = 1000,
             Verbose = true,
         };
-        Server = StartServer();
-        var services = EngineServicesFactory.Create(new EngineServicesOptions
+        if (gameServerProcess)
         {
-            DataDirectory = Path.Combine(_dir, "client"),
-            AssetsDirectory = AssetLocator.Find(),
-            LogToConsole = false,
-            LogToFile = false,
-            ExtraSinks = [ClientLog],
-            UtcClock = new ManualUtcClock(),
-            StartProcess = _ => { },
-        });
-        Host = new HeadlessHost(services);
-        NetManager.Attach(Host);
-        Helper.Attach(Host.Log, Path.Combine(_dir, "client"));
+            _settings.Role = "lobby";
+            _settings.GameServers = [GameServerName];
+            _gamePort = FreePort();
+        }
+        Server = StartServer();
+        Client = new HeadlessClient(dataDirectory: Path.Combine(_dir, "client"), assets: true);
         Feed = record ? new MatchFeed(new ReplayLibrary(Path.Combine(_dir, "client")), () => DateTimeOffset.UtcNow, Host.Log) : null;
         Host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = Server.LobbyEndPoint!.Port }, Feed));
         Host.Scenes.Register(new InGameSceneBuilder(Feed));
@@ -101,9 +98,12 @@ public sealed class ProxiedMatch : IDisposable
 
     public FaultProxy.FaultProxy Proxy { get; }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The player's client: its host, its log, its own values.</summary>
+    public HeadlessClient Client { get; }
 
-    public CaptureLogSink ClientLog { get; } = new();
+    public HeadlessHost Host => Client.Host;
+
+    public CaptureLogSink ClientLog => Client.Sink;
 
     public ServerLogCapture ServerLog { get; } = new();
 
@@ -125,7 +125,7 @@ public sealed class ProxiedMatch : IDisposable
     public long AccountId { get; private set; } = -1;
 
     /// <summary>The match's room at the server, found by the room key.</summary>
-    public Room? ServerRoom => Server.GameServer?.Rooms.FirstOrDefault(r => r.Keys.Contains(GameRuleManager.m_iAuthKey));
+    public Room? ServerRoom => Server.GameServer?.Rooms.FirstOrDefault(r => r.Keys.Contains(Client.Context.Shared.m_iAuthKey));
 
     /// <summary>Re-entries completed: the prompt came and went and the board was rebuilt from a snapshot.</summary>
     public int Reentries { get; private set; }
@@ -183,6 +183,11 @@ public sealed class ProxiedMatch : IDisposable
             if (Host.HasQuit || Host.Time.Time - start > maxSimulatedSeconds || Failure is not null) return false;
             Host.Step();
             Watch();
+            // Wall time this thread lost (a busy machine) is not made up in a burst of frames:
+            // the server saw that time pass without the client, and a burst would show the
+            // client's watches whole seconds of a silent server.
+            double behind = _wall.Elapsed.TotalSeconds - _wallFrom - (Host.Time.Time - _pacedFrom) / MaxSpeed;
+            if (behind > MaxLagSeconds) _wallFrom += behind - MaxLagSeconds;
             while ((Host.Time.Time - _pacedFrom) / MaxSpeed > _wall.Elapsed.TotalSeconds - _wallFrom) Thread.Sleep(1);
         }
         return true;
@@ -202,8 +207,8 @@ public sealed class ProxiedMatch : IDisposable
         if (Match is { } match)
         {
             lines.Add($"prompt {match.PopupRetryConnect?.ActiveSelf}, gate {match.DiceMoveState}, dice queue {match.m_DiceQueue.Count}, move queue {match.m_queueMoveQueue.Count}, "
-                + $"moving {GameRuleManager.m_MovingIng}, move action {match.m_bMoveAction}, dice action {match.IsDiceActionIng}, current {match.m_iCurrentPlayUserID}, "
-                + $"button {match.m_goMyturnBTN?.ActiveSelf}, game end {match.m_bGameEnd}/{match.m_bClientEndGame_Move}, connected {NetManager.instance.isconnect()}");
+                + $"moving {Client.Context.Shared.m_MovingIng}, move action {match.m_bMoveAction}, dice action {match.IsDiceActionIng}, current {match.m_iCurrentPlayUserID}, "
+                + $"button {match.m_goMyturnBTN?.ActiveSelf}, game end {match.m_bGameEnd}/{match.m_bClientEndGame_Move}, connected {Client.Context.NetIfMade?.isconnect() == true}");
             lines.Add("routines: " + string.Join(", ", new[] { GameRuleManager.ObserverRoutine, GameRuleManager.DiceRoutine, GameRuleManager.MoveRoutine, GameRuleManager.HeartbeatRoutine }
                 .Where(match.IsRoutineRunning)));
             lines.Add("client board: " + string.Join("; ", ShownBoard.Positions(match).Select(p => $"{p.Key}: {string.Join(" ", p.Value)}")));
@@ -218,19 +223,44 @@ public sealed class ProxiedMatch : IDisposable
     }
 
     /// <summary>
-    /// Stops the server (its unfinished matches give their bets back) and starts it again on the
-    /// same database and the same proxy; the proxy's links to the old one end with it.
+    /// Stops the server and starts it again on the same database and the same proxy; the proxy's
+    /// links to the old one end with it. Stopped for good (<paramref name="inPlace"/> false), its
+    /// unfinished matches give their bets back and the new one takes another game port; stopped as
+    /// SIGTERM does (<paramref name="inPlace"/>), it stores its rooms and the new one, at the same
+    /// address, plays them on.
     /// </summary>
-    public void RestartServer()
+    public void RestartServer(bool inPlace = false)
     {
-        Server.Dispose();
+        // Until the new server is up the proxy leads nowhere: the old game port, once free, may be
+        // handed to any other server of the process, and a re-entry must not reach that one.
+        Proxy.Retarget(new IPEndPoint(IPAddress.Loopback, 1));
+        if (inPlace)
+        {
+            _settings.GamePort = Server.GameEndPoint!.Port;
+            Server.StopAsync().GetAwaiter().GetResult();
+        }
+        else
+        {
+            _settings.GamePort = 0;
+            Server.Dispose();
+        }
         foreach (var link in Proxy.Links) link.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Server = StartServer();
+    }
+
+    /// <summary>Kill the game server process as kill -9 does and start another at its address on the same
+    /// database; the proxy's links to the old one end with it.</summary>
+    public void KillGameServer()
+    {
+        _game!.Kill();
+        foreach (var link in Proxy.Links) link.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _game = GameServerProcess.Start(_settings, _gamePort, ServerLog);
     }
 
     public void Dispose()
     {
         Host.Quit();
+        _game?.Dispose();
         Server.Dispose();
         Proxy.DisposeAsync().AsTask().GetAwaiter().GetResult();
         if (!_ownsDirectory) return;
@@ -247,8 +277,51 @@ public sealed class ProxiedMatch : IDisposable
     {
         _settings.LobbyPort = Server?.LobbyEndPoint?.Port ?? 0;
         var server = EmbeddedServer.StartAsync(_settings, ServerLog).GetAwaiter().GetResult();
-        Proxy.Retarget(server.GameEndPoint!);
+        if (_gamePort != 0)
+        {
+            _game = GameServerProcess.Start(_settings, _gamePort, ServerLog);
+            Proxy.Retarget(new IPEndPoint(IPAddress.Loopback, _gamePort));
+        }
+        else
+        {
+            Proxy.Retarget(server.GameEndPoint!);
+        }
         return server;
+    }
+
+    // The game server is named as clients reach it: through the proxy.
+    private string GameServerName => $"127.0.0.1:{Proxy.Port}";
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>The server's board of the match: its room's, or, with the game server in a process of its
+    /// own, what it stored last (a moment behind what it sent, so a difference is looked at again).</summary>
+    private IReadOnlyDictionary<int, int[]>? ServerBoard(GameRuleManager match, out List<string> differences)
+    {
+        differences = new List<string>();
+        if (_game is null)
+        {
+            if (ServerRoom is not { } room) return null;
+            differences = ShownBoard.Differences(match, room.Board());
+            return room.Board();
+        }
+        IReadOnlyDictionary<int, int[]>? stored = null;
+        for (int look = 0; look < 20; look++)
+        {
+            stored = StoredBoard.Of(Server.Store, GameServerName, Client.Context.Shared.m_iAuthKey);
+            if (stored is null) return null;
+            differences = ShownBoard.Differences(match, stored);
+            if (differences.Count == 0) break;
+            Thread.Sleep(10);
+        }
+        return stored;
     }
 
     private void Watch()
@@ -293,10 +366,10 @@ public sealed class ProxiedMatch : IDisposable
             _checkedThisOffer = false;
             return;
         }
-        if (_checkedThisOffer || ServerRoom is not { } room) return;
+        if (_checkedThisOffer || ServerBoard(match, out var differences) is null) return;
         _checkedThisOffer = true;
         BoardChecks++;
-        foreach (var difference in ShownBoard.Differences(match, room.Board()))
+        foreach (var difference in differences)
         {
             Mismatches.Add($"check {BoardChecks} (after {Reentries} re-entries, at {Host.Time.Time:0.0} s): {difference}");
         }

@@ -6,7 +6,7 @@ using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Benchmarks.Lobby;
 
@@ -36,24 +36,12 @@ public class LobbyFrameBenchmarks
         _listener.Listen(4);
         _bench = new BenchmarkHost();
         _host = _bench.Host;
-        NetManager.Attach(_host);
         int port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
         _host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = port }));
         _host.LoadScene(TitleSceneBuilder.LobbySceneName);
 
-        var answer = new Packet();
-        answer.setid(TCP_ID.DG_LOGIN_ACK);
-        answer.Input(1);
-        answer.Input(42L);
-        answer.Input("벤치마크");
-        foreach (var value in new[] { 50000, 0, 10, 4, 21 }) answer.Input(value);
-        for (int i = 1; i <= 21; i++)
-        {
-            answer.Input(1000L + i);
-            answer.Input(i);
-            answer.Input(1);
-        }
-        _loginAnswer = answer.GetData().AsSpan(0, answer.GetSize()).ToArray();
+        _loginAnswer = MessageFrames.ToArray(new LoginAnswer(LoginResult.Accepted, 42L, "벤치마크", 50000, 0, 10, 4,
+            [.. Enumerable.Range(1, 21).Select(i => new ItemRecord(1000L + i, i, 1))]));
         _host.Step(5);
         NetManager.instance._InsertRecvPacket(new Packet(_loginAnswer));
         _host.Step(90);

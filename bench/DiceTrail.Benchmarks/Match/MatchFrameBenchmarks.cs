@@ -5,7 +5,7 @@ using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Benchmarks.Match;
 
@@ -72,18 +72,6 @@ public class MatchFrameBenchmarks
     // Keeps the walkers on the outer route whatever cell they reached.
     private static int Wrap(int cell) => cell >= 1021 ? 1001 : cell;
 
-    private static Packet UserList()
-    {
-        var p = new Packet();
-        p.setid(TCP_ID.NG_USERLIST_NOTICE);
-        p.Input((byte)3);
-        for (int user = 1; user <= 3; user++)
-        {
-            p.Input(user);
-            p.Input("player" + user);
-            p.Input(user * 5);
-            p.Input(500);
-        }
-        return p;
-    }
+    private static Packet UserList() =>
+        MessageFrames.ToPacket(new UserListNotice([.. Enumerable.Range(1, 3).Select(user => new RoomUser(user, "player" + user, user * 5, 500))]));
 }

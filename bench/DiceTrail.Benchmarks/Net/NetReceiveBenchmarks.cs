@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -11,7 +10,7 @@ namespace DiceTrail.Benchmarks.Net;
 
 /// <summary>
 /// Messages per second through the real receive path on loopback (socket completion, framing,
-/// one packet per message, the concurrent queue, a consumer draining it), beside a plain socket
+/// one packet per message, the bounded receive queue, a consumer draining it), beside a plain socket
 /// reader on the same kind of connection that only counts bytes. Each invocation streams the
 /// same block of <see cref="Messages"/> messages; times are per message.
 /// </summary>
@@ -20,7 +19,9 @@ public class NetReceiveBenchmarks
 {
     private const int Messages = 32768;
 
-    private readonly ConcurrentQueue<Packet> _queue = new();
+    // Room for the whole block: the consumer may fall behind the stream, and the bound that would
+    // then drop the connection is not what is measured here.
+    private readonly ReceiveQueue _queue = new(Messages, int.MaxValue);
     private readonly byte[] _rawBuffer = new byte[Packet.BufferSize];
     private Socket _listener = null!;
     private tcpclient _client = null!;

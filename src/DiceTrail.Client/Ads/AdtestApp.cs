@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
@@ -13,7 +14,8 @@ namespace DiceTrail.Client.Ads;
 /// "UI Root/Manager") when the advert shows, when the viewer has earned the reward and when it has
 /// closed or failed to load; beside that it offers a top banner and an interstitial. It hands the
 /// service the words of its own screens in the player's language, again at every change. There is one
-/// per process, on an object that survives scene loads: the first one created is kept.
+/// per client (its host's <see cref="ClientContext.Ads"/>), on an object that survives scene loads:
+/// the first one created is kept.
 /// <para>
 /// The service may raise its events on any thread. Each event is queued as it arrives and the
 /// handlers run from this component's update, on the main thread, in the order the events came.
@@ -21,8 +23,12 @@ namespace DiceTrail.Client.Ads;
 /// </summary>
 public sealed class AdtestApp : Component
 {
-    /// <summary>The single ads controller.</summary>
-    public static AdtestApp? AdInstance;
+    /// <summary>The current host's ads controller.</summary>
+    public static AdtestApp? AdInstance
+    {
+        get => ClientContext.Current.Ads;
+        set => ClientContext.Current.Ads = value;
+    }
 
     /// <summary>The service's rewarded-video object, once the controller has started.</summary>
     public IRewardedVideoAd? rewardBasedVideo;
@@ -58,6 +64,7 @@ public sealed class AdtestApp : Component
     private readonly Action _completed;
     private readonly Action _interstitialClosed;
     private LocalizationManager? _language;
+    private ClientContext? _context;
 
     // One reward per shown video: a service that reports the reward twice is paid once.
     private bool _rewardOwed;
@@ -183,20 +190,20 @@ public sealed class AdtestApp : Component
 
     protected override void OnCreated()
     {
-        // A controller left by an ended host (a finished test, an earlier run in this process) is
-        // no longer the process's: the new one takes its place.
-        if (AdInstance is { IsDestroyed: false } kept && kept != this && kept.Scene?.Host == Host)
+        var context = ClientContext.Of(Host);
+        if (context.Ads is { IsDestroyed: false } kept && kept != this)
         {
             GameObject.Destroy();
             return;
         }
-        AdInstance = this;
+        _context = context;
+        context.Ads = this;
         GameObject.KeepAcrossScenes();
     }
 
     protected override void OnStart()
     {
-        if (AdInstance != this) return;
+        if (_context?.Ads != this) return;
         Services.Ads.Initialize(m_Settings.ApplicationId);
         var video = Services.Ads.RewardedVideo;
         rewardBasedVideo = video;
@@ -246,7 +253,7 @@ public sealed class AdtestApp : Component
         }
         if (_language is not null) _language.languageChanged -= ShowAdvertTexts;
         _language = null;
-        if (AdInstance == this) AdInstance = null;
+        if (_context?.Ads == this) _context.Ads = null;
     }
 
     private TitleScene? Lobby() => Host.ActiveScene?.Find(LobbyPath)?.GetComponent<TitleScene>();

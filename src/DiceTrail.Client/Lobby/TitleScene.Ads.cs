@@ -5,7 +5,7 @@ using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Lobby;
 
@@ -82,14 +82,8 @@ public sealed partial class TitleScene
         if (_goldEffectGain > 0) ShowGoldEffect();
     }
 
-    /// <summary>Sends <see cref="TCP_ID.DG_GOLD_MINING_REQ"/> with the reward type of the completed view.</summary>
-    public void Request_DG_GOLD_MINING_REQ(string strParam)
-    {
-        var packet = new Packet();
-        packet.setid(TCP_ID.DG_GOLD_MINING_REQ);
-        packet.Input(strParam);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
-    }
+    /// <summary>Sends <see cref="GoldMiningRequest"/> with the reward type of the completed view.</summary>
+    public void Request_DG_GOLD_MINING_REQ(string strParam) => NetManager.instance.Send(new GoldMiningRequest(strParam));
 
     /// <summary>
     /// The gold answer: the balance it carries is shown, whatever it is. The gold effect shows the
@@ -99,7 +93,7 @@ public sealed partial class TitleScene
     /// </summary>
     public void On_GOLD_MINING_ACK(Packet packet)
     {
-        packet.Output(out int balance);
+        int balance = packet.Read<GoldMiningAnswer>().Balance;
         int gained = balance - m_iMyGoldAmount;
         m_iMyGoldAmount = balance;
         ShowGold(balance);

@@ -6,7 +6,7 @@ using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Lobby;
 
@@ -15,9 +15,6 @@ namespace DiceTrail.Client.Lobby;
 // only shown, so a server that changes it is never contradicted for longer than one login.
 public sealed partial class TitleScene
 {
-    /// <summary>The purchase kind of a random character box paid with gold.</summary>
-    public const byte RandomBoxKind = 1;
-
     /// <summary>Confirmation popup for opening a box.</summary>
     public GameObject? m_goRandomBoxBuyPopup;
 
@@ -46,46 +43,39 @@ public sealed partial class TitleScene
     /// <summary>Declines the box.</summary>
     public void ON_NO() => m_goRandomBoxBuyPopup?.SetActive(false);
 
-    /// <summary>Asks the server to open a box (<see cref="TCP_ID.DG_ITEM_BUY_REQ"/>); the server checks the balance.</summary>
+    /// <summary>Asks the server to open a box (<see cref="ItemBuyRequest"/>); the server checks the balance.</summary>
     public void ON_YES()
     {
-        var packet = new Packet();
-        packet.setid(TCP_ID.DG_ITEM_BUY_REQ);
-        packet.Input(RandomBoxKind);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        NetManager.instance.Send(new ItemBuyRequest(ItemBuyRequest.CharacterBox));
         m_goRandomBoxBuyPopup?.SetActive(false);
     }
 
     /// <summary>
-    /// The purchase answer: a refusal changes no item and no gold, and a toast says why (0: the
-    /// gold is short, anything else: refused), so the tap on "Open" never goes unanswered. A box's
+    /// The purchase answer: a refusal changes no item and no gold, and a toast says why (the gold
+    /// is short, or refused for anything else), so the tap on "Open" never goes unanswered. A box's
     /// character joins the owned items and, a frame later, the carousel jumps to it with the
     /// new-character effect; any other purchase shows the purchase-complete popup. The gold label
     /// shows the new balance.
     /// </summary>
     public void On_DG_ITEM_BUY_ACK(Packet packet)
     {
-        packet.Output(out int result);
-        if (result != 1)
+        var answer = packet.Read<ItemBuyAnswer>();
+        if (answer.Result != ItemBuyResult.Bought)
         {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The lobby server refused the box ({result}) with {m_iMyGoldAmount} gold shown"));
-            ShowToast(result == 0 ? BoxNoGoldKey : BoxRefusedKey);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The lobby server refused the box ({(int)answer.Result}) with {m_iMyGoldAmount} gold shown"));
+            ShowToast(answer.Result == ItemBuyResult.GoldShort ? BoxNoGoldKey : BoxRefusedKey);
             return;
         }
-        packet.Output(out byte kind);
-        packet.Output(out int itemId);
-        packet.Output(out int itemLevel);
-        packet.Output(out int balance);
-        packet.Output(out int _);
+        var (kind, itemId, itemLevel, balance) = (answer.Kind, answer.ItemId, answer.Level, answer.Balance);
 
-        if (kind == RandomBoxKind)
+        if (kind == ItemBuyRequest.CharacterBox)
         {
             m_ItemList.Add(new Item(-1, itemId, itemLevel));
             m_iRandomBoxItemID = itemId;
             StopRoutine(RandomBoxRoutine);
             StartRoutine(RandomBoxRoutine, RandomBoxEffect());
         }
-        bool grantedCharacter = kind == RandomBoxKind && itemId is >= 1 and <= CharacterSelector.CharacterCount;
+        bool grantedCharacter = kind == ItemBuyRequest.CharacterBox && itemId is >= 1 and <= CharacterSelector.CharacterCount;
         m_goBuyCompletePopup?.SetActive(!grantedCharacter);
         m_iMyGoldAmount = balance;
         ShowGold(balance);

@@ -8,7 +8,7 @@ using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Lobby;
 
@@ -57,6 +57,7 @@ public sealed partial class TitleScene
     private const string GoInGameReconnectRoutine = "GoInGame_Reconnect";
     private const string SearchWatchRoutine = "SearchWatch";
     private const string SearchFailedRoutine = "SearchFailed";
+    private const string GameServerConnectRoutine = "ConnectToGameServer";
 
     /// <summary>The match sizes by mode button name, with the key of the label text each shows ("1vs1" …).</summary>
     private static readonly (string Name, GameRuleManager.PLAYVSTYPE Type, string Key)[] Modes =
@@ -133,6 +134,7 @@ public sealed partial class TitleScene
     public void BTN_InGameStartReal(GameObject button)
     {
         m_goStartPopup?.SetActive(false);
+        _privateAsk = null;
         foreach (var (name, gold) in Bets)
         {
             if (string.Equals(button.Name, name, StringComparison.Ordinal)) m_iBetGold = gold;
@@ -169,54 +171,56 @@ public sealed partial class TitleScene
     }
 
     /// <summary>
-    /// Entering "GameSearch": sends <see cref="TCP_ID.NG_SEARCHGAME_REQ"/> with the match size, the
+    /// Entering "GameSearch": sends <see cref="SearchGameRequest"/> with the match size, the
     /// carousel's character and the bet, and starts the watch that ends a search left unanswered.
     /// </summary>
     public void REQ_SearchGame_Send()
     {
-        var packet = new Packet();
-        packet.setid(TCP_ID.NG_SEARCHGAME_REQ);
-        packet.Input((byte)GameRuleManager.m_TYPE_PLAYTYPE);
-        packet.Input(Carousel()?.m_CurrentSelectorIndex ?? 1);
-        packet.Input(m_iBetGold);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
         StopRoutine(SearchWatchRoutine);
         StartRoutine(SearchWatchRoutine, SearchWatch());
+        if (SendPrivateAsk()) return;
+        NetManager.instance.Send(new SearchGameRequest((byte)GameRuleManager.m_TYPE_PLAYTYPE, Carousel()?.m_CurrentSelectorIndex ?? 1, m_iBetGold));
     }
 
     /// <summary>
     /// The search answer names the game server: the lobby connection is dropped and the game
-    /// server connected (whatever state the flow is in); "GameSearch" then moves on. A server that
-    /// cannot be connected (no host, port 0, refused) ends the search.
+    /// server connected off the main thread; "GameSearch" then moves on. A server that cannot be
+    /// connected (no host, port 0, refused, no answer within the connect's bound) ends the search.
+    /// The dispatcher hands it over only while "GameSearch" waits for it.
     /// </summary>
     public void ACK_SearchGame(Packet packet)
     {
-        packet.Output(out byte _);
-        packet.Output(out int _);
-        packet.Output(out string host);
-        packet.Output(out ushort port);
+        var (_, _, host, port) = packet.Read<SearchGameAnswer>();
+        MoveToGameServer(host, port);
+    }
+
+    // The lobby server named the game server of a seat: the lobby connection gives way to it.
+    private void MoveToGameServer(string host, ushort port)
+    {
         GameRuleManager.m_strIP = host;
         GameRuleManager.m_iPort = port;
 
-        var net = NetManager.instance;
-        net.disconnect();
-        if (!net.Connect(host, port))
+        NetManager.instance.disconnect();
+        StopRoutine(GameServerConnectRoutine);
+        StartRoutine(GameServerConnectRoutine, ConnectToGameServer(host, port));
+    }
+
+    // Off the main thread, within the connect's time bound; the search watch keeps running.
+    private IEnumerator ConnectToGameServer(string host, ushort port)
+    {
+        var connecting = NetManager.instance.ConnectAsync(host, port);
+        yield return Wait.Until(() => connecting.IsCompleted);
+        if (!connecting.Result)
         {
             Log.Info($"The search answer names a game server that cannot be reached: {PeerText.Quote(host)} port {port}");
             SearchFailed("lobby.searchFailed.unreachable");
-            return;
+            yield break;
         }
         if (FlowIs("GameSearch")) m_StateMachine_Title!.SendEvent("case0");
     }
 
-    /// <summary>Entering "EnterRoom": sends <see cref="TCP_ID.NG_ENTER_REQ"/> with the login answer's int64 (that login's entry key) to the game server.</summary>
-    public void REQ_Enter_Send()
-    {
-        var packet = new Packet();
-        packet.setid(TCP_ID.NG_ENTER_REQ);
-        packet.Input(GameRuleManager.m_slMyUserDBID);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
-    }
+    /// <summary>Entering "EnterRoom": sends <see cref="EnterRequest"/> with the login answer's int64 (that login's entry key) to the game server.</summary>
+    public void REQ_Enter_Send() => NetManager.instance.Send(new EnterRequest(GameRuleManager.m_slMyUserDBID));
 
     /// <summary>
     /// The room's enter answer: a user id of 0 or more stores the room's values for the match and
@@ -225,34 +229,33 @@ public sealed partial class TitleScene
     /// </summary>
     public void ACK_Enter(Packet packet)
     {
-        packet.Output(out int userId);
-        if (userId < 0)
+        var answer = packet.Read<EnterAnswer>();
+        if (answer.IsRefused)
         {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The game server refused the enter request ({userId})"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The game server refused the enter request ({answer.UserId})"));
             SearchFailed("lobby.searchFailed.refused");
             return;
         }
-        packet.Output(out string nickname);
-        packet.Output(out int character);
-        packet.Output(out int _);
-        packet.Output(out int hostUserId);
-        packet.Output(out int roomKey);
 
-        GameRuleManager.m_siSelectCharacterIndex = character;
-        GameRuleManager.m_iMyUserID = userId;
-        GameRuleManager.m_strMyNickName = nickname;
-        GameRuleManager.m_iHostUserID = hostUserId;
-        GameRuleManager.m_iAuthKey = roomKey;
+        GameRuleManager.m_siSelectCharacterIndex = answer.Character;
+        GameRuleManager.m_iMyUserID = answer.UserId;
+        GameRuleManager.m_strMyNickName = answer.Nickname;
+        GameRuleManager.m_iHostUserID = answer.HostUserId;
+        GameRuleManager.m_iAuthKey = answer.RoomKey;
         if (FlowIs("EnterRoom")) m_StateMachine_Title!.SendEvent("case0");
     }
 
-    /// <summary>Loads the match scene; the network manager, its queue and the shared values go along.</summary>
+    /// <summary>
+    /// Loads the match scene with the room's values as its entry; the network manager and its
+    /// queue go along.
+    /// </summary>
     public void GameStart()
     {
         StopRoutine(SearchWatchRoutine);
+        var entry = GameRuleManager.Entry();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Entered room as user {GameRuleManager.m_iMyUserID} (match size {(int)GameRuleManager.m_TYPE_PLAYTYPE}, bet {m_iBetGold}); loading the match"));
-        Host.Scenes.Load(MatchSceneName);
+            $"Entered room as user {entry.UserId} (match size {(int)entry.MatchSize}, bet {m_iBetGold}); loading the match"));
+        Host.Scenes.Load(MatchSceneName, entry);
     }
 
     // A login with the match-wait popup still up resumes the search that was pending.
@@ -292,7 +295,9 @@ public sealed partial class TitleScene
     private IEnumerator ReturnToLobby(string reasonKey)
     {
         yield return Wait.NextFrame;
+        _privateAsk = null;
         StopRoutine(SearchWatchRoutine);
+        StopRoutine(GameServerConnectRoutine);
         StopRoutine(GoInGameRoutine);
         StopRoutine(GoInGameReconnectRoutine);
         NetManager.instance.disconnect();

@@ -5,6 +5,7 @@ using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Lobby;
 
@@ -25,42 +26,30 @@ public sealed partial class TitleScene
     private const string ObserverRoutine = "NetPacketObserver";
     private const string HeartbeatRoutine = "HeatBeatCheck";
     private const string AuthRetryRoutine = "AccessServerRetry";
+    private const string AuthConnectRoutine = "AccessServerConnect";
     private const string LogoFadeRoutine = "FadeImageRoutine";
-    private const double HeartbeatCheckSeconds = 1.5;
 
     /// <summary>
-    /// Once per frame at the end of the frame, takes the oldest queued packet (at most one) and
-    /// dispatches it. Runs until it is stopped.
+    /// The connection's receive loop: once per frame at the end of the frame, the oldest queued
+    /// packet (at most one) to <see cref="ON_Recev_PacketParser"/>. Runs until it is stopped.
     /// </summary>
-    public IEnumerator NetPacketObserver()
-    {
-        yield return Wait.EndOfFrame;
-        while (true)
-        {
-            var net = NetManager.instance;
-            if (net.isRecvPacket() && net.GetRecvPacket() is { } packet) Dispatch(packet);
-            yield return Wait.EndOfFrame;
-        }
-    }
+    public IEnumerator NetPacketObserver() => ConnectionService.ReceiveLoop(() => NetManager.instance.Connection.Take(), Dispatch);
+
+    /// <summary>The connection's heartbeat check: every 1.5 unscaled seconds, one tick of its watch.</summary>
+    public IEnumerator HeatBeatCheck() => ConnectionService.HeartbeatCheck(() => NetManager.instance.Connection.CheckHeartbeat());
 
     /// <summary>
-    /// Every 1.5 seconds, one tick of the network manager's heartbeat watch; unscaled seconds,
-    /// because the server's heartbeat comes in wall time however fast the game runs.
+    /// Calls the handler for the packet's identifier; other identifiers are dropped unread. An
+    /// answer that comes when the flow is not waiting for it is logged and dropped, so a server
+    /// that answers twice or out of turn neither moves the connection nor stops this reader.
     /// </summary>
-    public IEnumerator HeatBeatCheck()
-    {
-        while (true)
-        {
-            yield return Wait.UnscaledSeconds(HeartbeatCheckSeconds);
-            NetManager.instance.check_heat_beat();
-        }
-    }
-
-    /// <summary>Calls the handler for the packet's identifier; other identifiers are dropped unread.</summary>
     public void ON_Recev_PacketParser(Packet packet)
     {
         switch (packet.Getid())
         {
+            case (ushort)TCP_ID.DG_LOGIN_ACK when !FlowIs("Login"):
+                ConnectionService.DropOutOfPlace(packet, "a login answer while no login is under way", Log);
+                break;
             case (ushort)TCP_ID.DG_LOGIN_ACK:
                 On_DG_LOGIN_ACK(packet);
                 break;
@@ -76,6 +65,9 @@ public sealed partial class TitleScene
             case (ushort)TCP_ID.DG_NICK_REGISTER_ACK:
                 On_DG_NICK_REGISTER_ACK(packet);
                 break;
+            case (ushort)TCP_ID.NG_ENTER_ACK when !FlowIs("EnterRoom"):
+                ConnectionService.DropOutOfPlace(packet, "an enter answer while no room is being entered", Log);
+                break;
             case (ushort)TCP_ID.NG_ENTER_ACK:
                 ACK_Enter(packet);
                 // What the room sends from here on (its user list first) waits in the queue for the match.
@@ -84,8 +76,20 @@ public sealed partial class TitleScene
             case (ushort)TCP_ID.NG_HOST_NOTICE:
                 On_NG_HOST_NOTICE(packet);
                 break;
+            case (ushort)TCP_ID.NG_SEARCHGAME_ACK when !FlowIs("GameSearch") || IsRoutineRunning(GameServerConnectRoutine):
+                ConnectionService.DropOutOfPlace(packet, "a search answer while no search waits for one", Log);
+                break;
             case (ushort)TCP_ID.NG_SEARCHGAME_ACK:
                 ACK_SearchGame(packet);
+                break;
+            case (ushort)TCP_ID.DG_PRIVATE_CREATE_ACK:
+                ACK_PrivateCreate(packet);
+                break;
+            case (ushort)TCP_ID.DG_PRIVATE_JOIN_ACK:
+                ACK_PrivateJoin(packet);
+                break;
+            case (ushort)TCP_ID.DG_REMATCH_NOTICE:
+                On_RematchNotice(packet);
                 break;
             case (ushort)TCP_ID.DG_WATCH_FIND_ACK:
                 m_LiveMatches?.On_DG_WATCH_FIND_ACK(packet);
@@ -110,8 +114,7 @@ public sealed partial class TitleScene
     /// <summary>The room's host: stored in the shared values, nothing else.</summary>
     public void On_NG_HOST_NOTICE(Packet packet)
     {
-        packet.Output(out int hostUserId);
-        GameRuleManager.m_iHostUserID = hostUserId;
+        GameRuleManager.m_iHostUserID = packet.Read<HostNotice>().HostUserId;
     }
 
     /// <summary>The connection is up: moves the flow on from "Init" and nowhere else.</summary>
@@ -209,19 +212,5 @@ public sealed partial class TitleScene
     }
 
     // A handler that cannot read its payload drops that packet; the observer goes on with the next.
-    private void Dispatch(Packet packet)
-    {
-        try
-        {
-            ON_Recev_PacketParser(packet);
-        }
-        catch (PacketException exception)
-        {
-            Log.Warning($"Dropped a malformed packet {packet.Getid()} ({packet.GetSize()} bytes): {exception.Message}");
-        }
-        catch (Exception exception)
-        {
-            Log.Error($"Handling packet {packet.Getid()} failed; it is dropped: {exception}");
-        }
-    }
+    private void Dispatch(Packet packet) => ConnectionService.Deliver(packet, ON_Recev_PacketParser, Log);
 }

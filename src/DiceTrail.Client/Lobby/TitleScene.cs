@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.UI;
@@ -9,7 +10,7 @@ using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.StateMachines;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Lobby;
 
@@ -22,11 +23,19 @@ namespace DiceTrail.Client.Lobby;
 /// </summary>
 public sealed partial class TitleScene : Component
 {
-    /// <summary>The client version sent with every login.</summary>
-    public static int m_ClientVersion = 1;
+    /// <summary>The client version sent with every login (the current host's <see cref="LobbyCommonValues.m_ClientVersion"/>).</summary>
+    public static int m_ClientVersion
+    {
+        get => ClientContext.Current.Lobby.m_ClientVersion;
+        set => ClientContext.Current.Lobby.m_ClientVersion = value;
+    }
 
-    /// <summary>The login token: the device's unique identifier once the flow has authenticated; emptied when a match is left.</summary>
-    public static string m_strLoginToken = "";
+    /// <summary>The login token: the device's unique identifier once the flow has authenticated; emptied when a match is left (the current host's).</summary>
+    public static string m_strLoginToken
+    {
+        get => ClientContext.Current.Lobby.m_strLoginToken;
+        set => ClientContext.Current.Lobby.m_strLoginToken = value;
+    }
 
     /// <summary>Where the lobby server is and how the store link is formed (set by the scene builder).</summary>
     public LobbySettings m_Settings = new();
@@ -64,10 +73,10 @@ public sealed partial class TitleScene : Component
     public GameObject? m_goMyInfoPopup;
     public Sprite? m_ThumbNailImg;
 
-    /// <summary>Shown when the server refuses the login with -3 (server check).</summary>
+    /// <summary>Shown when the server refuses the login for maintenance (server check).</summary>
     public GameObject? m_goGameCheckPopup;
 
-    /// <summary>Shown when the server refuses the login with -2 (update needed); its button runs <see cref="BTN_GoUpdate"/>.</summary>
+    /// <summary>Shown when the server refuses the login because the client must be updated; its button runs <see cref="BTN_GoUpdate"/>.</summary>
     public GameObject? m_goGameUpdatePopup;
 
     /// <summary>The match-wait popup; while it is shown a search is pending.</summary>
@@ -109,18 +118,30 @@ public sealed partial class TitleScene : Component
 
     /// <summary>
     /// Connects to the lobby server (an existing connection is kept) and moves the flow on from
-    /// "Auth". A failed connect leaves the flow in "Auth" and tries again a little later.
+    /// "Auth". The connect runs off the main thread, so the lobby keeps drawing meanwhile. A
+    /// failed connect leaves the flow in "Auth" and tries again a little later.
     /// </summary>
     public void AccessServer()
     {
-        var net = NetManager.instance;
-        bool connected = net.isconnect() || net.Connect(m_Settings.Host, m_Settings.Port);
-        if (!connected)
+        StopRoutine(AuthConnectRoutine);
+        if (NetManager.instance.isconnect())
+        {
+            if (FlowIs("Auth")) m_StateMachine_Title!.SendEvent("case0");
+            return;
+        }
+        StartRoutine(AuthConnectRoutine, ConnectToLobby());
+    }
+
+    private IEnumerator ConnectToLobby()
+    {
+        var connecting = NetManager.instance.ConnectAsync(m_Settings.Host, m_Settings.Port);
+        yield return Wait.Until(() => connecting.IsCompleted);
+        if (!connecting.Result)
         {
             ShowConnectState("lobby.connect.unreachable");
             StopRoutine(AuthRetryRoutine);
             StartRoutine(AuthRetryRoutine, RetryAuth());
-            return;
+            yield break;
         }
         if (FlowIs("Auth")) m_StateMachine_Title!.SendEvent("case0");
     }
@@ -136,67 +157,56 @@ public sealed partial class TitleScene : Component
         StartRoutine(HeartbeatRoutine, HeatBeatCheck());
     }
 
-    /// <summary>Sends the login request.</summary>
-    public void Login() => REQ_Login_Send();
-
-    /// <summary>Sends <see cref="TCP_ID.DG_LOGIN_REQ"/>: the client version and the login token.</summary>
-    public void REQ_Login_Send()
+    /// <summary>Sends the login request and starts the watch that ends a login left without a usable answer.</summary>
+    public void Login()
     {
-        var packet = new Packet();
-        packet.setid(TCP_ID.DG_LOGIN_REQ);
-        packet.Input(m_ClientVersion);
-        packet.Input(m_strLoginToken);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
+        REQ_Login_Send();
+        StartLoginWatch();
     }
+
+    /// <summary>Sends <see cref="LoginRequest"/>: the client version and the login token.</summary>
+    public void REQ_Login_Send() => NetManager.instance.Send(new LoginRequest(m_ClientVersion, m_strLoginToken));
 
     /// <summary>
     /// The login answer. A refusal empties the owned items, clears the logged-in flag and shows the
-    /// server-check popup (-3) or the update popup (-2). An acceptance is read whole before anything
-    /// changes, so a malformed one fails on reading and leaves the lobby as it was.
+    /// server-check popup (maintenance) or the update popup. An acceptance is read whole before
+    /// anything changes, so a malformed one fails on reading and leaves the lobby as it was.
     /// </summary>
     public void On_DG_LOGIN_ACK(Packet packet)
     {
-        packet.Output(out int result);
-        if (result != 1)
+        var answer = packet.Read<LoginAnswer>();
+        if (answer.Result != LoginResult.Accepted)
         {
             m_ItemList.Clear();
             UserCommonData.m_bLoginSueccss = false;
             ShowConnectState("");
-            if (result == -3) m_goGameCheckPopup?.SetActive(true);
-            else if (result == -2) m_goGameUpdatePopup?.SetActive(true);
+            StopRoutine(LoginWatchRoutine);
+            if (answer.Result == LoginResult.Maintenance) m_goGameCheckPopup?.SetActive(true);
+            else if (answer.Result == LoginResult.UpdateRequired) m_goGameUpdatePopup?.SetActive(true);
+            else LoginRefusedUnknown((int)answer.Result);
             return;
         }
 
-        packet.Output(out long accountId);
-        packet.Output(out string nickname);
-        packet.Output(out int gold);
-        packet.Output(out int boxPrice);
-        packet.Output(out int wins);
-        packet.Output(out int losses);
-        packet.Output(out int count);
-        var items = new List<Item>(Math.Clamp(count, 0, 64));
-        for (int i = 0; i < count; i++)
-        {
-            packet.Output(out long itemDbId);
-            packet.Output(out int itemId);
-            packet.Output(out int itemLevel);
-            items.Add(new Item(itemDbId, itemId, itemLevel));
-        }
+        var (nickname, gold, wins, losses) = (answer.Nickname, answer.Gold, answer.Wins, answer.Losses);
 
         m_ItemList.Clear();
         iWinCount = wins;
         iLoseCount = losses;
-        GameRuleManager.m_slMyUserDBID = accountId;
+        GameRuleManager.m_slMyUserDBID = answer.EntryKey;
         m_iMyGoldAmount = gold;
         if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", gold);
         SetNickName(nickname);
         if (m_lblRecord is not null) LocaleText.SetKey(m_lblRecord, "lobby.player.record", wins, losses);
-        m_ItemList.AddRange(items);
+        for (int i = 0; i < answer.Items.Count; i++)
+        {
+            var item = answer.Items[i];
+            m_ItemList.Add(new Item(item.DbId, item.ItemId, item.Level));
+        }
         HandItemsToCarousel();
-        ShowBoxPrice(boxPrice);
+        ShowBoxPrice(answer.BoxPrice);
 
         if (FlowIs("Login")) m_StateMachine_Title!.SendEvent("case0");
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Logged in to the lobby: {items.Count} items, {gold} gold"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Logged in to the lobby: {answer.Items.Count} items, {gold} gold"));
 
         SaveAndLoadLocalTicketData(false);
         UserCommonData.m_bLoginSueccss = true;
@@ -214,22 +224,15 @@ public sealed partial class TitleScene : Component
         else if (nickname.Length == 0) TestGoogleLogin();
     }
 
-    /// <summary>Sends <see cref="TCP_ID.DG_JOIN_REQ"/>: the device's identifier and the login token.</summary>
-    public void REQ_DG_JOIN_REQ()
-    {
-        var packet = new Packet();
-        packet.setid(TCP_ID.DG_JOIN_REQ);
-        packet.Input(Services.Device.DeviceUniqueIdentifier);
-        packet.Input(m_strLoginToken);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
-    }
+    /// <summary>Sends <see cref="JoinRequest"/>: the device's identifier and the login token.</summary>
+    public void REQ_DG_JOIN_REQ() => NetManager.instance.Send(new JoinRequest(Services.Device.DeviceUniqueIdentifier, m_strLoginToken));
 
     /// <summary>The join answer: 1 joined (remembered in "googleLogin"), 0 nickname taken, else failed; the status line says which.</summary>
     public void On_DG_JOIN_ACK(Packet packet)
     {
-        packet.Output(out int result);
+        int result = (int)packet.Read<JoinAnswer>().Result;
         Log.Info($"On_DG_JOIN_ACK {result}");
-        if (result == 1)
+        if (result == (int)JoinResult.Accepted)
         {
             Services.Settings.SetInt(GoogleLoginKey, 1);
             Services.Settings.Save();
@@ -241,10 +244,13 @@ public sealed partial class TitleScene : Component
     /// <summary>The status line's key for a join answer.</summary>
     public static string JoinStatusKey(int result) => result switch
     {
-        1 => "lobby.join.joined",
-        0 => "lobby.join.taken",
+        (int)JoinResult.Accepted => "lobby.join.joined",
+        JoinTaken => "lobby.join.taken",
         _ => "lobby.join.failed",
     };
+
+    // A join answer the reference lobby never gives, but a lobby may: the account is another's.
+    private const int JoinTaken = 0;
 
     /// <summary>Opens the nickname popup, with its field taking the typed text and the rule under it.</summary>
     public void TestGoogleLogin()
@@ -304,36 +310,30 @@ public sealed partial class TitleScene : Component
         m_goMyInfoPopup?.SetActive(false);
     }
 
-    /// <summary>Sends <see cref="TCP_ID.DG_NICK_REGISTER_REQ"/> with the nickname.</summary>
-    public void Request_DG_NICK_REGISTER_REQ(string nickname)
-    {
-        var packet = new Packet();
-        packet.setid(TCP_ID.DG_NICK_REGISTER_REQ);
-        packet.Input(nickname);
-        NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
-    }
+    /// <summary>Sends <see cref="NicknameRequest"/> with the nickname.</summary>
+    public void Request_DG_NICK_REGISTER_REQ(string nickname) => NetManager.instance.Send(new NicknameRequest(nickname));
 
     /// <summary>
-    /// The nickname answer: 1 closes the nickname popup, shows the saved toast and the server's
-    /// spelling of the nickname; 0 (taken) or below (not allowed) keeps the popup open with the
-    /// reason, or, for a nickname sent from the profile, says it in the toast; above 1 changes nothing.
+    /// The nickname answer: registered closes the nickname popup, shows the saved toast and the
+    /// server's spelling of the nickname; taken or refused (any result below) keeps the popup open
+    /// with the reason, or, for a nickname sent from the profile, says it in the toast; a result
+    /// above registered changes nothing.
     /// </summary>
     public void On_DG_NICK_REGISTER_ACK(Packet packet)
     {
-        packet.Output(out int result);
-        packet.Output(out string nickname);
-        if (result > 1) return;
+        var (result, nickname) = packet.Read<NicknameAnswer>();
+        if (result > NicknameResult.Registered) return;
         var fromPopup = m_bNickNameAsked && m_goNickNamePopup?.ActiveSelf == true;
         m_bNickNameAsked = false;
-        if (result == 1)
+        if (result == NicknameResult.Registered)
         {
             if (fromPopup) m_goNickNamePopup!.SetActive(false);
             ShowToast("lobby.toast.nicknameSaved");
             SetNickName(nickname);
             return;
         }
-        if (fromPopup) ShowNickNameReason(result == 0 ? "lobby.nickname.taken" : "lobby.nickname.refused", NicknameLimit.MaxLength);
-        else ShowToast(result == 0 ? "lobby.toast.nicknameTaken" : "lobby.toast.nicknameFailed");
+        if (fromPopup) ShowNickNameReason(result == NicknameResult.Taken ? "lobby.nickname.taken" : "lobby.nickname.refused", NicknameLimit.MaxLength);
+        else ShowToast(result == NicknameResult.Taken ? "lobby.toast.nicknameTaken" : "lobby.toast.nicknameFailed");
     }
 
     /// <summary>Stores the nickname and shows it as the server spells it (the guest text while the account has none).</summary>

@@ -3,8 +3,7 @@ using DiceTrail.Client.Board;
 using DiceTrail.Client.Net;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
-using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Match;
 
@@ -17,7 +16,7 @@ public partial class GameRuleManager
     public const string HeartbeatRoutine = "HeatBeatCheck";
 
     /// <summary>Seconds between two ticks of the connection's heartbeat watch.</summary>
-    public const double HeartbeatCheckSeconds = 1.5;
+    public const double HeartbeatCheckSeconds = ConnectionService.HeartbeatCheckSeconds;
 
     /// <summary>The reconnect prompt; carries a <see cref="RetryConnection"/> (scene data).</summary>
     public GameObject? PopupRetryConnect;
@@ -26,18 +25,8 @@ public partial class GameRuleManager
     // network (a demo) has no connection to drop or to get back, so pausing it changes nothing.
     private bool _watchesConnection;
 
-    /// <summary>
-    /// Every 1.5 seconds, one tick of the network manager's heartbeat watch; unscaled seconds,
-    /// because the server's heartbeat comes in wall time however fast the game runs.
-    /// </summary>
-    public IEnumerator HeatBeatCheck()
-    {
-        while (true)
-        {
-            yield return Wait.UnscaledSeconds(HeartbeatCheckSeconds);
-            Messages.CheckHeartbeat();
-        }
-    }
+    /// <summary>The heartbeat check over <see cref="Messages"/>: every 1.5 unscaled seconds, one tick of its watch.</summary>
+    public IEnumerator HeatBeatCheck() => ConnectionService.HeartbeatCheck(() => Messages.CheckHeartbeat());
 
     /// <summary>The connection was lost (the transport has closed it): the match freezes and the prompt reconnects.</summary>
     public void OnDisConnectionHeartBeat()
@@ -74,15 +63,13 @@ public partial class GameRuleManager
         Request_NG_REENTER_REQ();
         RestartRoutine(ObserverRoutine, NetPacketObserver());
         RestartRoutine(HeartbeatRoutine, HeatBeatCheck());
+        RestartRoutine(ReenterWatchRoutine, ReenterWatch());
     }
 
     /// <summary>Asks the server to seat the local user again, with the room key the enter answer gave.</summary>
     public void Request_NG_REENTER_REQ()
     {
-        var packet = NewPacket(TCP_ID.NG_REENTER_REQ);
-        packet.Input(m_iMyUserID);
-        packet.Input(m_iAuthKey);
-        Messages.Send(packet);
+        Send(new ReenterRequest(m_iMyUserID, m_iAuthKey));
         Helper.LogErrorShow("Request_NG_REENTER_REQ", false);
     }
 

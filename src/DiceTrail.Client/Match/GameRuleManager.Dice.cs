@@ -5,8 +5,8 @@ using DiceTrail.Engine.Physics;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Protocol.Board;
-using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Client.Match;
 
@@ -111,23 +111,19 @@ public partial class GameRuleManager
 
     public void REQ_DICE_VALUE_Send()
     {
-        Send(TCP_ID.DG_DICE_VALUES_REQ);
+        Send(new DiceValuesRequest());
         Helper.LogShow("REQ_DICE_VALUE_Send", false);
     }
 
     /// <summary>Queues every value of a roll; nothing is shown yet.</summary>
     public void ACK_DG_DICE_VALUES_NOTICE(Packet packet)
     {
-        packet.Output(out int userId);
-        packet.Output(out byte count);
+        var (userId, values) = packet.Read<DiceValuesNotice>();
         var notice = new DiceQueue { _iUserID = userId };
-        for (int i = 0; i < count; i++)
-        {
-            packet.Output(out byte value);
-            notice.DiceList.Add(value);
-        }
+        notice.DiceList.AddRange(values);
         m_DiceQueue.Enqueue(notice);
-        Helper.LogShow("ACK_DG_DICE_VALUES_NOTICE: " + count, false);
+        m_DiceAudit.OnValues(notice.DiceList);
+        Helper.LogShow("ACK_DG_DICE_VALUES_NOTICE: " + values.Count, false);
     }
 
     /// <summary>Plays the queued values one at a time, each only when the gate is DICE and no value is being shown.</summary>

@@ -6,6 +6,7 @@ using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Match;
 
@@ -38,6 +39,14 @@ public partial class GameRuleManager
     /// </summary>
     public const double GameEndSettleSeconds = 3.0;
 
+    /// <summary>
+    /// Seconds after a game-end notice that what is still being shown may stand still (a roll
+    /// waiting for a move the server never sends) before the result is shown anyway: the end of a
+    /// match always reaches its result and the lobby. A backlog that is being played down is
+    /// waited for, however long.
+    /// </summary>
+    public const double GameEndStuckSeconds = 10.0;
+
     public const string GameEndWaitRoutine = "GameEndWait";
     public const string OutToLobbyRoutine = "OutToLobby";
 
@@ -68,7 +77,7 @@ public partial class GameRuleManager
     /// </summary>
     public void On_DG_NEXT_PLAY_NOTICE(Packet packet)
     {
-        packet.Output(out byte userId);
+        byte userId = packet.Read<NextPlayNotice>().UserId;
         if (!IsFirstCallNext)
         {
             m_iCurrentPlayUserID = userId;
@@ -82,24 +91,38 @@ public partial class GameRuleManager
     /// <summary>The winner and the gold won; the result is shown once the last move has been shown.</summary>
     public void On_NG_GAMEEND_NOTICE(Packet packet)
     {
-        packet.Output(out int winner);
-        packet.Output(out int bonus);
-        m_iWinUserID = winner;
-        m_iWinBonusGold = bonus;
+        // One end a match: a second notice would start the wait over, and a server repeating it
+        // would hold the result back for ever. (A wait that a lost connection stopped may start again.)
+        if (IsRoutineRunning(GameEndWaitRoutine) || IsRoutineRunning(OutToLobbyRoutine))
+        {
+            ConnectionService.DropOutOfPlace(packet, "a second game end", Log, "Match");
+            return;
+        }
+        (m_iWinUserID, m_iWinBonusGold) = packet.Read<GameEndNotice>();
         RestartRoutine(GameEndWaitRoutine, GameEndWait());
     }
 
     /// <summary>
     /// Waits until the local animation has brought a user's last piece home (or, bounded, until
-    /// nothing has been left to show for a while), closes the closable popups and shows the result.
+    /// nothing has been left to show for a while, or what is left has stood still for
+    /// <see cref="GameEndStuckSeconds"/>),
+    /// closes the closable popups and shows the result.
     /// </summary>
     public IEnumerator GameEndWait()
     {
         m_bGameEnd = true;
         yield return Wait.Seconds(1.0);
         double idleSince = double.NaN;
+        var shown = ShowingNow();
+        double shownSince = Time.Time;
         while (!m_bClientEndGame_Move)
         {
+            if (ShowingNow() != shown) (shown, shownSince) = (ShowingNow(), Time.Time);
+            else if (!IsIdle && Time.Time - shownSince >= GameEndStuckSeconds)
+            {
+                Log.Warning($"Match: the game ended (winner {m_iWinUserID}) but what it still had to show stood still for {GameEndStuckSeconds} s; showing the result.");
+                break;
+            }
             if (!IsIdle) idleSince = double.NaN;
             else if (double.IsNaN(idleSince)) idleSince = Time.Time;
             else if (Time.Time - idleSince >= GameEndSettleSeconds)
@@ -113,11 +136,17 @@ public partial class GameRuleManager
         EndEffectProcess();
     }
 
+    // What is being shown, as far as the end of the game cares: it changes whenever a roll or a
+    // move is taken up or done.
+    private (int Rolls, int Moves, bool Moving, bool Rolling) ShowingNow() =>
+        (m_DiceQueue.Count, m_queueMoveQueue.Count, m_bMoveAction, IsDiceActionIng);
+
     /// <summary>The winner popup to the winner, the lose popup to everybody else; then back to the lobby.</summary>
     public void EndEffectProcess()
     {
         var won = m_iWinUserID == m_iMyUserID;
         Scene?.Find(won ? WinnerPopupPath : LosePopupPath)?.SetActive(true);
+        ShowDiceVerdictAtTheEnd();
         if (won) Services.Sound.PlayOneShot(WinSound);
         RestartRoutine(OutToLobbyRoutine, OutToLobby());
     }

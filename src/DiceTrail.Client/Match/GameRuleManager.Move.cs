@@ -6,8 +6,8 @@ using DiceTrail.Client.UI;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Protocol.Board;
-using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Client.Match;
 
@@ -110,25 +110,21 @@ public partial class GameRuleManager
         ActorChosen?.Invoke(iIdx);
     }
 
-    public void REQ_DG_DICE_MOVE_Send(byte byteCharId, byte iDiceNum, int iPosition)
-    {
-        var packet = NewPacket(TCP_ID.DG_DICE_MOVE_REQ);
-        packet.Input(byteCharId);
-        packet.Input(iDiceNum);
-        packet.Input(iPosition);
-        Messages.Send(packet);
-    }
+    public void REQ_DG_DICE_MOVE_Send(byte byteCharId, byte iDiceNum, int iPosition) => Send(new DiceMoveRequest(byteCharId, iDiceNum, iPosition));
 
     /// <summary>Queues a move notice; one that moves no piece shows the error popup.</summary>
     public void ACK_DG_DICE_MOVE_NOTICE(Packet packet)
     {
-        var move = new MoveQueue();
-        packet.Output(out move._iUserID);
-        packet.Output(out move._MoveBotID);
-        packet.Output(out move._byDiceNum);
-        packet.Output(out move._iPosition);
-        packet.Output(out move._iGetUserID);
-        packet.Output(out move._iGetBotID);
+        var notice = packet.Read<DiceMoveNotice>();
+        var move = new MoveQueue
+        {
+            _iUserID = notice.UserId,
+            _MoveBotID = notice.Pieces,
+            _byDiceNum = notice.Value,
+            _iPosition = notice.Target,
+            _iGetUserID = notice.CapturedUserId,
+            _iGetBotID = notice.CapturedPieces,
+        };
         m_queueMoveQueue.Enqueue(move);
         if (move._MoveBotID == 0) m_goLogErrorPopup?.SetActive(true);
         Helper.LogShow("m_queueMoveQueue ACK_DG_DICE_MOVE_NOTICE _iUserID: " + move._iUserID + "_MoveBotID: " + move._MoveBotID, false);

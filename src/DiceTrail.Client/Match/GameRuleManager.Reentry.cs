@@ -2,6 +2,7 @@ using DiceTrail.Client.Board;
 using DiceTrail.Client.Net;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Board;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Match;
 
@@ -10,47 +11,46 @@ namespace DiceTrail.Client.Match;
 // with the notices the server sends next. The whole snapshot is applied in one call.
 public partial class GameRuleManager
 {
-    /// <summary>Re-entry answers: accepted with a snapshot, or refused (no such seat; wrong key or seat given up).</summary>
-    public const int ReenterAccepted = 1;
-    public const int ReenterNoSeat = -1;
-    public const int ReenterRefused = -2;
-
-    /// <summary>The snapshot's state bytes the local player's client acts on: 0 offers the dice button again, 1 and 2 open the gate only.</summary>
-    public const byte SnapshotAwaitingRoll = 0;
-    public const byte SnapshotLastGateState = 2;
-
-    /// <summary>Applies the re-entry answer.</summary>
+    /// <summary>
+    /// Applies the re-entry answer. An answer too short to hold its result is dropped as any
+    /// malformed packet is; an accepted one whose snapshot cannot be read takes the match back to
+    /// the lobby.
+    /// </summary>
     public void On_NG_NG_REENTER_ACK(Packet packet)
     {
-        packet.Output(out int result);
-        if (result is ReenterNoSeat or ReenterRefused)
-        {
-            Log.Info($"Match: the server refused the re-entry ({result}); back to the lobby.");
-            ReturnToLobby();
-            return;
-        }
-        if (result != ReenterAccepted)
-        {
-            Log.Warning($"Match: a re-entry answer with the unknown result {result}; ignored.");
-            return;
-        }
-        ReentrySnapshot snapshot;
+        ReenterAnswer answer;
         try
         {
-            snapshot = ReentrySnapshot.Read(packet);
+            answer = packet.Read<ReenterAnswer>();
         }
-        catch (PacketException exception)
+        catch (MessageFormatException exception) when (exception.Offset > Packet.HeaderSize)
         {
-            // Nothing was applied and the server sends no second answer: the match cannot go on.
+            // The result was read: the snapshot after it was not. Nothing was applied and the
+            // server sends no second answer: the match cannot go on.
             Log.Warning($"Match: the re-entry snapshot cannot be read ({exception.Message}); back to the lobby.");
+            ReentryAnswered();
             ReturnToLobby();
             return;
         }
+        if (answer.Result is ReenterResult.NoSeat or ReenterResult.SeatGivenUp)
+        {
+            Log.Info($"Match: the server refused the re-entry ({(int)answer.Result}); back to the lobby.");
+            ReentryAnswered();
+            ReturnToLobby();
+            return;
+        }
+        if (answer.Result != ReenterResult.Accepted)
+        {
+            // Left to the re-entry watch, which connects again as for no answer.
+            Log.Warning($"Match: a re-entry answer with the unknown result {(int)answer.Result}; ignored.");
+            return;
+        }
+        ReentryAnswered();
         bIsSyncIng = true;
         try
         {
             Helper.LogErrorShow("On_NG_NG_REENTER_ACK false", false);
-            ApplySnapshot(snapshot);
+            ApplySnapshot(answer);
         }
         finally
         {
@@ -58,17 +58,17 @@ public partial class GameRuleManager
         }
     }
 
-    private void ApplySnapshot(ReentrySnapshot snapshot)
+    private void ApplySnapshot(ReenterAnswer snapshot)
     {
         m_BoardMgr?.RestBoardUnitColor();
-        PlaceSnapshotPieces(snapshot.Pieces);
+        PlaceSnapshotPieces(snapshot.Users);
         ResetPlayState(snapshot.CurrentUserId);
         if (snapshot.CurrentUserId != BoardIndex.None) ShowMatchUnderWay();
         if (snapshot.CurrentUserId == m_iMyUserID)
         {
-            Helper.LogErrorShow("On_NG_NG_REENTER_ACK MY STATE : " + snapshot.State, false);
-            if (snapshot.State <= SnapshotLastGateState) TransitionState(DiceMoveOrderState.DICE);
-            if (snapshot.State == SnapshotAwaitingRoll)
+            Helper.LogErrorShow("On_NG_NG_REENTER_ACK MY STATE : " + (byte)snapshot.State, false);
+            if (snapshot.State <= SnapshotState.LastOpeningGate) TransitionState(DiceMoveOrderState.DICE);
+            if (snapshot.State == SnapshotState.AwaitingRoll)
             {
                 RestartRoutine(WaitCheckRollDiceRoutine, WaitCheckRollDice());
                 return;
@@ -79,7 +79,7 @@ public partial class GameRuleManager
         }
         else
         {
-            Helper.LogErrorShow("On_NG_NG_REENTER_ACK BOT STATE : " + snapshot.State, false);
+            Helper.LogErrorShow("On_NG_NG_REENTER_ACK BOT STATE : " + (byte)snapshot.State, false);
             TransitionState(DiceMoveOrderState.DICE);
         }
     }
@@ -88,25 +88,28 @@ public partial class GameRuleManager
     // piece's old cell; then each is placed where the server has it. A record that names no
     // piece, or a piece this board does not have, is skipped with a warning; pieces not listed
     // keep their place and state.
-    private void PlaceSnapshotPieces(IReadOnlyList<ReentrySnapshot.PieceRecord> records)
+    private void PlaceSnapshotPieces(IReadOnlyList<SnapshotUser> users)
     {
-        var placed = new List<(Actor Actor, int Cell)>(records.Count);
-        foreach (var record in records)
+        var placed = new List<(Actor Actor, int Cell)>();
+        foreach (var (userId, pieces) in users)
         {
-            int number = ReentrySnapshot.PieceNumber(record.Bits);
-            if (number < 0)
+            foreach (var record in pieces)
             {
-                Helper.LogErrorShow("UserID: User None", false);
-                Log.Warning($"Match: the re-entry snapshot lists a piece of user {record.UserId} with no piece bit ({record.Bits}); skipped.");
-                continue;
+                int number = PieceBits.Highest(record.Bits);
+                if (number < 0)
+                {
+                    Helper.LogErrorShow("UserID: User None", false);
+                    Log.Warning($"Match: the re-entry snapshot lists a piece of user {userId} with no piece bit ({record.Bits}); skipped.");
+                    continue;
+                }
+                if (GetActor(userId, number) is not { } actor)
+                {
+                    Log.Warning($"Match: the re-entry snapshot names piece {number} of user {userId}, which this board does not have; skipped.");
+                    continue;
+                }
+                actor.ResetActor();
+                placed.Add((actor, record.Cell));
             }
-            if (GetActor(record.UserId, number) is not { } actor)
-            {
-                Log.Warning($"Match: the re-entry snapshot names piece {number} of user {record.UserId}, which this board does not have; skipped.");
-                continue;
-            }
-            actor.ResetActor();
-            placed.Add((actor, record.Cell));
         }
         var owners = new HashSet<int>();
         foreach (var (actor, cell) in placed)

@@ -8,18 +8,17 @@ namespace DiceTrail.Client.Match;
 /// <summary>The live match: the network manager's receive queue and its TCP connection.</summary>
 public sealed class NetworkMessageSource : IMatchMessageSource
 {
-    // The manager the match started over. The routines keep to it: should the process-wide
-    // instance be replaced meanwhile, they read a closed queue instead of making a new manager
-    // on whatever host was attached last.
+    // The manager the match started over. The routines keep to it: should the host's manager be
+    // destroyed and made anew meanwhile, they read a closed queue instead of a new manager's.
     private NetManager? _net;
 
     private NetManager Net => _net ?? NetManager.instance;
 
     public bool WatchesConnection => true;
 
-    // The manager in this scene (the lobby's, kept across the load), not the process-wide one: a
-    // scene of another host (a board demo, a second test in the process) has none, plays without
-    // a network, and never reads a queue that belongs to someone else.
+    // The manager in this scene (the lobby's, kept across the load), never one made for the
+    // occasion: a scene loaded without a lobby before it (a board demo) has none and plays
+    // without a network.
     public bool Open(Scene scene)
     {
         if (scene.FindComponent<NetManager>() is not { } net || !net.isconnect()) return false;
@@ -27,15 +26,11 @@ public sealed class NetworkMessageSource : IMatchMessageSource
         return true;
     }
 
-    public Packet? Take()
-    {
-        var net = Net;
-        return net.isRecvPacket() ? net.GetRecvPacket() : null;
-    }
+    public Packet? Take() => Net.Connection.Take();
 
     public void Send(Packet packet) => NetManager.instance.SendPacket(PROTOCOL.TCP, packet);
 
-    public void CheckHeartbeat() => Net.check_heat_beat();
+    public void CheckHeartbeat() => Net.Connection.CheckHeartbeat();
 
     public void Disconnect() => NetManager.instance.disconnect();
 

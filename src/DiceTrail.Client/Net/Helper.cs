@@ -1,30 +1,24 @@
 using System.Text;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Engine.Logging;
 
 namespace DiceTrail.Client.Net;
 
 /// <summary>
 /// Shared static helpers: log output behind one switch, Base64 of UTF-8 text, and appending
-/// lines to text files in the app's data directory.
+/// lines to text files in the app's data directory. The switch, the log and the data directory
+/// are those of the current host's <see cref="ClientContext"/>; before any host exists log lines
+/// have nowhere to go and file writes fail.
 /// </summary>
 public static class Helper
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    private static volatile Log? _log;
-    private static volatile string? _dataDirectory;
 
     /// <summary>The logging switch: off, diagnostic lines are dropped unless forced.</summary>
-    public static volatile bool bLogShow;
-
-    /// <summary>
-    /// Hands the helpers the engine's log and the app's data directory (the host's
-    /// <c>EngineServices.Log</c> and <c>DataDirectory</c>). The host does it once at start-up;
-    /// until then log lines have nowhere to go and file writes fail.
-    /// </summary>
-    public static void Attach(Log log, string dataDirectory)
+    public static bool bLogShow
     {
-        _log = log;
-        _dataDirectory = dataDirectory;
+        get => ClientContext.Current.LogShow;
+        set => ClientContext.Current.LogShow = value;
     }
 
     /// <summary>Writes to the information log when the switch is on or <paramref name="force"/> is set.</summary>
@@ -54,8 +48,8 @@ public static class Helper
     /// </summary>
     public static void SaveLog(string fileName, IEnumerable<string> lines)
     {
-        string directory = _dataDirectory
-            ?? throw new InvalidOperationException("Helper has no data directory; Attach the engine services first.");
+        string directory = ClientContext.Current.DataDirectory
+            ?? throw new InvalidOperationException("Helper has no data directory: no engine host has been made.");
         File.AppendAllLines(ResolveInside(directory, fileName), lines, Utf8NoBom);
     }
 
@@ -63,8 +57,8 @@ public static class Helper
     /// directory, replacing what it held; the same rules as <see cref="SaveLog"/> otherwise.</summary>
     public static void ReplaceLog(string fileName, IEnumerable<string> lines)
     {
-        string directory = _dataDirectory
-            ?? throw new InvalidOperationException("Helper has no data directory; Attach the engine services first.");
+        string directory = ClientContext.Current.DataDirectory
+            ?? throw new InvalidOperationException("Helper has no data directory: no engine host has been made.");
         File.WriteAllLines(ResolveInside(directory, fileName), lines, Utf8NoBom);
     }
 
@@ -83,9 +77,10 @@ public static class Helper
 
     private static void Write(LogLevel level, string text, bool force)
     {
-        if (bLogShow || force)
+        var context = ClientContext.Current;
+        if (context.LogShow || force)
         {
-            _log?.Write(level, text);
+            context.Log?.Write(level, text);
         }
     }
 }

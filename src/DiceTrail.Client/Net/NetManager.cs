@@ -1,72 +1,61 @@
-using System.Collections.Concurrent;
-using DiceTrail.Engine.Hosting;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Net;
 
 /// <summary>
-/// The process-wide network object: one TCP connection, one UDP endpoint and the receive queue
-/// they fill. Game code connects and sends through it and polls the queue from the main thread
+/// The client's network object: one TCP connection, one UDP endpoint and the receive queue they
+/// fill. Game code connects and sends through it and polls the queue from the main thread
 /// (<see cref="isRecvPacket"/>, <see cref="GetRecvPacket"/>); connection changes reach it only as
-/// the connect and disconnect notices in that queue. It lives on the object "NetManager", which
-/// survives scene loads, and is destroyed when the app quits.
+/// the connect and disconnect notices in that queue. Each host's <see cref="ClientContext"/> owns
+/// one, made on first use on the object "NetManager", which survives scene loads; it is destroyed
+/// when the app quits.
 /// </summary>
 public sealed class NetManager : Component
 {
-    private static readonly object InstanceGate = new();
-    private static NetManager? _Inst;
-    private static EngineHost? _host;
-
-    private readonly ConcurrentQueue<Packet> _RecvDataQueue = new();
+    private readonly ReceiveQueue _RecvDataQueue = new();
     private readonly Log _log;
+    private readonly ClientContext _context;
+    private readonly object _connectGate = new();
     private bool _destroyed;
+    private Task<bool>? _connecting;
 
-    private NetManager(Log log)
+    private NetManager(Log log, ClientContext context)
     {
         _log = log;
+        _context = context;
         Tcp = new tcpclient(_RecvDataQueue, log);
         Udp = new udpclient(_RecvDataQueue, log);
+        Connection = new ConnectionService(_RecvDataQueue, Tcp);
     }
 
     /// <summary>
-    /// How long one connect may block the main thread, name resolution included (a build
-    /// setting; 3 seconds unless the app sets another). An unreachable host must not freeze the
-    /// window for the operating system's own limit.
+    /// How long one connect may take, name resolution included (a build setting of the current
+    /// host's client; 3 seconds unless the app sets another). An unreachable host must not keep
+    /// the player waiting for the operating system's own limit.
     /// </summary>
-    public static TimeSpan ConnectTimeout { get; set; } = tcpclient.DefaultConnectTimeout;
-
-    /// <summary>
-    /// The single manager, created on first use on a new object "NetManager" in the active scene
-    /// of the host given to <see cref="Attach"/>; that object is kept across scene loads.
-    /// </summary>
-    public static NetManager instance
+    public static TimeSpan ConnectTimeout
     {
-        get
-        {
-            lock (InstanceGate)
-            {
-                return _Inst ??= Create();
-            }
-        }
+        get => ClientContext.Current.ConnectTimeout;
+        set => ClientContext.Current.ConnectTimeout = value;
     }
 
+    /// <summary>The current host's manager (<see cref="ClientContext.Net"/>), made on first use in its active scene.</summary>
+    public static NetManager instance => ClientContext.Current.Net;
+
     /// <summary>
-    /// True when a manager exists and its connection is up. Unlike <see cref="instance"/> it never
-    /// makes a manager, so a scene played without a network (a demo, a test) may ask too.
+    /// True when the current host has a manager and its connection is up. Unlike
+    /// <see cref="instance"/> it never makes a manager, so a scene played without a network (a
+    /// demo, a test) may ask too.
     /// </summary>
-    public static bool HasConnection
-    {
-        get
-        {
-            lock (InstanceGate)
-            {
-                return _Inst?.isconnect() == true;
-            }
-        }
-    }
+    public static bool HasConnection => ClientContext.Current.NetIfMade?.isconnect() == true;
+
+    /// <summary>True once the manager has been destroyed; its context then makes a new one on next use.</summary>
+    public bool IsClosed => Volatile.Read(ref _destroyed);
 
     /// <summary>The TCP connection.</summary>
     public tcpclient Tcp { get; }
@@ -74,27 +63,14 @@ public sealed class NetManager : Component
     /// <summary>The UDP endpoint.</summary>
     public udpclient Udp { get; }
 
+    /// <summary>What the scenes run over the connection: the receive loop and the heartbeat check.</summary>
+    public ConnectionService Connection { get; }
+
     /// <summary>Host last passed to <see cref="Connect"/>.</summary>
     public string? _IP { get; private set; }
 
     /// <summary>Port last passed to <see cref="Connect"/>.</summary>
     public ushort _Port { get; private set; }
-
-    /// <summary>
-    /// Names the host whose active scene receives the manager on first use. The app calls it
-    /// once its host exists; attaching another host (a new test) destroys the old manager.
-    /// </summary>
-    public static void Attach(EngineHost host)
-    {
-        NetManager? old;
-        lock (InstanceGate)
-        {
-            old = _host == host ? null : _Inst;
-            _host = host;
-        }
-
-        old?.Destroy();
-    }
 
     /// <summary>
     /// Connects to a server, blocking for at most <see cref="ConnectTimeout"/>. False at once
@@ -112,14 +88,54 @@ public sealed class NetManager : Component
         {
             _IP = IP;
             _Port = checked((ushort)Port);
-            Tcp.ConnectTimeout = ConnectTimeout;
+            Tcp.ConnectTimeout = _context.ConnectTimeout;
             return Tcp.connect(IP, Port);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException || Volatile.Read(ref _destroyed))
+        {
+            // Given up by a disconnect or the app's end: nobody wants this server any more.
+            _log.Info($"The connect to {PeerText.Quote(IP)}:{Port} was abandoned");
+            return false;
         }
         catch (Exception ex)
         {
             _log.Warning("NetManager Connect Exception");
             _log.Info($"Connecting to {IP}:{Port} failed: {ex.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Connects on a worker thread, so the frame loop goes on drawing meanwhile; the task ends
+    /// within <see cref="ConnectTimeout"/> (name resolution included) with what
+    /// <see cref="Connect"/> would have returned, and never faults. A connect asked for while
+    /// another is under way runs once that one has ended (a <see cref="disconnect"/> ends it at
+    /// once), so two never race for the one socket; when that one reached the same server, its
+    /// connection serves.
+    /// </summary>
+    public Task<bool> ConnectAsync(string? IP, int Port)
+    {
+        lock (_connectGate)
+        {
+            var previous = _connecting ?? Task.FromResult(false);
+            return _connecting = previous.ContinueWith(_ => IsConnectedTo(IP, Port) || Connect(IP, Port), CancellationToken.None,
+                TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default);
+        }
+    }
+
+    // The connect before this one already reached the same server (a scene loaded again while
+    // its first connect ran): that connection serves, and its connect notice is still queued.
+    private bool IsConnectedTo(string? IP, int Port) => isconnect() && _IP == IP && _Port == Port;
+
+    /// <summary>True while a connect started by <see cref="ConnectAsync"/> is under way.</summary>
+    public bool IsConnecting
+    {
+        get
+        {
+            lock (_connectGate)
+            {
+                return _connecting is { IsCompleted: false };
+            }
         }
     }
 
@@ -152,11 +168,15 @@ public sealed class NetManager : Component
         }
     }
 
+    /// <summary>Sends a message over TCP, as <see cref="SendPacket"/> does.</summary>
+    public void Send<T>(in T message)
+        where T : struct, IMessage<T> => SendPacket(PROTOCOL.TCP, MessageFrames.ToPacket(message));
+
     /// <summary>True when a packet waits in the receive queue.</summary>
     public bool isRecvPacket() => !_RecvDataQueue.IsEmpty;
 
     /// <summary>Removes and returns the oldest queued packet, or null when the queue is empty.</summary>
-    public Packet? GetRecvPacket() => _RecvDataQueue.TryDequeue(out var packet) ? packet : null;
+    public Packet? GetRecvPacket() => Connection.Take();
 
     /// <summary>Appends a packet to the receive queue, behind everything received so far.</summary>
     public void _InsertRecvPacket(Packet packet) => _RecvDataQueue.Enqueue(packet);
@@ -164,16 +184,16 @@ public sealed class NetManager : Component
     /// <summary>True while the TCP socket reports itself connected.</summary>
     public bool isconnect() => Tcp.Isconnect();
 
-    /// <summary>One tick of the heartbeat watch; the scenes call it every 1.5 seconds.</summary>
-    public void check_heat_beat() => Tcp.check_heat_beat();
+    /// <summary>One tick of the heartbeat watch; the scenes' heartbeat check calls it every 1.5 seconds.</summary>
+    public void check_heat_beat() => Connection.CheckHeartbeat();
 
     /// <summary>
-    /// Closes both endpoints, drops the queue and forgets the manager, so that a later
+    /// Closes both endpoints, drops the queue and retires the manager, so that a later
     /// <see cref="instance"/> makes a new one. Runs when the app quits.
     /// </summary>
     public void Destroy()
     {
-        lock (InstanceGate)
+        lock (_RecvDataQueue)
         {
             if (_destroyed)
             {
@@ -181,10 +201,6 @@ public sealed class NetManager : Component
             }
 
             _destroyed = true;
-            if (_Inst == this)
-            {
-                _Inst = null;
-            }
         }
 
         Tcp.close();
@@ -200,11 +216,10 @@ public sealed class NetManager : Component
 
     protected override void OnDestroyed() => Destroy();
 
-    private static NetManager Create()
+    /// <summary>Makes a manager for a client context on a new object "NetManager" in a scene, kept across scene loads.</summary>
+    internal static NetManager CreateIn(Scene scene, Log log, ClientContext context)
     {
-        var host = _host ?? throw new InvalidOperationException("NetManager needs a host: call NetManager.Attach(host) at start-up.");
-        var scene = host.ActiveScene ?? throw new InvalidOperationException("NetManager is first used before any scene is loaded.");
-        var manager = new NetManager(host.Log);
+        var manager = new NetManager(log, context);
         var holder = new GameObject("NetManager");
         holder.AddComponent(manager);
         holder.KeepAcrossScenes();

@@ -29,6 +29,9 @@ public sealed class ReconnectWayOut : Component
     /// <summary>True once the way out is offered.</summary>
     public bool IsOffered => m_goButtons?.ActiveSelf == true;
 
+    /// <summary>Offers the way out now, without waiting (the match could not be re-entered).</summary>
+    public void Offer() => m_goButtons?.SetActive(true);
+
     public void BTN_Quit()
     {
         Log.Info("Quit from the reconnect prompt");

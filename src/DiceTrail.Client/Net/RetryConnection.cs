@@ -10,7 +10,8 @@ namespace DiceTrail.Client.Net;
 /// The reconnect prompt's behaviour: while the prompt is up, tries every half second to connect
 /// again (the match's prompt to the running match's server, the lobby's to the lobby server) and,
 /// once connected, hands over to the scene controller and hides the prompt. Hiding the prompt from
-/// outside ends the tries. No step waits for the user.
+/// outside ends the tries. No step waits for the user, and none blocks the frame loop: each
+/// connect runs off the main thread within the connect's time bound.
 /// </summary>
 public sealed class RetryConnection : Component
 {
@@ -54,24 +55,28 @@ public sealed class RetryConnection : Component
                 yield return Wait.Seconds(RetrySeconds);
                 continue;
             }
-            if (m_scriptRuleMgr is { IsDestroyed: false } match)
+            if (m_scriptRuleMgr is { IsDestroyed: false })
             {
                 Attempts++;
-                if (net.Connect(GameRuleManager.m_strIP, GameRuleManager.m_iPort))
+                var connecting = net.ConnectAsync(GameRuleManager.m_strIP, GameRuleManager.m_iPort);
+                yield return Wait.Until(() => connecting.IsCompleted);
+                if (connecting.Result)
                 {
                     Log.Info($"Connected again to the match's server after {Attempts} tries");
-                    if (!match.IsDestroyed) match.OnReConnection();
+                    if (m_scriptRuleMgr is { IsDestroyed: false } match) match.OnReConnection();
                     break;
                 }
             }
-            if (m_scriptTileScene is { IsDestroyed: false } lobby)
+            if (m_scriptTileScene is { IsDestroyed: false })
             {
                 Helper.LogShow(" m_scriptTileScene.OnReConnection()", false);
                 Attempts++;
-                if (net.Connect(lobby.m_Settings.Host, lobby.m_Settings.Port))
+                var connecting = net.ConnectAsync(m_scriptTileScene.m_Settings.Host, m_scriptTileScene.m_Settings.Port);
+                yield return Wait.Until(() => connecting.IsCompleted);
+                if (connecting.Result)
                 {
                     Log.Info($"Connected again to the lobby server after {Attempts} tries");
-                    lobby.OnReConnection();
+                    if (m_scriptTileScene is { IsDestroyed: false } lobby) lobby.OnReConnection();
                     break;
                 }
             }

@@ -1,19 +1,21 @@
 #pragma warning disable CS8981 // game code knows the transport by its lower-case name
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Sockets;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Net;
 
 /// <summary>
-/// The TCP connection: a blocking connect with a time-out, one asynchronous receive outstanding
+/// The TCP connection: a blocking connect bounded in time (name resolution included), one asynchronous receive outstanding
 /// at a time, framing of the byte stream into packets on the completion thread, heartbeat
-/// requests answered here and never queued, and a heartbeat watch that the main thread ticks.
-/// Received packets and the connect and disconnect notices go to the receive queue, which is the
-/// only thing the completion threads share with the main thread.
+/// requests answered here and never queued (so a burst of them delays no game message), and a
+/// heartbeat watch that the main thread ticks. Received packets and the connect and disconnect
+/// notices go to the receive queue, which is the only thing the completion threads share with
+/// the main thread. A server that fills that queue past its bounds is taken as broken: what waits
+/// is dropped and the one disconnect notice takes its place, so the reconnect path runs at once.
 /// </summary>
 public sealed class tcpclient
 {
@@ -22,7 +24,7 @@ public sealed class tcpclient
 
     private const int ChecksBeforeLoss = 3;
 
-    private readonly ConcurrentQueue<Packet> _recvQueue;
+    private readonly ReceiveQueue _recvQueue;
     private readonly Log _log;
     private readonly Packet _heartbeatAck;
 
@@ -44,19 +46,28 @@ public sealed class tcpclient
     private bool _watching;
     private bool _closed;
     private long _receivedBytes;
+
+    // The connect under way, so that a disconnect abandons it at once instead of leaving it to
+    // finish towards a server the caller has given up.
+    private CancellationTokenSource? _connectCancel;
     private int _staleCompletions;
 
-    public tcpclient(ConcurrentQueue<Packet> recvQueue, Log log)
+    public tcpclient(ReceiveQueue recvQueue, Log log)
     {
         _recvQueue = recvQueue;
         _log = log;
-        _heartbeatAck = new Packet();
-        _heartbeatAck.setid(SYSTEM.NG_HEARTBEAT_ACK);
+        _heartbeatAck = MessageFrames.ToPacket(new HeartbeatAnswer());
         _TcpInit();
     }
 
     /// <summary>How long <see cref="connect"/> may block, name resolution included.</summary>
     public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
+
+    /// <summary>
+    /// Turns a host name into addresses; literal addresses never reach it. The system's resolver
+    /// unless a test puts a stand-in here.
+    /// </summary>
+    internal Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get; set; } = Dns.GetHostAddressesAsync;
 
     /// <summary>Bytes received and framed on the current connection (a diagnostic that tests wait on).</summary>
     internal long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
@@ -88,21 +99,31 @@ public sealed class tcpclient
     public bool connect(string IP, int Port)
     {
         Socket socket;
+        using var cancel = new CancellationTokenSource(ConnectTimeout);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_closed, this);
             socket = _client;
+            _connectCancel = cancel;
         }
 
+        bool timedOut = false;
         try
         {
-            using var timeout = new CancellationTokenSource(ConnectTimeout);
             try
             {
-                socket.ConnectAsync(IP, Port, timeout.Token).AsTask().GetAwaiter().GetResult();
+                // WaitAsync bounds the whole attempt even where the resolver does not heed the
+                // token: the operating system's own name look-up can take far longer.
+                ResolveAndConnect(socket, IP, Port, cancel.Token).WaitAsync(cancel.Token).GetAwaiter().GetResult();
             }
-            catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
+                if (socket != Volatile.Read(ref _client) || Volatile.Read(ref _closed))
+                {
+                    throw new OperationCanceledException($"The connect to {IP}:{Port} was abandoned for a disconnect.");
+                }
+
+                timedOut = true;
                 throw new TimeoutException($"Connecting to {IP}:{Port} took longer than {ConnectTimeout.TotalSeconds:0.###} s.");
             }
         }
@@ -110,13 +131,25 @@ public sealed class tcpclient
         {
             lock (_gate)
             {
-                if (socket == _client && !socket.Connected)
+                // Not a connection that was up before this call; but a socket that connected
+                // just as the time ran out has no receive running on it and goes too.
+                if (socket == _client && (!socket.Connected || timedOut))
                 {
                     ReplaceSocket();
                 }
             }
 
             throw;
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                if (_connectCancel == cancel)
+                {
+                    _connectCancel = null;
+                }
+            }
         }
 
         lock (_gate)
@@ -136,11 +169,7 @@ public sealed class tcpclient
 
             // Queued before the first receive is posted, so it always comes before the
             // server's first message.
-            var notice = new Packet();
-            notice.setid(SYSTEM.NG_SYSTEM_CONNECT_NOTICE);
-            notice.Input(IP);
-            notice.Input((ushort)Port);
-            _recvQueue.Enqueue(notice);
+            _recvQueue.Enqueue(MessageFrames.ToPacket(new ConnectNotice(IP, (ushort)Port)));
 
             var args = new SocketAsyncEventArgs { UserToken = _generation };
             args.SetBuffer(_buf, 0, _buf.Length);
@@ -149,6 +178,22 @@ public sealed class tcpclient
         }
 
         return socket.Connected;
+    }
+
+    private async Task ResolveAndConnect(Socket socket, string host, int port, CancellationToken cancel)
+    {
+        IPAddress[] addresses = IPAddress.TryParse(host, out var literal) ? [literal] : await Resolve(host, cancel).ConfigureAwait(false);
+        if (socket.AddressFamily == AddressFamily.InterNetwork)
+        {
+            addresses = Array.FindAll(addresses, a => a.AddressFamily == AddressFamily.InterNetwork);
+        }
+
+        if (addresses.Length == 0)
+        {
+            throw new SocketException((int)SocketError.HostNotFound);
+        }
+
+        await socket.ConnectAsync(addresses, port, cancel).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -190,8 +235,8 @@ public sealed class tcpclient
     public bool Isconnect() => Volatile.Read(ref _client).Connected;
 
     /// <summary>
-    /// Ends the connection and puts a fresh unconnected socket in its place. Queues no notice:
-    /// the caller knows. A receive still in flight for the old socket is ignored when it ends.
+    /// Ends the connection (or abandons a connect under way) and puts a fresh unconnected socket in
+    /// its place. Queues no notice: the caller knows. A receive still in flight for the old socket is ignored when it ends.
     /// </summary>
     public void disconnect()
     {
@@ -204,6 +249,7 @@ public sealed class tcpclient
 
             ShutdownQuietly();
             ReplaceSocket();
+            _connectCancel?.Cancel();
         }
     }
 
@@ -219,6 +265,7 @@ public sealed class tcpclient
 
             ShutdownQuietly();
             _closed = true;
+            _connectCancel?.Cancel();
             _generation++;
             _watching = false;
             try
@@ -256,7 +303,7 @@ public sealed class tcpclient
             Interlocked.Exchange(ref _heatbeat_count, 0);
             ShutdownQuietly();
             ReplaceSocket();
-            _recvQueue.Enqueue(DisconnectNotice());
+            _recvQueue.Enqueue(LostNotice());
         }
     }
 
@@ -373,7 +420,7 @@ public sealed class tcpclient
 
     // Cuts every whole message off the front of the buffer, in arrival order, and moves the
     // bytes of an unfinished one to the start. False when a header announces more than any
-    // message can hold: the stream can never be framed again.
+    // message can hold (the stream can never be framed again) or the receive queue is full.
     private bool Frame()
     {
         byte[] buf = _buf;
@@ -394,13 +441,16 @@ public sealed class tcpclient
                 break;
             }
 
-            if (BinaryPrimitives.ReadUInt16LittleEndian(buf.AsSpan(pos + 2)) == (ushort)SYSTEM.NG_HEARTBEAT_REQ)
+            if (BinaryPrimitives.ReadUInt16LittleEndian(buf.AsSpan(pos + 2)) == HeartbeatRequest.Id)
             {
                 OnNG_HEARTBEAT_REQ();
             }
-            else
+            else if (!_recvQueue.TryEnqueue(new Packet(buf.AsSpan(pos, size))))
             {
-                _recvQueue.Enqueue(new Packet(buf.AsSpan(pos, size)));
+                _log.Warning($"tcpclient: the server sent more than the receive queue holds ({_recvQueue.Count} messages, "
+                    + $"{_recvQueue.Bytes} bytes unread); connection dropped");
+                _recvQueue.Clear();
+                return false;
             }
 
             pos += size;
@@ -439,7 +489,7 @@ public sealed class tcpclient
     {
         ShutdownQuietly();
         ReplaceSocket();
-        _recvQueue.Enqueue(DisconnectNotice());
+        _recvQueue.Enqueue(LostNotice());
     }
 
     private void ShutdownQuietly()
@@ -465,12 +515,7 @@ public sealed class tcpclient
         Volatile.Write(ref _client, NewSocket());
     }
 
-    private static Packet DisconnectNotice()
-    {
-        var notice = new Packet();
-        notice.setid(SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE);
-        return notice;
-    }
+    private static Packet LostNotice() => MessageFrames.ToPacket(new DisconnectNotice());
 
     // Small request/response messages: Nagle's delay would only add latency.
     // A dual-stack socket reaches IPv4 and IPv6 servers alike (the lobby's host may be an IPv6

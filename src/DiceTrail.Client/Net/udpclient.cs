@@ -1,5 +1,4 @@
 #pragma warning disable CS8981 // game code knows the transport by its lower-case name
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using DiceTrail.Engine.Logging;
@@ -17,7 +16,7 @@ public sealed class udpclient
     /// <summary>The largest packet (header included) sent as one datagram.</summary>
     public const int MaxDatagramSize = 1400;
 
-    private readonly ConcurrentQueue<Packet> _recvQueue;
+    private readonly ReceiveQueue _recvQueue;
     private readonly Log _log;
     private readonly object _gate = new();
 
@@ -27,7 +26,7 @@ public sealed class udpclient
     private bool _receiving;
     private bool _closed;
 
-    public udpclient(ConcurrentQueue<Packet> recvQueue, Log log)
+    public udpclient(ReceiveQueue recvQueue, Log log)
     {
         _recvQueue = recvQueue;
         _log = log;
@@ -162,9 +161,10 @@ public sealed class udpclient
         if (!truncated && n >= Packet.HeaderSize && args.RemoteEndPoint is IPEndPoint from && from.Equals(Volatile.Read(ref _ipEndPoint)))
         {
             var packet = new Packet(_Udpbuf.AsSpan(0, n));
-            if (packet.GetSize() == n)
+            // Datagrams may be lost anyway: past the queue's bounds one is dropped, the link stays.
+            if (packet.GetSize() == n && !_recvQueue.TryEnqueue(packet))
             {
-                _recvQueue.Enqueue(packet);
+                _log.Warning("udpclient: the receive queue is full; a datagram is dropped");
             }
         }
 

@@ -1,3 +1,4 @@
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Match;
 using DiceTrail.Engine.Logging;
 
@@ -58,17 +59,19 @@ public sealed class MatchFeed(ReplayLibrary library, Func<DateTimeOffset> utcNow
         }
         controller.Messages = new RecordingMessageSource(
             new NetworkMessageSource(),
-            () => Library.StartRecording(new ReplayHeader
-            {
-                StartedUtc = utcNow(),
-                MyUserId = GameRuleManager.m_iMyUserID,
-                MyNickname = GameRuleManager.m_strMyNickName,
-                MyCharacter = GameRuleManager.m_siSelectCharacterIndex,
-                HostUserId = GameRuleManager.m_iHostUserID,
-                MatchSize = (byte)GameRuleManager.m_TYPE_PLAYTYPE,
-            }),
+            () => Library.StartRecording(Header(ClientContext.Of(controller.Host).Shared.ToEntry())),
             () => controller.Time.Time,
             log);
         return null;
     }
+
+    private ReplayHeader Header(MatchEntry entry) => new()
+    {
+        StartedUtc = utcNow(),
+        MyUserId = entry.UserId,
+        MyNickname = entry.Nickname,
+        MyCharacter = entry.Character,
+        HostUserId = entry.HostUserId,
+        MatchSize = (byte)entry.MatchSize,
+    };
 }

@@ -1,3 +1,4 @@
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.UI;
 using DiceTrail.Engine.Scenes;
@@ -38,14 +39,11 @@ public sealed class ReplayDirector : Component
     public static ReplayDirector Install(GameRuleManager match, ReplayRecording recording)
     {
         var header = recording.Header;
-        GameRuleManager.m_iMyUserID = header.MyUserId;
-        GameRuleManager.m_strMyNickName = header.MyNickname;
-        GameRuleManager.m_siSelectCharacterIndex = header.MyCharacter;
-        GameRuleManager.m_iHostUserID = header.HostUserId;
+        // The match is being built, inside its host's load: the current client is the one it plays for.
+        var shared = ClientContext.Current.Shared;
+        var size = Enum.IsDefined(typeof(GameRuleManager.PLAYVSTYPE), (int)header.MatchSize) ? (GameRuleManager.PLAYVSTYPE)header.MatchSize : shared.m_TYPE_PLAYTYPE;
         // No address: nothing in a replay may reach a server, not even the reconnect prompt.
-        GameRuleManager.m_strIP = "";
-        GameRuleManager.m_iPort = 0;
-        if (Enum.IsDefined(typeof(GameRuleManager.PLAYVSTYPE), (int)header.MatchSize)) GameRuleManager.m_TYPE_PLAYTYPE = (GameRuleManager.PLAYVSTYPE)header.MatchSize;
+        shared.Enter(new MatchEntry(header.MyUserId, shared.m_iAuthKey, "", 0, size, header.MyNickname, header.MyCharacter, header.HostUserId));
         var source = new ReplayMessageSource(recording);
         match.Messages = source;
         var director = match.GameObject.AddComponent<ReplayDirector>();

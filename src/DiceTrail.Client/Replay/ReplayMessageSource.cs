@@ -2,6 +2,7 @@ using DiceTrail.Client.Match;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Replay;
 
@@ -64,22 +65,18 @@ public sealed class ReplayMessageSource(ReplayRecording recording) : IMatchMessa
     {
         try
         {
-            var packet = new Packet(message.Bytes);
             switch (message.Id)
             {
                 case (ushort)TCP_ID.DG_NEXT_PLAY_NOTICE:
-                    packet.Output(out byte next);
-                    (_turnUser, _turnRolled) = (next, false);
+                    (_turnUser, _turnRolled) = (MessageFrames.Read<NextPlayNotice>(message.Bytes).UserId, false);
                     break;
                 case (ushort)TCP_ID.NG_REENTER_ACK:
-                    packet.Output(out int result);
-                    if (result != 1) break;
-                    packet.Output(out int current);
-                    (_turnUser, _turnRolled) = (current, false);
+                    var answer = MessageFrames.Read<ReenterAnswer>(message.Bytes);
+                    if (answer.Result != ReenterResult.Accepted) break;
+                    (_turnUser, _turnRolled) = (answer.CurrentUserId, false);
                     break;
                 case (ushort)TCP_ID.DG_DICE_VALUES_NOTICE:
-                    packet.Output(out int roller);
-                    if (roller == Recording.Header.MyUserId) _turnRolled = true;
+                    if (MessageFrames.Read<DiceValuesNotice>(message.Bytes).UserId == Recording.Header.MyUserId) _turnRolled = true;
                     break;
             }
         }

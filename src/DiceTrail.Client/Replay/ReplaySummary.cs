@@ -1,5 +1,6 @@
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Replay;
 
@@ -16,28 +17,17 @@ public sealed record ReplaySummary(DateTimeOffset StartedUtc, IReadOnlyList<stri
         {
             try
             {
-                var packet = new Packet(message.Bytes);
                 switch (message.Id)
                 {
                     case (ushort)TCP_ID.NG_USERLIST_NOTICE:
-                        packet.Output(out byte count);
-                        for (int i = 0; i < count; i++)
-                        {
-                            packet.Output(out int id);
-                            packet.Output(out string name);
-                            packet.Output(out int _);
-                            packet.Output(out int _);
-                            names[id] = name;
-                        }
+                        foreach (var user in MessageFrames.Read<UserListNotice>(message.Bytes).Users) names[user.UserId] = user.Nickname;
                         break;
                     case (ushort)TCP_ID.NG_ENTER_NOTICE:
-                        packet.Output(out int entered);
-                        packet.Output(out string nickname);
-                        names[entered] = nickname;
+                        var entered = MessageFrames.Read<EnterNotice>(message.Bytes).User;
+                        names[entered.UserId] = entered.Nickname;
                         break;
                     case (ushort)TCP_ID.NG_GAMEEND_NOTICE:
-                        packet.Output(out int winner);
-                        result = winner == me ? ReplayResult.Won : ReplayResult.Lost;
+                        result = MessageFrames.Read<GameEndNotice>(message.Bytes).WinnerUserId == me ? ReplayResult.Won : ReplayResult.Lost;
                         break;
                 }
             }

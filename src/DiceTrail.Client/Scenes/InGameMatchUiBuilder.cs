@@ -15,7 +15,8 @@ namespace DiceTrail.Client.Scenes;
 /// Builds the match controls and popups the match controller drives: the match flow ("Init" then
 /// "Ready"), the host's start button, the dice button, the leave button, the exit popup, the
 /// popup of a move that names no piece, and the result popups at "hud/popup/winner", "lose" and
-/// "congratulations" (with its "label"), and the list the back key walks.
+/// "congratulations" (with its "label"), each with a "Panel/Dice" line for the check of the dice,
+/// and the list the back key walks.
 /// </summary>
 internal static class InGameMatchUiBuilder
 {
@@ -120,6 +121,15 @@ internal static class InGameMatchUiBuilder
         var amount = Text(scene, congratulations, "label", "0", new Vector2(30, 50), new Vector2(300, 90), 76, Color.White, true);
         amount.Depth = PopupDepth + 2;
 
+        // How the check of the match's dice went, at the foot of every result popup; filled once the
+        // server has revealed its seed.
+        controller.m_lblDiceVerdicts =
+        [
+            DiceLine(scene, winnerPanel, 100),
+            DiceLine(scene, losePanel, 104),
+            DiceLine(scene, congratulationsPanel, 132),
+        ];
+
         // The result popups come first: while one shows, the back key leaves everything as it is.
         controller.m_goAllPopupList =
         [
@@ -156,6 +166,13 @@ internal static class InGameMatchUiBuilder
         panel.Depth = PopupDepth;
         dim.GameObject.SetActive(false);
         return (dim.GameObject, panel.GameObject);
+    }
+
+    private static Label DiceLine(Scene scene, GameObject panel, float y)
+    {
+        var line = Text(scene, panel, "Dice", "", new Vector2(0, y), new Vector2(560, 30), 22, Color.White);
+        line.Depth = PopupDepth + 1;
+        return line;
     }
 
     private static void Banner(Scene scene, GameObject panel, string text, Color color) =>

@@ -83,6 +83,7 @@ public sealed class InGameSceneBuilder(MatchFeed? feed = null) : ISceneBuilder
         controller.m_scriptNumberPopup = popup;
         var errorPopup2 = InGameHudBuilder.BuildErrorPopup(scene, hud);
         InGameMatchUiBuilder.BuildControls(scene, hud, controller);
+        PrivateRoomBadgeBuilder.Build(scene, hud, controller);
         InGameMatchUiBuilder.BuildPopups(scene, hud, controller, errorPopup2);
         controller.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, hud, new Vector2(0.5f, 0f), new Vector2(145, 36), InGameReconnectPromptBuilder.PromptDepth - 10));
         InGameReconnectPromptBuilder.Build(scene, hud, controller);

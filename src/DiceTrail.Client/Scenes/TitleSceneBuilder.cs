@@ -265,6 +265,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         lobby.m_goPlayWaitPopup = wait;
 
         BuildMatchPopups(scene, root, lobby);
+        BuildPrivateRooms(scene, root, lobby);
         BuildBoxPopups(scene, root, lobby);
         BuildProfilePopup(scene, root, lobby);
         BuildTipsPopup(scene, root, lobby);

@@ -94,7 +94,7 @@ public sealed partial class LocaleText : Component
     }
 
     // A scene that is unloaded takes its labels with it: leaving it subscribed would keep every
-    // lobby and match ever shown alive in the process-wide manager.
+    // lobby and match ever shown alive in the host's manager, which outlives them.
     protected override void OnDestroyed()
     {
         if (_subscribed) localeManager!.languageChanged -= updateLocale;

@@ -8,10 +8,10 @@ using DiceTrail.Engine.Services;
 namespace DiceTrail.Client.UI;
 
 /// <summary>
-/// The process-wide table of texts: key → text of the current language, loaded from the text
+/// The client's table of texts: key → text of the current language, loaded from the text
 /// resource "LocalizationString/Locale_" + language code (a JSON object of strings). It lives on
 /// the object "LocalizationManager", which survives scene loads; every scene builds one, and the
-/// one built while another is live removes itself. The language in use is kept under
+/// one built while another of the same host is live removes itself. Each host has its own. The language in use is kept under
 /// "LAST_LANGUAGE" when the app quits and loaded again at the next start. Main thread only.
 /// </summary>
 public sealed class LocalizationManager : Component
@@ -27,7 +27,6 @@ public sealed class LocalizationManager : Component
 
     // The app runs one host; tests run several at once, each of which must read its own texts.
     private static readonly ConditionalWeakTable<EngineHost, LocalizationManager> LiveByHost = new();
-    private static LocalizationManager? _instance;
 
     /// <summary>The table of the current language; replaced as a whole when a language is loaded.</summary>
     public Dictionary<string, string> texts = new(StringComparer.Ordinal);
@@ -40,6 +39,7 @@ public sealed class LocalizationManager : Component
 
     private readonly List<LanguageChangedEventHandler> _subscribers = new();
     private CultureInfo _culture = CultureInfo.InvariantCulture;
+    private bool _loaded;
 
     /// <summary>Subscribers, called in the order they subscribed after each language load.</summary>
     public event LanguageChangedEventHandler languageChanged
@@ -48,8 +48,8 @@ public sealed class LocalizationManager : Component
         remove => _subscribers.Remove(value);
     }
 
-    /// <summary>The live manager, or null before the first scene has made one.</summary>
-    public static LocalizationManager? Instance => _instance is { IsDestroyed: false } live ? live : null;
+    /// <summary>The live manager of the current host (<see cref="EngineHost.Current"/>), or null before its first scene has made one.</summary>
+    public static LocalizationManager? Instance => EngineHost.Current is { } host && LiveOf(host) is { _loaded: true } loaded ? loaded : null;
 
     /// <summary>How numbers and dates are written in the current language.</summary>
     public CultureInfo Culture => _culture;
@@ -60,9 +60,11 @@ public sealed class LocalizationManager : Component
     /// <summary>The live manager, or null before the first scene has made one.</summary>
     public static LocalizationManager? GetInstance() => Instance;
 
-    /// <summary>The live manager of the host running that scene; the process-wide one for a scene that is not loaded.</summary>
-    public static LocalizationManager? Of(Scene? scene) =>
-        scene?.Host is { } host && LiveByHost.TryGetValue(host, out var manager) && !manager.IsDestroyed ? manager : Instance;
+    /// <summary>The live manager of the host running that scene; the current host's for a scene that is not loaded yet (one being built).</summary>
+    public static LocalizationManager? Of(Scene? scene) => scene?.Host is { } host ? LiveOf(host) : Instance;
+
+    private static LocalizationManager? LiveOf(EngineHost host) =>
+        LiveByHost.TryGetValue(host, out var manager) && !manager.IsDestroyed ? manager : null;
 
     /// <summary>Adds the manager's object to a scene being built; put it first, so that it has loaded its table before the scene's texts are filled.</summary>
     public static LocalizationManager AddTo(Scene scene) => scene.CreateObject(ObjectName).AddComponent<LocalizationManager>();
@@ -130,8 +132,8 @@ public sealed class LocalizationManager : Component
         LiveByHost.AddOrUpdate(Host, this);
         GameObject.KeepAcrossScenes();
         LoadSavedOrDefault();
-        // Made the process-wide manager only once it has its table, so nothing reads an empty one.
-        _instance = this;
+        // Found by the host's texts only once it has its table, so nothing reads an empty one.
+        _loaded = true;
     }
 
     private void LoadSavedOrDefault()
@@ -164,7 +166,6 @@ public sealed class LocalizationManager : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
         if (Scene?.Host is { } host && LiveByHost.TryGetValue(host, out var live) && ReferenceEquals(live, this)) LiveByHost.Remove(host);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Engine.Input;
 using DiceTrail.Engine.Scenes;
@@ -32,8 +33,12 @@ public sealed class SwipeManager : Component
     public Vector2 firstClickPos;
     public Vector2 secondClickPos;
 
-    /// <summary>Direction of the last recognised swipe.</summary>
-    public static Swipe swipeDirection;
+    /// <summary>Direction of the last recognised swipe (the current host's <see cref="ClientContext.SwipeDirection"/>).</summary>
+    public static Swipe swipeDirection
+    {
+        get => ClientContext.Current.SwipeDirection;
+        set => ClientContext.Current.SwipeDirection = value;
+    }
 
     /// <summary>The carousel to browse (set in the scene).</summary>
     public CharacterSelector? characterSelector;

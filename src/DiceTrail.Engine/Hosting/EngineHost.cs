@@ -25,9 +25,20 @@ namespace DiceTrail.Engine.Hosting;
 /// <item>a requested scene is loaded; a requested quit is carried out.</item>
 /// </list>
 /// Components, objects and routines added during a step are first seen by the next walk.
+/// <para>
+/// Several hosts may live in one process (tests run many at once, two hosts are two players).
+/// <see cref="Current"/> names the host whose work is running: each host makes itself current in
+/// the calling flow when it is made and whenever it runs a frame, loads a scene or delivers pause
+/// or quit, so code that cannot be handed its host (process-wide names kept for the game's sake)
+/// still reaches the right one.
+/// </para>
 /// </summary>
 public class EngineHost
 {
+    // Flows with the logical call (across awaits and into the socket callbacks a flow starts), so
+    // hosts driven by different tests or threads never see each other.
+    private static readonly AsyncLocal<EngineHost?> FlowCurrent = new();
+
     private readonly IFrameClock _clock;
     private readonly IHostBackend? _backend;
     private readonly double _origin;
@@ -45,7 +56,18 @@ public class EngineHost
         Tweens = new TweenRunner(Time, services.Log);
         Scenes = new SceneManager(this);
         (services.Ads as IHostBoundService)?.Bind(this);
+        MakeCurrent();
     }
+
+    /// <summary>
+    /// The host last made current in the calling flow (the app's one host, in the app); null in a
+    /// flow that no host has touched. Never another flow's host: a guess there would let one
+    /// client read another's values.
+    /// </summary>
+    public static EngineHost? Current => FlowCurrent.Value;
+
+    /// <summary>Makes this host <see cref="Current"/> in the calling flow.</summary>
+    public void MakeCurrent() => FlowCurrent.Value = this;
 
     public EngineServices Services { get; }
 
@@ -79,11 +101,12 @@ public class EngineHost
     public bool HasQuit { get; private set; }
 
     /// <summary>Builds and loads a scene right away; only between frames (during a frame use <see cref="SceneManager.Load"/>).</summary>
-    public Scene? LoadScene(string sceneName)
+    public Scene? LoadScene(string sceneName, object? argument = null)
     {
         if (Phase != FramePhase.BetweenFrames)
             throw new InvalidOperationException("A scene is loaded immediately only between frames; use Scenes.Load.");
-        return Scenes.LoadNow(sceneName);
+        MakeCurrent();
+        return Scenes.LoadNow(sceneName, argument);
     }
 
     /// <summary>Runs one frame in the documented order.</summary>
@@ -91,6 +114,7 @@ public class EngineHost
     {
         if (HasQuit) return;
         if (Phase != FramePhase.BetweenFrames) throw new InvalidOperationException("A frame is already running.");
+        MakeCurrent();
         try
         {
             Phase = FramePhase.Input;
@@ -155,6 +179,7 @@ public class EngineHost
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
+        MakeCurrent();
         IsPaused = paused;
         Broadcast(paused ? ComponentHook.ApplicationPause : ComponentHook.ApplicationResume);
     }
@@ -164,6 +189,7 @@ public class EngineHost
     {
         if (_quitDelivered) return;
         _quitDelivered = true;
+        MakeCurrent();
         Broadcast(ComponentHook.ApplicationQuit);
         HasQuit = true;
     }

@@ -47,6 +47,9 @@ public sealed class Scene
     /// <summary>True once a host has loaded the scene (and until it is unloaded).</summary>
     public bool IsLoaded => Host is not null;
 
+    /// <summary>What the scene was loaded with (the argument of the load), or null.</summary>
+    public object? LoadArgument { get; internal init; }
+
     /// <summary>Creates an object as a root of this scene, or as the last child of a parent.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
     {

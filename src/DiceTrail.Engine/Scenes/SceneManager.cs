@@ -24,6 +24,8 @@ public sealed class SceneManager
     /// <summary>The scene asked for by <see cref="Load"/>, loaded at the end of the frame; null when none.</summary>
     public string? PendingSceneName { get; private set; }
 
+    private object? _pendingArgument;
+
     /// <summary>Registers (or replaces) the builder of a scene name.</summary>
     public void Register(string sceneName, Action<Scene> builder) => _builders[sceneName] = builder;
 
@@ -32,8 +34,12 @@ public sealed class SceneManager
 
     public bool IsRegistered(string sceneName) => _builders.ContainsKey(sceneName);
 
-    /// <summary>Asks for a scene to be loaded at the end of the current frame; the last ask wins.</summary>
-    public void Load(string sceneName)
+    /// <summary>
+    /// Asks for a scene to be loaded at the end of the current frame; the last ask wins. The
+    /// argument is what the new scene is handed (<see cref="Scene.LoadArgument"/>): what one scene
+    /// passes to the next travels with the load instead of through values kept aside.
+    /// </summary>
+    public void Load(string sceneName, object? argument = null)
     {
         if (!_builders.ContainsKey(sceneName))
         {
@@ -41,18 +47,21 @@ public sealed class SceneManager
             return;
         }
         PendingSceneName = sceneName;
+        _pendingArgument = argument;
     }
 
     internal void ApplyPendingLoad()
     {
         var name = PendingSceneName;
         if (name is null) return;
+        var argument = _pendingArgument;
         PendingSceneName = null;
-        LoadNow(name);
+        _pendingArgument = null;
+        LoadNow(name, argument);
     }
 
     /// <summary>Unloads the active scene and builds and loads the named one.</summary>
-    internal Scene? LoadNow(string sceneName)
+    internal Scene? LoadNow(string sceneName, object? argument = null)
     {
         if (!_builders.TryGetValue(sceneName, out var builder))
         {
@@ -63,7 +72,7 @@ public sealed class SceneManager
         var previous = ActiveScene;
         previous?.Unload(_survivors);
 
-        var scene = new Scene(sceneName);
+        var scene = new Scene(sceneName) { LoadArgument = argument };
         try
         {
             builder(scene);

@@ -50,6 +50,10 @@ public enum TCP_ID
     DG_REGISTER_SOCIAL_REQ = 121,
     DG_REGISTER_SOCIAL_ACK = 122,
 
+    // Provably fair dice: the commitment to a match's seed before its first roll, the seed after its end.
+    DG_DICE_COMMIT_NOTICE = 150,
+    DG_DICE_SEED_NOTICE = 151,
+
     NG_SEARCHGAME_REQ = 40000,
     NG_SEARCHGAME_ACK = 40001,
 

@@ -13,4 +13,7 @@ public enum FieldKind
 
     /// <summary>UTF-8 bytes and one zero byte, no length prefix.</summary>
     Text,
+
+    /// <summary>A number of bytes the message fixes (a digest, a seed), no length prefix.</summary>
+    Bytes,
 }

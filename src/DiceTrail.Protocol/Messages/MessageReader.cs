@@ -56,6 +56,9 @@ public ref struct MessageReader
 
     public long Int64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
 
+    /// <summary>As many bytes as the message fixes for the field.</summary>
+    public byte[] Bytes(int count) => Take(count).ToArray();
+
     /// <summary>Four bytes; any value but 0 is true.</summary>
     public bool Boolean() => BinaryPrimitives.ReadInt32LittleEndian(Take(4)) != 0;
 

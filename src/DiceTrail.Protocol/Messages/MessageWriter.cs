@@ -53,6 +53,16 @@ public ref struct MessageWriter
     public void Int64(string name, long value) =>
         BinaryPrimitives.WriteInt64LittleEndian(Reserve(name, FieldKind.Int64, 8), value);
 
+    /// <summary>Exactly <paramref name="count"/> bytes, the number the message fixes for the field; a value of another length is refused.</summary>
+    public void Bytes(string name, ReadOnlySpan<byte> value, int count)
+    {
+        if (value.Length != count)
+        {
+            throw new ArgumentException($"{name} is {count} bytes, not {value.Length}.", nameof(value));
+        }
+        value.CopyTo(Reserve(name, FieldKind.Bytes, count));
+    }
+
     /// <summary>Four bytes: 1 for true, 0 for false.</summary>
     public void Boolean(string name, bool value) =>
         BinaryPrimitives.WriteInt32LittleEndian(Reserve(name, FieldKind.Boolean, 4), value ? 1 : 0);

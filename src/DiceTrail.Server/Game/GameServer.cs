@@ -16,12 +16,15 @@ namespace DiceTrail.Server.Game;
 /// A game server: lets in players whose seat the lobby reserved for it, groups them into rooms by
 /// match size and bet, forwards their requests to their room and finds their room again by key when
 /// they come back. After every call that may change a room it notes the room's next deadline, so
-/// that a tick acts only on the rooms that have one due.
+/// that a tick acts only on the rooms that have one due, and stores the room if it changed: a game
+/// server started at the same address after this one stopped or died plays its rooms on.
 /// </summary>
 public sealed class GameServer : IPacketHandler
 {
-    /// <summary>How long the lease by which a game server says it is alive lasts; the seats of a server
-    /// whose lease ran out (it died) are given back by the next game server that looks.</summary>
+    /// <summary>How long the lease by which a game server says it is alive lasts, beyond the grace time
+    /// of its seats: the seats of a server whose lease ran out (it died and was not started again at its
+    /// address in time) are given back by the next game server that looks. Until then a server started
+    /// at its address takes its rooms over.</summary>
     public static readonly TimeSpan Lease = TimeSpan.FromSeconds(30);
 
     /// <summary>How often a game server renews its lease and looks for seats of servers that died.</summary>
@@ -37,7 +40,7 @@ public sealed class GameServer : IPacketHandler
     private readonly IGameStore _store;
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
-    private readonly IDiceSource _dice;
+    private readonly IMatchDiceSource _dice;
     private readonly IServerLog _log;
     private readonly StoreWorker _worker;
     private readonly ServerMetrics _metrics;
@@ -47,13 +50,17 @@ public sealed class GameServer : IPacketHandler
     private readonly FillingRooms _filling = new();
     private readonly PrivateSeating _private = new();
     private readonly RoomSchedule _schedule = new();
+    private readonly RoomKeeper _keeper;
+    private readonly TimeSpan _leaseLength;
     private readonly WatchDirectory _watch = new();
     private long _matchesFinished;
+    private volatile bool _stopping;
 
     /// <summary>A game server known to the lobby as <paramref name="serverId"/>. It takes a lease of its
-    /// own and gives back the seats of game servers whose lease ran out, since their rooms are gone.
+    /// own, gives back the seats of game servers whose lease ran out, since their rooms are gone, and
+    /// takes over the rooms that the game server known by the same name stored (it stopped or died).
     /// Rooms, matches and answers are counted in <paramref name="metrics"/>.</summary>
-    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IDiceSource dice, IServerLog log,
+    public GameServer(string serverId, IGameStore store, StoreWorker worker, RoomTiming timing, IServerClock clock, IMatchDiceSource dice, IServerLog log,
         ServerMetrics? metrics = null)
     {
         _worker = worker;
@@ -67,10 +74,13 @@ public sealed class GameServer : IPacketHandler
         _log = log;
         _reentries = new ReentryGuard(clock);
         _guessing = new RepeatedWarning(log, clock, TimeSpan.FromSeconds(10));
+        _keeper = new RoomKeeper(serverId, _holder, store, worker, log);
+        _leaseLength = Lease + timing.Grace;
         DateTimeOffset now = clock.UtcNow;
         _renewLeaseAt = now + LeaseRenewal;
-        store.HoldServer(_holder, (now + Lease).ToUnixTimeMilliseconds());
+        store.HoldServer(_holder, (now + _leaseLength).ToUnixTimeMilliseconds());
         RefundOrphaned(now);
+        TakeOverRooms(now);
     }
 
     /// <summary>Rooms open now.</summary>
@@ -90,7 +100,7 @@ public sealed class GameServer : IPacketHandler
             _worker.Post(() =>
             {
                 DateTimeOffset at = _clock.UtcNow;
-                _store.HoldServer(_holder, (at + Lease).ToUnixTimeMilliseconds());
+                _store.HoldServer(_holder, (at + _leaseLength).ToUnixTimeMilliseconds());
                 RefundOrphaned(at);
             });
         }
@@ -115,7 +125,7 @@ public sealed class GameServer : IPacketHandler
                 {
                     _store.Refund(reservation, now.ToUnixTimeMilliseconds());
                 }
-                Close(room);
+                Close(room, forgetStored: true);
                 continue;
             }
             if (room.IsClosable)
@@ -131,13 +141,24 @@ public sealed class GameServer : IPacketHandler
 
     private void Schedule(Room room)
     {
+        if (!_rooms.ContainsKey(room.Id))
+        {
+            // Closed already (a connection of it closing afterwards): nothing more to do or store.
+            return;
+        }
+        _keeper.Changed(room, NowMs);
         _schedule.Enter(room, room.NextDeadline);
         MarkBegun(_private.Begun(room));
     }
 
-    private void Close(Room room)
+    private long NowMs() => _clock.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <param name="forgetStored">Remove what it stored (a room closed with its match over was removed
+    /// when its result was stored).</param>
+    private void Close(Room room, bool forgetStored = false)
     {
         MarkBegun(_private.Begun(room, closing: true));
+        _keeper.Forget(room, forgetStored);
         _watch.Forget(room);
         room.CloseSpectators("the match is over");
         _schedule.Remove(room);
@@ -154,14 +175,53 @@ public sealed class GameServer : IPacketHandler
         }
     }
 
-    /// <summary>Give back the bets of matches that will not finish (the server is stopping).</summary>
+    /// <summary>Give back the bets of matches that will not finish (the server is stopping for good)
+    /// and forget their rooms. Nothing else may run meanwhile.</summary>
     public void RefundUnfinished()
     {
-        int refunded = _store.RefundClaimed(_holder, _clock.UtcNow.ToUnixTimeMilliseconds());
+        int refunded = 0;
+        _store.Batch(() =>
+        {
+            refunded = _store.RefundClaimed(_holder, NowMs());
+            foreach (Room room in _rooms.Values)
+            {
+                _store.DeleteRoom(room.Id);
+            }
+        });
         if (refunded > 0)
         {
             _log.Info($"game server {_serverId}: refunded {refunded} seat(s) of unfinished matches");
         }
+    }
+
+    /// <summary>Take no more requests (the server is stopping to be started again): the rooms stand
+    /// still, so that what is stored is the last thing anybody was shown.</summary>
+    public void StopTakingRequests() => _stopping = true;
+
+    /// <summary>
+    /// Store every room as it stands, for the game server started next at this address, and keep their
+    /// seats for the grace time from now: the server is stopping to be started again (an upgrade, a
+    /// move). Nothing else may run meanwhile: no tick, no connection, no store work.
+    /// </summary>
+    public void Suspend()
+    {
+        DateTimeOffset now = _clock.UtcNow;
+        int stored = 0;
+        try
+        {
+            _store.Batch(() =>
+            {
+                stored = _keeper.StoreAll(_rooms.Values, now.ToUnixTimeMilliseconds());
+                _store.HoldServer(_holder, (now + _leaseLength).ToUnixTimeMilliseconds());
+            });
+        }
+        catch (Exception e)
+        {
+            // What each room stored after its last step stays, and its seats with the lease as it was.
+            _log.Error($"game server {_serverId}: storing the rooms at the stop failed: {e.Message}");
+            return;
+        }
+        _log.Info($"game server {_serverId}: stored {stored} unfinished room(s) for the next start at this address");
     }
 
     /// <inheritdoc />
@@ -182,6 +242,11 @@ public sealed class GameServer : IPacketHandler
     /// <inheritdoc />
     public void OnPacket(PacketConnection connection, MessageReader message)
     {
+        if (_stopping)
+        {
+            // The rooms are being stored: what a player asks now is asked again of the next server.
+            return;
+        }
         long started = _metrics.Enabled ? Stopwatch.GetTimestamp() : 0;
         var session = (GameSession)connection.State!;
         var id = (TCP_ID)message.Id;
@@ -441,7 +506,9 @@ public sealed class GameServer : IPacketHandler
     {
         _log.Info($"game server {_serverId}: private room {room.Id} closes, nobody joined before its code expired; its bet is given back");
         IReadOnlyList<long> seats = room.ReservationIds;
-        _worker.Post(() =>
+        // Gone before its player hears of it, so the connection's close finds no room to schedule or store.
+        Close(room, forgetStored: true);
+        _worker.PostFor(room, () =>
         {
             foreach (long seat in seats)
             {
@@ -449,14 +516,15 @@ public sealed class GameServer : IPacketHandler
             }
         });
         room.CloseConnections("nobody joined the private room before its code expired");
-        Close(room);
     }
 
-    // Everybody of a match with more than one person is offered a new private room at its size and bet,
-    // which the lobby tells them of when they are back. Without it the result still stands.
+    // Everybody of a private room's match with more than one person is offered a new private room at its
+    // size and bet, which the lobby tells them of when they are back. Only players who came by a code
+    // are offered one: their clients know the offer, where a client that only ever searched may not.
+    // Without it the result still stands.
     private void OfferRematch(Room room, IReadOnlyList<SeatResult> results, long nowMs)
     {
-        if (results.Count < 2)
+        if (results.Count < 2 || !_private.IsPrivate(room))
         {
             return;
         }
@@ -497,10 +565,52 @@ public sealed class GameServer : IPacketHandler
     private void RefundOrphaned(DateTimeOffset now)
     {
         int refunded = _store.RefundOrphaned(now.ToUnixTimeMilliseconds());
+        _store.DropOrphanedRooms();
         if (refunded > 0)
         {
             _log.Info($"game server {_serverId}: refunded {refunded} seat(s) of matches lost in a restart or crash of a game server");
         }
+    }
+
+    private void TakeOverRooms(DateTimeOffset now)
+    {
+        var privateRooms = new Dictionary<string, PrivateRoom>(StringComparer.Ordinal);
+        List<Room> rooms = _keeper.TakeOver(
+            record => Room.Resume(record, TimingOf(record, privateRooms), _clock, _dice, Settle, _log), now.ToUnixTimeMilliseconds());
+        foreach (Room room in rooms)
+        {
+            _rooms[room.Id] = room;
+            foreach (int key in room.Keys)
+            {
+                _byKey[key] = room;
+            }
+            if (privateRooms.TryGetValue(room.Id, out PrivateRoom? own))
+            {
+                // A private room stays private across the restart: matchmaking never sees it.
+                _private.Adopt(room, own.Code, DateTimeOffset.FromUnixTimeMilliseconds(own.ExpiresAtMs));
+            }
+            else if (room.TakesPeople)
+            {
+                _filling.Of(room.Size, room.Bet).Add(room);
+            }
+            Schedule(room);
+        }
+        if (rooms.Count > 0)
+        {
+            _log.Info($"game server {_serverId}: plays on {rooms.Count} room(s) stored by the server here before");
+        }
+    }
+
+    // A stored room whose people came by a code waits for the rest of them as long as the code lives,
+    // counted from when it opened; it is noted in privateRooms.
+    private RoomTiming TimingOf(RoomRecord record, Dictionary<string, PrivateRoom> privateRooms)
+    {
+        if (record.Seats.FirstOrDefault(s => s is { IsBot: false }) is not { } person || _store.PrivateRoomOfSeat(person.ReservationId) is not { } own)
+        {
+            return _timing;
+        }
+        privateRooms[record.Id] = own;
+        return _timing with { BotWait = TimeSpan.FromMilliseconds(Math.Max(0, own.ExpiresAtMs - record.OpenedAtMs)) };
     }
 
     // The result is announced only once every seat of it is stored as settled: a seat given back in the
@@ -517,6 +627,8 @@ public sealed class GameServer : IPacketHandler
             try
             {
                 settled = _store.Settle(room.Id, results, now);
+                // In the commit of the result: a match paid is never played on after a restart.
+                _store.DeleteRoom(room.Id);
             }
             catch (Exception e)
             {

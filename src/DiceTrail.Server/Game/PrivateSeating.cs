@@ -16,6 +16,8 @@ internal sealed class PrivateSeating
     private readonly object _gate = new();
     private readonly Dictionary<string, Room> _byCode = new(StringComparer.Ordinal);
     private readonly Dictionary<Room, (string Code, DateTimeOffset ExpiresAt)> _filling = new();
+    // Every private room until it closes, filling or not.
+    private readonly HashSet<Room> _open = new();
 
     /// <summary>The room of the seat's code, opened by <paramref name="open"/> (given how long the code
     /// has left) for its first person.</summary>
@@ -32,7 +34,23 @@ internal sealed class PrivateSeating
             room = open(expiresAt > now ? expiresAt - now : TimeSpan.Zero);
             _byCode[code] = room;
             _filling[room] = (code, expiresAt);
+            _open.Add(room);
             return room;
+        }
+    }
+
+    /// <summary>Take back a private room a game server stored before it stopped: still filling, it seats
+    /// only its code's people again until the code expires.</summary>
+    public void Adopt(Room room, string code, DateTimeOffset expiresAt)
+    {
+        lock (_gate)
+        {
+            _open.Add(room);
+            if (room.Phase == RoomPhase.Filling)
+            {
+                _byCode[code] = room;
+                _filling[room] = (code, expiresAt);
+            }
         }
     }
 
@@ -47,12 +65,25 @@ internal sealed class PrivateSeating
         }
     }
 
+    /// <summary>Whether the room was opened for a private seat (and has not closed).</summary>
+    public bool IsPrivate(Room room)
+    {
+        lock (_gate)
+        {
+            return _open.Contains(room);
+        }
+    }
+
     /// <summary>The code of a private room whose match has begun or that is closing, forgotten now; null
     /// for any other room.</summary>
     public string? Begun(Room room, bool closing = false)
     {
         lock (_gate)
         {
+            if (closing)
+            {
+                _open.Remove(room);
+            }
             if (!_filling.TryGetValue(room, out var entry) || (!closing && room.Phase == RoomPhase.Filling))
             {
                 return null;

@@ -1,4 +1,5 @@
 using DiceTrail.Protocol.Board;
+using DiceTrail.Protocol.Dice;
 using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Net;
@@ -20,11 +21,12 @@ public sealed partial class Room
     private readonly Seat?[] _seats;
     private readonly RoomTiming _timing;
     private readonly IServerClock _clock;
-    private readonly IDiceSource _dice;
+    private readonly IMatchDiceSource _diceSource;
     private readonly Action<Room, IReadOnlyList<SeatResult>, Action> _settle;
     private readonly IServerLog _log;
     private readonly DateTimeOffset _openedAt;
     private MatchRules? _rules;
+    private ICommittedDice? _dice;
     private DateTimeOffset _startAt;
     private DateTimeOffset _actionAt;
     private DateTimeOffset _showUntil;
@@ -32,13 +34,20 @@ public sealed partial class Room
     private DateTimeOffset _startedAt;
     private DateTimeOffset _overAt;
     private ServerMessage? _endAnnounced;
+    private ServerMessage? _seedAnnounced;
     private bool _overtime;
 
     /// <summary>An empty room for a match size and bet; <paramref name="settle"/> pays the result and then
     /// runs the announcement it is given (the game-end notice), so that nobody hears of a result before
     /// it is paid.</summary>
-    public Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IDiceSource dice,
+    public Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IMatchDiceSource dice,
         Action<Room, IReadOnlyList<SeatResult>, Action> settle, IServerLog log)
+        : this(id, size, bet, timing, clock, dice, settle, log, clock.UtcNow)
+    {
+    }
+
+    private Room(string id, byte size, int bet, RoomTiming timing, IServerClock clock, IMatchDiceSource dice,
+        Action<Room, IReadOnlyList<SeatResult>, Action> settle, IServerLog log, DateTimeOffset openedAt)
     {
         Id = id;
         Size = size;
@@ -46,10 +55,10 @@ public sealed partial class Room
         _seats = new Seat?[SeatsFor(size)];
         _timing = timing;
         _clock = clock;
-        _dice = dice;
+        _diceSource = dice;
         _settle = settle;
         _log = log;
-        _openedAt = clock.UtcNow;
+        _openedAt = openedAt;
     }
 
     /// <summary>Names the room (and its match in grant keys).</summary>
@@ -187,6 +196,7 @@ public sealed partial class Room
                 AccountId = reservation.AccountId, ReservationId = reservation.Id, Key = key, Channel = channel,
             };
             _seats[index] = seat;
+            Changed();
             userId = seat.UserId;
             seated(userId);
             channel.Send(ServerMessage.Of(new EnterAnswer(seat.UserId, seat.Nickname, seat.Character, Bet, HostUserId, key)));
@@ -281,6 +291,7 @@ public sealed partial class Room
             if (SeatOf(userId) is { IsBot: false } seat)
             {
                 seat.AutoPlay = on;
+                Changed();
                 if (Phase == RoomPhase.Playing && _rules!.CurrentUserId == userId)
                 {
                     Reschedule();
@@ -325,10 +336,15 @@ public sealed partial class Room
             // again before the board, so every seat the snapshot names has its pieces.
             channel.Send(ServerMessage.Of(Roster()));
             channel.Send(Snapshot());
+            if (_dice is not null)
+            {
+                channel.Send(Commitment(rolledAgain: Phase == RoomPhase.Playing && _rules!.Phase == TurnPhase.Move ? _rules.PendingValues.Count : 0));
+            }
             if (_endAnnounced is not null)
             {
                 // Cut off as the match ended: the final board above, and the result again.
                 channel.Send(_endAnnounced);
+                channel.Send(_seedAnnounced!);
             }
             if (Phase == RoomPhase.Playing)
             {
@@ -386,6 +402,7 @@ public sealed partial class Room
                     break;
                 case RoomPhase.Playing when !_overtime && now - _startedAt >= _timing.MatchTime:
                     _overtime = true;
+                    Changed();
                     _log.Info($"room {Id}: {_timing.MatchTime.TotalMinutes:0.##} min are over; the server plays every seat to the end");
                     _actionAt = now;
                     break;
@@ -402,6 +419,18 @@ public sealed partial class Room
         lock (_gate)
         {
             return _seats.Where(s => s is not null).ToDictionary(s => s!.UserId, s => Cells(s!.UserId));
+        }
+    }
+
+    /// <summary>The match's dice: its seed and how many values it drew; none before the start.</summary>
+    public ICommittedDice? Dice
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _dice;
+            }
         }
     }
 
@@ -424,6 +453,7 @@ public sealed partial class Room
         if (seat is { LostAt: { } lostAt, GivenUp: false } && now - lostAt >= _timing.Grace)
         {
             seat.GivenUp = true;
+            Changed();
             _log.Info($"room {Id}: seat {seat.UserId} given up after {_timing.Grace.TotalSeconds:0.##} s away");
         }
     }
@@ -442,6 +472,7 @@ public sealed partial class Room
     {
         Phase = RoomPhase.Starting;
         _startAt = _clock.UtcNow + _timing.StartDelay;
+        Changed();
     }
 
     private void FillWithBots()
@@ -452,6 +483,7 @@ public sealed partial class Room
             {
                 var bot = new Seat { UserId = i + 1, IsBot = true, Nickname = $"Bot{i + 1}", Character = Random.Shared.Next(1, 22) };
                 _seats[i] = bot;
+                Changed();
                 Broadcast(ServerMessage.Of(new EnterNotice(new RoomUser(bot.UserId, bot.Nickname, bot.Character, Bet))));
             }
         }
@@ -459,11 +491,15 @@ public sealed partial class Room
 
     private void Start()
     {
+        // The seed is fixed before anybody is told the match started: every value of the match comes from it.
+        _dice = _diceSource.NewMatch();
         _rules = new MatchRules(_seats.Select(s => s!.UserId).ToArray(), _dice);
         Phase = RoomPhase.Playing;
+        Changed();
         _showUntil = _clock.UtcNow;
         _startedAt = _showUntil;
         Broadcast(ServerMessage.Of(new GameStartNotice(true)));
+        Broadcast(Commitment(rolledAgain: 0));
         Broadcast(ServerMessage.Of(new NextPlayNotice((byte)_rules.CurrentUserId)));
         Started?.Invoke();
         _log.Info($"room {Id}: match starts with {string.Join(", ", _seats.Select(s => s!.IsBot ? "bot" : LogText.Account(s.AccountId)))}");
@@ -491,6 +527,7 @@ public sealed partial class Room
             WarnAbout(userId, $"roll by seat {userId} refused: {refusal}");
             return;
         }
+        Changed();
         Broadcast(ServerMessage.Of(new DiceValuesNotice(userId, values)));
         Pace(RoomTiming.Poll + _timing.DiceTime + RoomTiming.Frame);
         ScheduleAction();
@@ -504,6 +541,7 @@ public sealed partial class Room
             WarnAbout(userId, $"move by seat {userId} (pieces {pieces}, value {value}) refused: {refusal}");
             return;
         }
+        Changed();
         Broadcast(ServerMessage.Of(new DiceMoveNotice(userId, outcome!.Pieces, outcome.Value, outcome.Target, outcome.CapturedUserId, outcome.CapturedPieces)));
         int hops = BoardGraph.Hops(outcome.From, outcome.Value, outcome.Target);
         double shown = RoomTiming.Poll + RoomTiming.Frame + RoomTiming.FirstHop + RoomTiming.NextHop * Math.Max(0, hops - 1)
@@ -535,13 +573,16 @@ public sealed partial class Room
             .ToArray();
         _log.Info($"room {Id}: seat {winner} wins {Pot}");
         ServerMessage end = ServerMessage.Of(new GameEndNotice(winner, Pot));
+        ServerMessage seed = ServerMessage.Of(new DiceSeedNotice(_dice!.Seed, _dice.Drawn));
         // Told only once it is paid, so a player who looks at the balance next finds the result in it.
         _settle(this, results, () =>
         {
             lock (_gate)
             {
                 _endAnnounced = end;
+                _seedAnnounced = seed;
                 Broadcast(end);
+                Broadcast(seed);
             }
         });
     }
@@ -599,6 +640,11 @@ public sealed partial class Room
             _showUntil += TimeSpan.FromSeconds(seconds * _timing.AnimationScale);
         }
     }
+
+    /// <summary>The commitment to the match's seed, with the place of the first value the client is sent
+    /// next: the values drawn so far, less those of the current roll that it is sent again.</summary>
+    private ServerMessage Commitment(int rolledAgain) =>
+        ServerMessage.Of(new DiceCommitNotice(FairDice.Commitment(_dice!.Seed), _dice.Drawn - rolledAgain));
 
     private ServerMessage Snapshot()
     {

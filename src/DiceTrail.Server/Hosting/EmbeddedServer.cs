@@ -22,6 +22,10 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <summary>File name of the database in the data directory.</summary>
     public const string DatabaseFile = "dicetrail.db";
 
+    /// <summary>How long a stop that keeps the rooms waits for the database work under way before it
+    /// closes the connections.</summary>
+    private static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(2);
+
     /// <summary>Info lines, and as many warnings, written a second at most; the rest are counted.</summary>
     public const int LogLinesPerSecond = 100;
 
@@ -70,12 +74,12 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <see cref="System.Net.Sockets.SocketException"/> when a port cannot be used, before the database
     /// is touched; nothing is left running then. What the servers do is counted in <paramref name="metrics"/>.</summary>
     public static Task<EmbeddedServer> StartAsync(ServerSettings settings, IServerLog? log = null,
-        IServerClock? clock = null, IDiceSource? dice = null, ServerMetrics? metrics = null)
+        IServerClock? clock = null, IMatchDiceSource? dice = null, ServerMetrics? metrics = null)
     {
         metrics ??= ServerMetrics.None;
         clock ??= new SystemClock();
         log ??= new ThrottledServerLog(new ConsoleServerLog { Verbose = settings.Verbose }, clock, LogLinesPerSecond);
-        dice ??= new RandomDice();
+        dice ??= SeededDiceSource.Instance;
         ConnectionBudget budget = Budget(settings, log);
         var limits = new ConnectionLimits
         {
@@ -112,8 +116,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             GameServer? game = null;
             if (gameListener is not null)
             {
-                // Named as clients reach it; a free port is named by the port it took.
-                int namedPort = settings.GamePort != 0 ? settings.GamePort : gameListener.LocalEndPoint.Port;
+                // Named as clients reach it, which is also how another lobby's --game-servers names it (a
+                // port forward's public port); a free port is named by the port it took. The name stays
+                // the same over a restart at that address, so the server started there plays on its rooms.
+                int namedPort = settings.PublicPort != 0 ? settings.PublicPort
+                    : settings.GamePort != 0 ? settings.GamePort : gameListener.LocalEndPoint.Port;
                 var own = new GameServerAddress($"{settings.AdvertisedHost}:{namedPort}", settings.AdvertisedHost,
                     (ushort)(settings.PublicPort != 0 ? settings.PublicPort : gameListener.LocalEndPoint.Port));
                 game = new GameServer(own.Id, store, worker, RoomTiming.From(settings), clock, dice, log, metrics);
@@ -168,15 +175,42 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         return budget;
     }
 
+    /// <summary>
+    /// Stop to be started again (SIGTERM, Ctrl+C, an upgrade): stop accepting and close every
+    /// connection, finish the database work under way, store every unfinished room and close the
+    /// database. No bet is given back: the game server started next at this address, on this
+    /// database, plays the rooms on, and its players re-enter as after any lost connection. Later
+    /// calls, and <see cref="DisposeAsync"/> after it, do nothing.
+    /// </summary>
+    public Task StopAsync() => StopAsync(keepRooms: true);
+
     /// <summary>Close every connection, give back the bets of unfinished matches and close the database.</summary>
-    public async ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync() => await StopAsync(keepRooms: false).ConfigureAwait(false);
+
+    private async Task StopAsync(bool keepRooms)
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
         {
             return;
         }
+        // No deadline is acted on and no request taken in once the rooms are being stored: the stored
+        // state is the last one anybody was shown.
         _stop.Cancel();
         await _ticking.ConfigureAwait(false);
+        if (keepRooms && GameServer is not null)
+        {
+            // A result being paid is announced before the connections close: its room is not stored,
+            // so its players could not re-enter it on the next server. Bounded, to stop within seconds.
+            GameServer.StopTakingRequests();
+            try
+            {
+                await _worker.DrainAsync().WaitAsync(DrainTime).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                _log.Warn($"stopping: the database work under way took more than {DrainTime.TotalSeconds:0} s; it is finished with the connections closed");
+            }
+        }
         if (_lobbyListener is not null)
         {
             await _lobbyListener.DisposeAsync().ConfigureAwait(false);
@@ -188,7 +222,14 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         _worker.Dispose();
         try
         {
-            GameServer?.RefundUnfinished();
+            if (keepRooms)
+            {
+                GameServer?.Suspend();
+            }
+            else
+            {
+                GameServer?.RefundUnfinished();
+            }
         }
         catch (Exception e)
         {

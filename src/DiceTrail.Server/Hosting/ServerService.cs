@@ -62,8 +62,9 @@ public sealed class ServerService : IHostedService
         _readiness.Listening(Server.Store);
     }
 
-    /// <summary>Not ready any more, then every connection closed, the bets of unfinished matches given
-    /// back and the database closed; the endpoints go last.</summary>
+    /// <summary>Not ready any more, then every connection closed, every unfinished room stored for the
+    /// game server started next at this address (<see cref="EmbeddedServer.StopAsync"/>: no bet is
+    /// given back) and the database closed; the endpoints go last.</summary>
     public async Task StopAsync(CancellationToken cancellationToken)
     {
         _readiness.Stopping();
@@ -71,7 +72,7 @@ public sealed class ServerService : IHostedService
         {
             if (Server is not null)
             {
-                await Server.DisposeAsync().ConfigureAwait(false);
+                await Server.StopAsync().ConfigureAwait(false);
             }
         }
         catch (Exception e)

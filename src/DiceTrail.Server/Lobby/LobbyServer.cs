@@ -27,8 +27,8 @@ public sealed class LobbyServer : IPacketHandler
     private readonly StoreWorker _worker;
     private readonly NewAccountLimit _newAccounts;
     private readonly RepeatedWarning _refusedAccounts;
-    private readonly ServerMetrics _metrics;
     private readonly PrivateRooms _privateRooms;
+    private readonly ServerMetrics _metrics;
     private int _nextGameServer;
 
     /// <summary>A lobby over the store that seats players on the given game servers in turn, counting

@@ -80,7 +80,7 @@ internal sealed class PrivateRooms
             _worker.Reply(connection, ServerMessage.Of(PrivateCreateAnswer.Refused(PrivateRoomResult.Refused)));
             return;
         }
-        (PrivateSeatOutcome outcome, SeatReservation? seat, _) = Reserve(connection, session, room.Code, character);
+        (PrivateSeatOutcome outcome, SeatReservation? seat, _) = Reserve(connection, session, room.Code, character, opening: true);
         if (outcome != PrivateSeatOutcome.Reserved)
         {
             // Only the gold can be short here: the room has just been made for this seat.
@@ -191,11 +191,11 @@ internal sealed class PrivateRooms
 
     /// <summary>Hold a seat in the room of the code; when held, the room and the game server to enter it at.</summary>
     private (PrivateSeatOutcome, SeatReservation?, (PrivateRoom, GameServerAddress)?) Reserve(PacketConnection connection, LobbySession session,
-        string code, int character)
+        string code, int character, bool opening = false)
     {
         long now = NowMs;
         PrivateSeatOutcome outcome = _store.ReservePrivate(code, session.AccountId, session.EntryKeyHash, character, connection.RemoteAddress,
-            now, now + (long)(_settings.ReservationTime * 1000), out SeatReservation? seat, out PrivateRoom? room);
+            now, now + (long)(_settings.ReservationTime * 1000), out SeatReservation? seat, out PrivateRoom? room, opening);
         if (outcome != PrivateSeatOutcome.Reserved)
         {
             return (outcome, null, null);

@@ -37,6 +37,34 @@ public sealed class MatchRules
         }
     }
 
+    /// <summary>A match as <see cref="State"/> gave it, played on with <paramref name="dice"/>. Throws
+    /// <see cref="ArgumentException"/> for a state no match can be in.</summary>
+    public static MatchRules Restore(RulesState state, IDiceSource dice)
+    {
+        var rules = new MatchRules(state.UserIds, dice);
+        if (state.Positions.Length != state.UserIds.Length || state.Positions.Any(p => p.Length != PiecesPerUser)
+            || state.Turn < 0 || state.Turn >= state.UserIds.Length || state.Pending.Length > MaxValuesPerRoll
+            || state.Pending.Any(v => v is < 1 or > 6) || (state.Phase == TurnPhase.Move) != (state.Pending.Length > 0))
+        {
+            throw new ArgumentException("a stored match whose pieces, turn or values no match can have", nameof(state));
+        }
+        for (int i = 0; i < state.UserIds.Length; i++)
+        {
+            state.Positions[i].CopyTo(rules._positions[state.UserIds[i]], 0);
+        }
+        rules._pending.AddRange(state.Pending.Select(v => (byte)v));
+        rules._turn = state.Turn;
+        rules._capturedThisRoll = state.CapturedThisRoll;
+        rules.Phase = state.Phase;
+        rules.WinnerUserId = state.WinnerUserId;
+        return rules;
+    }
+
+    /// <summary>The match as it stands, to be stored.</summary>
+    public RulesState State() => new(
+        _userIds.ToArray(), _userIds.Select(u => _positions[u].ToArray()).ToArray(), _pending.Select(v => (int)v).ToArray(),
+        _turn, _capturedThisRoll, Phase, WinnerUserId);
+
     /// <summary>The users in turn order.</summary>
     public IReadOnlyList<int> UserIds => _userIds;
 

@@ -3,9 +3,10 @@ namespace DiceTrail.Server.Storage;
 /// <summary>
 /// Everything the servers keep: accounts by device, gold with a ledger row for every change written in
 /// the same transaction as the balance, owned items, and seat reservations. Grants carry a key so that
-/// none is applied twice. Times are Unix milliseconds given by the caller.
+/// none is applied twice; and the rooms of game servers (<see cref="IRoomStore"/>). Times are Unix
+/// milliseconds given by the caller.
 /// </summary>
-public interface IGameStore : IDisposable
+public interface IGameStore : IRoomStore, IDisposable
 {
     /// <summary>Run several calls as one commit (each still all or nothing on its own); nothing they
     /// wrote is kept if the commit fails.</summary>
@@ -82,9 +83,14 @@ public interface IGameStore : IDisposable
 
     /// <summary>Take the room's bet and hold a seat in the private room of this code, on its game server,
     /// until <paramref name="seatExpiresAtMs"/>, if the room is live, not begun and has a seat no live
-    /// reservation holds; the room is given whenever one has the code.</summary>
+    /// reservation holds; the room is given whenever one has the code. A room made by a host (not a
+    /// rematch) whose seats all went (the host never came) counts as expired, but for the host's own
+    /// seat, asked for with <paramref name="opening"/> as the room is made.</summary>
     PrivateSeatOutcome ReservePrivate(string code, long accountId, string entryKeyHash, int character, string remoteAddress,
-        long nowMs, long seatExpiresAtMs, out SeatReservation? seat, out PrivateRoom? room);
+        long nowMs, long seatExpiresAtMs, out SeatReservation? seat, out PrivateRoom? room, bool opening = false);
+
+    /// <summary>The private room a seat was reserved in, or null for a seat matchmaking placed.</summary>
+    PrivateRoom? PrivateRoomOfSeat(long reservationId);
 
     /// <summary>The room's match has begun: its code seats nobody more.</summary>
     void StartPrivateRoom(string code);

@@ -34,7 +34,7 @@ public abstract partial class SqlGameStore
 
     /// <inheritdoc />
     public PrivateSeatOutcome ReservePrivate(string code, long accountId, string entryKeyHash, int character, string remoteAddress,
-        long nowMs, long seatExpiresAtMs, out SeatReservation? seat, out PrivateRoom? room)
+        long nowMs, long seatExpiresAtMs, out SeatReservation? seat, out PrivateRoom? room, bool opening = false)
     {
         (PrivateSeatOutcome outcome, SeatReservation? held, PrivateRoom? found) = Call<(PrivateSeatOutcome, SeatReservation?, PrivateRoom?)>(
             writes: true, scope =>
@@ -70,6 +70,10 @@ public abstract partial class SqlGameStore
                 {
                     return (PrivateSeatOutcome.AlreadySeated, null, room);
                 }
+                if (holders.Count == 0 && !opening && !room.InvitedOnly)
+                {
+                    return (PrivateSeatOutcome.Expired, null, room);
+                }
                 if (holders.Count >= Game.Room.SeatsFor(room.Size))
                 {
                     return (PrivateSeatOutcome.Full, null, room);
@@ -87,6 +91,17 @@ public abstract partial class SqlGameStore
         room = found;
         return outcome;
     }
+
+    /// <inheritdoc />
+    public PrivateRoom? PrivateRoomOfSeat(long reservationId) => Call(writes: false, scope =>
+        scope.Rows(
+            """
+            SELECT p.code, p.game_server, p.size, p.bet, p.invited_only, p.expires_at
+            FROM reservations r JOIN private_rooms p ON p.code = r.room_code WHERE r.id = @id
+            """,
+            row => new PrivateRoom(row.GetString(0), row.GetString(1), (byte)row.GetInt32(2), row.GetInt32(3), row.GetInt32(4) != 0,
+                row.GetInt64(5)),
+            ("id", reservationId)).FirstOrDefault());
 
     /// <inheritdoc />
     public void StartPrivateRoom(string code) => Call(writes: true, scope =>

@@ -8,7 +8,7 @@ namespace DiceTrail.Server.Storage;
 internal static class StoreSchema
 {
     /// <summary>The schema version this code writes; databases from a newer version are refused.</summary>
-    public const int Version = 5;
+    public const int Version = 6;
 
     /// <summary>Bring the database up to <see cref="Version"/>; throws <see cref="InvalidDataException"/>
     /// and changes nothing when it is newer.</summary>
@@ -107,6 +107,18 @@ internal static class StoreSchema
         ALTER TABLE accounts ADD COLUMN entry_key TEXT;
         ALTER TABLE reservations ADD COLUMN entry_key TEXT;
         CREATE INDEX reservations_entry ON reservations(entry_key, state);
+        """,
+
+        // The state of every unfinished room, stored as its match goes, by the address of the game
+        // server that holds it (a server started there again plays it on) and that server's identity.
+        $"""
+        CREATE TABLE rooms(
+            id TEXT PRIMARY KEY,
+            game_server TEXT NOT NULL,
+            holder TEXT NOT NULL,
+            state TEXT NOT NULL,
+            saved_at {d.Int64} NOT NULL);
+        CREATE INDEX rooms_server ON rooms(game_server);
         """,
 
         // Private rooms by their code, the players a rematch room is for, and the room a seat was

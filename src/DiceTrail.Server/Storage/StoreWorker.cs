@@ -76,6 +76,20 @@ public sealed class StoreWorker : IDisposable
     public void Reply(IMessageChannel channel, ServerMessage message) =>
         AfterCommit(() => channel.Send(message), () => channel.Close("the server could not store its request"));
 
+    /// <summary>Completes once the work queued on every lane before the call is committed and what waited
+    /// for those commits has run (answers sent, results announced).</summary>
+    public Task DrainAsync()
+    {
+        var lanes = new List<Task>();
+        foreach (Lane lane in _lanes)
+        {
+            var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lane.Post(() => AfterCommit(drained.SetResult, drained.SetResult), null, NoRequest);
+            lanes.Add(drained.Task);
+        }
+        return Task.WhenAll(lanes);
+    }
+
     /// <summary>Finish the queued work and stop.</summary>
     public void Dispose()
     {

@@ -5,7 +5,6 @@ using DiceTrail.Engine.Hosting;
 
 namespace DiceTrail.App.Tests.Demo;
 
-[Collection(ProcessWideState.Name)]
 public sealed class BoardDemoTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("dicetrail-demo-").FullName;

@@ -7,7 +7,6 @@ namespace DiceTrail.App.Tests.Replay;
 /// reference server's bot, recorded in replay format 1: a build must keep playing the files that
 /// players already have.
 /// </summary>
-[Collection(ProcessWideState.Name)]
 public sealed class ReplayRunTests : IDisposable
 {
     private static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Replay", "match-v1.dtreplay");

@@ -7,7 +7,6 @@ using DiceTrail.Engine.Services.Ads;
 namespace DiceTrail.Client.Tests.Ads;
 
 /// <summary>The ads controller against a scripted ads service, in a scene without a lobby.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class AdtestAppTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-ads-").FullName;

@@ -7,7 +7,6 @@ using static DiceTrail.Client.Tests.Match.ScriptedMatchRig;
 
 namespace DiceTrail.Client.Tests.Autoplay;
 
-[Collection(ProcessWideState.Name)]
 public sealed class AutoPilotTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using static DiceTrail.Client.Tests.Match.ScriptedMatchRig;
 
 namespace DiceTrail.Client.Tests.Autoplay;
 
-[Collection(ProcessWideState.Name)]
 public sealed class MatchPilotTests : IDisposable
 {
     private readonly ScriptedMatchRig _rig = new();
@@ -50,7 +49,7 @@ public sealed class MatchPilotTests : IDisposable
         LookFor(MatchPilot.ThinkSeconds + 0.1);
         _rig.RunUntil(() => _rig.Requests(TCP_ID.DG_DICE_MOVE_REQ).Count == 1, "the move request");
 
-        Assert.Equal((DiceTrail.Client.Match.PieceBits.Of(4), (byte)2, 1006), _rig.LastMoveRequest());
+        Assert.Equal((DiceTrail.Protocol.Messages.PieceBits.Of(4), (byte)2, 1006), _rig.LastMoveRequest());
         Assert.False(_rig.Match.GetComponent<ActorSelector>()!.IsChoosing);
     }
 

@@ -1,24 +1,16 @@
 using System.Numerics;
-using DiceTrail.Client.Net;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Tests.Scenes;
 using DiceTrail.Engine.Logging;
 
 namespace DiceTrail.Client.Tests.Board;
 
-[Collection(ProcessWideState.Name)]
 public sealed class ActorDiagnosticsTests : IDisposable
 {
-    private readonly CaptureLogSink _sink = new();
     private readonly MatchScene _match = new();
-
-    public ActorDiagnosticsTests()
-    {
-        Helper.Attach(new Log(_sink), _match.Host.Services.DataDirectory);
-    }
 
     public void Dispose()
     {
-        Helper.bLogShow = false;
         _match.Dispose();
     }
 
@@ -27,13 +19,13 @@ public sealed class ActorDiagnosticsTests : IDisposable
     [InlineData(true, 1)]
     public void PlacingOnAnIndexWithoutACell_WritesTheDiagnosticLineBehindTheSwitch_AndLeavesThePieceWhereItStood(bool logShow, int lines)
     {
-        Helper.bLogShow = logShow;
+        ClientContext.Of(_match.Host).LogShow = logShow;
         var piece = _match.AddUser(0, 1, 6)[0];
         var before = piece.Transform.Position;
 
         piece.SetActorToBoardPosition(4000);
 
-        Assert.Equal(lines, _sink.Find(LogLevel.Error, "m_currentBoardIdx: 4000Error").Count);
+        Assert.Equal(lines, _match.Log.Find(LogLevel.Error, "m_currentBoardIdx: 4000Error").Count);
         Assert.Equal(before, piece.Transform.Position);
         Assert.Equal(new Vector3(1.5f), piece.Transform.LocalScale);
     }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Lobby;
-using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
@@ -11,20 +11,21 @@ using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.Services;
 using DiceTrail.Engine.Services.Ads;
 using DiceTrail.Engine.UI;
+using DiceTrail.MatchHarness;
 using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Client.Tests.Lobby;
 
 /// <summary>
-/// The lobby scene on a headless host, connected to an in-test <see cref="LobbyServer"/> on
-/// loopback. Process-wide values are put back first, so each test starts from a fresh process's view.
+/// The lobby scene on a headless client, connected to an in-test <see cref="LobbyServer"/> on
+/// loopback. The client's values are its own, so each test starts from a fresh process's view.
 /// </summary>
 internal sealed class LobbyRig : IDisposable
 {
     /// <summary>Bound on frames for anything that waits on sockets (simulated 20 s).</summary>
     public const int MaxFrames = 900;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-lobby-").FullName;
+    private readonly HeadlessClient _client;
 
     /// <param name="language">The language saved by an earlier run (none: a first run).</param>
     /// <param name="ads">The ads service; the simulated one with its default settings when null.</param>
@@ -33,25 +34,10 @@ internal sealed class LobbyRig : IDisposable
         Func<HeadlessHost, string, MatchFeed>? feed = null)
     {
         Server = server ?? new LobbyServer();
-        UserCommonData.m_bLoginSueccss = false;
-        UserCommonData.m_sTicketData = new TicketData();
-        GameRuleManager.ResetGlobalStatic();
-        var services = EngineServicesFactory.Create(new EngineServicesOptions
-        {
-            DataDirectory = _dir,
-            LogToConsole = false,
-            LogToFile = false,
-            ExtraSinks = [Sink],
-            UtcClock = Clock,
-            StartProcess = StoreStarts.Add,
-            Ads = ads,
-        });
-        Host = new HeadlessHost(services);
-        if (language is not null) services.Settings.SetString(LocalizationManager.LastLanguageKey, language);
-        NetManager.Attach(Host);
-        Helper.Attach(Host.Log, _dir);
+        _client = new HeadlessClient("dicetrail-lobby-", ads: ads, startProcess: StoreStarts.Add);
+        if (language is not null) _client.Services.Settings.SetString(LocalizationManager.LastLanguageKey, language);
         Settings = (settings ?? new LobbySettings()) with { Host = "127.0.0.1", Port = Server.Port };
-        var matchFeed = feed?.Invoke(Host, _dir);
+        var matchFeed = feed?.Invoke(Host, DataDirectory);
         Host.Scenes.Register(new TitleSceneBuilder(Settings, matchFeed));
         Host.Scenes.Register(new InGameSceneBuilder(matchFeed));
         Host.LoadScene(TitleSceneBuilder.LobbySceneName);
@@ -61,13 +47,18 @@ internal sealed class LobbyRig : IDisposable
     public LobbyServer Server { get; }
 
     /// <summary>The device's UTC clock; it moves only when a test moves it.</summary>
-    public ManualUtcClock Clock { get; } = new();
+    public ManualUtcClock Clock => _client.Clock;
 
     public LobbySettings Settings { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _client.Host;
 
-    public CaptureLogSink Sink { get; } = new();
+    public CaptureLogSink Sink => _client.Sink;
+
+    public string DataDirectory => _client.DataDirectory;
+
+    /// <summary>The client's own values: the shared user values, the lobby's, its network manager.</summary>
+    public ClientContext Context => _client.Context;
 
     public TitleScene Lobby { get; }
 
@@ -112,19 +103,28 @@ internal sealed class LobbyRig : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps simulated time one frame at a time, each frame only once no connect is under way:
+    /// connects run on worker threads in real time, so a refused one then takes no simulated time
+    /// however busy the machine, and tries can be counted against the simulated clock.
+    /// </summary>
+    public void StepSecondsSettled(double seconds)
+    {
+        double until = Now + seconds;
+        while (Now < until)
+        {
+            Assert.True(SpinWait.SpinUntil(() => !NetManager.instance.IsConnecting, TimeSpan.FromSeconds(5)), "a connect that did not end");
+            Host.Step();
+        }
+    }
+
     public Label LabelAt(string path) => Host.ActiveScene!.Find(path)!.GetComponent<Label>()!;
 
     public void Dispose()
     {
         Host.Quit();
         Server.Dispose();
+        _client.Dispose();
         Sink.AssertNoUnexpected();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

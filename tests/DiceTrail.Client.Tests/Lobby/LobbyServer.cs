@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Tests.Lobby;
 
@@ -152,8 +153,7 @@ internal sealed class LobbyServer : IDisposable
 
     private static async Task HeartbeatLoop(Socket peer)
     {
-        var request = new Packet();
-        request.setid(SYSTEM.NG_HEARTBEAT_REQ);
+        var request = MessageFrames.ToPacket(new HeartbeatRequest());
         try
         {
             while (true)

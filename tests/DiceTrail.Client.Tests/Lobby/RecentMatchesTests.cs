@@ -9,7 +9,6 @@ using static DiceTrail.Client.Tests.Match.MatchPackets;
 
 namespace DiceTrail.Client.Tests.Lobby;
 
-[Collection(ProcessWideState.Name)]
 public sealed class RecentMatchesTests : IDisposable
 {
     private const string Card = "UI Root/PopupMyInfo/RecentMatches";

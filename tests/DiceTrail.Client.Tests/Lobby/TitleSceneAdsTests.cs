@@ -14,7 +14,6 @@ namespace DiceTrail.Client.Tests.Lobby;
 /// Gold mining from the lobby's ad button to the gold label, with the simulated ads service (or a
 /// scripted one where a service must misbehave) and an in-test server that pays or refuses.
 /// </summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneAdsTests
 {
     private const int Balance = LobbyStartGold + 500;
@@ -258,7 +257,7 @@ public class TitleSceneAdsTests
         rig.Host.ActiveScene!.Find(SimulatedAdsService.StageName)!.GetComponent<SimulatedAdvertStage>()!;
 
     private static List<string> GoldRequests(LobbyRig rig) =>
-        rig.Server.Received.Where(p => p.Getid() == (ushort)TCP_ID.DG_GOLD_MINING_REQ).Select(Packets.ReadText).ToList();
+        rig.Server.Received.Where(p => p.Getid() == (ushort)TCP_ID.DG_GOLD_MINING_REQ).Select(Packets.ReadRewardType).ToList();
 
     private static System.Numerics.Vector2 Centre(LobbyRig rig, string path)
     {

@@ -7,7 +7,6 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Tests.Lobby;
 
 /// <summary>The random box, the carousel in the lobby, the profile and tips popups, and the back key over the lobby's popups.</summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneItemsTests
 {
     private static CharacterSelector Carousel(LobbyRig rig) => rig.At(TitleScene.CharacterObjectName).GetComponent<CharacterSelector>()!;
@@ -185,7 +184,7 @@ public class TitleSceneItemsTests
         info.BTN_OK();
         Assert.False(rig.Lobby.m_goMyInfoPopup.ActiveSelf);
         rig.RunUntilReceived(TCP_ID.DG_NICK_REGISTER_REQ);
-        Assert.Equal("Tester2", Packets.ReadText(rig.Server.Received.Single(p => p.Getid() == (ushort)TCP_ID.DG_NICK_REGISTER_REQ)));
+        Assert.Equal("Tester2", Packets.ReadNickname(rig.Server.Received.Single(p => p.Getid() == (ushort)TCP_ID.DG_NICK_REGISTER_REQ)));
     }
 
     [Theory]

@@ -5,7 +5,6 @@ using DiceTrail.Engine.UI;
 namespace DiceTrail.Client.Tests.Lobby;
 
 /// <summary>The lobby in the language of the last run, and a change of language while it is open.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class TitleSceneLocaleTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Tests.Lobby;
 
@@ -14,7 +15,6 @@ namespace DiceTrail.Client.Tests.Lobby;
 /// Matchmaking against in-test servers: the lobby server answers the search with the address of a
 /// second in-test server, which plays the game server's part in the enter exchange.
 /// </summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneMatchTests
 {
     private const string StartPopup = "UI Root/PopupStart";
@@ -48,7 +48,7 @@ public class TitleSceneMatchTests
 
         rig.RunUntil(() => rig.Host.ActiveScene!.Name == InGameSceneBuilder.InGameSceneName, "the match scene");
         Assert.Equal((1, 5, 500), Packets.ReadSearch(rig.Server.Received.Single(p => p.Getid() == (ushort)TCP_ID.NG_SEARCHGAME_REQ)));
-        Assert.Equal(42L, Packets.ReadLong(game.Received.Single(p => p.Getid() == (ushort)TCP_ID.NG_ENTER_REQ)));
+        Assert.Equal(42L, Packets.ReadEntryKey(game.Received.Single(p => p.Getid() == (ushort)TCP_ID.NG_ENTER_REQ)));
         Assert.Equal(("127.0.0.1", (ushort)game.Port), (GameRuleManager.m_strIP, GameRuleManager.m_iPort));
         Assert.Equal((2, "Tester", 5, 1, 777_001), (GameRuleManager.m_iMyUserID, GameRuleManager.m_strMyNickName,
             GameRuleManager.m_siSelectCharacterIndex, GameRuleManager.m_iHostUserID, GameRuleManager.m_iAuthKey));
@@ -196,16 +196,20 @@ public class TitleSceneMatchTests
     }
 
     [Fact]
-    public void A_search_answer_outside_GameSearch_still_moves_the_connection_but_not_the_flow()
+    public void A_search_answer_outside_GameSearch_is_dropped_and_the_lobby_connection_stays()
     {
         using var game = new LobbyServer();
         using var rig = new LobbyRig();
+        rig.Sink.Expect(LogLevel.Warning, "Dropped message");
         rig.LogIn();
-        rig.Server.Send(Packets.SearchAck("127.0.0.1", (ushort)game.Port));
-        rig.RunUntil(() => game.Connections == 1, "the connect to the game server");
+        rig.Server.Send(Packets.SearchAck("127.0.0.1", (ushort)game.Port), Packets.HostNotice(6));
+        rig.RunUntil(() => GameRuleManager.m_iHostUserID == 6, "the message after the search answer");
         rig.Host.Step(3);
         Assert.Equal("StartWait", rig.Flow);
-        Assert.Equal(0, game.CountReceived(TCP_ID.NG_ENTER_REQ));
+        Assert.Equal(0, game.Connections);
+        Assert.Equal(1, rig.Server.Connections);
+        Assert.True(NetManager.instance.isconnect());
+        Assert.Single(rig.Sink.Find(LogLevel.Warning, "Dropped message 40001"));
     }
 
     [Fact]
@@ -220,18 +224,19 @@ public class TitleSceneMatchTests
     }
 
     [Fact]
-    public void After_the_enter_answer_the_lobby_stops_reading_and_what_follows_waits_in_the_queue()
+    public void An_enter_answer_outside_EnterRoom_is_dropped_and_the_lobby_goes_on_reading()
     {
         using var rig = new LobbyRig();
+        rig.Sink.Expect(LogLevel.Warning, "Dropped message");
         rig.LogIn();
-        // Outside "EnterRoom" the answer's values are stored but the lobby scene stays.
         NetManager.instance._InsertRecvPacket(Packets.EnterAck(3, "Three", 1, 0, 1, 9));
         NetManager.instance._InsertRecvPacket(Packets.HostNotice(7));
         rig.Host.Step(4);
 
-        Assert.Equal((3, 1), (GameRuleManager.m_iMyUserID, GameRuleManager.m_iHostUserID));
-        Assert.False(rig.Lobby.IsRoutineRunning("NetPacketObserver"));
-        Assert.Equal((ushort)TCP_ID.NG_HOST_NOTICE, NetManager.instance.GetRecvPacket()!.Getid());
+        Assert.Equal((-1, 7), (GameRuleManager.m_iMyUserID, GameRuleManager.m_iHostUserID));
+        Assert.True(rig.Lobby.IsRoutineRunning("NetPacketObserver"));
+        Assert.Equal("StartWait", rig.Flow);
+        Assert.Single(rig.Sink.Find(LogLevel.Warning, "Dropped message 2 "));
     }
 
     [Fact]
@@ -274,12 +279,7 @@ public class TitleSceneMatchTests
     private static Engine.Scenes.GameObject BetButton(LobbyRig rig, string name) =>
         rig.Host.ActiveScene!.Find(TitleSceneBuilder.BetButtonsPath + "/" + name)!;
 
-    private static Packet UserListNotice()
-    {
-        var p = Packets.New(TCP_ID.NG_USERLIST_NOTICE);
-        p.Input(0);
-        return p;
-    }
+    private static Packet UserListNotice() => MessageFrames.ToPacket(new UserListNotice([]));
 
     private static ushort FreePort()
     {

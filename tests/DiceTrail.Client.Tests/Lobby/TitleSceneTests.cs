@@ -9,7 +9,6 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Tests.Lobby;
 
 /// <summary>Start-up, login, join and nickname exchanges of the lobby against an in-test server.</summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneTests
 {
     [Fact]
@@ -49,7 +48,9 @@ public class TitleSceneTests
     {
         using var rig = new LobbyRig();
         rig.LogIn();
-        rig.Server.Send(Packets.LoginAck(1, 42, "Tester", 300, 8, 3, new Item(9003, 21, 4)));
+        // The second login is the one after a lost connection.
+        rig.Server.Answer = r => r.Getid() == (ushort)TCP_ID.DG_LOGIN_REQ ? [Packets.LoginAck(1, 42, "Tester", 300, 8, 3, new Item(9003, 21, 4))] : [];
+        rig.Server.DropClient();
         rig.RunUntil(() => rig.Lobby.m_iMyGoldAmount == 300, "the second answer");
         Assert.Equal([new Item(9003, 21, 4)], rig.Lobby.m_ItemList);
         Assert.Equal("StartWait", rig.Flow);
@@ -79,11 +80,14 @@ public class TitleSceneTests
     {
         using var rig = new LobbyRig();
         rig.LogIn();
-        rig.Server.Send(Packets.LoginAck(result));
-        rig.RunUntil(() => !UserCommonData.m_bLoginSueccss, "the refusal");
+        // Refused at the login after a lost connection.
+        rig.Server.Answer = r => r.Getid() == (ushort)TCP_ID.DG_LOGIN_REQ ? [Packets.LoginAck(result)] : [];
+        rig.Server.DropClient();
+        rig.RunUntil(() => !UserCommonData.m_bLoginSueccss && !rig.PromptShown, "the refusal");
 
         Assert.Empty(rig.Lobby.m_ItemList);
-        var shown = rig.Lobby.m_goAllPopupList.Where(e => e.sPopupPanel!.ActiveSelf).Select(e => e.sPopupPanel!.Name);
+        // The toast says the connection is back; no other popup than the refusal's.
+        var shown = rig.Lobby.m_goAllPopupList.Where(e => e.sPopupPanel!.ActiveSelf && e.sPopupPanel != rig.Lobby.m_goToastPopup).Select(e => e.sPopupPanel!.Name);
         Assert.Equal(popup is null ? [] : [popup], shown);
         Assert.Equal("Tester", rig.Lobby.m_lblUserNickName!.Text);
     }
@@ -134,7 +138,7 @@ public class TitleSceneTests
         Assert.True(popup.ActiveSelf);
 
         rig.RunUntilReceived(TCP_ID.DG_NICK_REGISTER_REQ);
-        Assert.Equal(" typed ", Packets.ReadText(rig.Server.Received.Last()));
+        Assert.Equal(" typed ", Packets.ReadNickname(rig.Server.Received.Last()));
         rig.RunUntil(() => GameRuleManager.m_iHostUserID == 77, "the answer");
 
         var toastPopup = rig.Lobby.m_goToastPopup!;
@@ -207,7 +211,7 @@ public class TitleSceneTests
         rig.Lobby.REQ_DG_JOIN_REQ();
         rig.RunUntilReceived(TCP_ID.DG_JOIN_REQ);
         var device = rig.Host.Services.Device.DeviceUniqueIdentifier;
-        Assert.Equal((device, device), Packets.ReadTwoTexts(rig.Server.Received.Last()));
+        Assert.Equal((device, device), Packets.ReadJoin(rig.Server.Received.Last()));
 
         rig.RunUntil(() => rig.Lobby.m_lblStatus!.Text.Length > 0, "the join answer");
         Assert.Equal(status, rig.Lobby.m_lblStatus!.Text);
@@ -252,7 +256,7 @@ public class TitleSceneTests
         using var rig = new LobbyRig(server);
         rig.Sink.Expect(LogLevel.Warning, "NetManager Connect Exception");
 
-        rig.Host.StepSeconds(5);
+        rig.StepSecondsSettled(5);
         Assert.Equal("Auth", rig.Flow);
         Assert.False(rig.PromptShown);
         Assert.DoesNotContain(rig.Lobby.m_goAllPopupList, e => e.sPopupPanel!.ActiveSelf);

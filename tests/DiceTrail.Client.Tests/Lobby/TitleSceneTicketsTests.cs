@@ -7,7 +7,6 @@ namespace DiceTrail.Client.Tests.Lobby;
 /// The ad-view tickets on the device's manual clock: what the login makes of the stored record
 /// (the refill also counts the time the app was closed), and what the lobby shows each frame.
 /// </summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneTicketsTests
 {
     private const string TicketKey = "ADViewTicket";

@@ -10,7 +10,6 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Client.Tests.Lobby;
 
 /// <summary>The lobby's packet observer, dispatcher, heartbeat check, pause handling and reconnection.</summary>
-[Collection(ProcessWideState.Name)]
 public class TitleSceneWatchTests
 {
     [Fact]
@@ -69,6 +68,9 @@ public class TitleSceneWatchTests
         rig.Sink.Expect(LogLevel.Warning, "Dropped a malformed packet");
         rig.LogIn();
         var items = rig.Lobby.m_ItemList.ToArray();
+        // A login answer is read only while a login waits for one: a login that gets no other answer.
+        rig.Server.Answer = _ => [];
+        rig.Lobby.m_StateMachine_Title!.Machine.Start("Login");
 
         rig.Server.Send(malformed, Packets.HostNotice(9));
         rig.RunUntil(() => GameRuleManager.m_iHostUserID == 9, $"the packet after the {what}");
@@ -96,7 +98,7 @@ public class TitleSceneWatchTests
             // The same loss reported once more must not start a second retry loop.
             NetManager.instance._InsertRecvPacket(Packets.Notice(SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE));
             NetManager.instance._InsertRecvPacket(Packets.HostNotice(5));
-            rig.Host.StepSeconds(2.1);
+            rig.StepSecondsSettled(2.1);
 
             Assert.Equal(2, rig.Sink.Find(LogLevel.Info, "OnDisConnectionHeartBeat").Count);
             Assert.Equal(5, GameRuleManager.m_iHostUserID);
@@ -126,7 +128,7 @@ public class TitleSceneWatchTests
         rig.Server.Stop();
         rig.RunUntil(() => rig.PromptShown, "the prompt");
         double shownAt = rig.Now;
-        rig.Host.StepSeconds(5);
+        rig.StepSecondsSettled(5);
         Assert.True(rig.PromptShown);
         var tries = rig.Sink.Find(LogLevel.Warning, "NetManager Connect Exception").Count;
         Assert.InRange(tries, 9, 10);
@@ -194,9 +196,7 @@ public class TitleSceneWatchTests
         using var rig = new LobbyRig();
         rig.LogIn();
         rig.Host.StepSeconds(2.2);
-        var heartbeat = new Packet();
-        heartbeat.setid(SYSTEM.NG_HEARTBEAT_REQ);
-        rig.Server.Send(heartbeat);
+        rig.Server.Send(Packets.Notice(SYSTEM.NG_HEARTBEAT_REQ));
         rig.RunUntil(() => rig.Server.CountReceived((ushort)SYSTEM.NG_HEARTBEAT_ACK) == 1, "the heartbeat answer");
         double answeredAt = rig.Now;
 

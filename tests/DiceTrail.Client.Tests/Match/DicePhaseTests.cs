@@ -6,7 +6,6 @@ using static DiceTrail.Client.Tests.Match.ScriptedMatchRig;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public sealed class DicePhaseTests : IDisposable
 {
     private readonly ScriptedMatchRig _rig = new();

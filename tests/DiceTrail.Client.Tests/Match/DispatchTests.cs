@@ -2,11 +2,11 @@ using DiceTrail.Client.Match;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using static DiceTrail.Client.Tests.Match.ScriptedMatchRig;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public sealed class DispatchTests : IDisposable
 {
     private readonly ScriptedMatchRig _rig = new(host: Rival);
@@ -30,10 +30,7 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void AnEnteringUser_IsSetUpAtOnce_AnEmptyUserList_AndTheHostNotice_ChangeNothing()
     {
-        var host = new Packet();
-        host.setid(TCP_ID.NG_HOST_NOTICE);
-        host.Input(Me);
-        _rig.Send(MatchPackets.UserList(), host, MatchPackets.Enter(3, "third", 7));
+        _rig.Send(MatchPackets.UserList(), MessageFrames.ToPacket(new HostNotice(Me)), MatchPackets.Enter(3, "third", 7));
         _rig.RunUntil(() => _rig.Match.m_dicNewUserList.Count == 3, "the third user");
 
         Assert.Equal(Rival, GameRuleManager.m_iHostUserID);
@@ -67,5 +64,17 @@ public sealed class DispatchTests : IDisposable
 
         _rig.RunUntil(() => _rig.Requests(TCP_ID.NG_GAMESTART_REQ).Count == 1, "the start request");
         Assert.True(_rig.Match.m_goHostGameStartBTN.ActiveSelf);
+    }
+
+    [Fact]
+    public void AFullRoomStartingWithoutTheButton_TakesTheHostsButtonAway()
+    {
+        _rig.Match.m_goHostGameStartBTN!.SetActive(true);
+        var start = MatchPackets.New(TCP_ID.NG_GAMESTART_NOTICE);
+        start.Input(1);
+
+        _rig.Send(start);
+
+        _rig.RunUntil(() => !_rig.Match.m_goHostGameStartBTN.ActiveSelf, "the start notice");
     }
 }

@@ -5,12 +5,12 @@ using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using static DiceTrail.Client.Tests.Match.MatchConnectionRig;
 
 namespace DiceTrail.Client.Tests.Match;
 
 /// <summary>The match's heartbeat check, a lost connection, pause and resume, and the re-entry request after reconnecting.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class GameRuleManagerConnectionTests : IDisposable
 {
     private static readonly string[] MatchRoutines =
@@ -115,9 +115,10 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
         _rig.RunUntil(() => retry.Attempts >= 3, "three attempts");
 
         _rig.Server.Start(port);
-        _rig.RunUntil(() => _rig.Server.CountReceived(TCP_ID.NG_REENTER_REQ) == 1, "the re-entry request");
-
-        AssertReenterRequest(_rig.Server.Received.Last());
+        // The port was free while the server was down: a client of another test in the process
+        // may knock too, so the request looked for is this client's.
+        var mine = new ReenterRequest(Me, RoomKey);
+        _rig.RunUntil(() => _rig.Server.Received.Any(r => r.Getid() == (ushort)TCP_ID.NG_REENTER_REQ && r.Read<ReenterRequest>() == mine), "the re-entry request");
     }
 
     [Fact]
@@ -139,7 +140,8 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
     {
         // A board demo or a second test in the same process: its match must not start reading
         // the queue of a manager that lives in another host's scene.
-        while (NetManager.instance.GetRecvPacket() is not null)
+        var net = _rig.Context.Net;
+        while (net.GetRecvPacket() is not null)
         {
         }
         _rig.Receive(SystemNotice(SYSTEM.NG_SYSTEM_CONNECT_NOTICE));
@@ -154,8 +156,8 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
             other.StepSeconds(2 * GameRuleManager.HeartbeatCheckSeconds);
 
             Assert.All(MatchRoutines, name => Assert.False(otherMatch.IsRoutineRunning(name), name));
-            Assert.Equal((ushort)SYSTEM.NG_SYSTEM_CONNECT_NOTICE, NetManager.instance.GetRecvPacket()?.Getid());
-            Assert.True(NetManager.instance.isconnect());
+            Assert.Equal((ushort)SYSTEM.NG_SYSTEM_CONNECT_NOTICE, net.GetRecvPacket()?.Getid());
+            Assert.True(net.isconnect());
             Assert.Empty(other.LogCapture!.Unexpected);
             other.Quit();
         }
@@ -178,16 +180,8 @@ public sealed class GameRuleManagerConnectionTests : IDisposable
 
     private static void AssertReenterRequest(Packet request)
     {
-        Assert.Equal((ushort)TCP_ID.NG_REENTER_REQ, request.Getid());
-        request.Output(out int user);
-        request.Output(out int key);
-        Assert.Equal((Me, RoomKey), (user, key));
+        Assert.Equal(new ReenterRequest(Me, RoomKey), request.Read<ReenterRequest>());
     }
 
-    private static Packet SystemNotice(SYSTEM id)
-    {
-        var p = new Packet();
-        p.setid(id);
-        return p;
-    }
+    private static Packet SystemNotice(SYSTEM id) => Lobby.Packets.Notice(id);
 }

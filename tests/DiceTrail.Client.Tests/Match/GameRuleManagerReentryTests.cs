@@ -8,7 +8,6 @@ using static DiceTrail.Client.Tests.Match.MatchConnectionRig;
 namespace DiceTrail.Client.Tests.Match;
 
 /// <summary>The re-entry answer: refusals, the board rebuilt from the snapshot, and the play state reset.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class GameRuleManagerReentryTests : IDisposable
 {
     private readonly MatchConnectionRig _rig = new();
@@ -117,7 +116,7 @@ public sealed class GameRuleManagerReentryTests : IDisposable
     [Fact]
     public void ADiceNoticeQueuedBeforeTheLoss_IsGoneAfterTheSnapshot_AndNothingOfItIsPlayed()
     {
-        Match.ACK_DG_DICE_VALUES_NOTICE(Notice(TCP_ID.DG_DICE_VALUES_NOTICE, p => { p.Input(Other); p.Input((byte)2); p.Input((byte)6); p.Input((byte)3); }));
+        Match.ACK_DG_DICE_VALUES_NOTICE(MatchPackets.DiceValues(Other, 6, 3));
         Match.iNowDiceIndex = 1;
 
         Match.On_NG_NG_REENTER_ACK(ReenterAck(1, Me, 3, Pieces(Me, 1000, 1000, 1000, 1000)));
@@ -236,15 +235,9 @@ public sealed class GameRuleManagerReentryTests : IDisposable
         Assert.True(_rig.InLobby);
     }
 
-    private static DiceTrail.Protocol.Packet Move(int user, byte bits, byte value, int target) =>
-        Notice(TCP_ID.DG_DICE_MOVE_NOTICE, p => { p.Input(user); p.Input(bits); p.Input(value); p.Input(target); p.Input(0); p.Input((byte)0); });
+    private static DiceTrail.Protocol.Packet Move(int user, byte bits, byte value, int target) => MatchPackets.Move(user, bits, value, target);
 
-    private static DiceTrail.Protocol.Packet SystemNotice(SYSTEM id)
-    {
-        var p = new DiceTrail.Protocol.Packet();
-        p.setid(id);
-        return p;
-    }
+    private static DiceTrail.Protocol.Packet SystemNotice(SYSTEM id) => Lobby.Packets.Notice(id);
 
     private int[] Cells(int user) => Enumerable.Range(1, 4).Select(n => _rig.Piece(user, n).m_currentBoardIdx).ToArray();
 

@@ -1,14 +1,15 @@
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
+using DiceTrail.MatchHarness;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public class GameRuleManagerSharedTests
 {
     [Fact]
     public void Reset_puts_back_the_per_match_values_and_keeps_the_match_address_key_and_size()
     {
+        using var client = new HeadlessClient();
         GameRuleManager.m_iMyUserID = 2;
         GameRuleManager.m_strMyNickName = "player";
         GameRuleManager.m_iAuthKey = 1234;
@@ -30,6 +31,29 @@ public class GameRuleManagerSharedTests
         Assert.Equal(
             (1234, "10.0.0.5", (ushort)7001, GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE),
             (GameRuleManager.m_iAuthKey, GameRuleManager.m_strIP, GameRuleManager.m_iPort, GameRuleManager.m_TYPE_PLAYTYPE));
+        // The names reach the values of the host whose work is running.
+        Assert.Equal((1234, "10.0.0.5"), (client.Context.Shared.m_iAuthKey, client.Context.Shared.m_strIP));
+    }
+
+    [Fact]
+    public void Before_any_login_the_values_are_those_of_a_fresh_client()
+    {
+        using var client = new HeadlessClient();
+        var shared = client.Context.Shared;
+        Assert.Equal(
+            (-1, -1, -1, -1L, "Unknown", -1, "", (ushort)0, GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, false),
+            (shared.m_iMyUserID, shared.m_iHostUserID, shared.m_siSelectCharacterIndex, shared.m_slMyUserDBID, shared.m_strMyNickName,
+                shared.m_iAuthKey, shared.m_strIP, shared.m_iPort, shared.m_TYPE_PLAYTYPE, shared.m_MovingIng));
+        Assert.Equal(("", false), (client.Context.Lobby.m_strLoginToken, client.Context.Lobby.m_bLoginSueccss));
+    }
+
+    [Fact]
+    public void An_entry_carries_every_value_the_match_takes_and_back()
+    {
+        var entry = new MatchEntry(2, 77, "10.0.0.9", 7002, GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "닉네임", 12, 1);
+        var shared = new SharedUserValues();
+        shared.Enter(entry);
+        Assert.Equal(entry, shared.ToEntry());
     }
 
     [Theory]

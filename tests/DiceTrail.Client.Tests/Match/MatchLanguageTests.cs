@@ -5,7 +5,6 @@ using DiceTrail.Engine.UI;
 namespace DiceTrail.Client.Tests.Match;
 
 /// <summary>The language chosen in a match's settings popup, and the match's open labels following it.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class MatchLanguageTests
 {
     [Fact]

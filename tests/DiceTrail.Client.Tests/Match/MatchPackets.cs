@@ -1,71 +1,29 @@
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Tests.Match;
 
-/// <summary>The game server's match messages, built field by field as the wire defines them.</summary>
+/// <summary>The game server's match messages.</summary>
 internal static class MatchPackets
 {
-    public static Packet UserList(params (int User, string Name, int Character)[] users)
-    {
-        var p = New(TCP_ID.NG_USERLIST_NOTICE);
-        p.Input((byte)users.Length);
-        foreach (var (user, name, character) in users)
-        {
-            p.Input(user);
-            p.Input(name);
-            p.Input(character);
-            p.Input(500);
-        }
-        return p;
-    }
+    /// <summary>The user list; every user bets 500.</summary>
+    public static Packet UserList(params (int User, string Name, int Character)[] users) =>
+        MessageFrames.ToPacket(new UserListNotice([.. users.Select(u => new RoomUser(u.User, u.Name, u.Character, 500))]));
 
-    public static Packet Enter(int user, string name, int character)
-    {
-        var p = New(TCP_ID.NG_ENTER_NOTICE);
-        p.Input(user);
-        p.Input(name);
-        p.Input(character);
-        p.Input(500);
-        return p;
-    }
+    public static Packet Enter(int user, string name, int character) =>
+        MessageFrames.ToPacket(new EnterNotice(new RoomUser(user, name, character, 500)));
 
-    public static Packet NextPlay(int user)
-    {
-        var p = New(TCP_ID.DG_NEXT_PLAY_NOTICE);
-        p.Input((byte)user);
-        return p;
-    }
+    public static Packet NextPlay(int user) => MessageFrames.ToPacket(new NextPlayNotice((byte)user));
 
-    public static Packet DiceValues(int user, params byte[] values)
-    {
-        var p = New(TCP_ID.DG_DICE_VALUES_NOTICE);
-        p.Input(user);
-        p.Input((byte)values.Length);
-        foreach (var value in values) p.Input(value);
-        return p;
-    }
+    public static Packet DiceValues(int user, params byte[] values) => MessageFrames.ToPacket(new DiceValuesNotice(user, values));
 
-    public static Packet Move(int user, byte pieces, byte value, int target, int capturedUser = 0, byte capturedPieces = 0)
-    {
-        var p = New(TCP_ID.DG_DICE_MOVE_NOTICE);
-        p.Input(user);
-        p.Input(pieces);
-        p.Input(value);
-        p.Input(target);
-        p.Input(capturedUser);
-        p.Input(capturedPieces);
-        return p;
-    }
+    public static Packet Move(int user, byte pieces, byte value, int target, int capturedUser = 0, byte capturedPieces = 0) =>
+        MessageFrames.ToPacket(new DiceMoveNotice(user, pieces, value, target, capturedUser, capturedPieces));
 
-    public static Packet GameEnd(int winner, int bonus)
-    {
-        var p = New(TCP_ID.NG_GAMEEND_NOTICE);
-        p.Input(winner);
-        p.Input(bonus);
-        return p;
-    }
+    public static Packet GameEnd(int winner, int bonus) => MessageFrames.ToPacket(new GameEndNotice(winner, bonus));
 
+    /// <summary>An empty message of <paramref name="id"/>, for payloads written by hand.</summary>
     public static Packet New(TCP_ID id)
     {
         var p = new Packet();

@@ -7,7 +7,6 @@ using static DiceTrail.Client.Tests.Match.ScriptedMatchRig;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public sealed class MovePhaseTests : IDisposable
 {
     private readonly ScriptedMatchRig _rig = new();

@@ -1,5 +1,5 @@
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Client.Tests.Lobby;
 using DiceTrail.Engine.Hosting;
@@ -16,7 +16,6 @@ namespace DiceTrail.Client.Tests.Match;
 /// a tenth of a second is no lost connection. The underlying clock is a manual one, so the test
 /// controls every second of it.
 /// </summary>
-[Collection(ProcessWideState.Name)]
 public sealed class PacedHeartbeatTests : IDisposable
 {
     private const double Speed = 80;
@@ -31,7 +30,6 @@ public sealed class PacedHeartbeatTests : IDisposable
 
     public PacedHeartbeatTests()
     {
-        GameRuleManager.ResetGlobalStatic();
         var services = EngineServicesFactory.Create(new EngineServicesOptions
         {
             DataDirectory = _dir,
@@ -43,18 +41,14 @@ public sealed class PacedHeartbeatTests : IDisposable
             StartProcess = _ => { },
         });
         _host = new EngineHost(services, new ScaledFrameClock(Speed, _source));
-        NetManager.Attach(_host);
-        Helper.Attach(_host.Log, _dir);
         _host.Scenes.Register(new InGameSceneBuilder());
         _host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
         _host.Scenes.Register("Start", _ => { });
         _host.LoadScene("Start");
 
-        GameRuleManager.m_iMyUserID = 1;
-        GameRuleManager.m_strIP = "127.0.0.1";
-        GameRuleManager.m_iPort = (ushort)_server.Port;
-        Assert.True(NetManager.instance.Connect(GameRuleManager.m_strIP, GameRuleManager.m_iPort), "the game server accepts");
-        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var entry = new MatchEntry(1, -1, "127.0.0.1", (ushort)_server.Port, GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, "Unknown", -1, -1);
+        Assert.True(ClientContext.Of(_host).Net.Connect(entry.ServerHost, entry.ServerPort), "the game server accepts");
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName, entry);
         _match = _host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
         _match.SetTeamInfo([1, 2], ["me", "other"], [3, 7], [500, 500]);
     }

@@ -4,7 +4,6 @@ using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public sealed class ReconnectWayOutTests : IDisposable
 {
     private readonly ScriptedMatchRig _rig = new();

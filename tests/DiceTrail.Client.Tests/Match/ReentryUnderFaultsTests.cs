@@ -2,19 +2,22 @@ using DiceTrail.Client.Match;
 using DiceTrail.Engine.Logging;
 using DiceTrail.FaultProxy;
 using DiceTrail.MatchHarness;
-using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Client.Tests.Match;
 
-/// <summary>Whole matches against the reference server with the game connection broken on purpose by the fault proxy.</summary>
-[Collection(ProcessWideState.Name)]
+/// <summary>
+/// Whole matches against the reference server with the game connection broken on purpose by the
+/// fault proxy: a stall, a minimised window, a refused re-entry, a server restarted. The cuts as
+/// the match starts and the seeded random cuts are classes of their own, so that the long runs
+/// play at the same time.
+/// </summary>
 public sealed class ReentryUnderFaultsTests
 {
     [Fact]
     public void AStalledConnection_AndAMinimisedWindow_AreEachReentered_AndTheMatchEndsWithTheBoardsAgreeing()
     {
         using var run = new ProxiedMatch();
-        Assert.True(run.StartMatch(), "the match started");
+        Assert.True(run.StartMatch(), "the match started: " + run.Describe());
         Assert.True(run.RunPaced(() => run.BoardChecks >= 2, 120), "two turns of the player");
 
         var stalled = run.Proxy.Latest!;
@@ -53,7 +56,7 @@ public sealed class ReentryUnderFaultsTests
         using var run = new ProxiedMatch(graceSeconds: 0.5);
         run.ClientLog.Expect(LogLevel.Warning, "NetManager Connect Exception").Expect(LogLevel.Warning, "NetManager receive Exception")
             .Expect(LogLevel.Warning, "NetManager send Exception");
-        Assert.True(run.StartMatch(), "the match started");
+        Assert.True(run.StartMatch(), "the match started: " + run.Describe());
         Assert.True(run.RunPaced(() => run.BoardChecks >= 1, 120), "a turn of the player");
         int seat = GameRuleManager.m_iMyUserID;
 
@@ -78,7 +81,7 @@ public sealed class ReentryUnderFaultsTests
     public void AServerRestartedMidMatch_EndsInTheLobby_WithTheBetGivenBack()
     {
         using var run = new ProxiedMatch();
-        Assert.True(run.StartMatch(), "the match started");
+        Assert.True(run.StartMatch(), "the match started: " + run.Describe());
         Assert.True(run.RunPaced(() => run.BoardChecks >= 1, 120), "a turn of the player");
         long before = run.Server.Store.FindAccount(run.AccountId)!.Gold + ProxiedMatch.Bet;
 
@@ -93,66 +96,14 @@ public sealed class ReentryUnderFaultsTests
         Assert.Empty(run.ClientLog.Unexpected);
     }
 
-    // Cut as the match starts, the client may miss the first next-play notice, whose turn the
-    // snapshot then tells; the notices after it are later turns, not the first.
-    [Theory]
-    [InlineData(TCP_ID.NG_ENTER_NOTICE)]
-    [InlineData(TCP_ID.NG_GAMESTART_NOTICE)]
-    [InlineData(TCP_ID.DG_NEXT_PLAY_NOTICE)]
-    public void AConnectionCutAsTheMatchStarts_IsReentered_AndTheMatchPlaysOnWithTheBoardsAgreeing(TCP_ID cutAt)
-    {
-        using var run = new ProxiedMatch();
-        run.ClientLog.Expect(LogLevel.Warning, "NetManager receive Exception").Expect(LogLevel.Warning, "NetManager send Exception");
-        run.Proxy.InjectIntoNext(Fault.Reset(FaultTrigger.AtMessage(FlowDirection.ToClient, 1, (ushort)cutAt)));
-        Assert.True(run.StartMatch(), "the match started");
-
-        Assert.True(run.PlayToLobby(), "the match played to its end: " + run.Describe());
-
-        Assert.True(run.Proxy.Links[0].IsClosed, "the first link was cut");
-        Assert.Equal(1, run.MatchesFinished);
-        Assert.True(run.Reentries >= 1, "re-entered");
-        Assert.True(run.BoardChecks > 0, "the board was compared");
-        Assert.Empty(run.Mismatches);
-        Assert.Null(run.Failure);
-        AssertServerSawNothingTwice(run);
-        AssertPaidOnceAndExplained(run);
-        Assert.Empty(run.ClientLog.Unexpected);
-    }
-
-    [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    public void AMatchCutAtSeededRandomPoints_IsReenteredEveryTime_AndEndsPaidOnce_WithTheBoardsAgreeing(int seed)
-    {
-        using var run = new ProxiedMatch();
-        run.ClientLog.Expect(LogLevel.Warning, "NetManager receive Exception").Expect(LogLevel.Warning, "NetManager send Exception");
-        var cuts = new RandomCuts(run, seed);
-        Assert.True(run.StartMatch(), "the match started");
-
-        Assert.True(run.PlayToLobby(), "the match played to its end: " + run.Describe());
-
-        // A cut after the winning move leaves the player nothing to re-enter: the server refuses
-        // a seat in a room that is over, and the result is seen in the lobby's balance.
-        Assert.Equal(1, run.MatchesFinished + run.MatchesAbandoned);
-        if (run.MatchesAbandoned == 1) Assert.Contains(run.ServerLog.Lines, l => l.Contains(" wins "));
-        Assert.True(cuts.Cuts >= 3, $"only {cuts.Cuts} cuts");
-        // A cut that hits a re-entry under way is mended by the next one.
-        Assert.InRange(run.Reentries, 1, cuts.Cuts);
-        Assert.Empty(run.Mismatches);
-        Assert.Null(run.Failure);
-        AssertServerSawNothingTwice(run);
-        AssertPaidOnceAndExplained(run);
-        Assert.Empty(run.ClientLog.Unexpected);
-    }
-
     // A move or roll sent twice, or one the server's board did not expect, is refused or noted there.
-    private static void AssertServerSawNothingTwice(ProxiedMatch run)
+    internal static void AssertServerSawNothingTwice(ProxiedMatch run)
     {
         Assert.DoesNotContain(run.ServerLog.Warnings, l => l.Contains("refused:") || l.Contains("asks for") || l.Contains("while") || l.Contains("ignored"));
         Assert.Empty(run.ServerLog.Errors);
     }
 
-    private static void AssertPaidOnceAndExplained(ProxiedMatch run)
+    internal static void AssertPaidOnceAndExplained(ProxiedMatch run)
     {
         var store = run.Server.Store;
         var ledger = store.Ledger(run.AccountId);

@@ -1,13 +1,14 @@
 using System.Diagnostics;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Replay;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
-using DiceTrail.Engine.Services;
+using DiceTrail.MatchHarness;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using DiceTrail.Server.Hosting;
 using DiceTrail.Server.Logging;
 using DiceTrail.Server.Rules;
@@ -26,21 +27,23 @@ internal sealed class ReferenceMatchRig : IDisposable
     /// <summary>Simulated seconds per real second, at most.</summary>
     public const double MaxSpeed = 40;
 
+    // How far (wall seconds) the client's clock may fall behind its pace before the lost time is let go.
+    private const double MaxLagSeconds = 0.05;
+
     /// <summary>The smallest bet the lobby offers.</summary>
     public const int Bet = 500;
 
     private static readonly TimeSpan NetBound = TimeSpan.FromSeconds(5);
-    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-refmatch-").FullName;
+    private readonly HeadlessClient _client = new("dicetrail-refmatch-");
 
     /// <param name="feed">Makes the feed of the match scene from the host and the rig's data directory; none: the plain network.</param>
-    public ReferenceMatchRig(IDiceSource? dice = null, Func<HeadlessHost, string, MatchFeed>? feed = null)
+    public ReferenceMatchRig(IMatchDiceSource? dice = null, Func<HeadlessHost, string, MatchFeed>? feed = null)
     {
-        GameRuleManager.ResetGlobalStatic();
         Server = EmbeddedServer.StartAsync(new ServerSettings
         {
             LobbyPort = 0,
             GamePort = 0,
-            Data = Path.Combine(_dir, "server"),
+            Data = Path.Combine(DataDirectory, "server"),
             HeartbeatInterval = 0.01,
             // The heartbeat answers alone come faster than a person's client sends anything.
             RateLimit = 1000,
@@ -52,19 +55,7 @@ internal sealed class ReferenceMatchRig : IDisposable
             TurnTime = 60,
             Verbose = false,
         }, NullServerLog.Instance, dice: dice).GetAwaiter().GetResult();
-        var services = EngineServicesFactory.Create(new EngineServicesOptions
-        {
-            DataDirectory = _dir,
-            LogToConsole = false,
-            LogToFile = false,
-            ExtraSinks = [Sink],
-            UtcClock = new ManualUtcClock(),
-            StartProcess = _ => { },
-        });
-        Host = new HeadlessHost(services);
-        NetManager.Attach(Host);
-        Helper.Attach(Host.Log, _dir);
-        Feed = feed?.Invoke(Host, _dir);
+        Feed = feed?.Invoke(Host, DataDirectory);
         Host.Scenes.Register(new InGameSceneBuilder(Feed));
         Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
         Host.BuildScene(_ => { });
@@ -75,13 +66,16 @@ internal sealed class ReferenceMatchRig : IDisposable
     /// <summary>What feeds the match scene, when the rig was given one.</summary>
     public MatchFeed? Feed { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _client.Host;
 
-    public CaptureLogSink Sink { get; } = new();
+    public CaptureLogSink Sink => _client.Sink;
+
+    /// <summary>The client's own values: the shared user values, its network manager.</summary>
+    public ClientContext Context => _client.Context;
 
     public long AccountId { get; private set; }
 
-    public string DataDirectory => _dir;
+    public string DataDirectory => _client.DataDirectory;
 
     public GameRuleManager? Match => Host.ActiveScene?.Find(GameRuleManager.ObjectName)?.GetComponent<GameRuleManager>();
 
@@ -90,50 +84,25 @@ internal sealed class ReferenceMatchRig : IDisposable
     /// <summary>Logs a new account in, finds a 1vs1 match, enters the room and loads the match scene.</summary>
     public GameRuleManager EnterMatch(string device = "refmatch-device")
     {
-        var net = NetManager.instance;
+        var net = Context.Net;
         Assert.True(net.Connect("127.0.0.1", Server.LobbyEndPoint!.Port), "the lobby accepts");
-        var login = new Packet();
-        login.setid(TCP_ID.DG_LOGIN_REQ);
-        login.Input(1);
-        login.Input(device);
-        net.SendPacket(PROTOCOL.TCP, login);
-        var answer = Expect(TCP_ID.DG_LOGIN_ACK);
-        answer.Output(out int result);
-        Assert.Equal(1, result);
+        net.Send(new LoginRequest(1, device));
+        var answer = Expect(TCP_ID.DG_LOGIN_ACK).Read<LoginAnswer>();
+        Assert.Equal(LoginResult.Accepted, answer.Result);
         // The login answer's int64 is this login's entry key, sent back to enter; the account is found by its device.
-        answer.Output(out long entryKey);
         AccountId = Server.Store.FindDevice(device)!.Id;
 
-        var search = new Packet();
-        search.setid(TCP_ID.NG_SEARCHGAME_REQ);
-        search.Input((byte)1);
-        search.Input(1);
-        search.Input(Bet);
-        net.SendPacket(PROTOCOL.TCP, search);
-        var found = Expect(TCP_ID.NG_SEARCHGAME_ACK);
-        found.Output(out byte searched);
-        Assert.Equal(1, searched);
-        found.Output(out int _);
-        found.Output(out string host);
-        found.Output(out ushort port);
+        net.Send(new SearchGameRequest(1, 1, Bet));
+        var (searched, _, host, port) = Expect(TCP_ID.NG_SEARCHGAME_ACK).Read<SearchGameAnswer>();
+        Assert.Equal(SearchResult.Found, searched);
 
         net.disconnect();
         Assert.True(net.Connect(host, port), "the game server accepts");
-        var enter = new Packet();
-        enter.setid(TCP_ID.NG_ENTER_REQ);
-        enter.Input(entryKey);
-        net.SendPacket(PROTOCOL.TCP, enter);
-        var entered = Expect(TCP_ID.NG_ENTER_ACK);
-        entered.Output(out GameRuleManager.m_iMyUserID);
-        entered.Output(out GameRuleManager.m_strMyNickName);
-        entered.Output(out GameRuleManager.m_siSelectCharacterIndex);
-        entered.Output(out int _);
-        entered.Output(out GameRuleManager.m_iHostUserID);
-        entered.Output(out GameRuleManager.m_iAuthKey);
-        GameRuleManager.m_strIP = host;
-        GameRuleManager.m_iPort = port;
+        net.Send(new EnterRequest(answer.EntryKey));
+        var entered = Expect(TCP_ID.NG_ENTER_ACK).Read<EnterAnswer>();
 
-        Host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        Host.LoadScene(InGameSceneBuilder.InGameSceneName,
+            new MatchEntry(entered.UserId, entered.RoomKey, host, port, GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, entered.Nickname, entered.Character, entered.HostUserId));
         return Match!;
     }
 
@@ -141,12 +110,17 @@ internal sealed class ReferenceMatchRig : IDisposable
     public bool RunPaced(Func<bool> condition, double maxSimulatedSeconds)
     {
         var clock = Stopwatch.StartNew();
+        double wallFrom = 0;
         double start = Host.Time.Time;
         while (!condition())
         {
             if (Host.HasQuit || Host.Time.Time - start > maxSimulatedSeconds) return false;
             Host.Step();
-            while ((Host.Time.Time - start) / MaxSpeed > clock.Elapsed.TotalSeconds) Thread.Sleep(1);
+            // Wall time this thread lost (a busy machine) is not made up in a burst of frames,
+            // which would show the client's watches whole seconds of a silent server.
+            double behind = clock.Elapsed.TotalSeconds - wallFrom - (Host.Time.Time - start) / MaxSpeed;
+            if (behind > MaxLagSeconds) wallFrom += behind - MaxLagSeconds;
+            while ((Host.Time.Time - start) / MaxSpeed > clock.Elapsed.TotalSeconds - wallFrom) Thread.Sleep(1);
         }
         return true;
     }
@@ -155,22 +129,16 @@ internal sealed class ReferenceMatchRig : IDisposable
     {
         Host.Quit();
         Server.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _client.Dispose();
     }
 
     // Takes queued packets until one with the identifier arrives (a connect notice comes first).
-    private static Packet Expect(TCP_ID id)
+    private Packet Expect(TCP_ID id)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < NetBound)
         {
-            if (NetManager.instance.GetRecvPacket() is { } packet)
+            if (Context.Net.GetRecvPacket() is { } packet)
             {
                 if (packet.Getid() == (ushort)id) return packet;
                 continue;

@@ -3,7 +3,6 @@ using DiceTrail.Client.Tests.Scenes;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public sealed class RosterTests : IDisposable
 {
     private readonly MatchScene _match = new();

@@ -1,16 +1,17 @@
 using DiceTrail.Client.Board;
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Match;
-using DiceTrail.Client.Net;
 using DiceTrail.Client.Scenes;
 using DiceTrail.Client.Tests.Lobby;
 using DiceTrail.Client.Tests.Scenes;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
-using DiceTrail.Engine.Services;
+using DiceTrail.MatchHarness;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Board;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Tests.Match;
 
@@ -24,7 +25,7 @@ internal sealed class ScriptedMatchRig : IDisposable
     public const int Me = 1;
     public const int Rival = 2;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-scripted-").FullName;
+    private readonly HeadlessClient _client;
 
     /// <summary>The sounds the match asked for.</summary>
     public RecordingSoundPlayer Sounds { get; } = new();
@@ -32,30 +33,15 @@ internal sealed class ScriptedMatchRig : IDisposable
     /// <param name="realLobby">Leaving the match loads the real lobby scene, which logs in at the same in-test server.</param>
     public ScriptedMatchRig(int host = Me, bool realLobby = false)
     {
-        GameRuleManager.ResetGlobalStatic();
-        UserCommonData.m_bLoginSueccss = false;
-        var services = EngineServicesFactory.Create(new EngineServicesOptions
-        {
-            DataDirectory = _dir,
-            LogToConsole = false,
-            LogToFile = false,
-            ExtraSinks = [Sink],
-            UtcClock = new ManualUtcClock(),
-            StartProcess = _ => { },
-            Sound = Sounds,
-        });
-        Host = new HeadlessHost(services);
-        NetManager.Attach(Host);
-        Helper.Attach(Host.Log, _dir);
+        _client = new HeadlessClient("dicetrail-scripted-", sound: Sounds);
         Host.Scenes.Register(new InGameSceneBuilder());
         if (realLobby) Host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = Server.Port }));
         else Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
         Host.BuildScene(_ => { });
-        Assert.True(NetManager.instance.Connect("127.0.0.1", Server.Port));
-        Assert.True(Host.RunUntil(() => Server.Connections == 1, 200), "the in-test server accepted");
-        GameRuleManager.m_iMyUserID = Me;
-        GameRuleManager.m_iHostUserID = host;
-        Host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        Assert.True(Context.Net.Connect("127.0.0.1", Server.Port));
+        Assert.True(Host.RunUntil(() => Server.Connections == 1, LobbyRig.MaxFrames), "the in-test server accepted");
+        Host.LoadScene(InGameSceneBuilder.InGameSceneName,
+            new MatchEntry(Me, -1, "", 0, GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, "Unknown", -1, host));
         Match = Host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!;
         // The scripted server sends no heartbeat requests, and its matches outlast the heartbeat
         // watch's limit on the simulated clock; the watch has tests of its own.
@@ -66,13 +52,16 @@ internal sealed class ScriptedMatchRig : IDisposable
 
     public LobbyServer Server { get; } = new() { Answer = _ => [] };
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _client.Host;
 
-    public CaptureLogSink Sink { get; } = new();
+    public CaptureLogSink Sink => _client.Sink;
+
+    /// <summary>The client's own values: the shared user values, its network manager.</summary>
+    public ClientContext Context => _client.Context;
 
     public GameRuleManager Match { get; }
 
-    public string DataDirectory => _dir;
+    public string DataDirectory => _client.DataDirectory;
 
     public double Now => Host.Time.Time;
 
@@ -116,10 +105,7 @@ internal sealed class ScriptedMatchRig : IDisposable
     /// <summary>The fields of the last move request: pieces, value, target.</summary>
     public (byte Pieces, byte Value, int Target) LastMoveRequest()
     {
-        var request = Requests(TCP_ID.DG_DICE_MOVE_REQ)[^1];
-        request.Output(out byte pieces);
-        request.Output(out byte value);
-        request.Output(out int target);
+        var (pieces, value, target) = Requests(TCP_ID.DG_DICE_MOVE_REQ)[^1].Read<DiceMoveRequest>();
         return (pieces, value, target);
     }
 
@@ -127,14 +113,7 @@ internal sealed class ScriptedMatchRig : IDisposable
     {
         Host.Quit();
         Server.Dispose();
-        Helper.bLogShow = false;
+        _client.Dispose();
         Sink.AssertNoUnexpected();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

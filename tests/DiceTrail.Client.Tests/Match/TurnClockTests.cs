@@ -5,7 +5,6 @@ using static DiceTrail.Client.Tests.Match.ScriptedMatchRig;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public sealed class TurnClockTests : IDisposable
 {
     private readonly ScriptedMatchRig _rig = new();

@@ -1,9 +1,11 @@
 using DiceTrail.Client.Autoplay;
 using DiceTrail.Client.Match;
+using DiceTrail.Client.UI;
+using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Tests.Match;
 
-[Collection(ProcessWideState.Name)]
 public sealed class WholeMatchTests : IDisposable
 {
     private readonly ReferenceMatchRig _rig = new();
@@ -11,13 +13,15 @@ public sealed class WholeMatchTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     [Fact]
-    public void AMatchAgainstTheServersBot_IsPlayedToItsResult_AndReturnsToTheLobby_WithTheOutcomePaid()
+    public void AMatchAgainstTheServersBot_IsPlayedToItsResult_AndReturnsToTheLobby_WithTheOutcomePaid_AndItsDiceVerified()
     {
         var match = _rig.EnterMatch();
         int me = GameRuleManager.m_iMyUserID;
         long goldBefore = _rig.Server.Store.FindAccount(_rig.AccountId)!.Gold + ReferenceMatchRig.Bet;
         int winner = -1, bonus = -1;
         bool resultShown = false;
+        DiceVerdict? verdict = null;
+        string diceLine = "", verifiedText = "";
         var pilot = new MatchPilot(new Random(1));
 
         bool ended = _rig.RunPaced(() =>
@@ -26,13 +30,27 @@ public sealed class WholeMatchTests : IDisposable
             var failure = pilot.Step(match, _rig.Host.Time.Time, _rig.Host.Log);
             Assert.Null(failure);
             if (match.m_bGameEnd) (winner, bonus) = (match.m_iWinUserID, match.m_iWinBonusGold);
-            resultShown |= match.Scene?.Find(GameRuleManager.WinnerPopupPath)?.ActiveSelf == true
-                || match.Scene?.Find(GameRuleManager.LosePopupPath)?.ActiveSelf == true;
+            var popup = match.Scene?.Find(GameRuleManager.WinnerPopupPath) is { ActiveSelf: true } won ? won
+                : match.Scene?.Find(GameRuleManager.LosePopupPath) is { ActiveSelf: true } lost ? lost : null;
+            if (popup is not null && !resultShown)
+            {
+                resultShown = true;
+                verdict = match.m_DiceVerdict;
+                diceLine = popup.Find("Panel/Dice")!.GetComponent<Label>()!.Text;
+                verifiedText = LocalizationManager.Of(match.Scene)!.Format(GameRuleManager.DiceVerifiedKey)!;
+            }
             return false;
         }, maxSimulatedSeconds: 900);
 
         Assert.True(ended, "the match ended and the lobby was loaded");
         Assert.True(resultShown, "a result popup was shown");
+        // Every value this client showed is the one the server's revealed seed gives at its place.
+        Assert.NotNull(verdict);
+        Assert.True(verdict.Verified, verdict.FirstDifference);
+        Assert.True(verdict.Checked > 0);
+        Assert.Equal(verifiedText, diceLine);
+        // This client saw the whole match: what it checked is every value the server drew.
+        Assert.Single(_rig.Sink.Find(LogLevel.Info, $"Match: dice verified: {verdict.Checked} values shown here of {verdict.Checked} drawn"));
         Assert.Equal(ReferenceMatchRig.Bet * 2, bonus);
         var account = _rig.Server.Store.FindAccount(_rig.AccountId)!;
         bool won = winner == me;

@@ -1,6 +1,4 @@
-using System.Collections;
 using DiceTrail.Client.Net;
-using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 
 namespace DiceTrail.Client.Tests.Net;
@@ -10,15 +8,11 @@ internal sealed class HeartbeatCheckProbe : Component
 {
     public int Checks { get; private set; }
 
-    protected override void OnStart() => StartRoutine("HeatBeatCheck", HeatBeatCheck());
-
-    private IEnumerator HeatBeatCheck()
-    {
-        while (true)
+    // The scenes' own routine, counting its ticks.
+    protected override void OnStart() =>
+        StartRoutine("HeatBeatCheck", ConnectionService.HeartbeatCheck(() =>
         {
-            yield return Wait.Seconds(1.5);
-            NetManager.instance.check_heat_beat();
+            NetManager.instance.Connection.CheckHeartbeat();
             Checks++;
-        }
-    }
+        }));
 }

@@ -1,23 +1,26 @@
 using System.Text;
 using DiceTrail.Client.Net;
+using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
+using DiceTrail.Engine.Services;
 
 namespace DiceTrail.Client.Tests.Net;
 
-[Collection(ProcessWideState.Name)]
+/// <summary>The helpers as the game calls them: they write through the current host's log, switch and data directory.</summary>
 public sealed class HelperTests : IDisposable
 {
     private readonly CaptureLogSink _sink = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-helper-").FullName;
+    private readonly HeadlessHost _host;
 
     public HelperTests()
     {
-        Helper.Attach(new Log(_sink), _dir);
+        _host = new HeadlessHost(EngineServicesFactory.ForTests(_dir, _sink));
     }
 
     public void Dispose()
     {
-        Helper.bLogShow = false;
+        _host.Quit();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -74,8 +77,9 @@ public sealed class HelperTests : IDisposable
     [InlineData("")]
     public void A_name_that_leaves_the_data_directory_is_refused(string name)
     {
+        var before = Directory.EnumerateFileSystemEntries(_dir).ToList();
         Assert.Throws<ArgumentException>(() => Helper.SaveLogSingle(name, "x"));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_dir)!, "outside.txt")));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(_dir));
+        Assert.Equal(before, Directory.EnumerateFileSystemEntries(_dir));
     }
 }

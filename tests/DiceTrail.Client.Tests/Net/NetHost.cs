@@ -1,3 +1,4 @@
+using DiceTrail.Client.Hosting;
 using DiceTrail.Client.Net;
 using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
@@ -6,7 +7,7 @@ using DiceTrail.Engine.Services;
 
 namespace DiceTrail.Client.Tests.Net;
 
-/// <summary>A headless host with one loaded scene, attached to <see cref="NetManager"/>.</summary>
+/// <summary>A headless host with one loaded scene, whose client context makes its <see cref="NetManager"/>.</summary>
 internal sealed class NetHost : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-net-").FullName;
@@ -14,13 +15,15 @@ internal sealed class NetHost : IDisposable
     public NetHost(Action<Scene>? build = null)
     {
         Host = new HeadlessHost(EngineServicesFactory.ForTests(_dir, Sink));
-        NetManager.Attach(Host);
         Host.BuildScene(build ?? (_ => { }));
     }
 
     public CaptureLogSink Sink { get; } = new();
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The host's network manager, made on first use.</summary>
+    public NetManager Net => ClientContext.Of(Host).Net;
 
     public void Dispose()
     {

@@ -5,7 +5,6 @@ using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Client.Tests.Net;
 
-[Collection(ProcessWideState.Name)]
 public class NetManagerTests
 {
     private static Packet Message(TCP_ID id)
@@ -40,13 +39,16 @@ public class NetManagerTests
     }
 
     [Fact]
-    public void Attaching_a_new_host_replaces_a_manager_left_behind()
+    public void Each_host_has_a_manager_of_its_own_in_its_own_scene()
     {
         using var one = new NetHost();
-        var left = NetManager.instance;
+        var first = one.Net;
         using var two = new NetHost();
-        Assert.True(left.GameObject.IsDestroyPending);
-        Assert.Contains(NetManager.instance.GameObject, two.Host.ActiveScene!.RootObjects);
+        Assert.NotSame(first, two.Net);
+        Assert.Same(two.Net, NetManager.instance);
+        Assert.False(first.GameObject.IsDestroyPending);
+        Assert.Contains(first.GameObject, one.Host.ActiveScene!.RootObjects);
+        Assert.Contains(two.Net.GameObject, two.Host.ActiveScene!.RootObjects);
     }
 
     [Theory]

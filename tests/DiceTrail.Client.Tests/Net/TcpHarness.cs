@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Sockets;
 using DiceTrail.Client.Net;
 using DiceTrail.Engine.Logging;
@@ -15,8 +14,10 @@ internal sealed class TcpHarness : IDisposable
 {
     private long _sent;
 
-    public TcpHarness()
+    /// <param name="queue">The client's receive queue; one with the default bounds when null.</param>
+    public TcpHarness(ReceiveQueue? queue = null)
     {
+        Queue = queue ?? new ReceiveQueue();
         Log = new Log(Sink);
         Client = new tcpclient(Queue, Log);
         Server = new LoopbackServer();
@@ -24,7 +25,7 @@ internal sealed class TcpHarness : IDisposable
         Peer = Server.Accept();
     }
 
-    public ConcurrentQueue<Packet> Queue { get; } = new();
+    public ReceiveQueue Queue { get; }
     public CaptureLogSink Sink { get; } = new();
     public Log Log { get; }
     public tcpclient Client { get; }

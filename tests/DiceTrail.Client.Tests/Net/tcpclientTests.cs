@@ -3,6 +3,7 @@ using DiceTrail.Client.Net;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Tests.Net;
 
@@ -22,9 +23,7 @@ public class tcpclientTests
         using var h = new TcpHarness();
         var notice = Assert.Single(h.Drain());
         Assert.Equal(Connect, notice.Getid());
-        notice.Output(out string host);
-        notice.Output(out ushort port);
-        Assert.Equal(("127.0.0.1", h.Server.Port), (host, (int)port));
+        Assert.Equal(new ConnectNotice("127.0.0.1", (ushort)h.Server.Port), notice.Read<ConnectNotice>());
         Assert.True(h.Client.Isconnect());
     }
 
@@ -167,7 +166,7 @@ public class tcpclientTests
 
         // The IPv4-mapped form of 127.0.0.1 is an IPv6 literal that still talks to the IPv4 loopback.
         using var server = new LoopbackServer();
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<Packet>();
+        var queue = new ReceiveQueue();
         var client = new tcpclient(queue, new Log(new CaptureLogSink()));
         try
         {
@@ -259,7 +258,7 @@ public class tcpclientTests
     [InlineData("127.0.0.1")]   // refused: nothing listens on the port
     public void A_failed_connect_throws_queues_nothing_and_the_next_connect_works(string host)
     {
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<Packet>();
+        var queue = new ReceiveQueue();
         var client = new tcpclient(queue, new Log());
         int closedPort;
         using (var gone = new LoopbackServer())
@@ -304,13 +303,28 @@ public class tcpclientTests
     }
 
     [Fact]
+    public void A_name_resolution_that_never_answers_counts_against_the_same_time_out()
+    {
+        // A resolver that ignores the cancellation too, as a stuck system look-up may.
+        var never = new TaskCompletionSource<System.Net.IPAddress[]>();
+        var client = new tcpclient(new(), new Log()) { ConnectTimeout = TimeSpan.FromMilliseconds(200), Resolve = (_, _) => never.Task };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Throws<TimeoutException>(() => client.connect("lobby.example", 2075));
+        Assert.InRange(clock.Elapsed, TimeSpan.FromMilliseconds(150), Bounded.Bound);
+
+        // A name that resolves connects to what it resolves to.
+        using var server = new LoopbackServer();
+        client.Resolve = (_, _) => Task.FromResult(new[] { System.Net.IPAddress.Loopback });
+        Assert.True(client.connect("lobby.example", server.Port));
+        using var peer = server.Accept();
+        client.close();
+    }
+
+    [Fact]
     public void Sends_carry_exactly_the_message_bytes()
     {
         using var h = new TcpHarness();
-        var p = new Packet();
-        p.setid(TCP_ID.DG_NICK_REGISTER_REQ);
-        p.Input("abc");
-        h.Client.SendPacket(p);
+        h.Client.SendPacket(MessageFrames.ToPacket(new NicknameRequest("abc")));
         Assert.Equal(new byte[] { 0x04, 0x00, 0x71, 0x00, 0x61, 0x62, 0x63, 0x00 }, Bounded.Read(h.Peer, 8));
     }
 

@@ -9,7 +9,7 @@ namespace DiceTrail.Client.Tests.Net;
 
 public sealed class udpclientTests : IDisposable
 {
-    private readonly ConcurrentQueue<Packet> _queue = new();
+    private readonly ReceiveQueue _queue = new();
     private readonly CaptureLogSink _sink = new();
     private readonly udpclient _udp;
     private readonly Socket _peer = Datagram();

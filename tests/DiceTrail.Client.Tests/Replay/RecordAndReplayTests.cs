@@ -7,7 +7,6 @@ using DiceTrail.Client.Tests.Match;
 
 namespace DiceTrail.Client.Tests.Replay;
 
-[Collection(ProcessWideState.Name)]
 public sealed class RecordAndReplayTests : IDisposable
 {
     private readonly ReferenceMatchRig _rig = new(feed: (host, dir) => new MatchFeed(new ReplayLibrary(dir), () => DateTimeOffset.UtcNow, host.Log));
@@ -35,6 +34,14 @@ public sealed class RecordAndReplayTests : IDisposable
         var recording = ReplayReader.Read(file);
         Assert.Equal(me, recording.Header.MyUserId);
         Assert.Contains(recording.Messages, m => m.Id == (ushort)DiceTrail.Protocol.Ids.TCP_ID.NG_GAMEEND_NOTICE);
+        // The recording keeps the commitment and the seed: its dice check without the server, and one value changed fails.
+        var dice = ReplayDiceCheck.Of(recording);
+        Assert.True(dice.Verdict!.Verified, dice.Verdict.FirstDifference);
+        Assert.Equal(dice.Drawn, dice.Verdict.Checked);
+        Assert.Equal(match.m_DiceAudit.Commitment, dice.Commitment);
+        var tampered = ReplayDiceCheck.Of(recording with { Messages = TamperedValues.ChangeOne(recording.Messages, 3) });
+        Assert.False(tampered.Verdict!.Verified);
+        Assert.StartsWith("value ", tampered.Verdict.FirstDifference);
 
         _rig.Feed.PlayNext(recording);
         _rig.Host.LoadScene(InGameSceneBuilder.InGameSceneName);
@@ -52,6 +59,7 @@ public sealed class RecordAndReplayTests : IDisposable
         }, maxSimulatedSeconds: 900), "the replay ended by itself");
 
         Assert.Equal(live, replayed);
+        Assert.True(replay.m_DiceVerdict!.Verified, "the replay checks the dice as the match did");
         Assert.True(director.ReachedEnd);
         Assert.False(director.StoppedShort);
         Assert.Equal(recording.Messages.Count, director.Source!.Taken);

@@ -3,6 +3,7 @@ using System.Text;
 using DiceTrail.Client.Replay;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Tests.Replay;
 
@@ -114,13 +115,7 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(2, library.Files().Count);
     }
 
-    private static byte[] NextPlay(byte user)
-    {
-        var packet = new Packet();
-        packet.setid(TCP_ID.DG_NEXT_PLAY_NOTICE);
-        packet.Input(user);
-        return packet.GetData()[..packet.GetSize()];
-    }
+    private static byte[] NextPlay(byte user) => MessageFrames.ToArray(new NextPlayNotice(user));
 
     private static int HeaderLength() => ReplayWriter.HeaderBytes(Header).Length;
 

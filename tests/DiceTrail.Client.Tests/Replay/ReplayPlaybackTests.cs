@@ -6,13 +6,13 @@ using DiceTrail.Engine.Hosting;
 using DiceTrail.Engine.Logging;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
+using DiceTrail.Protocol.Messages;
 using static DiceTrail.Client.Tests.Match.MatchConnectionRig;
 using static DiceTrail.Client.Tests.Match.MatchPackets;
 
 namespace DiceTrail.Client.Tests.Replay;
 
 /// <summary>Recorded matches played back on the headless host: a lost connection and its re-entry, the host's start, pause and the next-turn step.</summary>
-[Collection(ProcessWideState.Name)]
 public sealed class ReplayPlaybackTests : IDisposable
 {
     private const int Rival = 2;
@@ -22,10 +22,7 @@ public sealed class ReplayPlaybackTests : IDisposable
 
     public ReplayPlaybackTests()
     {
-        GameRuleManager.ResetGlobalStatic();
         _host = HeadlessHost.ForTests(_dir);
-        NetManager.Attach(_host);
-        Helper.Attach(_host.Log, _dir);
         _feed = new MatchFeed(new ReplayLibrary(_dir), () => DateTimeOffset.UnixEpoch, _host.Log);
         _host.Scenes.Register(new InGameSceneBuilder(_feed));
         _host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
@@ -35,7 +32,6 @@ public sealed class ReplayPlaybackTests : IDisposable
     public void Dispose()
     {
         _host.Quit();
-        GameRuleManager.ResetGlobalStatic();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -107,8 +103,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     [Fact]
     public void The_hosts_start_button_shows_until_the_recorded_game_starts()
     {
-        var start = New(TCP_ID.NG_GAMESTART_NOTICE);
-        start.Input(1);
+        var start = MessageFrames.ToPacket(new GameStartNotice(true));
         _feed.PlayNext(Recording((0.1, UserList((Me, "me", 1), (Rival, "rival", 2))), (2.0, start), (2.5, NextPlay(Me))));
         _host.LoadScene(InGameSceneBuilder.InGameSceneName);
         var button = _host.ActiveScene!.Find(GameRuleManager.ObjectName)!.GetComponent<GameRuleManager>()!.m_goHostGameStartBTN!;
@@ -221,10 +216,5 @@ public sealed class ReplayPlaybackTests : IDisposable
         new ReplayHeader { StartedUtc = DateTimeOffset.UnixEpoch, MyUserId = Me, MyNickname = "me", MyCharacter = 1, HostUserId = Me, MatchSize = 1 },
         messages.Select(m => new ReplayMessage(m.Seconds, m.Packet.GetData()[..m.Packet.GetSize()])).ToArray());
 
-    private static Packet System(SYSTEM id)
-    {
-        var p = new Packet();
-        p.setid(id);
-        return p;
-    }
+    private static Packet System(SYSTEM id) => Lobby.Packets.Notice(id);
 }

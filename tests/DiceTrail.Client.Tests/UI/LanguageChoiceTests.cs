@@ -5,7 +5,6 @@ using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Tests.UI;
 
-[Collection(ProcessWideState.Name)]
 public sealed class LanguageChoiceTests
 {
     private static readonly Color Marked = new(255, 138, 48);

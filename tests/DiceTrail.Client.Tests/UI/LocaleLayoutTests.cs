@@ -56,7 +56,7 @@ public sealed class LocaleLayoutTests
         string[] Keys(params string[] prefixes) => table.Keys.Where(k => prefixes.Any(p => k.StartsWith(p, StringComparison.Ordinal))).ToArray();
         var carousel = new List<CarouselView>();
         foreach (var root in scene.RootObjects) root.GetComponentsInChildren(carousel);
-        yield return (lobby.m_lblConnectState, Keys("lobby.connect."), []);
+        yield return (lobby.m_lblConnectState, Keys("lobby.connect."), [int.MinValue]);
         yield return (lobby.m_lblStatus, Keys("lobby.join."), []);
         yield return (lobby.m_lbAdTicketCountText, ["common.number"], [7]);
         yield return (lobby.m_goToastPopup?.GetComponent<ToastMsg>()?.m_lblMsg, [.. Keys("lobby.toast.", "ads.toast."), "net.reconnect.done"], []);
@@ -94,6 +94,8 @@ public sealed class LocaleLayoutTests
         yield return (director.m_lblPause, ["match.replay.pause", "match.replay.play"], []);
         yield return (Find<TurnClock>(scene).Single().m_lblClock, ["match.timer.roll", "match.timer.choose"], [30]);
         yield return (Find<LogError2>(scene).Single().lblError, [DiceTrail.Client.Match.GameRuleManager.PieceNotHomeKey], []);
+        foreach (var line in Find<DiceTrail.Client.Match.GameRuleManager>(scene).Single().m_lblDiceVerdicts)
+            yield return (line, [DiceTrail.Client.Match.GameRuleManager.DiceVerifiedKey, DiceTrail.Client.Match.GameRuleManager.DiceMismatchKey], []);
         foreach (var row in SettingsTextsAtRunTime(scene)) yield return row;
     }
 
@@ -141,7 +143,7 @@ public sealed class LocaleLayoutTests
             table["ads.advert.rewardIn"], table["ads.advert.closeIn"], table["ads.advert.rewardEarned"], table["ads.advert.thanks"],
             table["ads.advert.learnMore"], table["ads.advert.close"], table["ads.banner.message"]);
         // The stage builds its card when it is created, which only a loaded scene does; this one
-        // has no localization manager, whose live instance is process-wide.
+        // has no localization manager.
         using var rig = new LocaleRig(new Dictionary<string, string>());
         var scene = rig.Host.LoadScene("Advert", _ => { });
         var stage = scene.CreateObject(SimulatedAdsService.StageName).AddComponent(new SimulatedAdvertStage(texts));

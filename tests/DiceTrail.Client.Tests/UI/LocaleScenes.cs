@@ -31,8 +31,8 @@ internal static class LocaleScenes
                 new InGameSceneBuilder().Build(scene);
                 break;
             case Replay:
-                // The replay bar over a match, bound as the match binds its overlay. Installing a
-                // real recording would set the process-wide match values other tests read.
+                // The replay bar over a match, bound as the match binds its overlay, with a
+                // director that has no recording to play.
                 new InGameSceneBuilder().Build(scene);
                 var hud = scene.Find("hud")!;
                 ReplayControlsBuilder.Build(scene, hud, scene.CreateObject("Replay").AddComponent<ReplayDirector>());

@@ -4,7 +4,6 @@ using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Tests.UI;
 
-[Collection(ProcessWideState.Name)]
 public sealed class LocaleTextTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using DiceTrail.Engine.Scenes;
 
 namespace DiceTrail.Client.Tests.UI;
 
-[Collection(ProcessWideState.Name)]
 public sealed class LocalizationManagerTests
 {
     [Fact]
@@ -15,6 +14,22 @@ public sealed class LocalizationManagerTests
         Assert.Same(rig.Manager, LocalizationManager.GetInstance());
         Assert.Equal("Hello", rig.LabelAt(0).Text);
         Assert.Empty(rig.Log.Unexpected);
+    }
+
+    [Fact]
+    public void Two_hosts_each_read_their_own_texts_and_the_live_manager_is_the_current_hosts()
+    {
+        using var english = new LocaleRig(LocaleRig.EnglishAndKorean()).Load("lobby.hello");
+        using var korean = new LocaleRig(LocaleRig.EnglishAndKorean()).WithSavedLanguage("KO").Load("lobby.hello");
+        Assert.Same(korean.Manager, LocalizationManager.Instance);
+        Assert.Equal(("Hello", "안녕하세요"), (english.LabelAt(0).Text, korean.LabelAt(0).Text));
+
+        // A scene being built (not loaded yet) reads the texts of the host building it.
+        string? builtWith = null;
+        english.Host.LoadScene("Another", scene => builtWith = LocalizationManager.Of(scene)?.currentLanguage);
+
+        Assert.Equal("EN", builtWith);
+        Assert.Equal("EN", LocalizationManager.Instance?.currentLanguage);
     }
 
     [Fact]

@@ -56,6 +56,27 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_is_handed_the_argument_of_its_load_and_the_next_load_without_one_hands_nothing()
+    {
+        var host = _fixture.Host;
+        var handed = new List<object?>();
+        host.Scenes.Register("InGameScene", scene => handed.Add(scene.LoadArgument));
+        host.Scenes.Register("TitleScene", scene => handed.Add(scene.LoadArgument));
+        var entry = new object();
+
+        host.LoadScene("TitleScene", "now");
+        host.Scenes.Load("InGameScene", entry);
+        Assert.Equal("now", host.ActiveScene!.LoadArgument);
+        host.Step();
+        Assert.Same(entry, host.ActiveScene!.LoadArgument);
+        host.Scenes.Load("TitleScene");
+        host.Step();
+
+        Assert.Equal(["now", entry, null], handed);
+        Assert.Null(host.ActiveScene!.LoadArgument);
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_logs_an_error_and_stays()
     {
         _fixture.Log.Expect(LogLevel.Error, "'Nowhere' is not registered");

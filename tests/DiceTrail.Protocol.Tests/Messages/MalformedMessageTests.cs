@@ -28,6 +28,8 @@ public sealed class MalformedMessageTests
             Read<LoginAnswer>, 106, 33 },
         { "a header announcing more than the bytes held", "0800 0A00 01000000", Read<HostNotice>, 10, 8 },
         { "a frame of another identifier", "0400 0A00 01000000", Read<GameEndNotice>, 10, 2 },
+        { "a commitment cut short", "1000 9600 " + new string('A', 32), Read<DiceCommitNotice>, 150, 4 },
+        { "a seed without its count", "2000 9700 " + new string('B', 64), Read<DiceSeedNotice>, 151, 36 },
     };
 
     [Theory]

@@ -37,24 +37,11 @@ public sealed class ReentryProtocolTests : IAsyncLifetime
 
     private Room TheRoom => Assert.Single(_server.Server.Game.Rooms);
 
-    /// <summary>Drop the connection, connect again and re-enter; returns the new connection and the snapshot.</summary>
+    /// <summary>Drop the connection, connect again and re-enter; returns the snapshot.</summary>
     private async Task<(int Current, int State, Dictionary<int, int[]> Cells)> DropAndReenterAsync()
     {
-        await _player.Game!.DisposeAsync();
-        _player.Game = await RawClient.ConnectAsync(_server.Game);
-        await _player.Game.SendAsync(new ReenterRequest(_player.UserId, _player.Key));
-        ReenterAnswer ack = await _player.Game.ExpectAsync<ReenterAnswer>();
-        Assert.Equal(1, (int)ack.Result);
-        var cells = new Dictionary<int, int[]>();
-        foreach (SnapshotUser user in ack.Users)
-        {
-            cells[user.UserId] = new int[user.Pieces.Count];
-            foreach (SnapshotPiece piece in user.Pieces)
-            {
-                cells[user.UserId][System.Numerics.BitOperations.Log2(piece.Bits)] = piece.Cell;
-            }
-        }
-        return (ack.CurrentUserId, (int)ack.State, cells);
+        ReentrySnapshot snapshot = await _player.ReenterAsync(_server.Game);
+        return (snapshot.Current, snapshot.State, snapshot.Cells);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class RoomTimingTests
 
         Assert.Equal(RoomPhase.Playing, _room.Phase);
         Assert.Equal(new[] { TCP_ID.NG_ENTER_ACK, TCP_ID.NG_USERLIST_NOTICE, TCP_ID.NG_HOST_NOTICE, TCP_ID.NG_ENTER_NOTICE,
-            TCP_ID.NG_GAMESTART_NOTICE, TCP_ID.DG_NEXT_PLAY_NOTICE }, _channel.Ids);
+            TCP_ID.NG_GAMESTART_NOTICE, TCP_ID.DG_DICE_COMMIT_NOTICE, TCP_ID.DG_NEXT_PLAY_NOTICE }, _channel.Ids);
     }
 
     [Fact]

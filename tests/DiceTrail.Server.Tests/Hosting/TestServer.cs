@@ -48,7 +48,7 @@ public sealed class TestServer : IAsyncDisposable
     };
 
     public static Task<TestServer> StartAsync(Action<ServerSettings>? tweak = null, IServerClock? clock = null,
-        IDiceSource? dice = null, TempDirectory? directory = null)
+        IMatchDiceSource? dice = null, TempDirectory? directory = null)
     {
         bool owns = directory is null;
         directory ??= new TempDirectory();

@@ -55,6 +55,12 @@ public sealed class ServerMessagesTests
         ["move"] = (() => ServerMessage.Of(new DiceMoveNotice(1, 0b0101, 4, 1005, 2, 0b0010)), TCP_ID.DG_DICE_MOVE_NOTICE,
             "01000000 05 04 ED030000 02000000 02"),
         ["game end"] = (() => ServerMessage.Of(new GameEndNotice(1, 1000)), TCP_ID.NG_GAMEEND_NOTICE, "01000000 E8030000"),
+        // 32 bytes of commitment, no length before them; int32 place of the next value.
+        ["dice commitment"] = (() => ServerMessage.Of(new DiceCommitNotice(Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(), 5)),
+            TCP_ID.DG_DICE_COMMIT_NOTICE, "000102030405060708090A0B0C0D0E0F101112131415161718191A1B1C1D1E1F 05000000"),
+        // 32 bytes of seed; int32 values drawn.
+        ["dice seed"] = (() => ServerMessage.Of(new DiceSeedNotice(Enumerable.Repeat((byte)0xAB, 32).ToArray(), 300)),
+            TCP_ID.DG_DICE_SEED_NOTICE, string.Concat(Enumerable.Repeat("AB", 32)) + " 2C010000"),
         ["re-entry refused"] = (() => ServerMessage.Of(ReenterAnswer.Refused(ReenterResult.NoSeat)), TCP_ID.NG_REENTER_ACK, "FFFFFFFF"),
         // int32 1; int32 current; uint8 state; uint8 users; per user int32 id, uint8 pieces,
         // per piece uint8 single bit and int32 cell.

@@ -54,10 +54,14 @@ public sealed class TestPlayer : IAsyncDisposable
         await Lobby!.SendAsync(new SearchGameRequest(size, character, bet));
         SearchGameAnswer search = await Lobby.ExpectAsync<SearchGameAnswer>();
         Assert.Equal(SearchResult.Found, search.Result);
-        string host = search.Host;
-        ushort port = search.Port;
+        return await EnterAsync(search.Host, search.Port, character, bet);
+    }
+
+    /// <summary>Leave the lobby for the game server a seat was reserved on and enter; the user list's ids.</summary>
+    public async Task<int[]> EnterAsync(string host, ushort port, int character, int bet)
+    {
         GamePort = port;
-        await Lobby.DisposeAsync();
+        await Lobby!.DisposeAsync();
         Lobby = null;
 
         Game = await RawClient.ConnectAsync(host, port);
@@ -165,6 +169,36 @@ public sealed class TestPlayer : IAsyncDisposable
     }
 
     public IReadOnlyList<byte> Pending => _pending;
+
+    /// <summary>Drop the game connection (if any), connect to <paramref name="game"/> and re-enter with the
+    /// seat and key; the accepted answer's snapshot, which also becomes the board this player follows.</summary>
+    public async Task<ReentrySnapshot> ReenterAsync(System.Net.IPEndPoint game)
+    {
+        if (Game is not null)
+        {
+            await Game.DisposeAsync();
+        }
+        Game = await RawClient.ConnectAsync(game);
+        await Game.SendAsync(new ReenterRequest(UserId, Key));
+        ReenterAnswer ack = await Game.ExpectAsync<ReenterAnswer>();
+        Assert.Equal(ReenterResult.Accepted, ack.Result);
+        var cells = new Dictionary<int, int[]>();
+        foreach (SnapshotUser user in ack.Users)
+        {
+            cells[user.UserId] = new int[user.Pieces.Count];
+            foreach (SnapshotPiece piece in user.Pieces)
+            {
+                cells[user.UserId][System.Numerics.BitOperations.Log2(piece.Bits)] = piece.Cell;
+            }
+        }
+        Board.Clear();
+        foreach ((int user, int[] positions) in cells)
+        {
+            Board[user] = positions.ToArray();
+        }
+        _pending.Clear();
+        return new ReentrySnapshot(ack.CurrentUserId, (int)ack.State, cells);
+    }
 
     private async Task MoveNextAsync()
     {

@@ -25,7 +25,7 @@ public class BotStrategyTests
     [Fact]
     public void Bots_alone_always_bring_a_match_to_its_end()
     {
-        var rules = new MatchRules(new[] { 1, 2, 3 }, new RandomDice(new Random(7)));
+        var rules = new MatchRules(new[] { 1, 2, 3 }, new SeededDice(new byte[32]));
         for (int step = 0; step < 10_000 && rules.Phase != TurnPhase.Over; step++)
         {
             int user = rules.CurrentUserId;

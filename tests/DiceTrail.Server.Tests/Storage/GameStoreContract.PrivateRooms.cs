@@ -11,8 +11,9 @@ public abstract partial class GameStoreContract
     private static PrivateRoom Room(string code, byte size = 1, int bet = 500, bool invitedOnly = false, long expiresAt = T0 + Minutes10) =>
         new(code, "g1", size, bet, invitedOnly, expiresAt);
 
-    private PrivateSeatOutcome Seat(IGameStore store, long accountId, string code, long at, out SeatReservation? seat) =>
-        store.ReservePrivate(code, accountId, KeyOf(accountId), 1, "10.0.0.1", at, at + 30_000, out seat, out _);
+    // The first seat of a room made by a host is the host's, asked for as the room is made.
+    private PrivateSeatOutcome Seat(IGameStore store, long accountId, string code, long at, out SeatReservation? seat, bool opening = false) =>
+        store.ReservePrivate(code, accountId, KeyOf(accountId), 1, "10.0.0.1", at, at + 30_000, out seat, out _, opening);
 
     [SkippableFact]
     public void A_private_room_seats_by_its_code_until_its_seats_are_held_and_its_seats_name_it()
@@ -20,7 +21,7 @@ public abstract partial class GameStoreContract
         long host = NewAccount("host").Id, friend = NewAccount("friend").Id, third = NewAccount("third").Id;
         Assert.True(Store.OpenPrivateRoom(Room("ABC234"), [], T0));
 
-        Assert.Equal(PrivateSeatOutcome.Reserved, Seat(Store, host, "ABC234", T0, out SeatReservation? hostSeat));
+        Assert.Equal(PrivateSeatOutcome.Reserved, Seat(Store, host, "ABC234", T0, out SeatReservation? hostSeat, opening: true));
         Assert.Equal(PrivateSeatOutcome.AlreadySeated, Seat(Store, host, "ABC234", T0 + 1, out _));
         Assert.Equal(PrivateSeatOutcome.Reserved, Seat(Store, friend, "ABC234", T0 + 2, out _));
         Assert.Equal(PrivateSeatOutcome.Full, Seat(Store, third, "ABC234", T0 + 3, out SeatReservation? none));
@@ -58,14 +59,28 @@ public abstract partial class GameStoreContract
     }
 
     [SkippableFact]
+    public void A_room_whose_host_never_came_counts_as_expired_once_its_seat_went()
+    {
+        long host = NewAccount("host").Id, friend = NewAccount("friend").Id;
+        Store.OpenPrivateRoom(Room("ABC234"), [], T0);
+        Assert.Equal(PrivateSeatOutcome.Reserved, Seat(Store, host, "ABC234", T0, out _, opening: true));
+
+        Assert.Equal(1, Store.RefundExpired(T0 + 30_000));
+
+        Assert.Equal(PrivateSeatOutcome.Expired, Seat(Store, friend, "ABC234", T0 + 30_001, out _));
+        Assert.Equal(10_000L, Store.FindAccount(host)!.Gold);
+        AssertLedgerExplainsBalance(host);
+    }
+
+    [SkippableFact]
     public void A_seat_whose_bet_is_more_than_the_balance_is_not_held()
     {
         long id = NewAccount(gold: 100).Id;
         Store.OpenPrivateRoom(Room("ABC234", bet: 500), [], T0);
 
-        Assert.Equal(PrivateSeatOutcome.NotEnoughGold, Seat(Store, id, "ABC234", T0, out _));
+        Assert.Equal(PrivateSeatOutcome.NotEnoughGold, Seat(Store, id, "ABC234", T0, out _, opening: true));
         Assert.Equal(100L, Store.FindAccount(id)!.Gold);
-        Assert.Equal(PrivateSeatOutcome.Reserved, Seat(Store, NewAccount("rich").Id, "ABC234", T0, out _));
+        Assert.Equal(PrivateSeatOutcome.Reserved, Seat(Store, NewAccount("rich").Id, "ABC234", T0, out _, opening: true));
     }
 
     [SkippableFact]
@@ -91,7 +106,7 @@ public abstract partial class GameStoreContract
         Assert.True(Store.OpenPrivateRoom(Room("ABC234", expiresAt: T0 + 1_000), [], T0));
         Assert.False(Store.OpenPrivateRoom(Room("ABC234", size: 2), [], T0 + 999));
         Assert.True(Store.OpenPrivateRoom(Room("ABC234", size: 2, expiresAt: T0 + 5_000), [], T0 + 1_000));
-        Assert.Equal(PrivateSeatOutcome.Reserved, Seat(Store, NewAccount().Id, "ABC234", T0 + 1_001, out SeatReservation? seat));
+        Assert.Equal(PrivateSeatOutcome.Reserved, Seat(Store, NewAccount().Id, "ABC234", T0 + 1_001, out SeatReservation? seat, opening: true));
         Assert.Equal((byte)2, seat!.Size);
 
         Assert.Equal(0, Store.ForgetPrivateRooms(T0 + 4_999));
@@ -106,7 +121,7 @@ public abstract partial class GameStoreContract
         long host = NewAccount("host").Id;
         long[] guests = Enumerable.Range(0, 6).Select(i => NewAccount($"guest-{i}").Id).ToArray();
         Assert.True(Store.OpenPrivateRoom(Room("ABC234", size: 2), [], T0));
-        Assert.Equal(PrivateSeatOutcome.Reserved, Seat(other, host, "ABC234", T0, out _));
+        Assert.Equal(PrivateSeatOutcome.Reserved, Seat(other, host, "ABC234", T0, out _, opening: true));
 
         var outcomes = new System.Collections.Concurrent.ConcurrentBag<PrivateSeatOutcome>();
         RunTogether(

@@ -39,6 +39,7 @@ public sealed class SqliteGameStoreTests : GameStoreContract
             using SqliteCommand command = db.CreateCommand();
             // The file as the first schema left it: a row for every box, whatever it drew.
             command.CommandText = $"""
+                DROP TABLE rooms;
                 DROP INDEX items_owned;
                 DROP INDEX reservations_entry;
                 ALTER TABLE reservations DROP COLUMN entry_key;
@@ -76,8 +77,9 @@ public sealed class SqliteGameStoreTests : GameStoreContract
         {
             db.Open();
             using SqliteCommand command = db.CreateCommand();
-            // The file as schema 3 left it: a seat reserved for the account, with no entry key.
+            // The file as schema 3 left it: a seat reserved for the account, with no entry key, and no rooms.
             command.CommandText = """
+                DROP TABLE rooms;
                 DROP INDEX reservations_entry;
                 ALTER TABLE reservations DROP COLUMN entry_key;
                 DROP INDEX reservations_room;

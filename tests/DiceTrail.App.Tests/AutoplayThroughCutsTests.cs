@@ -9,8 +9,8 @@ using DiceTrail.Server.Logging;
 
 namespace DiceTrail.App.Tests;
 
-// Autoplay through cut game connections: every cut re-entered, one refusal searched again.
-public sealed partial class AutoplayTests
+/// <summary>Autoplay through cut game connections: every cut re-entered, one refusal searched again.</summary>
+public sealed class AutoplayThroughCutsTests : AutoplayRun
 {
     private const int MatchesThroughCuts = 2;
 
