@@ -36,7 +36,7 @@ public sealed partial class Room
     }
 
     /// <summary>Let the channel watch: answered, then given the user list, the board and the values still
-    /// to be played (or the result, once the match is over), as a re-entering player is, and from then on every notice. <paramref name="watching"/>
+    /// to be played, the fair-dice commitment (and the result and the seed, once the match is over), as a re-entering player is, and from then on every notice. <paramref name="watching"/>
     /// binds the connection to the room before anything is sent. Watching never holds the match up.</summary>
     public WatchResult Watch(IMessageChannel channel, Action watching)
     {
@@ -52,9 +52,16 @@ public sealed partial class Room
             channel.Send(ServerMessage.Of(new WatchAnswer(WatchResult.Accepted, _spectators.Count)));
             channel.Send(ServerMessage.Of(Roster()));
             channel.Send(Snapshot());
+            if (_dice is not null)
+            {
+                // The fair-dice commitment as a re-entering player gets it: the values still to be
+                // played are not yet counted as drawn.
+                channel.Send(Commitment(rolledAgain: Phase == RoomPhase.Playing && _rules!.Phase == TurnPhase.Move ? _rules.PendingValues.Count : 0));
+            }
             if (_endAnnounced is not null)
             {
                 channel.Send(_endAnnounced);
+                channel.Send(_seedAnnounced!);
             }
             else if (Phase == RoomPhase.Playing && _rules!.Phase == TurnPhase.Move)
             {

@@ -48,6 +48,10 @@ public sealed class SpectatorProtocolTests : IAsyncLifetime
         Assert.Equal(results[1].Winner, watchedWinner);
         Assert.Equal(_first.Board, spectator.Board);
         Assert.Equal(TheRoom.Board(), spectator.Board);
+        // The fair dice too: the commitment the players got at the start, then the seed it commits to.
+        Assert.Equal((await _first.Game!.ExpectAsync<DiceCommitNotice>()).Commitment, (await spectator.Game.ExpectAsync<DiceCommitNotice>()).Commitment);
+        DiceSeedNotice seed = await spectator.Game.ExpectAsync<DiceSeedNotice>();
+        Assert.Equal((await _second.Game!.ExpectAsync<DiceSeedNotice>()).Seed, seed.Seed);
     }
 
     [Fact]
