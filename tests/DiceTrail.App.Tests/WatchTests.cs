@@ -68,6 +68,8 @@ public sealed class WatchTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {_error}\n" + string.Join('\n', log.Split('\n').Where(l => l.Contains("ERROR") || l.Contains("WARN") || l.Contains("Watch"))));
         Assert.True(await cutOff, "the spectator did not come back after its connection was cut");
         Assert.Matches(@"Watched match: (Guest1|Bot2) won", log);
+        Assert.DoesNotContain(" WARN ", log);
+        Assert.DoesNotContain(" ERROR ", log);
         string device = File.ReadAllText(Path.Combine(_dir, "client", FileDeviceIdentity.FileName)).Trim();
         var spectator = server.Store.FindDevice(device)!;
         Assert.Equal((settings.StartingGold, 0, 0), (spectator.Gold, spectator.Wins, spectator.Losses));
