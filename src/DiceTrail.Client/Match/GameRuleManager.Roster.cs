@@ -52,7 +52,7 @@ public partial class GameRuleManager
             position++;
         }
         // A spectator sits in no seat: the users keep the order of the room.
-        if (mine < 0 && !m_dicNewUserList.ContainsKey(m_iMyUserID)) mine = 0;
+        if (mine < 0 && m_iMyUserID == SpectatorDirector.Spectator) mine = 0;
         if (mine is < 0 or > 2 || theirs is < 0 or > 2) return -1;
         return ((theirs - mine) % 3 + 3) % 3;
     }

@@ -31,7 +31,7 @@ public sealed partial class TitleSceneBuilder
             row.OnClick = () => watch.BTN_Row(index);
             var players = Text(scene, row.GameObject, "Players", new Vector2(0f, 0.5f), new Vector2(130, -11), new Vector2(240, 28), "", 20, Ink, bold: true, TextAlignment.Left);
             players.ShortenToFit = true;
-            var details = Text(scene, row.GameObject, "Details", new Vector2(0f, 0.5f), new Vector2(250, 14), new Vector2(480, 24), "", 16, Muted, alignment: TextAlignment.Left);
+            var details = Text(scene, row.GameObject, "Details", new Vector2(0f, 0.5f), new Vector2(250, 14), new Vector2(480, 24), "", 16, Ink, alignment: TextAlignment.Left);
             foreach (var label in new[] { players, details }) label.Depth = depth + 2;
             rows[i] = new LiveMatches.Row(row, players, details);
             row.GameObject.SetActive(false);
