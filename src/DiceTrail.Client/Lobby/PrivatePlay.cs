@@ -3,12 +3,10 @@ using System.Globalization;
 using DiceTrail.Client.Match;
 using DiceTrail.Client.Net;
 using DiceTrail.Client.UI;
-using DiceTrail.Engine.Logging;
 using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 using DiceTrail.Protocol;
-using DiceTrail.Protocol.Ids;
 using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Lobby;
