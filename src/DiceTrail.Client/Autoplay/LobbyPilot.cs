@@ -42,6 +42,12 @@ public sealed class LobbyPilot
             return null;
         }
         if (lobby.m_goNoGoldPopup is { ActiveInHierarchy: true }) return "the account has too little gold for the smallest bet";
+        if (lobby.m_goNoResultPopup is { ActiveInHierarchy: true } noResult)
+        {
+            // The match that ended without a result was counted as a setback when it was left.
+            lobby.CommonClosePopup(noResult);
+            return null;
+        }
 
         if (lobby.m_goNickNamePopup is { ActiveInHierarchy: true } nickname)
         {

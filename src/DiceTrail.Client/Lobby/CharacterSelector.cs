@@ -1,4 +1,5 @@
 using DiceTrail.Engine.Scenes;
+using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Lobby;
 
@@ -81,11 +82,17 @@ public sealed class CharacterSelector : Component
         else
         {
             // A remembered value that names no character (a hand-edited settings file) falls back
-            // to the given one rather than sliding the carousel off its end.
+            // to the given one rather than sliding the carousel off its end; one the player does
+            // not own (looked at last, never played) gives way to it as well, so that Play plays.
             used = settings.GetInt(SelectedCacheKey);
             if (!IsCharacter(used))
             {
                 Log.Warning($"The remembered character {used} does not exist; showing {iMyCharacterIdx}");
+                used = iMyCharacterIdx;
+                Remember(used);
+            }
+            else if (m_ArrayMyCharacterInfos[used - 1] != 1 && IsCharacter(iMyCharacterIdx) && m_ArrayMyCharacterInfos[iMyCharacterIdx - 1] == 1)
+            {
                 used = iMyCharacterIdx;
                 Remember(used);
             }
@@ -110,6 +117,7 @@ public sealed class CharacterSelector : Component
         if (m_goCharactorRoot is null) return;
         m_fStartPos = m_goCharactorRoot.Transform.LocalPosition.X;
         m_CurrentSelectorIndex = IndexAt(m_fStartPos);
+        ShowEnds();
     }
 
     private void Scroll(float step)
@@ -121,8 +129,26 @@ public sealed class CharacterSelector : Component
         Remember(m_CurrentSelectorIndex);
     }
 
+    /// <summary>The arrows that call <see cref="Btn_Prev"/> and <see cref="Btn_Next"/> (scene data); each is dimmed where it can go no further.</summary>
+    public Button? m_btnPrev;
+    public Button? m_btnNext;
+
+    private void ShowEnds()
+    {
+        SetArrow(m_btnPrev, m_CurrentSelectorIndex > 1);
+        SetArrow(m_btnNext, m_CurrentSelectorIndex < CharacterCount);
+    }
+
+    private static void SetArrow(Button? arrow, bool open)
+    {
+        if (arrow is null) return;
+        arrow.Interactable = open;
+        if (arrow.GameObject.Find("Label")?.GetComponent<Label>() is { } label) label.Color = label.Color.WithAlpha(open ? (byte)255 : (byte)70);
+    }
+
     private void MoveRoot()
     {
+        ShowEnds();
         if (m_goCharactorRoot is null) return;
         var position = m_goCharactorRoot.Transform.LocalPosition;
         m_goCharactorRoot.Transform.LocalPosition = position with { X = m_fStartPos };

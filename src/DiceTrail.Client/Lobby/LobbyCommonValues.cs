@@ -17,4 +17,10 @@ public sealed class LobbyCommonValues
 
     /// <summary>The client version sent with every login.</summary>
     public int m_ClientVersion = 1;
+
+    /// <summary>The bet and the balance before it of the match being played, kept as it loads.</summary>
+    public (int Bet, int GoldBefore)? MatchStake;
+
+    /// <summary>The stake of a match that ended without a result, for the next lobby to tell.</summary>
+    public (int Bet, int GoldBefore)? MatchWithoutResult;
 }

@@ -7,7 +7,8 @@ namespace DiceTrail.Client.Lobby;
 /// <summary>
 /// The profile popup: the nickname (which the player may edit), wins and losses, and a choice of
 /// four portraits. It fills itself each time it opens, so it shows the lobby as it is then (the
-/// record after a match, a nickname changed since); the confirm button sends a changed nickname.
+/// record after a match, a nickname changed since); the save button sends a changed nickname and
+/// puts the chosen portrait on the lobby card, closing without saving leaves the card as it was.
 /// </summary>
 public sealed class Popup_MyInfo : Component
 {
@@ -34,18 +35,18 @@ public sealed class Popup_MyInfo : Component
         _ => "man01",
     };
 
-    /// <summary>Shows the tapped portrait here and in the lobby; it is neither stored nor sent.</summary>
+    /// <summary>Shows the tapped portrait here; the lobby card takes it only when the profile is saved. It is neither stored nor sent.</summary>
     public void BTN_SelectThumbnail(GameObject pgoImg)
     {
         string sprite = PortraitOf(pgoImg.Name);
         if (spriteThumbnail is not null) spriteThumbnail.SpriteName = sprite;
-        Lobby()?.SetThumbNailImg(sprite);
     }
 
-    /// <summary>Sends the nickname when it differs from the one at opening, and closes the popup.</summary>
+    /// <summary>Saves: the lobby card takes the portrait shown here, the nickname is sent when it differs from the one at opening, and the popup closes.</summary>
     public void BTN_OK()
     {
         string typed = lblNickName?.Text ?? "";
+        if (spriteThumbnail is not null) Lobby()?.SetThumbNailImg(spriteThumbnail.SpriteName);
         if (!string.Equals(typed, OriNickName, StringComparison.Ordinal)) Lobby()?.ReqNickReg(typed);
         GameObject.SetActive(false);
     }

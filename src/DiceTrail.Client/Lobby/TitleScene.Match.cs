@@ -12,7 +12,7 @@ using DiceTrail.Protocol.Messages;
 
 namespace DiceTrail.Client.Lobby;
 
-// Matchmaking: match size, team and bet; the search at the lobby server, the move of the
+// Matchmaking: match size and bet; the search at the lobby server, the move of the
 // connection to the game server it names, the room's enter answer and the load of the match
 // scene; resuming a search after a re-login; and the way back when a search comes to nothing.
 public sealed partial class TitleScene
@@ -33,12 +33,14 @@ public sealed partial class TitleScene
     /// <summary>Bet of the pending search; 0 until a bet button sets it, and again when the balance is too small.</summary>
     public int m_iBetGold;
 
-    /// <summary>Shows the chosen match size ("1vs1" …).</summary>
+    /// <summary>Shows the chosen match size as it is played ("You and one rival" …).</summary>
     public Label? m_goSelectlbl;
 
-    /// <summary>Show the chosen team's name and colour (display only).</summary>
-    public Label? m_lblSelectTeam;
-    public Sprite? m_spriteSelectTeam;
+    /// <summary>The mode buttons; the chosen one is highlighted (scene data).</summary>
+    public Button[] m_ModeButtons = [];
+
+    /// <summary>The colours of a mode button, chosen or not (scene data).</summary>
+    public ChoiceLook m_ModeLook;
 
     /// <summary>The bet choice popup.</summary>
     public GameObject? m_goStartPopup;
@@ -59,20 +61,24 @@ public sealed partial class TitleScene
     private const string SearchFailedRoutine = "SearchFailed";
     private const string GameServerConnectRoutine = "ConnectToGameServer";
 
-    /// <summary>The match sizes by mode button name, with the key of the label text each shows ("1vs1" …).</summary>
-    private static readonly (string Name, GameRuleManager.PLAYVSTYPE Type, string Key)[] Modes =
+    /// <summary>The profile setting that keeps the chosen match size across matches and restarts.</summary>
+    public const string MatchSizeKey = "MATCH_SIZE";
+
+    /// <summary>
+    /// The match sizes by mode button name, with the keys of the button's text and of the label
+    /// that says how it is played. The server seats two players for 1 and three for any larger
+    /// size, so the lobby offers the buttons "1" and "2" and says it as it is played.
+    /// </summary>
+    private static readonly (string Name, GameRuleManager.PLAYVSTYPE Type, string ButtonKey, string Key)[] Modes =
     [
-        ("1", GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, "lobby.mode.oneVsOne"),
-        ("2", GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "lobby.mode.twoVsTwo"),
-        ("3", GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE, "lobby.mode.threeVsThree"),
-        ("4", GameRuleManager.PLAYVSTYPE.FOURVSFOUR_TYPE, "lobby.mode.fourVsFour"),
+        ("1", GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, "lobby.mode.twoPlayers", "lobby.mode.oneRival"),
+        ("2", GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "lobby.mode.threePlayers", "lobby.mode.twoRivals"),
+        ("3", GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE, "lobby.mode.threePlayers", "lobby.mode.twoRivals"),
+        ("4", GameRuleManager.PLAYVSTYPE.FOURVSFOUR_TYPE, "lobby.mode.threePlayers", "lobby.mode.twoRivals"),
     ];
 
-    /// <summary>The team buttons' names with the keys of the names they show.</summary>
-    private static readonly (string Name, string Key)[] TeamNames =
-    [
-        ("Red", "lobby.team.red"), ("Blue", "lobby.team.blue"), ("Yellow", "lobby.team.yellow"), ("Green", "lobby.team.green"),
-    ];
+    /// <summary>The names of the mode buttons the lobby offers: one per way the server plays.</summary>
+    public static readonly IReadOnlyList<string> OfferedModes = ["1", "2"];
 
     /// <summary>The bets by bet button name.</summary>
     public static readonly IReadOnlyList<(string Name, int Gold)> Bets =
@@ -84,36 +90,51 @@ public sealed partial class TitleScene
         ("05", 100000),
     ];
 
-    /// <summary>The key of a match size's label text.</summary>
+    /// <summary>The key of the label that says how a match size is played.</summary>
     public static string ModeKey(GameRuleManager.PLAYVSTYPE type) => Array.Find(Modes, m => m.Type == type).Key ?? Modes[0].Key;
 
     /// <summary>The key of a mode button's text, by its name "1" to "4".</summary>
-    public static string ModeKey(string buttonName) => Array.Find(Modes, m => m.Name == buttonName).Key ?? Modes[0].Key;
+    public static string ModeKey(string buttonName) => Array.Find(Modes, m => m.Name == buttonName).ButtonKey ?? Modes[0].ButtonKey;
 
-    /// <summary>The key of a team's shown name, by its button's name.</summary>
-    public static string TeamKey(string buttonName) => Array.Find(TeamNames, t => t.Name == buttonName).Key ?? TeamNames[0].Key;
-
-    /// <summary>Chooses the match size by the button's name, "1" to "4"; any other name changes nothing.</summary>
+    /// <summary>
+    /// Chooses the match size by the button's name, "1" to "4"; any other name changes nothing.
+    /// The choice is highlighted and kept in the profile's settings.
+    /// </summary>
     public void BTN_ClickMODE(GameObject button)
     {
-        foreach (var (name, type, key) in Modes)
+        foreach (var (name, type, _, _) in Modes)
         {
             if (!string.Equals(button.Name, name, StringComparison.Ordinal)) continue;
-            if (m_goSelectlbl is not null) LocaleText.SetKey(m_goSelectlbl, key);
             GameRuleManager.m_TYPE_PLAYTYPE = type;
+            Services.Settings.SetInt(MatchSizeKey, (int)type);
+            ShowMatchSize();
             return;
         }
     }
 
-    /// <summary>Shows the tapped team's colour and name. Display only: no server hears of it.</summary>
-    public void BTN_SelectTeam(GameObject button)
+    protected override void OnStart() => RestoreMatchSize();
+
+    // The size kept from an earlier run, when there is one and it is a size; a broken value is
+    // logged and the current size stays.
+    private void RestoreMatchSize()
     {
-        var swatch = button.GetComponentInChildren<Sprite>();
-        if (m_spriteSelectTeam is not null && swatch is not null) m_spriteSelectTeam.Color = swatch.Color;
-        if (m_lblSelectTeam is null) return;
-        // The team's name in the player's language; a button of another name shows that name.
-        if (Array.Exists(TeamNames, t => t.Name == button.Name)) LocaleText.SetKey(m_lblSelectTeam, TeamKey(button.Name));
-        else LocaleText.SetPlain(m_lblSelectTeam, button.Name);
+        var settings = Services.Settings;
+        if (settings.HasKey(MatchSizeKey))
+        {
+            int kept = settings.GetInt(MatchSizeKey);
+            if (Array.Exists(Modes, m => (int)m.Type == kept)) GameRuleManager.m_TYPE_PLAYTYPE = (GameRuleManager.PLAYVSTYPE)kept;
+            else Log.Warning($"Lobby: the kept match size {kept} is no size; {GameRuleManager.m_TYPE_PLAYTYPE} stays.");
+        }
+        ShowMatchSize();
+    }
+
+    // The label says how the size is played; the button that plays it is highlighted.
+    private void ShowMatchSize()
+    {
+        var type = GameRuleManager.m_TYPE_PLAYTYPE;
+        if (m_goSelectlbl is not null) LocaleText.SetKey(m_goSelectlbl, ModeKey(type));
+        string chosen = ModeKey(type) == ModeKey(GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE) ? "1" : "2";
+        foreach (var button in m_ModeButtons) m_ModeLook.Apply(button, button.GameObject.Name == chosen);
     }
 
     /// <summary>Start: the bet popup for an owned character, the no-character popup otherwise.</summary>
@@ -255,7 +276,47 @@ public sealed partial class TitleScene
         var entry = GameRuleManager.Entry();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Entered room as user {entry.UserId} (match size {(int)entry.MatchSize}, bet {m_iBetGold}); loading the match"));
+        MatchWithoutResult.KeepStake(m_iBetGold, m_iMyGoldAmount);
         Host.Scenes.Load(MatchSceneName, entry);
+    }
+
+    /// <summary>Tells that a match ended without a result here (set by that match) and how its bet stands, once the login has told the balance.</summary>
+    public GameObject? m_goNoResultPopup;
+    public Label? m_lblNoResult;
+
+    private void ShowMatchWithoutResult(int goldNow)
+    {
+        if (MatchWithoutResult.Take() is not { } stake) return;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"The last match ended without a result; bet {stake.Bet}, balance {stake.GoldBefore} before it and {goldNow} now"));
+        if (m_lblNoResult is not null) LocaleText.SetKey(m_lblNoResult, MatchWithoutResult.MessageKey(goldNow, stake.GoldBefore), stake.Bet);
+        m_goNoResultPopup?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Cancels the search of the match-wait popup. Before the search request went out nothing was
+    /// taken; once it has, the lobby connection (or the game server's, before the room answered) is
+    /// dropped and the lobby logs in again, which gives back the bet of the seat nobody entered and
+    /// reports the balance. Once the room is being entered the search runs to its end.
+    /// </summary>
+    public void BTN_CancelSearch()
+    {
+        if (m_goPlayWaitPopup is not { ActiveSelf: true }) return;
+        if (FlowIs("EnterRoom"))
+        {
+            Log.Info("Search cancel pressed while the room is being entered; the entry goes on");
+            return;
+        }
+        bool searched = FlowIs("GameSearch");
+        Log.Info(searched ? "Search cancelled; logging in again for the bet" : "Search cancelled before it was sent");
+        StopRoutine(SearchWatchRoutine);
+        StopRoutine(GoInGameRoutine);
+        StopRoutine(GoInGameReconnectRoutine);
+        m_goPlayWaitPopup.SetActive(false);
+        m_iBetGold = 0;
+        ShowGold(m_iMyGoldAmount);
+        if (!searched) return;
+        NetManager.instance.disconnect();
+        m_StateMachine_Title?.SendEvent("GSTART");
     }
 
     // A login with the match-wait popup still up resumes the search that was pending.

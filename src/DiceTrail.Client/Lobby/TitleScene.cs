@@ -219,6 +219,7 @@ public sealed partial class TitleScene : Component
             StopRoutine(LogoFadeRoutine);
             StartRoutine(LogoFadeRoutine, FadeImageRoutine(false, 0f, 1f, m_logoImage));
         }
+        ShowMatchWithoutResult(gold);
         if (m_goPlayWaitPopup is { ActiveInHierarchy: true }) ResumePendingSearch();
         // An account without a nickname is offered the nickname popup right away.
         else if (nickname.Length == 0) TestGoogleLogin();

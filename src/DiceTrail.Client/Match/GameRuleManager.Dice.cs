@@ -273,7 +273,8 @@ public partial class GameRuleManager
     private void OfferDiceButton()
     {
         m_goMyturnBTN?.SetActive(true);
-        SetCurrentUserMark(m_iCurrentPlayUserID);
+        // The dice button is always the local user's: the turn tab names them with it, whoever rolled last.
+        SetCurrentUserMark(m_iMyUserID);
         DiceTimerStartedAt = Time.Time;
         RestartRoutine(WaitTimerNextRoutine, WaitTimerNext());
     }

@@ -85,11 +85,24 @@ public partial class GameRuleManager
         SetTeamInfo([.. users.Select(u => u.UserId)], [.. users.Select(u => u.Nickname)], [.. users.Select(u => u.Character)], [.. users.Select(u => u.Bet)]);
     }
 
-    /// <summary>The game starts; the first turn begins with the first next-play notice. The host's button
-    /// goes away too: a full room starts without it.</summary>
+    /// <summary>
+    /// The game starts, however it was started (the host's button, the bots filling the room, a
+    /// full room): the host's button and its banner go; the first turn begins with the first
+    /// next-play notice.
+    /// </summary>
     public void On_NG_GAMESTART_NOTICE(Packet packet)
     {
         packet.Read<GameStartNotice>();
+        MarkMatchStarted();
+    }
+
+    /// <summary>The match has started: the host's start button is never offered again.</summary>
+    public bool IsMatchStarted { get; private set; }
+
+    // Also called by every turn: a start notice missed (a re-entry mid-match) still ends the offer.
+    private void MarkMatchStarted()
+    {
+        IsMatchStarted = true;
         m_goHostGameStartBTN?.SetActive(false);
     }
 

@@ -78,6 +78,7 @@ public partial class GameRuleManager
     public void On_DG_NEXT_PLAY_NOTICE(Packet packet)
     {
         byte userId = packet.Read<NextPlayNotice>().UserId;
+        MarkMatchStarted();
         if (!IsFirstCallNext)
         {
             m_iCurrentPlayUserID = userId;

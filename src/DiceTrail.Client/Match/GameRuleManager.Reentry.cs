@@ -1,4 +1,5 @@
 using DiceTrail.Client.Board;
+using DiceTrail.Client.Lobby;
 using DiceTrail.Client.Net;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Board;
@@ -29,6 +30,7 @@ public partial class GameRuleManager
             // server sends no second answer: the match cannot go on.
             Log.Warning($"Match: the re-entry snapshot cannot be read ({exception.Message}); back to the lobby.");
             ReentryAnswered();
+            MatchWithoutResult.Mark();
             ReturnToLobby();
             return;
         }
@@ -36,6 +38,7 @@ public partial class GameRuleManager
         {
             Log.Info($"Match: the server refused the re-entry ({(int)answer.Result}); back to the lobby.");
             ReentryAnswered();
+            MatchWithoutResult.Mark();
             ReturnToLobby();
             return;
         }

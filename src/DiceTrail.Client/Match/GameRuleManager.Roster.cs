@@ -99,9 +99,10 @@ public partial class GameRuleManager
         (m_MatchFlow ?? GetComponent<StateMachineComponent>())?.SendEvent("case0");
     }
 
-    /// <summary>Shows the host's start button to the host, and to nobody else.</summary>
+    /// <summary>Shows the host's start button to the host, and to nobody else, until the match starts.</summary>
     public void ReadyGame()
     {
+        if (IsMatchStarted) return;
         if (m_iHostUserID != -1 && m_iMyUserID != -1 && m_iHostUserID == m_iMyUserID) m_goHostGameStartBTN?.SetActive(true);
     }
 

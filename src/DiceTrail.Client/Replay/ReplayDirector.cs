@@ -52,10 +52,16 @@ public sealed class ReplayDirector : Component
         return director;
     }
 
-    /// <summary>Pauses a playing replay, resumes a paused one.</summary>
+    /// <summary>
+    /// Pauses a playing replay, resumes a paused one. A pause holds the whole match where it
+    /// stands (pieces, dice, timers, the choice's countdown) by holding the host's game time;
+    /// the replay's own controls still answer.
+    /// </summary>
     public void BTN_Pause()
     {
         Paused = !Paused;
+        _steppingToTurn = false;
+        HoldGameTime(Paused);
         if (m_lblPause is not null) LocaleText.SetKey(m_lblPause, Paused ? "match.replay.play" : "match.replay.pause");
         if (m_lblTag is not null) LocaleText.SetKey(m_lblTag, Paused ? "match.replay.paused" : "match.replay.tag");
     }
@@ -64,8 +70,23 @@ public sealed class ReplayDirector : Component
     public void BTN_NextTurn()
     {
         if (!Paused) BTN_Pause();
-        Source?.StepToNextTurn();
+        if (Source?.StepToNextTurn() != true) return;
+        // What leads up to that turn plays out (the rolls, the moves); then the match holds again.
+        _steppingToTurn = true;
+        HoldGameTime(false);
     }
+
+    private bool _steppingToTurn;
+
+    private void HoldGameTime(bool hold)
+    {
+        if (Scene?.Host is { } host) host.HoldsGameTime = hold;
+    }
+
+    // Leaving the replay (or the scene going) never leaves the next scene's time standing still.
+    protected override void OnDisabled() => HoldGameTime(false);
+
+    protected override void OnDestroyed() => HoldGameTime(false);
 
     /// <summary>Leaves the replay for the lobby.</summary>
     public void BTN_Leave() => Match?.BTN_GoToLobby();
@@ -74,6 +95,11 @@ public sealed class ReplayDirector : Component
     {
         if (Source is null || Match is null) return;
         if (!Paused) Source.Advance(Time.DeltaTime);
+        else if (_steppingToTurn && !Source.HasDueMessage && Match.IsIdle)
+        {
+            _steppingToTurn = false;
+            HoldGameTime(true);
+        }
         // The host's start button went when the host pressed it; in a replay nobody does.
         if (Source.GameStarted) Match.m_goHostGameStartBTN?.SetActive(false);
         // So did the dice button when the player pressed it, before the recorded roll came.

@@ -29,6 +29,9 @@ public sealed class ReplayMessageSource(ReplayRecording recording) : IMatchMessa
     /// <summary>Every recorded message has been taken.</summary>
     public bool Exhausted => _next >= Recording.Messages.Count;
 
+    /// <summary>A message is due and waits to be taken.</summary>
+    public bool HasDueMessage => _reconnect is null && !Exhausted && Recording.Messages[_next].Seconds <= Elapsed;
+
     /// <summary>Messages taken so far.</summary>
     public int Taken => _next;
 

@@ -108,6 +108,8 @@ internal static class InGameHudBuilder
         return (place.Transform, view);
     }
 
+    private static readonly Vector2 NumberBadgeAt = new(-545, 20);
+
     /// <summary>The number popup: "Number1"-"Number6" and "OneMore", all hidden.</summary>
     public static NumberPopup BuildNumberPopup(Scene scene, GameObject hud)
     {
@@ -117,16 +119,18 @@ internal static class InGameHudBuilder
         var numbers = new GameObject[7];
         for (int v = 1; v <= 6; v++)
         {
-            var badge = Widget<Sprite>(scene, holder, "Number" + v, new Vector2(0, -40), new Vector2(190, 190), new Color(16, 18, 34, 215));
-            badge.CornerRadius = 95;
+            // The value shows beside the board, on the table at the left: it comes up as the player
+            // starts to choose, and the board's centre, where pieces stand, must stay in view.
+            var badge = Widget<Sprite>(scene, holder, "Number" + v, NumberBadgeAt, new Vector2(150, 150), new Color(16, 18, 34, 215));
+            badge.CornerRadius = 75;
             badge.Depth = 20;
-            var ring = Widget<Sprite>(scene, badge.GameObject, "Ring", Vector2.Zero, new Vector2(170, 170), Gold);
-            ring.CornerRadius = 85;
+            var ring = Widget<Sprite>(scene, badge.GameObject, "Ring", Vector2.Zero, new Vector2(134, 134), Gold);
+            ring.CornerRadius = 67;
             ring.Depth = 20;
-            var inner = Widget<Sprite>(scene, ring.GameObject, "Inner", Vector2.Zero, new Vector2(156, 156), new Color(26, 30, 54));
-            inner.CornerRadius = 78;
+            var inner = Widget<Sprite>(scene, ring.GameObject, "Inner", Vector2.Zero, new Vector2(122, 122), new Color(26, 30, 54));
+            inner.CornerRadius = 61;
             inner.Depth = 20;
-            var label = Text(scene, inner.GameObject, "Value", v.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 4), new Vector2(156, 156), 118, Gold, true);
+            var label = Text(scene, inner.GameObject, "Value", v.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0, 4), new Vector2(122, 122), 92, Gold, true);
             label.Depth = 21;
             badge.GameObject.SetActive(false);
             numbers[v - 1] = badge.GameObject;

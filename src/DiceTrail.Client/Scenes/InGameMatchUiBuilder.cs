@@ -38,7 +38,7 @@ internal static class InGameMatchUiBuilder
         public const string Lose = "match.result.lose";
         public const string LoseHint = "match.result.loseHint";
         public const string Congratulations = "match.result.congratulations";
-        public const string Bonus = "match.result.bonus";
+        public const string Pot = "match.result.pot";
     }
 
     private const int PopupDepth = 40;
@@ -46,6 +46,9 @@ internal static class InGameMatchUiBuilder
     private static readonly Color Ink = new(40, 30, 10);
     private static readonly Color PanelColor = new(34, 38, 62);
     private static readonly Color Dim = new(0, 0, 0, 150);
+
+    // Deep enough that white text reads on it at rest, hovered (a little lighter) and pressed.
+    private static readonly Color LeaveRed = new(196, 46, 54);
 
     /// <summary>The match flow on the controller's object: "Init" runs <see cref="GameRuleManager.Init"/>, whose "case0" leads to "Ready".</summary>
     public static void BuildFlow(GameRuleManager controller)
@@ -69,9 +72,9 @@ internal static class InGameMatchUiBuilder
         controller.m_goMyturnBTN = dice;
 
         // The turn clock sits above the dice button, where the player looks when it is their turn.
-        var clock = Widget<Sprite>(scene, hud, "TurnClock", new Vector2(470, 164), new Vector2(260, 40), new Color(22, 24, 46, 220));
+        var clock = Widget<Sprite>(scene, hud, "TurnClock", new Vector2(440, 164), new Vector2(380, 40), new Color(22, 24, 46, 220));
         clock.CornerRadius = 20;
-        var clockLabel = Text(scene, clock.GameObject, "Label", "", Vector2.Zero, new Vector2(250, 40), 22, Gold, true);
+        var clockLabel = Text(scene, clock.GameObject, "Label", "", Vector2.Zero, new Vector2(370, 40), 20, Gold, true);
         clockLabel.Depth = 1;
         // The clock's behaviour lives on the overlay's root, which stays active while the panel comes and goes.
         hud.AddComponent(new TurnClock
@@ -95,7 +98,7 @@ internal static class InGameMatchUiBuilder
         var (exit, exitPanel) = Popup(scene, popups, "exit", new Vector2(560, 280));
         Text(scene, exitPanel, "Question", Texts.ExitQuestion, new Vector2(0, -70), new Vector2(520, 50), 34, Color.White, true).Depth = PopupDepth + 1;
         Text(scene, exitPanel, "Warning", Texts.ExitWarning, new Vector2(0, -22), new Vector2(520, 34), 22, new Color(206, 212, 246)).Depth = PopupDepth + 1;
-        PopupButton(scene, exitPanel, "Yes", new Vector2(-110, 70), Texts.Yes, new Color(236, 78, 82), Color.White, controller.BTN_GoToLobby);
+        PopupButton(scene, exitPanel, "Yes", new Vector2(-110, 70), Texts.Yes, LeaveRed, Color.White, controller.BTN_GoToLobby);
         PopupButton(scene, exitPanel, "No", new Vector2(110, 70), Texts.No, Gold, Ink, () => controller.OnClosePopup(exit));
         controller.m_goExitPopup = exit;
 
@@ -113,7 +116,7 @@ internal static class InGameMatchUiBuilder
 
         var (congratulations, congratulationsPanel) = Popup(scene, popups, "congratulations", new Vector2(600, 320));
         Text(scene, congratulationsPanel, "Title", Texts.Congratulations, new Vector2(0, -96), new Vector2(560, 60), 46, Gold, true).Depth = PopupDepth + 1;
-        Text(scene, congratulationsPanel, "Bonus", Texts.Bonus, new Vector2(0, -36), new Vector2(560, 36), 26, new Color(206, 212, 246)).Depth = PopupDepth + 1;
+        Text(scene, congratulationsPanel, "Pot", Texts.Pot, new Vector2(0, -36), new Vector2(560, 36), 26, new Color(206, 212, 246)).Depth = PopupDepth + 1;
         var coin = Widget<Sprite>(scene, congratulationsPanel, "Coin", new Vector2(-150, 50), new Vector2(64, 64), Gold);
         coin.CornerRadius = 32;
         coin.Depth = PopupDepth + 1;

@@ -38,24 +38,25 @@ internal static class InGameReconnectPromptBuilder
         var dim = Widget<Image>(scene, popups, PromptName, Vector2.Zero, UiScreen.Size, Dim);
         dim.BlocksPointer = true;
         dim.Depth = PromptDepth;
-        var card = Widget<Sprite>(scene, dim.GameObject, "Panel", Vector2.Zero, new Vector2(600, 330), Card);
+        var card = Widget<Sprite>(scene, dim.GameObject, "Panel", Vector2.Zero, new Vector2(600, 420), Card);
         card.CornerRadius = 24;
         card.BlocksPointer = true;
         card.Depth = PromptDepth;
-        var band = Widget<Sprite>(scene, card.GameObject, "Band", new Vector2(0, -153), new Vector2(584, 8), Band);
+        var band = Widget<Sprite>(scene, card.GameObject, "Band", new Vector2(0, -198), new Vector2(584, 8), Band);
         band.CornerRadius = 4;
         band.Depth = PromptDepth + 1;
-        Text(scene, card.GameObject, "Title", Texts.Title, new Vector2(0, -100), new Vector2(540, 50), 36, Color.White, true).Depth = PromptDepth + 1;
-        Text(scene, card.GameObject, "Message", Texts.Message, new Vector2(0, -26), new Vector2(540, 76), 22, Muted).Depth = PromptDepth + 1;
-        var progress = Text(scene, card.GameObject, "Progress", "", new Vector2(0, 64), new Vector2(440, 40), 30, Band, true);
+        Text(scene, card.GameObject, "Title", Texts.Title, new Vector2(0, -145), new Vector2(540, 50), 36, Color.White, true).Depth = PromptDepth + 1;
+        Text(scene, card.GameObject, "Message", Texts.Message, new Vector2(0, -71), new Vector2(540, 76), 22, Muted).Depth = PromptDepth + 1;
+        var progress = Text(scene, card.GameObject, "Progress", "", new Vector2(0, 19), new Vector2(440, 40), 30, Band, true);
         progress.Depth = PromptDepth + 2;
-        var attempts = Text(scene, card.GameObject, "Attempts", "", new Vector2(0, 112), new Vector2(440, 28), 20, Muted);
+        var attempts = Text(scene, card.GameObject, "Attempts", "", new Vector2(0, 67), new Vector2(440, 28), 20, Muted);
         attempts.Depth = PromptDepth + 2;
 
         var prompt = dim.GameObject;
         var retry = prompt.AddComponent(new RetryConnection { m_scriptRuleMgr = controller });
         prompt.AddComponent(new ReconnectPromptText { m_lblProgress = progress, m_lblAttempts = attempts, m_Retry = retry });
-        ReconnectWayOutBuilder.Build(scene, prompt, PromptDepth, 215, null, controller);
+        // The way out, once offered, sits inside the card, below the attempts.
+        ReconnectWayOutBuilder.Build(scene, prompt, PromptDepth, 148, null, controller);
         prompt.SetActive(false);
         controller.PopupRetryConnect = prompt;
     }

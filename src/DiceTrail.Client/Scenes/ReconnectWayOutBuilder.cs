@@ -10,7 +10,7 @@ namespace DiceTrail.Client.Scenes;
 
 /// <summary>
 /// The reconnect prompt's way out (<see cref="ReconnectWayOut"/>), the same in both scenes: a row of
-/// buttons under the prompt's card, "Quit game" and, in a match, "Back to lobby". Texts are locale keys.
+/// buttons at the foot of the prompt's card, "Quit game" and, in a match, "Back to lobby". Texts are locale keys.
 /// </summary>
 internal static class ReconnectWayOutBuilder
 {

@@ -85,12 +85,16 @@ public sealed partial class TitleSceneBuilder
             arrow.CornerRadius = 30f;
             arrow.HoverColor = new Color(48, 52, 92, 230);
             arrow.PressedColor = new Color(14, 16, 32, 230);
+            // At an end the arrow fades, so the row's ends show.
+            arrow.DisabledColor = new Color(22, 24, 46, 70);
         }
+        carousel.m_btnNext = left;
+        carousel.m_btnPrev = right;
         view.m_lblName = Text(scene, stage, "CharacterName", new Vector2(0.5f, 1f), centre + new Vector2(0, -170), new Vector2(420, 44), "", 34, Color.White, bold: true);
         view.m_lblState = Text(scene, stage, "CharacterState", new Vector2(0.5f, 1f), centre + new Vector2(0, -134), new Vector2(460, 30), "", 22, Gold);
         var box = TextButton(scene, stage, "RandomBox", new Vector2(0.5f, 1f), centre + new Vector2(0, -70), new Vector2(280, 62), "lobby.box.button", 28, BoxPurple, lobby.BTN_BuyRandom_Character);
         lobby.m_lblRandomBoxButton = box.GameObject.Find("Label")!.GetComponent<Label>();
-        box.HoverColor = new Color(146, 116, 236);
+        box.HoverColor = new Color(108, 78, 202);
         box.PressedColor = new Color(100, 72, 190);
 
         var effect = scene.CreateObject("FX_NewCharacter", root);

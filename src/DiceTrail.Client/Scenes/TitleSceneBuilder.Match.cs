@@ -15,56 +15,40 @@ public sealed partial class TitleSceneBuilder
     /// <summary>Where the mode buttons "1" to "4" hang.</summary>
     public const string ModeButtonsPath = "UI Root/Player/Mode";
 
-    /// <summary>Where the team buttons hang, each named after its team.</summary>
-    public const string TeamButtonsPath = "UI Root/Player/Team";
-
     /// <summary>The start button.</summary>
     public const string StartButtonPath = "UI Root/Player/Start";
 
     /// <summary>Where the bet buttons "01" to "05" hang.</summary>
     public const string BetButtonsPath = "UI Root/PopupStart/Panel/Bets";
 
-    private static readonly (string Name, Color Color)[] Teams =
-    [
-        ("Red", TeamColors[0]), ("Blue", TeamColors[1]), ("Yellow", TeamColors[2]), ("Green", TeamColors[3]),
-    ];
-
     private static readonly Color Chip = new(236, 232, 246);
+
+    // A chosen size reads as pressed in: dark, with white text, in every state.
+    private static readonly ChoiceLook ModeLook = new(
+        new ButtonColors(new Color(74, 62, 140), new Color(88, 76, 156), new Color(60, 50, 118), Color.White),
+        new ButtonColors(Chip, new Color(250, 226, 200), new Color(255, 196, 140), Ink));
 
     private static void BuildMatchControls(Scene scene, GameObject card, TitleScene lobby)
     {
-        Text(scene, card, "ModeCaption", new Vector2(0.5f, 0f), new Vector2(0, 134), new Vector2(300, 26), "lobby.mode.caption", 18, Muted, bold: true);
+        Text(scene, card, "ModeCaption", new Vector2(0.5f, 0f), new Vector2(0, 148), new Vector2(300, 26), "lobby.mode.caption", 18, Muted, bold: true);
         var modes = scene.CreateObject("Mode", card);
-        for (int i = 0; i < 4; i++)
+        var buttons = new List<Button>();
+        for (int i = 0; i < TitleScene.OfferedModes.Count; i++)
         {
-            string name = (i + 1).ToString(CultureInfo.InvariantCulture);
-            var button = ChipButton(scene, modes, name, new Vector2((i - 1.5f) * 74, 170), new Vector2(68, 44), TitleScene.ModeKey(name), 20);
+            string name = TitleScene.OfferedModes[i];
+            var button = ChipButton(scene, modes, name, new Vector2((i - 0.5f) * 150, 192), new Vector2(140, 52), TitleScene.ModeKey(name), 24);
             var buttonObject = button.GameObject;
             button.OnClick = () => lobby.BTN_ClickMODE(buttonObject);
+            buttons.Add(button);
         }
+        lobby.m_ModeButtons = [.. buttons];
+        lobby.m_ModeLook = ModeLook;
 
-        Text(scene, card, "TeamCaption", new Vector2(0.5f, 0f), new Vector2(0, 216), new Vector2(300, 26), "lobby.team.caption", 18, Muted, bold: true);
-        var teams = scene.CreateObject("Team", card);
-        for (int i = 0; i < Teams.Length; i++)
-        {
-            var (name, color) = Teams[i];
-            var button = ChipButton(scene, teams, name, new Vector2((i - 1.5f) * 74, 254), new Vector2(50, 50), "", 20);
-            button.CornerRadius = 25f;
-            var swatch = Panel<Sprite>(scene, button.GameObject, "Swatch", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(38, 38), color);
-            swatch.CornerRadius = 19f;
-            var buttonObject = button.GameObject;
-            button.OnClick = () => lobby.BTN_SelectTeam(buttonObject);
-        }
-
-        // What is chosen: the match size on the left, the team on the right.
-        var choice = Panel<Sprite>(scene, card, "Choice", new Vector2(0.5f, 0f), new Vector2(0, 312), new Vector2(296, 48), new Color(240, 236, 226));
+        // How the chosen size is played.
+        var choice = Panel<Sprite>(scene, card, "Choice", new Vector2(0.5f, 0f), new Vector2(0, 276), new Vector2(296, 48), new Color(240, 236, 226));
         choice.CornerRadius = 14f;
-        lobby.m_goSelectlbl = Text(scene, choice.GameObject, "ModeLabel", new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(130, 40),
-            TitleScene.ModeKey(Match.GameRuleManager.m_TYPE_PLAYTYPE), 28, Ink, bold: true, TextAlignment.Left);
-        var team = Panel<Sprite>(scene, choice.GameObject, "TeamColor", new Vector2(1f, 0.5f), new Vector2(-122, 0), new Vector2(24, 24), Teams[0].Color);
-        team.CornerRadius = 12f;
-        lobby.m_spriteSelectTeam = team;
-        lobby.m_lblSelectTeam = Text(scene, choice.GameObject, "TeamName", new Vector2(1f, 0.5f), new Vector2(-58, 0), new Vector2(90, 40), TitleScene.TeamKey(Teams[0].Name), 24, Ink, bold: true, TextAlignment.Left);
+        lobby.m_goSelectlbl = Text(scene, choice.GameObject, "ModeLabel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 40),
+            TitleScene.ModeKey(Match.GameRuleManager.m_TYPE_PLAYTYPE), 24, Ink, bold: true);
 
         var start = TextButton(scene, card, "Start", new Vector2(0.5f, 0f), new Vector2(0, 384), new Vector2(296, 70), "lobby.start.play", 36, Orange, lobby.BTN_Click_GameStart);
         start.CornerRadius = 22f;
@@ -106,6 +90,14 @@ public sealed partial class TitleSceneBuilder
         lobby.m_lblSearchFail = panel.Find("Message")!.GetComponent<Label>();
         DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(failed)));
         lobby.m_goSearchFailPopup = failed;
+
+        var noResult = Dialog(scene, root, "PopupNoResult", PopupDepth, "lobby.noResult.title", "", out panel, height: 340);
+        var noResultMessage = panel.Find("Message")!.GetComponent<Label>()!;
+        noResultMessage.Size = new Vector2(520, 104);
+        noResultMessage.Position = new Vector2(0, 138);
+        lobby.m_lblNoResult = noResultMessage;
+        DialogButtons(scene, panel, PopupDepth, ("common.ok", Orange, () => lobby.CommonClosePopup(noResult)));
+        lobby.m_goNoResultPopup = noResult;
     }
 
     // A light button with dark text, for choices (sizes, teams, bets).

@@ -176,7 +176,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         var profile = Panel<Button>(scene, card.GameObject, "Profile", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(308, 92), new Color(242, 238, 228));
         profile.CornerRadius = 18f;
         profile.HoverColor = new Color(250, 236, 214);
-        profile.PressedColor = new Color(246, 220, 186);
+        profile.PressedColor = new Color(250, 242, 228);
         profile.ClickSound = "click";
         profile.OnClick = lobby.BTN_MyInfoON;
         var portrait = Panel<Sprite>(scene, profile.GameObject, "ThumbNail", new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(72, 72), Orange);
@@ -221,6 +221,11 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
             tile.CornerRadius = 9f;
             tiles.m_Tiles.Add(tile);
         }
+        // The start-up can wait for a server for ever; the way out is on the screen, not only on Escape.
+        var quit = TextButton(scene, connecting.GameObject, "Quit", new Vector2(0.5f, 0.5f), new Vector2(0, 92), new Vector2(200, 56), "lobby.connect.quit", 24,
+            new Color(58, 64, 98), lobby.BTN_ExitYES, CurtainDepth + 1);
+        quit.HoverColor = new Color(74, 80, 118);
+        quit.PressedColor = new Color(44, 48, 76);
     }
 
     private static void BuildPopups(Scene scene, GameObject root, TitleScene lobby)
@@ -252,14 +257,15 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         DialogButtons(scene, panel, PopupDepth, ("lobby.update.update", Orange, lobby.BTN_GoUpdate), ("lobby.update.later", new Color(226, 222, 236), () => lobby.CommonClosePopup(update)));
         lobby.m_goGameUpdatePopup = update;
 
-        var wait = Dialog(scene, root, "PopupPlayWait", PopupDepth, "lobby.wait.title", "lobby.wait.message", out panel);
+        var wait = Dialog(scene, root, "PopupPlayWait", PopupDepth, "lobby.wait.title", "lobby.wait.message", out panel, height: 380);
         var waitTiles = panel.AddComponent<LoadingTiles>();
         for (int i = 0; i < TeamColors.Length; i++)
         {
-            var tile = Panel<Sprite>(scene, panel, $"Tile {i + 1}", new Vector2(0.5f, 1f), new Vector2((i - 1.5f) * 52, -78), new Vector2(36, 36), TeamColors[i], PopupDepth + 1);
+            var tile = Panel<Sprite>(scene, panel, $"Tile {i + 1}", new Vector2(0.5f, 1f), new Vector2((i - 1.5f) * 52, -132), new Vector2(36, 36), TeamColors[i], PopupDepth + 1);
             tile.CornerRadius = 8f;
             waitTiles.m_Tiles.Add(tile);
         }
+        DialogButtons(scene, panel, PopupDepth, ("common.cancel", new Color(226, 222, 236), lobby.BTN_CancelSearch));
         lobby.m_goPlayWaitPopup = wait;
 
         BuildMatchPopups(scene, root, lobby);
@@ -285,14 +291,15 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         toast.SetActive(false);
         lobby.m_goToastPopup = toast;
 
-        var prompt = Dialog(scene, root, "PopupNetworkReconnect", PromptDepth, "net.reconnect.title", "net.reconnect.message", out panel);
-        var progress = Text(scene, panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(440, 40), "", 30, Orange, bold: true);
+        var prompt = Dialog(scene, root, "PopupNetworkReconnect", PromptDepth, "net.reconnect.title", "net.reconnect.message", out panel, height: 420);
+        var progress = Text(scene, panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(440, 40), "", 30, Orange, bold: true);
         progress.Depth = PromptDepth + 2;
-        var attempts = Text(scene, panel, "Attempts", new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(440, 28), "", 20, Muted);
+        var attempts = Text(scene, panel, "Attempts", new Vector2(0.5f, 1f), new Vector2(0, -134), new Vector2(440, 28), "", 20, Muted);
         attempts.Depth = PromptDepth + 2;
         var retry = prompt.AddComponent(new RetryConnection { m_scriptTileScene = lobby });
         prompt.AddComponent(new ReconnectPromptText { m_lblProgress = progress, m_lblAttempts = attempts, m_Retry = retry });
-        ReconnectWayOutBuilder.Build(scene, prompt, PromptDepth, 210, lobby, null);
+        // The way out, once offered, sits inside the card, below the attempts.
+        ReconnectWayOutBuilder.Build(scene, prompt, PromptDepth, 152, lobby, null);
         lobby.PopupNetworkReconnect = prompt;
 
         // Registry order decides which popup the back key closes first. The match-wait popup and
@@ -303,6 +310,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
             new PopupObjectData(prompt, false),
             new PopupObjectData(wait, false),
             new PopupObjectData(lobby.m_goSearchFailPopup, true),
+            new PopupObjectData(lobby.m_goNoResultPopup, true),
             new PopupObjectData(lobby.m_goStartPopup, true),
             new PopupObjectData(lobby.m_goNoCharPopup, true),
             new PopupObjectData(lobby.m_goNoGoldPopup, true),
@@ -374,7 +382,9 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
             button.HoverColor = new Color(255, 160, 84);
             button.PressedColor = new Color(228, 112, 30);
         }
-        Text(scene, button.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, Color.White, bold: true).Depth = depth;
+        // White is too faint on the bright orange in every state; dark ink reads on it.
+        var ink = color == Orange ? Ink : Color.White;
+        Text(scene, button.GameObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, text, fontSize, ink, bold: true).Depth = depth;
         return button;
     }
 

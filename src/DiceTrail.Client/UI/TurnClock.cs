@@ -7,7 +7,8 @@ namespace DiceTrail.Client.UI;
 
 /// <summary>
 /// Shows the local player how long the turn waits for them: the seconds before the dice button
-/// presses itself, then the seconds before a piece is chosen for them. Hidden while neither runs.
+/// presses itself, then the seconds before a piece is chosen for them. Hidden while neither runs,
+/// and while game time is held.
 /// </summary>
 public sealed class TurnClock : Component
 {
@@ -29,6 +30,8 @@ public sealed class TurnClock : Component
     /// <summary>What the clock shows now: the key and the whole seconds left, or null when nothing is timed.</summary>
     public (string Key, int Seconds)? Now()
     {
+        // Game time held (a paused replay): nothing counts down, so no countdown shows.
+        if (Scene?.Host is { HoldsGameTime: true }) return null;
         if (m_Selector is { IsChoosing: true } selector) return (ChooseKey, Left(ActorSelector.ChoiceSeconds, selector.ChoiceStartedAt));
         if (m_Controller is { IsDiceTimerRunning: true } controller) return (RollKey, Left(GameRuleManager.DiceButtonSeconds, controller.DiceTimerStartedAt));
         return null;

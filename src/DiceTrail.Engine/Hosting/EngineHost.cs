@@ -44,6 +44,8 @@ public class EngineHost
     private readonly double _origin;
     private readonly double _unscaledOrigin;
     private bool _quitDelivered;
+    private double _heldSeconds;
+    private double _lastClockTime;
 
     public EngineHost(EngineServices services, IFrameClock clock, IHostBackend? backend = null)
     {
@@ -97,6 +99,14 @@ public class EngineHost
     /// <summary>True while the app is in the background.</summary>
     public bool IsPaused { get; private set; }
 
+    /// <summary>
+    /// While true, frame time stands still (a delta of 0 every frame): routines waiting for
+    /// seconds, tweens, timed states and everything else that reads <see cref="Time"/> hold where
+    /// they are, while input, the widgets and drawing go on. Released, time goes on from where it
+    /// stood, the held wall time left out. A paused replay holds the match this way.
+    /// </summary>
+    public bool HoldsGameTime { get; set; }
+
     /// <summary>True once the host has quit (quit hooks delivered); no more frames run.</summary>
     public bool HasQuit { get; private set; }
 
@@ -118,7 +128,10 @@ public class EngineHost
         try
         {
             Phase = FramePhase.Input;
-            Time.BeginFrame(Math.Max(Time.Time, _clock.Now - _origin), Math.Max(Time.UnscaledTime, _clock.UnscaledNow - _unscaledOrigin));
+            double clockTime = _clock.Now - _origin;
+            if (HoldsGameTime) _heldSeconds += Math.Max(0, clockTime - _lastClockTime);
+            _lastClockTime = clockTime;
+            Time.BeginFrame(Math.Max(Time.Time, clockTime - _heldSeconds), Math.Max(Time.UnscaledTime, _clock.UnscaledNow - _unscaledOrigin));
             Routines.BeginFrame();
             Input.BeginFrame();
             if (_backend is not null)

@@ -64,12 +64,14 @@ public sealed class CharacterSelectorTests : IDisposable
     // remembered (null: none), owned items, box grant (-1: a login), shown and remembered after
     [InlineData(null, new int[0], -1, 1)]
     [InlineData(null, new[] { 3, 7 }, -1, 7)]
-    [InlineData(12, new[] { 3, 7 }, -1, 12)]
+    [InlineData(12, new[] { 3, 7 }, -1, 7)]
+    [InlineData(3, new[] { 3, 7 }, -1, 3)]
+    [InlineData(12, new int[0], -1, 12)]
     [InlineData(-1, new[] { 4 }, -1, 4)]
     [InlineData(9, new[] { 3 }, 5, 5)]
     [InlineData(null, new[] { 3, 99 }, -1, 3)]
     [InlineData(30, new[] { 2 }, -1, 2)]
-    public void The_carousel_opens_on_the_remembered_character_or_else_the_last_owned_and_after_a_box_on_the_new_one(
+    public void The_carousel_opens_on_the_remembered_character_when_owned_or_else_the_last_owned_and_after_a_box_on_the_new_one(
         int? remembered, int[] owned, int granted, int shown)
     {
         if (remembered is { } value) _host.Services.Settings.SetInt(CharacterSelector.SelectedCacheKey, value);
@@ -111,6 +113,37 @@ public sealed class CharacterSelectorTests : IDisposable
         Assert.Equal((to - 1) * CharacterSelector.Spacing, RootX);
         Assert.Equal(to, Stored);
     }
+
+    [Theory]
+    // the character shown, whether the arrow towards the first and the one towards the last may be pressed
+    [InlineData(1, false, true)]
+    [InlineData(11, true, true)]
+    [InlineData(21, true, false)]
+    public void The_arrows_fade_at_the_ends_of_the_row(int shown, bool towardFirst, bool towardLast)
+    {
+        var prev = NewArrow("Prev");
+        var next = NewArrow("Next");
+        _carousel.m_btnPrev = prev;
+        _carousel.m_btnNext = next;
+
+        _carousel.InitCharacterPos(shown, bBuyItem: true);
+
+        Assert.Equal((towardFirst, towardLast), (prev.Interactable, next.Interactable));
+        Assert.Equal((towardFirst, towardLast), (Opaque(prev), Opaque(next)));
+        // From an end, one step back opens its arrow again.
+        if (!towardFirst) _carousel.Btn_Next();
+        if (!towardLast) _carousel.Btn_Prev();
+        Assert.True(prev.Interactable && next.Interactable);
+    }
+
+    private Button NewArrow(string name)
+    {
+        var arrow = _host.ActiveScene!.CreateObject(name).AddComponent<Button>();
+        _host.ActiveScene.CreateObject("Label", arrow.GameObject).AddComponent<Label>().Color = Engine.Rendering.Color.White;
+        return arrow;
+    }
+
+    private static bool Opaque(Button arrow) => arrow.GameObject.Find("Label")!.GetComponent<Label>()!.Color.A == 255;
 
     public static TheoryData<string, bool, Vector2, Vector2, int> Swipes() => new()
     {

@@ -193,14 +193,33 @@ public class TitleSceneItemsTests
     [InlineData("3", "man02")]
     [InlineData("4", "girl02")]
     [InlineData("7", "man01")]
-    public void A_portrait_choice_shows_on_the_profile_and_in_the_lobby(string control, string sprite)
+    public void A_portrait_choice_shows_on_the_profile_and_on_the_lobby_card_once_saved(string control, string sprite)
     {
         using var rig = new LobbyRig();
+        string before = rig.Lobby.m_ThumbNailImg!.SpriteName!;
         rig.Lobby.BTN_MyInfoON();
         var info = rig.Lobby.m_goMyInfoPopup!.GetComponent<Popup_MyInfo>()!;
         info.BTN_SelectThumbnail(new GameObject("2"));
         info.BTN_SelectThumbnail(new GameObject(control));
         Assert.Equal(sprite, info.spriteThumbnail!.SpriteName);
-        Assert.Equal(sprite, rig.Lobby.m_ThumbNailImg!.SpriteName);
+        Assert.Equal(before, rig.Lobby.m_ThumbNailImg.SpriteName);
+
+        info.BTN_OK();
+        Assert.Equal(sprite, rig.Lobby.m_ThumbNailImg.SpriteName);
+    }
+
+    [Fact]
+    public void A_portrait_picked_and_not_saved_stays_off_the_lobby_card_and_the_profile_reopens_on_the_cards()
+    {
+        using var rig = new LobbyRig();
+        rig.Lobby.SetThumbNailImg("girl02");
+        rig.Lobby.BTN_MyInfoON();
+        var info = rig.Lobby.m_goMyInfoPopup!.GetComponent<Popup_MyInfo>()!;
+        info.BTN_SelectThumbnail(new GameObject("3"));
+
+        rig.Lobby.BTN_MyInfoOff();
+        Assert.Equal("girl02", rig.Lobby.m_ThumbNailImg!.SpriteName);
+        rig.Lobby.BTN_MyInfoON();
+        Assert.Equal("girl02", info.spriteThumbnail!.SpriteName);
     }
 }

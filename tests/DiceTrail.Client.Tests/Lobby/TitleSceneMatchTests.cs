@@ -68,8 +68,6 @@ public class TitleSceneMatchTests
 
         Click(TitleSceneBuilder.ModeButtonsPath + "/2");
         Assert.Equal(GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, GameRuleManager.m_TYPE_PLAYTYPE);
-        Click(TitleSceneBuilder.TeamButtonsPath + "/Green");
-        Assert.Equal("Green", rig.Lobby.m_lblSelectTeam!.Text);
         Click("UI Root/Stage/ArrowRight");
         Assert.Equal(4, Carousel(rig).m_CurrentSelectorIndex);
         Click("UI Root/Stage/ArrowLeft");
@@ -83,31 +81,41 @@ public class TitleSceneMatchTests
     }
 
     [Theory]
-    [InlineData("2", GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "2vs2")]
-    [InlineData("4", GameRuleManager.PLAYVSTYPE.FOURVSFOUR_TYPE, "4vs4")]
-    [InlineData("5", GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE, "3vs3")]
-    [InlineData("", GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE, "3vs3")]
-    public void A_mode_button_sets_size_and_label_and_a_name_outside_1_to_4_changes_nothing(string name, GameRuleManager.PLAYVSTYPE type, string label)
+    // the name of the button pressed after "2", the size then, the label, the highlighted button
+    [InlineData("1", GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, "You and one rival", "1")]
+    [InlineData("4", GameRuleManager.PLAYVSTYPE.FOURVSFOUR_TYPE, "You and two rivals", "2")]
+    [InlineData("5", GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "You and two rivals", "2")]
+    [InlineData("", GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "You and two rivals", "2")]
+    public void A_mode_button_sets_size_label_and_highlight_and_a_name_outside_1_to_4_changes_nothing(string name, GameRuleManager.PLAYVSTYPE type, string label, string highlighted)
     {
         using var rig = new LobbyRig();
-        rig.Lobby.BTN_ClickMODE(rig.At(TitleSceneBuilder.ModeButtonsPath + "/3"));
+        rig.Lobby.BTN_ClickMODE(rig.At(TitleSceneBuilder.ModeButtonsPath + "/2"));
         rig.Lobby.BTN_ClickMODE(new Engine.Scenes.GameObject(name));
         Assert.Equal(type, GameRuleManager.m_TYPE_PLAYTYPE);
         Assert.Equal(label, rig.Lobby.m_goSelectlbl!.Text);
+        Assert.Equal([highlighted], HighlightedModes(rig));
     }
 
     [Fact]
-    public void A_team_button_shows_its_colour_and_name_and_tells_no_server()
+    public void The_lobby_offers_the_sizes_the_server_plays_and_says_them_as_played()
     {
         using var rig = new LobbyRig();
-        rig.LogIn();
-        var blue = rig.At(TitleSceneBuilder.TeamButtonsPath + "/Blue");
-        rig.Lobby.BTN_SelectTeam(blue);
-        Assert.Equal("Blue", rig.Lobby.m_lblSelectTeam!.Text);
-        Assert.Equal(blue.Find("Swatch")!.GetComponent<Engine.UI.Sprite>()!.Color, rig.Lobby.m_spriteSelectTeam!.Color);
-        rig.Host.Step(5);
-        Assert.Single(rig.Server.Received);
+        rig.Host.Step();
+        var buttons = rig.At(TitleSceneBuilder.ModeButtonsPath).Children;
+        Assert.Equal(["1", "2"], buttons.Select(b => b.Name));
+        Assert.Equal(["2 players", "3 players"], buttons.Select(b => b.Find("Label")!.GetComponent<Engine.UI.Label>()!.Text));
+        // The server seats two for 1 and three for every larger size.
+        Assert.Equal([2, 3, 3, 3], new byte[] { 1, 2, 3, 4 }.Select(DiceTrail.Server.Game.Room.SeatsFor));
     }
+
+    // The buttons of the lobby on the screen now, which after a reload is not the rig's first one.
+    private static string[] HighlightedModes(LobbyRig rig)
+    {
+        var lobby = CurrentLobby(rig);
+        return lobby.m_ModeButtons.Where(b => b.Color == lobby.m_ModeLook.Chosen.Face).Select(b => b.GameObject.Name).ToArray();
+    }
+
+    private static TitleScene CurrentLobby(LobbyRig rig) => rig.At("UI Root/Manager").GetComponent<TitleScene>()!;
 
     [Theory]
     // balance, first bet button, second bet button, accepted bet (null: refused)
@@ -265,7 +273,29 @@ public class TitleSceneMatchTests
         rig.Host.Step();
         Assert.Equal(GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, GameRuleManager.m_TYPE_PLAYTYPE);
         // This lobby's label shows the size that is kept, which a search would send.
-        Assert.Equal("2vs2", rig.LabelAt("UI Root/Player/Choice/ModeLabel").Text);
+        Assert.Equal("You and two rivals", rig.LabelAt("UI Root/Player/Choice/ModeLabel").Text);
+        Assert.Equal(["2"], HighlightedModes(rig));
+    }
+
+    [Fact]
+    public void The_match_size_outlives_a_restart_through_the_profiles_settings_and_a_broken_one_is_logged()
+    {
+        using var rig = new LobbyRig();
+        rig.LogIn();
+        rig.Lobby.BTN_ClickMODE(rig.At(TitleSceneBuilder.ModeButtonsPath + "/2"));
+        // A new process starts with the default size; the lobby takes the kept one.
+        GameRuleManager.m_TYPE_PLAYTYPE = GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE;
+        rig.Host.LoadScene(TitleSceneBuilder.LobbySceneName);
+        rig.Host.Step();
+        Assert.Equal(GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, GameRuleManager.m_TYPE_PLAYTYPE);
+        Assert.Equal(["2"], HighlightedModes(rig));
+        rig.RunUntil(() => CurrentLobby(rig).m_StateMachine_Title!.ActiveStateName == "StartWait", "the login of the new lobby");
+
+        rig.Sink.Expect(LogLevel.Warning, "the kept match size 9 is no size");
+        rig.Host.Services.Settings.SetInt(TitleScene.MatchSizeKey, 9);
+        rig.Host.LoadScene(TitleSceneBuilder.LobbySceneName);
+        rig.Host.Step();
+        Assert.Equal(GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, GameRuleManager.m_TYPE_PLAYTYPE);
     }
 
     private static System.Numerics.Vector2 Centre(LobbyRig rig, string path)

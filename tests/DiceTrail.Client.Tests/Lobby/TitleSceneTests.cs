@@ -269,4 +269,21 @@ public class TitleSceneTests
         rig.LogIn();
         Assert.Equal("Tester", rig.Lobby.m_lblUserNickName!.Text);
     }
+
+    [Fact]
+    public void The_screen_of_an_unreachable_server_has_a_quit_button_that_quits()
+    {
+        var server = new LobbyServer();
+        server.Stop();
+        using var rig = new LobbyRig(server);
+        rig.Sink.Expect(LogLevel.Warning, "NetManager Connect Exception");
+        rig.Host.StepSeconds(3);
+        var quit = rig.At("UI Root/ConnectState/Quit").GetComponent<Engine.UI.Widget>()!;
+        Assert.True(quit.GameObject.ActiveInHierarchy);
+
+        var rect = quit.ScreenRect;
+        rig.Host.Click(new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+
+        Assert.True(rig.Host.Services.Lifetime.QuitRequested);
+    }
 }

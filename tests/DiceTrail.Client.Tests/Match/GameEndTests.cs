@@ -39,6 +39,8 @@ public sealed class GameEndTests : IDisposable
                 congratulated = _rig.Now;
                 bonusSeen = label.Text;
                 Assert.False(firstPopup.ActiveSelf);
+                // The amount is the pot, every bet of the match, and the popup says so.
+                Assert.Equal("You take the pot: every bet of the match", congratulations.Find("Panel/Pot")!.GetComponent<Label>()!.Text);
             }
             return false;
         }, "the lobby");

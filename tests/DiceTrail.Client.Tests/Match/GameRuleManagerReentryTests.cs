@@ -91,9 +91,10 @@ public sealed class GameRuleManagerReentryTests : IDisposable
 
     public static TheoryData<int, bool, int> MissedStarts => new()
     {
-        // the snapshot's current player (none: the match has not started), the host's button after it,
-        // the current player once a next-play notice naming the local user has come
-        { BoardIndex.None, true, Me },
+        // the snapshot's current player (none: the match had not started), the host's button once a
+        // next-play notice naming the local user has come (a turn means the match has started), the
+        // current player then
+        { BoardIndex.None, false, Me },
         { Other, false, Other },
     };
 

@@ -101,6 +101,86 @@ public sealed class ReplayPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void Pausing_holds_the_rivals_dice_and_moving_piece_where_they_stand_until_play()
+    {
+        _feed.PlayNext(Recording(
+            (0.1, UserList((Me, "me", 1), (Rival, "rival", 2))),
+            (0.2, NextPlay(Rival)),
+            (0.3, DiceValues(Rival, 3)),
+            (0.4, Move(Rival, 1, 3, 1003)),
+            (30.0, NextPlay(Me))));
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var director = _feed.LastReplay!;
+        var match = director.Match!;
+        var dice = match.m_scriptDiceAnimMgr!.m_FSM_Dice[Rival];
+        Assert.True(_host.RunUntilSeconds(() => (dice.ActiveStateName ?? "").StartsWith("Roll", StringComparison.Ordinal), 2), "the rival's roll");
+
+        director.BTN_Pause();
+        string? rolling = dice.ActiveStateName;
+        _host.StepSeconds(10);
+        Assert.Equal(rolling, dice.ActiveStateName);
+
+        director.BTN_Pause();
+        var piece = match.GetActor(Rival, 1)!;
+        Assert.True(_host.RunUntilSeconds(() => piece.m_bMoving, 5), "the rival's piece moves");
+        // Mid-hop.
+        _host.Step(5);
+        director.BTN_Pause();
+        var at = piece.Transform.Position;
+        _host.StepSeconds(10);
+        Assert.Equal(at, piece.Transform.Position);
+        Assert.True(piece.m_bMoving);
+
+        director.BTN_Pause();
+        Assert.True(_host.RunUntilSeconds(() => !piece.m_bMoving, 5), "the move ends after play");
+        Assert.Equal(1003, piece.m_currentBoardIdx);
+    }
+
+    [Fact]
+    public void Pausing_while_the_player_chooses_holds_the_countdown_and_hides_it_and_no_choice_is_made()
+    {
+        _feed.PlayNext(Recording(
+            (0.1, UserList((Me, "me", 1), (Rival, "rival", 2))),
+            (0.2, NextPlay(Me)),
+            (0.6, DiceValues(Me, 2)),
+            (8.0, Move(Me, 1, 2, 1002))));
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var director = _feed.LastReplay!;
+        var match = director.Match!;
+        var selector = match.GetComponent<DiceTrail.Client.Board.ActorSelector>()!;
+        var clock = _host.ActiveScene!.Find("hud/TurnClock")!;
+        var chosen = new List<int>();
+        match.ActorChosen += chosen.Add;
+        Assert.True(_host.RunUntilSeconds(() => selector.IsChoosing, 5), "the choice");
+        _host.StepSeconds(1);
+        Assert.True(clock.ActiveSelf);
+
+        director.BTN_Pause();
+        _host.StepSeconds(20);
+        Assert.True(selector.IsChoosing);
+        Assert.Empty(chosen);
+        Assert.False(clock.ActiveSelf);
+
+        director.BTN_Pause();
+        _host.Step();
+        Assert.True(clock.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_a_paused_replay_leaves_the_lobbys_time_running()
+    {
+        _feed.PlayNext(Recording((0.1, UserList((Me, "me", 1), (Rival, "rival", 2))), (1.0, NextPlay(Rival))));
+        _host.LoadScene(InGameSceneBuilder.InGameSceneName);
+        var director = _feed.LastReplay!;
+        director.BTN_Pause();
+        _host.Step();
+
+        director.BTN_Leave();
+        Assert.True(_host.RunUntilSeconds(() => _host.ActiveScene!.Name == GameRuleManager.LobbySceneName, 5), "the lobby");
+        Assert.False(_host.HoldsGameTime);
+    }
+
+    [Fact]
     public void The_hosts_start_button_shows_until_the_recorded_game_starts()
     {
         var start = MessageFrames.ToPacket(new GameStartNotice(true));

@@ -28,7 +28,7 @@ public class TitleSceneBuilderTests
             lobby.m_logoImage, lobby.m_lblUserNickName, lobby.m_lblGoldAmount, lobby.m_lblRecord, lobby.m_lblStatus,
             lobby.m_lblConnectState, lobby.m_goNickNamePopup, lobby.m_goToastPopup, lobby.m_ThumbNailImg,
             lobby.m_goGameCheckPopup, lobby.m_goGameUpdatePopup, lobby.m_goPlayWaitPopup, lobby.m_goExitPopup,
-            lobby.PopupNetworkReconnect, lobby.m_goSelectlbl, lobby.m_lblSelectTeam, lobby.m_spriteSelectTeam,
+            lobby.PopupNetworkReconnect, lobby.m_goSelectlbl,
             lobby.m_goStartPopup, lobby.m_goNoCharPopup, lobby.m_goNoGoldPopup, lobby.m_goSearchFailPopup, lobby.m_lblSearchFail,
             lobby.m_goRandomBoxBuyPopup, lobby.m_goBuyCompletePopup, lobby.m_eFXNewCharacterEffect, lobby.m_goMyInfoPopup,
             lobby.m_goTipPopup,
@@ -49,7 +49,7 @@ public class TitleSceneBuilderTests
         [
             lobby.m_goNickNamePopup!, lobby.m_goToastPopup!, lobby.m_goGameCheckPopup!, lobby.m_goGameUpdatePopup!,
             lobby.m_goPlayWaitPopup!, lobby.m_goExitPopup!, lobby.PopupNetworkReconnect!, lobby.m_goStartPopup!,
-            lobby.m_goNoCharPopup!, lobby.m_goNoGoldPopup!, lobby.m_goSearchFailPopup!, lobby.m_goRandomBoxBuyPopup!,
+            lobby.m_goNoCharPopup!, lobby.m_goNoGoldPopup!, lobby.m_goSearchFailPopup!, lobby.m_goNoResultPopup!, lobby.m_goRandomBoxBuyPopup!,
             lobby.m_goBuyCompletePopup!, lobby.m_goMyInfoPopup!, lobby.m_goTipPopup!, lobby.m_goAdViewPopup!, lobby.m_goAdViewLoadingPopup!,
             lobby.m_goAdViewingGuard!, lobby.Scene!.Find("UI Root/" + SettingsPopupBuilder.PopupName)!, lobby.Private.m_goPrivatePopup!, lobby.Private.m_goRematchPopup!,
         ];

@@ -60,6 +60,7 @@ public sealed class LocaleLayoutTests
         yield return (lobby.m_lblStatus, Keys("lobby.join."), []);
         yield return (lobby.m_lbAdTicketCountText, ["common.number"], [7]);
         yield return (lobby.m_goToastPopup?.GetComponent<ToastMsg>()?.m_lblMsg, [.. Keys("lobby.toast.", "ads.toast."), "net.reconnect.done"], []);
+        yield return (lobby.m_lblNoResult, Keys("lobby.noResult.").Where(k => k != "lobby.noResult.title").ToArray(), [100_000]);
         yield return (lobby.m_lblSearchFail, Keys("lobby.searchFailed.").Where(k => k != "lobby.searchFailed.title").ToArray(), []);
         yield return (lobby.m_lblNickNameRule, Keys("lobby.nickname.rule", "lobby.nickname.empty", "lobby.nickname.tooLong", "lobby.nickname.taken", "lobby.nickname.refused", "lobby.nickname.checking"), [12]);
         yield return (lobby.m_lblRecord, ["lobby.player.record"], [99_999, 99_999]);
@@ -68,7 +69,6 @@ public sealed class LocaleLayoutTests
         yield return (lobby.m_lblRandomBoxButton, ["lobby.box.button", "lobby.box.buttonPriced"], [999_999]);
         yield return (lobby.m_lblRandomBoxMessage, ["lobby.box.message", "lobby.box.messagePriced"], [99_999_999]);
         yield return (lobby.m_goSelectlbl, Keys("lobby.mode.").Where(k => k != "lobby.mode.caption").ToArray(), []);
-        yield return (lobby.m_lblSelectTeam, Keys("lobby.team.").Where(k => k != "lobby.team.caption").ToArray(), []);
         foreach (var view in carousel)
         {
             yield return (view.m_lblName, Keys("lobby.character.").Where(k => k is not ("lobby.character.owned" or "lobby.character.locked")).ToArray(), []);

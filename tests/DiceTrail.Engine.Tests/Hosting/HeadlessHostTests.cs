@@ -40,6 +40,43 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void Held_game_time_holds_routines_and_tweens_while_frames_and_clicks_go_on_and_resumes_where_it_stood()
+    {
+        var host = _fixture.Host;
+        var root = _fixture.BuildRoot();
+        var probe = root.AddComponent<Probe>();
+        bool waited = false;
+        probe.StartRoutine(WaitOneSecond(() => waited = true));
+        host.Tweens.MoveTo(root, new Vector3(10, 0, 0), 2.0);
+        host.StepSeconds(0.5);
+        double heldAt = host.Time.Time;
+        float xAtHold = root.Transform.Position.X;
+
+        host.HoldsGameTime = true;
+        long frames = host.Time.FrameCount;
+        host.StepSeconds(5);
+
+        Assert.True(host.Time.FrameCount > frames);
+        Assert.Equal(heldAt, host.Time.Time, 9);
+        Assert.Equal(0f, host.Time.DeltaTime);
+        Assert.False(waited);
+        Assert.Equal(xAtHold, root.Transform.Position.X);
+
+        host.HoldsGameTime = false;
+        host.StepSeconds(0.4);
+        Assert.False(waited);
+        host.StepSeconds(0.2);
+        Assert.True(waited);
+        Assert.InRange(host.Time.Time - heldAt, 0.55, 0.65);
+    }
+
+    private static System.Collections.IEnumerator WaitOneSecond(Action done)
+    {
+        yield return DiceTrail.Engine.Routines.Wait.Seconds(1);
+        done();
+    }
+
+    [Fact]
     public void RunUntil_stops_when_the_condition_holds_and_reports_a_bound_reached()
     {
         var host = _fixture.Host;
