@@ -20,9 +20,9 @@ public sealed partial class TitleSceneBuilder
     private static void BuildPrivateRooms(Scene scene, GameObject root, TitleScene lobby)
     {
         var friend = TextButton(scene, root, "PlayWithFriend", new Vector2(0f, 1f), new Vector2(150, -52), new Vector2(244, 56),
-            "lobby.private.open", 24, new Color(64, 132, 236), lobby.Private.BTN_PrivatePopup);
-        friend.HoverColor = new Color(92, 152, 244);
-        friend.PressedColor = new Color(44, 108, 208);
+            "lobby.private.open", 24, new Color(36, 96, 196), lobby.Private.BTN_PrivatePopup);
+        friend.HoverColor = new Color(48, 108, 210);
+        friend.PressedColor = new Color(28, 80, 170);
 
         var popup = Dialog(scene, root, PrivatePopupName, PopupDepth, "lobby.private.title", "lobby.private.message", out var panel, height: 580);
         lobby.Private.m_lblPrivateBet = Text(scene, panel, "Summary", new Vector2(0.5f, 0f), new Vector2(0, 186), new Vector2(500, 30), "", 22, Ink, bold: true);
