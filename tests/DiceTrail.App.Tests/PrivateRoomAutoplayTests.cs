@@ -67,7 +67,7 @@ public sealed class PrivateRoomAutoplayTests : AutoplayRun
         Assert.DoesNotContain(" ERROR ", log);
     }
 
-    private static async Task<long> LoginAsync(RawClient lobby)
+    internal static async Task<long> LoginAsync(RawClient lobby)
     {
         await lobby.SendAsync(new LoginRequest(1, "device-friend"));
         LoginAnswer login = await lobby.ExpectAsync<LoginAnswer>();
@@ -77,7 +77,7 @@ public sealed class PrivateRoomAutoplayTests : AutoplayRun
 
     // Enter the seat and check the room holds only people: the user list the enter brings, alone in it
     // or not as asked (either when null).
-    private static async Task<SeatedClient> EnterAsync(string host, ushort port, long entryKey, bool? alone)
+    internal static async Task<SeatedClient> EnterAsync(string host, ushort port, long entryKey, bool? alone)
     {
         RawClient game = await RawClient.ConnectAsync(host, port);
         await game.SendAsync(new EnterRequest(entryKey));
@@ -89,7 +89,7 @@ public sealed class PrivateRoomAutoplayTests : AutoplayRun
     }
 
     /// <summary>A seat's connection and every person it saw in the room.</summary>
-    private sealed class SeatedClient(RawClient game, List<RoomUser> seen) : IAsyncDisposable
+    internal sealed class SeatedClient(RawClient game, List<RoomUser> seen) : IAsyncDisposable
     {
         public List<RoomUser> Seen { get; } = seen;
 
@@ -108,5 +108,70 @@ public sealed class PrivateRoomAutoplayTests : AutoplayRun
         }
 
         public ValueTask DisposeAsync() => game.DisposeAsync();
+    }
+}
+
+/// <summary>The app as the host: <c>--private</c> makes the room and writes its code to the log, where
+/// the friend (a protocol client the test plays) reads it and joins; the full room starts itself.</summary>
+public sealed class PrivateRoomHostAutoplayTests : AutoplayRun
+{
+    [Fact]
+    public async Task HeadlessAutoplay_MakesAPrivateRoom_LogsItsCode_AndPlaysTheFriendWhoGivesIt()
+    {
+        var settings = new ServerSettings { LobbyPort = 0, GamePort = 0, Data = Path.Combine(_dir, "server"), Verbose = false };
+        LobbyServerChoice.KeepPace(settings, Speed);
+        await using var server = await EmbeddedServer.StartAsync(settings, NullServerLog.Instance);
+        string logFile = Path.Combine(_dir, "client", FileLogSink.DefaultFileName);
+
+        Task<int> app = Task.Run(() => AppRunner.Run(
+        [
+            "--headless", "--autoplay", "--private", "--matches", "1",
+            "--speed", Speed.ToString(CultureInfo.InvariantCulture), "--seconds", "3600",
+            "--data", Path.Combine(_dir, "client"), "--server", $"127.0.0.1:{server.LobbyEndPoint!.Port}",
+        ], new StringWriter(), new StringWriter()));
+        string? code = null;
+        for (DateTime until = DateTime.UtcNow.AddSeconds(20); code is null && DateTime.UtcNow < until; await Task.Delay(20))
+        {
+            code = ReadCode(logFile);
+        }
+        Assert.NotNull(code);
+
+        await using RawClient lobby = await RawClient.ConnectAsync(server.LobbyEndPoint!);
+        long entryKey = await PrivateRoomAutoplayTests.LoginAsync(lobby);
+        await lobby.SendAsync(new PrivateJoinRequest(code, 1));
+        PrivateJoinAnswer joined = await lobby.ExpectAsync<PrivateJoinAnswer>();
+        Assert.Equal((PrivateRoomResult.Found, (byte)1, Bet), (joined.Result, joined.Size, joined.Bet));
+        await using PrivateRoomAutoplayTests.SeatedClient game = await PrivateRoomAutoplayTests.EnterAsync(joined.Host, joined.Port, entryKey, alone: false);
+        await game.ExpectAsync<GameEndNotice>();
+
+        Assert.Equal(0, await app);
+        Account friend = server.Store.FindDevice("device-friend")!;
+        Assert.Equal(1, friend.Wins + friend.Losses);
+        Assert.Equal(friend.Gold, server.Store.Ledger(friend.Id).Sum(e => e.Delta));
+    }
+
+    private const int Bet = 500;
+
+    // The code from the line the app writes once the room is made; null until then. The log is shared
+    // with the writer, so it is opened for reading beside it.
+    private static string? ReadCode(string logFile)
+    {
+        if (!File.Exists(logFile))
+        {
+            return null;
+        }
+        using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        const string Marker = "Private room code: ";
+        string? line;
+        while ((line = reader.ReadLine()) is not null)
+        {
+            int at = line.IndexOf(Marker, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                return line[(at + Marker.Length)..].Trim();
+            }
+        }
+        return null;
     }
 }

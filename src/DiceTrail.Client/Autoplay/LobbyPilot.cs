@@ -88,13 +88,13 @@ public sealed class LobbyPilot
     // one is the rematch the lobby offers once the match before has ended.
     private void StepPrivate(TitleScene lobby, int matchesEnded)
     {
-        if (lobby.m_goRematchPopup is { ActiveInHierarchy: true } rematch)
+        if (lobby.Private.m_goRematchPopup is { ActiveInHierarchy: true } rematch)
         {
             Click(FindByName(rematch, "Accept"));
             return;
         }
         if (matchesEnded > 0) return;
-        if (lobby.m_goPrivatePopup is not { ActiveInHierarchy: true } popup)
+        if (lobby.Private.m_goPrivatePopup is not { ActiveInHierarchy: true } popup)
         {
             if (lobby.Scene?.Find(TitleScene.CharacterObjectName)?.GetComponent<CharacterSelector>() is { } carousel && !carousel.IsHaveCharacter())
             {
@@ -102,12 +102,12 @@ public sealed class LobbyPilot
                 else carousel.Btn_Next();
                 return;
             }
-            lobby.BTN_PrivatePopup();
+            lobby.Private.BTN_PrivatePopup();
             return;
         }
         if (_plan!.JoinCode is { } code)
         {
-            if (lobby.m_inputPrivateCode is { } field) field.Text = code;
+            if (lobby.Private.m_inputPrivateCode is { } field) field.Text = code;
             Click(FindByName(popup, "Join"));
             return;
         }

@@ -155,7 +155,7 @@ public sealed partial class TitleScene
     public void BTN_InGameStartReal(GameObject button)
     {
         m_goStartPopup?.SetActive(false);
-        _privateAsk = null;
+        Private.Forget();
         foreach (var (name, gold) in Bets)
         {
             if (string.Equals(button.Name, name, StringComparison.Ordinal)) m_iBetGold = gold;
@@ -199,7 +199,7 @@ public sealed partial class TitleScene
     {
         StopRoutine(SearchWatchRoutine);
         StartRoutine(SearchWatchRoutine, SearchWatch());
-        if (SendPrivateAsk()) return;
+        if (Private.SendPendingAsk()) return;
         NetManager.instance.Send(new SearchGameRequest((byte)GameRuleManager.m_TYPE_PLAYTYPE, Carousel()?.m_CurrentSelectorIndex ?? 1, m_iBetGold));
     }
 
@@ -216,7 +216,7 @@ public sealed partial class TitleScene
     }
 
     // The lobby server named the game server of a seat: the lobby connection gives way to it.
-    private void MoveToGameServer(string host, ushort port)
+    internal void MoveToGameServer(string host, ushort port)
     {
         GameRuleManager.m_strIP = host;
         GameRuleManager.m_iPort = port;
@@ -356,7 +356,7 @@ public sealed partial class TitleScene
     private IEnumerator ReturnToLobby(string reasonKey)
     {
         yield return Wait.NextFrame;
-        _privateAsk = null;
+        Private.Forget();
         StopRoutine(SearchWatchRoutine);
         StopRoutine(GameServerConnectRoutine);
         StopRoutine(GoInGameRoutine);
@@ -369,9 +369,9 @@ public sealed partial class TitleScene
         m_StateMachine_Title?.SendEvent("GSTART");
     }
 
-    private CharacterSelector? Carousel() => Scene?.Find(CharacterObjectName)?.GetComponent<CharacterSelector>();
+    internal CharacterSelector? Carousel() => Scene?.Find(CharacterObjectName)?.GetComponent<CharacterSelector>();
 
-    private void ShowGold(int gold)
+    internal void ShowGold(int gold)
     {
         if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", gold);
     }

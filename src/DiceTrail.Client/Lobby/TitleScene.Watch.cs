@@ -83,13 +83,13 @@ public sealed partial class TitleScene
                 ACK_SearchGame(packet);
                 break;
             case (ushort)TCP_ID.DG_PRIVATE_CREATE_ACK:
-                ACK_PrivateCreate(packet);
+                Private.ACK_PrivateCreate(packet);
                 break;
             case (ushort)TCP_ID.DG_PRIVATE_JOIN_ACK:
-                ACK_PrivateJoin(packet);
+                Private.ACK_PrivateJoin(packet);
                 break;
             case (ushort)TCP_ID.DG_REMATCH_NOTICE:
-                On_RematchNotice(packet);
+                Private.On_RematchNotice(packet);
                 break;
             case (ushort)TCP_ID.DG_WATCH_FIND_ACK:
                 m_LiveMatches?.On_DG_WATCH_FIND_ACK(packet);

@@ -20,7 +20,7 @@ public sealed class PrivateRoomBadge : Component
     /// <summary>Copies the code to the clipboard and says so.</summary>
     public void Copy()
     {
-        TitleScene.CopyRoomCode(Services.Clipboard);
+        PrivatePlay.CopyRoomCode(Services.Clipboard);
         if (m_lblCopied is not null) LocaleText.SetKey(m_lblCopied, "match.private.copied");
     }
 

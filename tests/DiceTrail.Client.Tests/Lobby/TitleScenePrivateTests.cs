@@ -30,11 +30,11 @@ public class TitleScenePrivateTests
         rig.LogIn();
         rig.Lobby.BTN_ClickMODE(rig.At(TitleSceneBuilder.ModeButtonsPath + "/2"));
 
-        rig.Lobby.BTN_PrivatePopup();
+        rig.Lobby.Private.BTN_PrivatePopup();
         Assert.True(rig.At("UI Root/" + TitleSceneBuilder.PrivatePopupName).ActiveSelf);
-        rig.Lobby.BTN_PrivateBet(5000);
-        Assert.Contains("5,000", rig.Lobby.m_lblPrivateBet!.Text);
-        rig.Lobby.BTN_PrivateCreate();
+        rig.Lobby.Private.BTN_PrivateBet(5000);
+        Assert.Contains("5,000", rig.Lobby.Private.m_lblPrivateBet!.Text);
+        rig.Lobby.Private.BTN_PrivateCreate();
 
         rig.RunUntil(() => rig.Host.ActiveScene!.Name == InGameSceneBuilder.InGameSceneName, "the match scene");
         Assert.Equal(0, rig.Server.CountReceived(TCP_ID.NG_SEARCHGAME_REQ));
@@ -64,10 +64,10 @@ public class TitleScenePrivateTests
             ? [MessageFrames.ToPacket(PrivateJoinAnswer.Refused(result))]
             : LobbyServer.DefaultAnswer(r);
         rig.LogIn();
-        rig.Lobby.BTN_PrivatePopup();
-        rig.Lobby.m_inputPrivateCode!.Text = " k7qx-2m ";
+        rig.Lobby.Private.BTN_PrivatePopup();
+        rig.Lobby.Private.m_inputPrivateCode!.Text = " k7qx-2m ";
 
-        rig.Lobby.BTN_PrivateJoin();
+        rig.Lobby.Private.BTN_PrivateJoin();
 
         rig.RunUntil(() => rig.Lobby.m_goSearchFailPopup!.ActiveSelf, "the player to be told");
         Assert.StartsWith(told, rig.Lobby.m_lblSearchFail!.Text);
@@ -90,14 +90,14 @@ public class TitleScenePrivateTests
             ? [LobbyServer.DefaultLogin, MessageFrames.ToPacket(new RematchNotice(Code, 1, 500, 20))]
             : LobbyServer.DefaultAnswer(r);
         rig.LogIn();
-        rig.RunUntil(() => rig.Lobby.m_goRematchPopup!.ActiveSelf, "the rematch offer");
-        Assert.Contains("20 s", rig.Lobby.m_lblRematchMessage!.Text);
+        rig.RunUntil(() => rig.Lobby.Private.m_goRematchPopup!.ActiveSelf, "the rematch offer");
+        Assert.Contains("20 s", rig.Lobby.Private.m_lblRematchMessage!.Text);
         rig.StepSecondsAlive(5);
-        Assert.Matches(@"\n1[56] s left", rig.Lobby.m_lblRematchMessage!.Text);
+        Assert.Matches(@"\n1[56] s left", rig.Lobby.Private.m_lblRematchMessage!.Text);
 
-        rig.Lobby.BTN_RematchAccept();
+        rig.Lobby.Private.BTN_RematchAccept();
 
-        Assert.False(rig.Lobby.m_goRematchPopup!.ActiveSelf);
+        Assert.False(rig.Lobby.Private.m_goRematchPopup!.ActiveSelf);
         rig.RunUntilReceived(TCP_ID.DG_PRIVATE_JOIN_REQ);
         Assert.Equal(Code, rig.Server.Received.Single(p => p.Getid() == (ushort)TCP_ID.DG_PRIVATE_JOIN_REQ).Read<PrivateJoinRequest>().Code);
     }
@@ -110,11 +110,11 @@ public class TitleScenePrivateTests
             ? [LobbyServer.DefaultLogin, MessageFrames.ToPacket(new RematchNotice(Code, 1, 500, 3))]
             : LobbyServer.DefaultAnswer(r);
         rig.LogIn();
-        rig.RunUntil(() => rig.Lobby.m_goRematchPopup!.ActiveSelf, "the rematch offer");
+        rig.RunUntil(() => rig.Lobby.Private.m_goRematchPopup!.ActiveSelf, "the rematch offer");
 
-        rig.RunUntil(() => !rig.Lobby.m_goRematchPopup!.ActiveSelf, "the offer to end");
+        rig.RunUntil(() => !rig.Lobby.Private.m_goRematchPopup!.ActiveSelf, "the offer to end");
 
-        Assert.Null(rig.Lobby.RematchOffer);
+        Assert.Null(rig.Lobby.Private.RematchOffer);
         Assert.Equal(0, rig.Server.CountReceived(TCP_ID.DG_PRIVATE_JOIN_REQ));
     }
 }

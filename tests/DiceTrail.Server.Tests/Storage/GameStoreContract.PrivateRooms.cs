@@ -45,7 +45,6 @@ public abstract partial class GameStoreContract
     [InlineData("started", "ABC234", T0 + 1, true, PrivateSeatOutcome.Started)]
     public void A_private_seat_is_refused_and_nothing_is_paid(string why, string code, long at, bool started, PrivateSeatOutcome expected)
     {
-        _ = why;
         long id = NewAccount().Id;
         Store.OpenPrivateRoom(Room("ABC234"), [], T0);
         if (started)
@@ -53,7 +52,8 @@ public abstract partial class GameStoreContract
             Store.StartPrivateRoom("ABC234");
         }
 
-        Assert.Equal(expected, Seat(Store, id, code, at, out SeatReservation? seat));
+        PrivateSeatOutcome outcome = Seat(Store, id, code, at, out SeatReservation? seat);
+        Assert.True(outcome == expected, $"{why}: {outcome}");
         Assert.Null(seat);
         Assert.Equal(10_000L, Store.FindAccount(id)!.Gold);
     }
