@@ -588,6 +588,7 @@ public sealed class GameServer : IPacketHandler
             {
                 // A private room stays private across the restart: matchmaking never sees it.
                 _private.Adopt(room, own.Code, DateTimeOffset.FromUnixTimeMilliseconds(own.ExpiresAtMs));
+                _watch.Name(room, own.Code);
             }
             else if (room.TakesPeople)
             {
