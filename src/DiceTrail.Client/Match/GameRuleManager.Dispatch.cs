@@ -53,6 +53,9 @@ public partial class GameRuleManager
             case (ushort)TCP_ID.DG_DICE_COMMIT_NOTICE:
                 On_DG_DICE_COMMIT_NOTICE(pPacket);
                 break;
+            case (ushort)TCP_ID.NG_WATCHERS_NOTICE:
+                On_NG_WATCHERS_NOTICE(pPacket);
+                break;
             case (ushort)TCP_ID.DG_DICE_SEED_NOTICE:
                 On_DG_DICE_SEED_NOTICE(pPacket);
                 break;
