@@ -423,6 +423,9 @@ public sealed class LoadClient
                         _stats.EndedReentered();
                     }
                     return true;
+                case TCP_ID.NG_WATCHERS_NOTICE:
+                    // How many watch: nothing for a player to do.
+                    break;
                 default:
                     _stats.Error("unexpected message", $"{Name(m.Id)} during the match");
                     break;

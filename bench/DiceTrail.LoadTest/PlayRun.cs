@@ -31,6 +31,10 @@ public static class PlayRun
                 clients[i] = Task.Run(() => client.RunAsync(stop.Token));
             }
         });
+        SpectatorCrowd? crowd = settings.Spectators > 0 && server is not null
+            ? new SpectatorCrowd(settings, new System.Net.IPEndPoint(settings.Lobby.Address, server.GamePort))
+            : null;
+        Task watching = crowd is null ? Task.CompletedTask : Task.Run(() => crowd.RunAsync(stop.Token));
         Task restarting = settings.RestartAt is { } at && server is not null
             ? RestartAsync(settings, stats, report, server, data, at - clock.Elapsed, next =>
             {
@@ -69,7 +73,14 @@ public static class PlayRun
         await restarting;
         await starting;
         await Task.WhenAll(clients.Where(c => c is not null));
+        await watching;
         report.Final(elapsed, atEnd);
+        if (crowd is not null)
+        {
+            var (admitted, refused, peak, notices) = crowd.Totals;
+            Console.Out.WriteLine($"spectators           {admitted} let in ({peak} at once, {settings.Spectators} a match), {refused} refused or cut; "
+                + $"{notices} notices received ({notices / elapsed.TotalSeconds:0}/s)");
+        }
         if (steady is { } from && elapsed > from.At)
         {
             double rate = (messages - from.Messages) / (elapsed - from.At).TotalSeconds;

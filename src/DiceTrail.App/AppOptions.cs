@@ -39,6 +39,12 @@ public sealed record AppOptions
     /// <summary>With <see cref="Autoplay"/>: end the run once this many matches have ended; play on when null.</summary>
     public int? Matches { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: make a private room instead of searching, log its code and wait for the others.</summary>
+    public bool PrivateRoom { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: join the private room of this code instead of searching.</summary>
+    public string? JoinCode { get; init; }
+
     /// <summary>Headless only: game time runs this many times faster than the wall clock; real time when null.</summary>
     public double? Speed { get; init; }
 
@@ -50,4 +56,7 @@ public sealed record AppOptions
 
     /// <summary>A replay file whose dice are checked against the seed it recorded; nothing else runs.</summary>
     public string? VerifyReplay { get; init; }
+
+    /// <summary>Watch the match of this private room's code (or room id) instead of playing; null plays.</summary>
+    public string? Watch { get; init; }
 }

@@ -27,10 +27,13 @@ public static class AppOptionsParser
         "  --demo NAME           show a demo scene instead of the lobby (for example: board)",
         "  --autoplay            play unattended through the game's own controls",
         "  --matches N           with --autoplay: end the run once N matches have ended",
+        "  --private             with --autoplay: make a private room (its code goes to the log) and wait for the others",
+        "  --join CODE           with --autoplay: join the private room of CODE",
         $"  --speed F             headless: run game time F times faster (at most {MaxSpeed}); the embedded server keeps pace",
         "  --replay FILE         play a recorded match (the profile's replays are in its data directory, under replays)",
         $"  --replay-speed F      with --replay: play F times faster (at most {MaxSpeed})",
         "  --verify-replay FILE  check a recorded match's dice against the seed the server revealed, and exit",
+        "  --watch CODE          watch the match of a private room's code; headless, exit once it has ended",
         "  --ads MODE            simulated adverts: normal, fail (to load), slow (to load) or close-early (no reward)",
         "  --help                show this text",
         "",
@@ -41,8 +44,8 @@ public static class AppOptionsParser
     /// <summary>The fastest --speed: beyond it a frame's work no longer fits its share of the wall clock.</summary>
     public const double MaxSpeed = 100;
 
-    private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help", "--autoplay"];
-    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads", "--matches", "--speed", "--replay", "--replay-speed", "--verify-replay"];
+    private static readonly HashSet<string> Flags = ["--headless", "--fullscreen", "--help", "--autoplay", "--private"];
+    private static readonly HashSet<string> Valued = ["--seconds", "--profile", "--data", "--screenshot", "--screenshot-after", "--server", "--demo", "--ads", "--matches", "--join", "--speed", "--replay", "--replay-speed", "--verify-replay", "--watch"];
 
     /// <summary>Reads the arguments (without the program name).</summary>
     public static AppOptionsParseResult Parse(IReadOnlyList<string> args)
@@ -71,6 +74,7 @@ public static class AppOptionsParser
                     case "--headless": options = options with { Headless = true }; break;
                     case "--fullscreen": options = options with { FullScreen = true }; break;
                     case "--autoplay": options = options with { Autoplay = true }; break;
+                    case "--private": options = options with { PrivateRoom = true }; break;
                     default: help = true; break;
                 }
                 continue;
@@ -111,6 +115,10 @@ public static class AppOptionsParser
                     }
                     options = options with { ScreenshotAfter = after };
                     break;
+                case "--join":
+                    if (value.Trim().Length == 0) return Fail("--join needs the code of a private room.");
+                    options = options with { JoinCode = value.Trim() };
+                    break;
                 case "--matches":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var matches) || matches < 1)
                     {
@@ -140,6 +148,13 @@ public static class AppOptionsParser
                     }
                     options = options with { ReplaySpeed = replaySpeed };
                     break;
+                case "--watch":
+                    if (value.Length == 0 || value.Length > 64 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-'))
+                    {
+                        return Fail($"--watch needs a room code (letters, digits, '-'), not \"{value}\".");
+                    }
+                    options = options with { Watch = value };
+                    break;
                 case "--server":
                     var server = ServerAddress.TryParse(value, out var error);
                     if (server is null) return Fail($"--server: {error}.");
@@ -168,11 +183,17 @@ public static class AppOptionsParser
         if (options.ScreenshotAfter is not null && options.ScreenshotPath is null) return Fail("--screenshot-after needs --screenshot.");
         if (options.Headless && options.ScreenshotPath is not null) return Fail("--screenshot needs a window; it cannot be used with --headless.");
         if (options.Matches is not null && !options.Autoplay) return Fail("--matches needs --autoplay.");
+        if ((options.PrivateRoom || options.JoinCode is not null) && !options.Autoplay) return Fail("--private and --join need --autoplay.");
+        if (options.PrivateRoom && options.JoinCode is not null) return Fail("Use either --private or --join, not both.");
         if (options.Speed is not null && !options.Headless) return Fail("--speed needs --headless: a window shows game time as it passes.");
         if (options.ReplaySpeed is not null && options.Replay is null) return Fail("--replay-speed needs --replay.");
         if (options.Replay is not null && (options.Autoplay || options.Demo is not null || options.Speed is not null))
         {
             return Fail("--replay plays a recorded match: it cannot be used with --autoplay, --demo or --speed (use --replay-speed).");
+        }
+        if (options.Watch is not null && (options.Autoplay || options.Replay is not null || options.Demo is not null))
+        {
+            return Fail("--watch watches a match: it cannot be used with --autoplay, --replay or --demo.");
         }
         return new AppOptionsParseResult { Options = options };
     }

@@ -31,6 +31,9 @@ public static class AppRunner
     /// <summary>Exit code of --verify-replay when the recorded dice are not what the server promised, or cannot be checked.</summary>
     public const int DiceMismatchExitCode = 5;
 
+    /// <summary>Exit code of a headless --watch run that did not see its match end.</summary>
+    public const int WatchFailureExitCode = 6;
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var parsed = AppOptionsParser.Parse(args);
@@ -132,6 +135,7 @@ public static class AppRunner
         // A headless replay needs no server, and starts none.
         var (lobby, embedded) = headlessReplay ? (new LobbySettings(), null) : LobbyServerChoice.Resolve(options, dataDirectory, log);
         AutoPilot? pilot = null;
+        WatchPilot? watcher = null;
         using (embedded)
         using (backend)
         {
@@ -149,11 +153,18 @@ public static class AppRunner
             if (options.Demo is { } demoName) host.Scenes.Register(demoName, Demos[demoName]().Build);
             if (replay is not null) feed.PlayNext(replay);
             host.LoadScene(options.Demo ?? (replay is not null ? InGameSceneBuilder.InGameSceneName : TitleSceneBuilder.LobbySceneName));
-            if (options.Autoplay) pilot = AutoPilot.Install(host.ActiveScene!, options.Matches ?? 0);
+            if (options.Autoplay)
+            {
+                PrivatePlan? plan = options.PrivateRoom ? PrivatePlan.Host : options.JoinCode is { } joinCode ? new PrivatePlan(joinCode) : null;
+                pilot = AutoPilot.Install(host.ActiveScene!, options.Matches ?? 0, plan);
+            }
+            if (options.Watch is { } room) watcher = WatchPilot.Install(host.ActiveScene!, room, feed, endsRun: options.Headless);
             host.Run(options.Seconds);
         }
         services.Settings.Save();
-        int code = headlessReplay ? ReplayExitCode(feed.LastReplay, error, log) : AutoplayExitCode(pilot, options, log);
+        int code = headlessReplay ? ReplayExitCode(feed.LastReplay, error, log)
+            : watcher is not null && options.Headless ? WatchExitCode(watcher, error, log)
+            : AutoplayExitCode(pilot, options, log);
         log.Info("DiceTrail stopped");
         return code;
     }
@@ -169,6 +180,16 @@ public static class AppRunner
             return AutoplayFailureExitCode;
         }
         return 0;
+    }
+
+    // A headless watch succeeds once the match it watched has ended and shown its winner.
+    private static int WatchExitCode(WatchPilot watcher, TextWriter error, Engine.Logging.Log log)
+    {
+        if (watcher.Winner is not null) return 0;
+        string why = watcher.Failure ?? "the run ended before the watched match did";
+        if (watcher.Failure is null) log.Error($"Watching: {why}.");
+        error.WriteLine($"The match could not be watched to its end: {why}.");
+        return WatchFailureExitCode;
     }
 
     // A headless replay succeeds once it has played its match to the end (or, for a recording

@@ -18,10 +18,13 @@ public class AppOptionsParserTests
         { ["--demo", "board"], new AppOptions { Demo = "board" } },
         { ["--autoplay"], new AppOptions { Autoplay = true } },
         { ["--headless", "--autoplay", "--matches", "3", "--speed=40"], new AppOptions { Headless = true, Autoplay = true, Matches = 3, Speed = 40 } },
+        { ["--autoplay", "--private"], new AppOptions { Autoplay = true, PrivateRoom = true } },
+        { ["--autoplay", "--join", " k7qx2m "], new AppOptions { Autoplay = true, JoinCode = "k7qx2m" } },
         { ["--ads", "close-early"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.CloseEarly } },
         { ["--ads=fail"], new AppOptions { Ads = Engine.Services.Ads.SimulatedAdsMode.FailToLoad } },
         { ["--replay", "m.dtreplay"], new AppOptions { Replay = "m.dtreplay" } },
         { ["--headless", "--replay=m.dtreplay", "--replay-speed", "50"], new AppOptions { Headless = true, Replay = "m.dtreplay", ReplaySpeed = 50 } },
+        { ["--headless", "--watch", "ab-c234"], new AppOptions { Headless = true, Watch = "ab-c234" } },
         { ["--verify-replay", "m.dtreplay"], new AppOptions { VerifyReplay = "m.dtreplay" } },
     };
 
@@ -37,6 +40,9 @@ public class AppOptionsParserTests
 
     [Theory]
     [InlineData("Unknown option \"--bogus\"", "--bogus")]
+    [InlineData("--watch needs a room code", "--watch", "a/b")]
+    [InlineData("--watch watches a match", "--watch", "ABC234", "--autoplay")]
+    [InlineData("--watch watches a match", "--watch", "ABC234", "--replay", "m.dtreplay")]
     [InlineData("Unexpected argument \"stray\"", "stray")]
     [InlineData("Unknown option \"-h\"", "-h")]
     [InlineData("--seconds needs a value", "--seconds")]
@@ -64,6 +70,10 @@ public class AppOptionsParserTests
     [InlineData("above 0", "--screenshot", "s.png", "--screenshot-after", "0")]
     [InlineData("needs --screenshot", "--screenshot-after", "2")]
     [InlineData("--matches needs --autoplay", "--matches", "2")]
+    [InlineData("--private and --join need --autoplay", "--private")]
+    [InlineData("--private and --join need --autoplay", "--join", "K7QX2M")]
+    [InlineData("either --private or --join", "--autoplay", "--private", "--join", "K7QX2M")]
+    [InlineData("needs the code of a private room", "--autoplay", "--join", " ")]
     [InlineData("whole number above 0", "--autoplay", "--matches", "0")]
     [InlineData("whole number above 0", "--autoplay", "--matches", "-1")]
     [InlineData("whole number above 0", "--autoplay", "--matches", "2.5")]

@@ -32,6 +32,7 @@ public sealed class AutoPilot : Component
     private readonly Random _random = new();
     private readonly Setbacks _setbacks = new();
     private readonly LobbyPilot _lobby;
+    private readonly PrivatePlan? _plan;
     private MatchPilot? _match;
     private double _nextLook;
     private double _lastChange;
@@ -40,7 +41,16 @@ public sealed class AutoPilot : Component
     private bool _matchEnded;
     private bool _countPending;
 
-    public AutoPilot() => _lobby = new LobbyPilot(_random, _setbacks);
+    public AutoPilot() : this(null)
+    {
+    }
+
+    /// <summary>A pilot that plays with friends as <paramref name="plan"/> says, or searches when it is null.</summary>
+    public AutoPilot(PrivatePlan? plan)
+    {
+        _plan = plan;
+        _lobby = new LobbyPilot(_random, _setbacks, plan);
+    }
 
     /// <summary>Matches played to their end so far.</summary>
     public int MatchesEnded { get; private set; }
@@ -52,10 +62,10 @@ public sealed class AutoPilot : Component
     public bool Finished { get; private set; }
 
     /// <summary>Puts a pilot on its own object in the active scene, kept across scene loads.</summary>
-    public static AutoPilot Install(Scene scene, int matchesToPlay)
+    public static AutoPilot Install(Scene scene, int matchesToPlay, PrivatePlan? plan = null)
     {
         var holder = new GameObject("AutoPilot");
-        var pilot = holder.AddComponent<AutoPilot>();
+        var pilot = holder.AddComponent(new AutoPilot(plan));
         pilot.MatchesToPlay = matchesToPlay;
         holder.KeepAcrossScenes();
         scene.Add(holder);
@@ -75,7 +85,8 @@ public sealed class AutoPilot : Component
 
     private void LookAtMatch(GameRuleManager match)
     {
-        if (!_inMatch) _match = new MatchPilot(_random);
+        // In a private room the friends fill the seats; the start would give them to bots.
+        if (!_inMatch) _match = new MatchPilot(_random) { HoldsStart = _plan is not null };
         _inMatch = true;
         _matchEnded |= match.m_bGameEnd;
         Note($"match: user {match.m_iCurrentPlayUserID}, {match.DiceMoveState}, dice {match.m_DiceQueue.Count}/{match.iNowDiceIndex}, "
@@ -121,7 +132,7 @@ public sealed class AutoPilot : Component
             }
         }
         Note($"lobby: {lobby.m_StateMachine_Title?.ActiveStateName}, logged in {UserCommonData.m_bLoginSueccss}");
-        if (_lobby.Step(lobby) is { } failure) Fail(failure);
+        if (_lobby.Step(lobby, MatchesEnded) is { } failure) Fail(failure);
     }
 
     private void Note(string state)

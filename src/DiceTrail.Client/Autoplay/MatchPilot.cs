@@ -28,6 +28,9 @@ public sealed class MatchPilot
 
     public MatchPilot(Random random) => _random = random;
 
+    /// <summary>Leave the host's start alone: the room starts once it is full.</summary>
+    public bool HoldsStart { get; init; }
+
     /// <summary>One look at the match at game time <paramref name="now"/>; returns why the match cannot go on, or null.</summary>
     public string? Step(GameRuleManager match, double now, Log log)
     {
@@ -35,7 +38,7 @@ public sealed class MatchPilot
         if (match.m_goLogErrorPopup2 is { ActiveInHierarchy: true }) return "the match shows the error popup of a piece that could not be sent home";
         NoteMoments(match, log);
 
-        if (Ready(match.m_goHostGameStartBTN is { ActiveInHierarchy: true }, ref _startSince, now)) Press(match.m_goHostGameStartBTN);
+        if (Ready(!HoldsStart && match.m_goHostGameStartBTN is { ActiveInHierarchy: true }, ref _startSince, now)) Press(match.m_goHostGameStartBTN);
         if (Ready(match.m_goMyturnBTN is { ActiveInHierarchy: true }, ref _diceSince, now)) Press(match.m_goMyturnBTN);
         bool choosing = match.GetComponent<ActorSelector>() is { IsChoosing: true };
         if (Ready(choosing, ref _choiceSince, now) && PickPiece(match) is { } piece) match.ActorSelectEnd(piece);

@@ -73,6 +73,9 @@ public sealed class ClientContext
     /// <summary>The ads controller, while one is live.</summary>
     public AdtestApp? Ads { get; set; }
 
+    /// <summary>The code of the private room this client is on the way to or sits in; null for a room matchmaking found.</summary>
+    public string? PrivateRoomCode { get; set; }
+
     /// <summary>Direction of the last swipe the lobby recognised.</summary>
     public SwipeManager.Swipe SwipeDirection { get; set; }
 

@@ -155,6 +155,7 @@ public sealed partial class TitleScene
     public void BTN_InGameStartReal(GameObject button)
     {
         m_goStartPopup?.SetActive(false);
+        Private.Forget();
         foreach (var (name, gold) in Bets)
         {
             if (string.Equals(button.Name, name, StringComparison.Ordinal)) m_iBetGold = gold;
@@ -196,9 +197,10 @@ public sealed partial class TitleScene
     /// </summary>
     public void REQ_SearchGame_Send()
     {
-        NetManager.instance.Send(new SearchGameRequest((byte)GameRuleManager.m_TYPE_PLAYTYPE, Carousel()?.m_CurrentSelectorIndex ?? 1, m_iBetGold));
         StopRoutine(SearchWatchRoutine);
         StartRoutine(SearchWatchRoutine, SearchWatch());
+        if (Private.SendPendingAsk()) return;
+        NetManager.instance.Send(new SearchGameRequest((byte)GameRuleManager.m_TYPE_PLAYTYPE, Carousel()?.m_CurrentSelectorIndex ?? 1, m_iBetGold));
     }
 
     /// <summary>
@@ -210,6 +212,12 @@ public sealed partial class TitleScene
     public void ACK_SearchGame(Packet packet)
     {
         var (_, _, host, port) = packet.Read<SearchGameAnswer>();
+        MoveToGameServer(host, port);
+    }
+
+    // The lobby server named the game server of a seat: the lobby connection gives way to it.
+    internal void MoveToGameServer(string host, ushort port)
+    {
         GameRuleManager.m_strIP = host;
         GameRuleManager.m_iPort = port;
 
@@ -348,6 +356,7 @@ public sealed partial class TitleScene
     private IEnumerator ReturnToLobby(string reasonKey)
     {
         yield return Wait.NextFrame;
+        Private.Forget();
         StopRoutine(SearchWatchRoutine);
         StopRoutine(GameServerConnectRoutine);
         StopRoutine(GoInGameRoutine);
@@ -360,9 +369,9 @@ public sealed partial class TitleScene
         m_StateMachine_Title?.SendEvent("GSTART");
     }
 
-    private CharacterSelector? Carousel() => Scene?.Find(CharacterObjectName)?.GetComponent<CharacterSelector>();
+    internal CharacterSelector? Carousel() => Scene?.Find(CharacterObjectName)?.GetComponent<CharacterSelector>();
 
-    private void ShowGold(int gold)
+    internal void ShowGold(int gold)
     {
         if (m_lblGoldAmount is not null) LocaleText.SetKey(m_lblGoldAmount, "common.number", gold);
     }

@@ -82,6 +82,25 @@ public sealed partial class TitleScene
             case (ushort)TCP_ID.NG_SEARCHGAME_ACK:
                 ACK_SearchGame(packet);
                 break;
+            case (ushort)TCP_ID.DG_PRIVATE_CREATE_ACK:
+                Private.ACK_PrivateCreate(packet);
+                break;
+            case (ushort)TCP_ID.DG_PRIVATE_JOIN_ACK:
+                Private.ACK_PrivateJoin(packet);
+                break;
+            case (ushort)TCP_ID.DG_REMATCH_NOTICE:
+                Private.On_RematchNotice(packet);
+                break;
+            case (ushort)TCP_ID.DG_WATCH_FIND_ACK:
+                m_LiveMatches?.On_DG_WATCH_FIND_ACK(packet);
+                break;
+            case (ushort)TCP_ID.NG_WATCH_LIST_ACK:
+                m_LiveMatches?.On_NG_WATCH_LIST_ACK(packet);
+                break;
+            case (ushort)TCP_ID.NG_WATCH_ACK:
+                // Let in, what the room sends from here on waits in the queue for the match.
+                if (m_LiveMatches?.On_NG_WATCH_ACK(packet) == true) StopRoutine(ObserverRoutine);
+                break;
             case (ushort)SYSTEM.NG_SYSTEM_CONNECT_NOTICE:
                 On_NG_SYSTEM_CONNECT_NOTICE(packet);
                 break;

@@ -51,6 +51,8 @@ public partial class GameRuleManager
             if (id == piUserID) theirs = position;
             position++;
         }
+        // A spectator sits in no seat: the users keep the order of the room.
+        if (mine < 0 && m_iMyUserID == SpectatorDirector.Spectator) mine = 0;
         if (mine is < 0 or > 2 || theirs is < 0 or > 2) return -1;
         return ((theirs - mine) % 3 + 3) % 3;
     }
@@ -113,8 +115,8 @@ public partial class GameRuleManager
         if (Scene is null) return;
         if (!Messages.Open(Scene))
         {
-            // A room was entered over the network, but its connection was lost while the scene loaded.
-            if (Messages.WatchesConnection && Scene.FindComponent<NetManager>() is not null && m_iMyUserID > 0) ReenterLostWhileLoading();
+            // A room was entered (or is watched) over the network, but its connection was lost while the scene loaded.
+            if (Messages.WatchesConnection && Scene.FindComponent<NetManager>() is not null && m_iMyUserID >= SpectatorDirector.Spectator) ReenterLostWhileLoading();
             return;
         }
         RestartRoutine(ObserverRoutine, NetPacketObserver());

@@ -12,6 +12,7 @@ namespace DiceTrail.Client.Replay;
 public sealed class MatchFeed(ReplayLibrary library, Func<DateTimeOffset> utcNow, Log log)
 {
     private ReplayRecording? _next;
+    private string? _watch;
     private ReplayFileException? _problem;
 
     public ReplayLibrary Library { get; } = library;
@@ -21,6 +22,21 @@ public sealed class MatchFeed(ReplayLibrary library, Func<DateTimeOffset> utcNow
 
     /// <summary>The next match scene plays this recording instead of a live match.</summary>
     public void PlayNext(ReplayRecording recording) => _next = recording;
+
+    /// <summary>The next match scene watches this room (an id or a private room's code) over the
+    /// connection the lobby has left open to its game server, instead of playing.</summary>
+    public void WatchNext(string room) => _watch = room;
+
+    /// <summary>The director of the last match watched, for a run that reports how it ended.</summary>
+    public SpectatorDirector? LastWatch { get; private set; }
+
+    /// <summary>Gives the controller of a scene being built the watched match, when one was asked for; null otherwise.</summary>
+    public SpectatorDirector? AttachSpectator(GameRuleManager controller)
+    {
+        if (_watch is not { } room) return null;
+        _watch = null;
+        return LastWatch = SpectatorDirector.Install(controller, room, log);
+    }
 
     /// <summary>A replay asked for could not be played: the lobby tells the player once it shows.</summary>
     public void ReportProblem(ReplayFileException problem) => _problem = problem;

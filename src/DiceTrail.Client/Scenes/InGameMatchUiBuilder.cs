@@ -89,6 +89,11 @@ internal static class InGameMatchUiBuilder
         var leave = Widget<Button>(scene, hud, "Leave", new Vector2(0, -UiScreen.Height / 2f + 36), new Vector2(120, 44), new Color(58, 64, 98));
         leave.OnClick = controller.OnClickExit;
         Text(scene, leave.GameObject, "Label", Texts.Leave, Vector2.Zero, new Vector2(120, 44), 22, Color.White, true).Depth = 1;
+
+        // How many watch, beside Leave; shown once somebody does.
+        controller.m_lblWatchers = Text(scene, hud, "Watchers", "", new Vector2(-190, -UiScreen.Height / 2f + 36), new Vector2(220, 36), 20,
+            new Color(206, 212, 246), false);
+        controller.m_lblWatchers.GameObject.SetActive(false);
     }
 
     public static void BuildPopups(Scene scene, GameObject hud, GameRuleManager controller, GameObject errorPopup2)

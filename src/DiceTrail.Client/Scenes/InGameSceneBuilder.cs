@@ -83,11 +83,13 @@ public sealed class InGameSceneBuilder(MatchFeed? feed = null) : ISceneBuilder
         controller.m_scriptNumberPopup = popup;
         var errorPopup2 = InGameHudBuilder.BuildErrorPopup(scene, hud);
         InGameMatchUiBuilder.BuildControls(scene, hud, controller);
+        PrivateRoomBadgeBuilder.Build(scene, hud, controller);
         InGameMatchUiBuilder.BuildPopups(scene, hud, controller, errorPopup2);
         controller.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, hud, new Vector2(0.5f, 0f), new Vector2(145, 36), InGameReconnectPromptBuilder.PromptDepth - 10));
         InGameReconnectPromptBuilder.Build(scene, hud, controller);
         InGameMatchUiBuilder.BuildFlow(controller);
-        if (feed?.Attach(controller) is { } replay) ReplayControlsBuilder.Build(scene, hud, replay);
+        if (feed?.AttachSpectator(controller) is { } spectator) SpectatorControlsBuilder.Build(scene, hud, spectator);
+        else if (feed?.Attach(controller) is { } replay) ReplayControlsBuilder.Build(scene, hud, replay);
 
         controller.m_scriptDiceAnimMgr = InGameDiceBuilder.BuildDice(scene, popup, CameraPosition);
         controller.m_FXGetEffect = InGameDiceBuilder.BuildCaptureEffect(scene);

@@ -108,6 +108,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         BuildCurtain(scene, root, lobby);
         BuildPopups(scene, root, lobby);
         if (_feed is not null) BuildReplays(scene, root, lobby.m_goMyInfoPopup!, _feed);
+        BuildWatch(scene, root, lobby, _feed);
         TitleSceneAdsBuilder.Build(scene, root, lobby, _settings.Ads);
         lobby.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, root, new Vector2(0f, 0f), new Vector2(85, 38), ToastDepth - 20));
         LocaleText.BindKeys(root, locale);
@@ -191,9 +192,10 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
 
         BuildMatchControls(scene, card.GameObject, lobby);
 
-        var tips = TextButton(scene, card.GameObject, "Tips", new Vector2(0.5f, 0f), new Vector2(-76, 464), new Vector2(144, 46), "lobby.player.tips", 20, Chip, lobby.BTN_TipPopup);
-        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(76, 464), new Vector2(144, 46), "lobby.player.exit", 20, Chip, () => lobby.m_goExitPopup?.SetActive(true));
-        foreach (var button in new[] { tips, exit })
+        var tips = TextButton(scene, card.GameObject, "Tips", new Vector2(0.5f, 0f), new Vector2(-102, 464), new Vector2(92, 46), "lobby.player.tips", 20, Chip, lobby.BTN_TipPopup);
+        var watch = TextButton(scene, card.GameObject, "Watch", new Vector2(0.5f, 0f), new Vector2(0, 464), new Vector2(100, 46), "lobby.watch.button", 20, Chip, () => lobby.m_LiveMatches?.BTN_Open());
+        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(102, 464), new Vector2(92, 46), "lobby.player.exit", 20, Chip, () => lobby.m_goExitPopup?.SetActive(true));
+        foreach (var button in new[] { tips, watch, exit })
         {
             button.HoverColor = new Color(246, 242, 252);
             button.CornerRadius = 14f;
@@ -269,6 +271,7 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
         lobby.m_goPlayWaitPopup = wait;
 
         BuildMatchPopups(scene, root, lobby);
+        BuildPrivateRooms(scene, root, lobby);
         BuildBoxPopups(scene, root, lobby);
         BuildProfilePopup(scene, root, lobby);
         BuildTipsPopup(scene, root, lobby);

@@ -48,9 +48,11 @@ public sealed class GameServer : IPacketHandler
     private readonly ConcurrentDictionary<string, Room> _rooms = new();
     private readonly ConcurrentDictionary<int, Room> _byKey = new();
     private readonly FillingRooms _filling = new();
+    private readonly PrivateSeating _private = new();
     private readonly RoomSchedule _schedule = new();
     private readonly RoomKeeper _keeper;
     private readonly TimeSpan _leaseLength;
+    private readonly WatchDirectory _watch = new();
     private long _matchesFinished;
     private volatile bool _stopping;
 
@@ -106,6 +108,11 @@ public sealed class GameServer : IPacketHandler
         _schedule.TakeDue(now, due);
         foreach (Room room in due)
         {
+            if (_private.ExpiredAlone(room, now))
+            {
+                CloseAlone(room);
+                continue;
+            }
             try
             {
                 room.Tick();
@@ -134,8 +141,14 @@ public sealed class GameServer : IPacketHandler
 
     private void Schedule(Room room)
     {
+        if (!_rooms.ContainsKey(room.Id))
+        {
+            // Closed already (a connection of it closing afterwards): nothing more to do or store.
+            return;
+        }
         _keeper.Changed(room, NowMs);
         _schedule.Enter(room, room.NextDeadline);
+        MarkBegun(_private.Begun(room));
     }
 
     private long NowMs() => _clock.UtcNow.ToUnixTimeMilliseconds();
@@ -144,7 +157,10 @@ public sealed class GameServer : IPacketHandler
     /// when its result was stored).</param>
     private void Close(Room room, bool forgetStored = false)
     {
+        MarkBegun(_private.Begun(room, closing: true));
         _keeper.Forget(room, forgetStored);
+        _watch.Forget(room);
+        room.CloseSpectators("the match is over");
         _schedule.Remove(room);
         lock (_placing)
         {
@@ -220,6 +236,7 @@ public sealed class GameServer : IPacketHandler
             room.Lost(session.UserId, connection);
             Schedule(room);
         }
+        session.Watched?.StopWatching(connection);
     }
 
     /// <inheritdoc />
@@ -233,8 +250,23 @@ public sealed class GameServer : IPacketHandler
         long started = _metrics.Enabled ? Stopwatch.GetTimestamp() : 0;
         var session = (GameSession)connection.State!;
         var id = (TCP_ID)message.Id;
+        if (session.Watched is { } watched)
+        {
+            // A spectator only watches: whatever it asks for is refused, and changes nothing.
+            watched.RefuseSpectator(connection, id.ToString());
+            _metrics.Refused(ServerMetrics.Caps.SpectatorRequests);
+            return;
+        }
         switch (id)
         {
+            case TCP_ID.NG_WATCH_LIST_REQ:
+                connection.Send(ServerMessage.Of(new WatchListAnswer(_watch.List(_rooms.Values))));
+                _metrics.Answered(message.Id, started);
+                return;
+            case TCP_ID.NG_WATCH_REQ:
+                Watch(connection, session, MessageFrames.Read<WatchRequest>(ref message).Room);
+                _metrics.Answered(message.Id, started);
+                return;
             case TCP_ID.NG_ENTER_REQ:
                 long entryKey = MessageFrames.Read<EnterRequest>(ref message).EntryKey;
                 _worker.Post(connection, message.Id, () => Enter(connection, session, entryKey));
@@ -329,8 +361,15 @@ public sealed class GameServer : IPacketHandler
     /// the room it sits in, or null if even a new room refused it.</summary>
     private Room? Place(PacketConnection connection, GameSession session, SeatReservation reservation)
     {
-        List<Room> candidates = _filling.Of(reservation.Size, reservation.Bet);
         int key = NewKey();
+        if (reservation.RoomCode is not null)
+        {
+            // A private seat sits in its code's room or nowhere; matchmaking never sees that room.
+            Room own = _private.RoomFor(reservation, _clock.UtcNow, wait => OpenRoom(reservation, wait));
+            _watch.Name(own, reservation.RoomCode);
+            return TryJoin(own, key, connection, session, reservation) ? own : null;
+        }
+        List<Room> candidates = _filling.Of(reservation.Size, reservation.Bet);
         for (int i = 0; i < candidates.Count;)
         {
             Room room = candidates[i];
@@ -398,21 +437,116 @@ public sealed class GameServer : IPacketHandler
         }
     }
 
+    private void Watch(PacketConnection connection, GameSession session, string name)
+    {
+        string address = connection.RemoteAddress;
+        if (session.Room is not null)
+        {
+            connection.Warn("watch request from a player; refused");
+            connection.Send(ServerMessage.Of(new WatchAnswer(WatchResult.Refused, 0)));
+            return;
+        }
+        // Codes are short: guessing them is limited per address as guessing room keys is.
+        if (!_reentries.MayTry(address))
+        {
+            _guessing.Warn($"game server {_serverId}: watch requests from {address} refused unchecked after too many that failed");
+            _metrics.Refused(ServerMetrics.Caps.Reentries);
+            connection.Send(ServerMessage.Of(new WatchAnswer(WatchResult.NotFound, 0)));
+            return;
+        }
+        if (_watch.Find(name, _rooms) is not { } room)
+        {
+            _reentries.Failed(address);
+            connection.Warn("watch request for a room not open here");
+            connection.Send(ServerMessage.Of(new WatchAnswer(WatchResult.NotFound, 0)));
+            return;
+        }
+        room.Watch(connection, () =>
+        {
+            session.Watch(room);
+            connection.Admit();
+        });
+        if (!connection.IsOpen)
+        {
+            // Closed while it was being let in, perhaps before its close could find the room.
+            room.StopWatching(connection);
+        }
+    }
+
     private static void Seated(PacketConnection connection, GameSession session, Room room, int userId)
     {
         session.Seat(room, userId);
         connection.Admit();
     }
 
-    private Room OpenRoom(SeatReservation reservation)
+    /// <summary>A new room for the reservation's size and bet; a private one waits for its people as long
+    /// as its code lives (<paramref name="privateWait"/>) before bots take the empty seats.</summary>
+    private Room OpenRoom(SeatReservation reservation, TimeSpan? privateWait = null)
     {
-        var room = new Room(Guid.NewGuid().ToString("N"), reservation.Size, reservation.Bet, _timing, _clock, _dice, Settle, _log)
+        RoomTiming timing = privateWait is { } wait ? _timing with { BotWait = wait } : _timing;
+        var room = new Room(Guid.NewGuid().ToString("N"), reservation.Size, reservation.Bet, timing, _clock, _dice, Settle, _log)
         {
             Started = _metrics.MatchStarted,
         };
         _rooms[room.Id] = room;
-        _log.Info($"game server {_serverId}: room {room.Id} opens for size {reservation.Size}, bet {reservation.Bet}");
+        _log.Info($"game server {_serverId}: {(privateWait is null ? "room" : "private room")} {room.Id} opens for size {reservation.Size}, bet {reservation.Bet}");
         return room;
+    }
+
+    private void MarkBegun(string? code)
+    {
+        if (code is not null)
+        {
+            _worker.Post(() => _store.StartPrivateRoom(code));
+        }
+    }
+
+    // A private room whose code expired before anybody joined its host is not played: the bet comes back.
+    private void CloseAlone(Room room)
+    {
+        _log.Info($"game server {_serverId}: private room {room.Id} closes, nobody joined before its code expired; its bet is given back");
+        IReadOnlyList<long> seats = room.ReservationIds;
+        // Gone before its player hears of it, so the connection's close finds no room to schedule or store.
+        Close(room, forgetStored: true);
+        _worker.PostFor(room, () =>
+        {
+            foreach (long seat in seats)
+            {
+                _store.Refund(seat, _clock.UtcNow.ToUnixTimeMilliseconds());
+            }
+        });
+        room.CloseConnections("nobody joined the private room before its code expired");
+    }
+
+    // Everybody of a private room's match with more than one person is offered a new private room at its
+    // size and bet, which the lobby tells them of when they are back. Only players who came by a code
+    // are offered one: their clients know the offer, where a client that only ever searched may not.
+    // Without it the result still stands.
+    private void OfferRematch(Room room, IReadOnlyList<SeatResult> results, long nowMs)
+    {
+        if (results.Count < 2 || !_private.IsPrivate(room))
+        {
+            return;
+        }
+        long[] players = results.Select(r => r.AccountId).ToArray();
+        try
+        {
+            for (int attempt = 0; attempt < 8; attempt++)
+            {
+                var rematch = new PrivateRoom(Lobby.RoomCode.New(), _serverId, room.Size, room.Bet, InvitedOnly: true,
+                    nowMs + (long)PrivateSeating.RematchTime.TotalMilliseconds);
+                if (_store.OpenPrivateRoom(rematch, players, nowMs))
+                {
+                    _log.Info($"game server {_serverId}: room {room.Id} offers its {players.Length} players a rematch");
+                    return;
+                }
+            }
+            _log.Error($"game server {_serverId}: no free code for the rematch of room {room.Id}");
+        }
+        catch (Exception e)
+        {
+            _log.Error($"game server {_serverId}: the rematch of room {room.Id} could not be stored: {e.Message}");
+        }
     }
 
     // Keys are only handed out under the placing lock, so one that is free here is still free when used.
@@ -440,8 +574,9 @@ public sealed class GameServer : IPacketHandler
 
     private void TakeOverRooms(DateTimeOffset now)
     {
+        var privateRooms = new Dictionary<string, PrivateRoom>(StringComparer.Ordinal);
         List<Room> rooms = _keeper.TakeOver(
-            record => Room.Resume(record, _timing, _clock, _dice, Settle, _log), now.ToUnixTimeMilliseconds());
+            record => Room.Resume(record, TimingOf(record, privateRooms), _clock, _dice, Settle, _log), now.ToUnixTimeMilliseconds());
         foreach (Room room in rooms)
         {
             _rooms[room.Id] = room;
@@ -449,7 +584,13 @@ public sealed class GameServer : IPacketHandler
             {
                 _byKey[key] = room;
             }
-            if (room.TakesPeople)
+            if (privateRooms.TryGetValue(room.Id, out PrivateRoom? own))
+            {
+                // A private room stays private across the restart: matchmaking never sees it.
+                _private.Adopt(room, own.Code, DateTimeOffset.FromUnixTimeMilliseconds(own.ExpiresAtMs));
+                _watch.Name(room, own.Code);
+            }
+            else if (room.TakesPeople)
             {
                 _filling.Of(room.Size, room.Bet).Add(room);
             }
@@ -459,6 +600,18 @@ public sealed class GameServer : IPacketHandler
         {
             _log.Info($"game server {_serverId}: plays on {rooms.Count} room(s) stored by the server here before");
         }
+    }
+
+    // A stored room whose people came by a code waits for the rest of them as long as the code lives,
+    // counted from when it opened; it is noted in privateRooms.
+    private RoomTiming TimingOf(RoomRecord record, Dictionary<string, PrivateRoom> privateRooms)
+    {
+        if (record.Seats.FirstOrDefault(s => s is { IsBot: false }) is not { } person || _store.PrivateRoomOfSeat(person.ReservationId) is not { } own)
+        {
+            return _timing;
+        }
+        privateRooms[record.Id] = own;
+        return _timing with { BotWait = TimeSpan.FromMilliseconds(Math.Max(0, own.ExpiresAtMs - record.OpenedAtMs)) };
     }
 
     // The result is announced only once every seat of it is stored as settled: a seat given back in the
@@ -488,6 +641,8 @@ public sealed class GameServer : IPacketHandler
                 Unannounced(room, $"{results.Count - settled} of its {results.Count} seat(s) were given back before it was stored");
                 return;
             }
+            // In the result's commit, so that a player back at the lobby the moment the result is out finds it.
+            OfferRematch(room, results, now);
             _worker.AfterCommit(() =>
             {
                 Interlocked.Increment(ref _matchesFinished);

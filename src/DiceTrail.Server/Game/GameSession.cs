@@ -1,6 +1,6 @@
 namespace DiceTrail.Server.Game;
 
-/// <summary>What the game server knows about one connection: the seat it plays, once it has one.
+/// <summary>What the game server knows about one connection: the seat it plays, once it has one, or the room it watches.
 /// Written by the store worker when a seat is taken, read by the connection's own thread.</summary>
 internal sealed class GameSession
 {
@@ -10,6 +10,13 @@ internal sealed class GameSession
     public Room? Room => Volatile.Read(ref _room);
 
     public int UserId => _userId;
+
+    private Room? _watched;
+
+    /// <summary>The room this connection watches, never plays.</summary>
+    public Room? Watched => Volatile.Read(ref _watched);
+
+    public void Watch(Room room) => Interlocked.Exchange(ref _watched, room);
 
     public void Seat(Room room, int userId)
     {

@@ -374,6 +374,7 @@ public sealed partial class Room
             {
                 seat?.Channel?.Close(reason);
             }
+            _spectators.CloseAll(reason);
         }
     }
 
@@ -633,7 +634,8 @@ public sealed partial class Room
         {
             _showUntil = now;
         }
-        if (_seats.Any(s => s?.Channel is not null))
+        // Shown to somebody, a player or a spectator: the match goes at the pace it is shown.
+        if (_seats.Any(s => s?.Channel is not null) || _spectators.Count > 0)
         {
             _showUntil += TimeSpan.FromSeconds(seconds * _timing.AnimationScale);
         }
@@ -684,6 +686,7 @@ public sealed partial class Room
         {
             seat?.Channel?.Send(message);
         }
+        _spectators.Send(message);
     }
 
     private void BroadcastExcept(Seat except, ServerMessage message)
@@ -695,5 +698,6 @@ public sealed partial class Room
                 seat.Channel?.Send(message);
             }
         }
+        _spectators.Send(message);
     }
 }

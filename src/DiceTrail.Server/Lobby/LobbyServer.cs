@@ -27,6 +27,7 @@ public sealed class LobbyServer : IPacketHandler
     private readonly StoreWorker _worker;
     private readonly NewAccountLimit _newAccounts;
     private readonly RepeatedWarning _refusedAccounts;
+    private readonly PrivateRooms _privateRooms;
     private readonly ServerMetrics _metrics;
     private int _nextGameServer;
 
@@ -48,6 +49,7 @@ public sealed class LobbyServer : IPacketHandler
         _log = log;
         _newAccounts = new NewAccountLimit(clock, settings.NewAccountsPerHour);
         _refusedAccounts = new RepeatedWarning(log, clock, TimeSpan.FromSeconds(10));
+        _privateRooms = new PrivateRooms(store, worker, settings, gameServers, NextGameServer, clock, log);
     }
 
     /// <summary>Give back the bets of seats whose player never came; run now and then.</summary>
@@ -58,6 +60,7 @@ public sealed class LobbyServer : IPacketHandler
         {
             _log.Info($"lobby: refunded {refunded} seat(s) nobody entered");
         }
+        _privateRooms.ForgetExpired();
     });
 
     /// <inheritdoc />
@@ -112,6 +115,24 @@ public sealed class LobbyServer : IPacketHandler
                 _worker.Post(connection, message.Id, () => Search(connection, session, search.Size, search.Character, search.Bet));
                 break;
             }
+            case TCP_ID.DG_PRIVATE_CREATE_REQ:
+            {
+                PrivateCreateRequest create = MessageFrames.Read<PrivateCreateRequest>(ref message);
+                _worker.Post(connection, message.Id, () => _privateRooms.Create(connection, session, create.Size, create.Character, create.Bet));
+                break;
+            }
+            case TCP_ID.DG_PRIVATE_JOIN_REQ:
+            {
+                PrivateJoinRequest join = MessageFrames.Read<PrivateJoinRequest>(ref message);
+                _worker.Post(connection, message.Id, () => _privateRooms.Join(connection, session, join.Code, join.Character));
+                break;
+            }
+            case TCP_ID.DG_WATCH_FIND_REQ:
+            {
+                string code = MessageFrames.Read<WatchFindRequest>(ref message).Code;
+                _worker.Post(connection, message.Id, () => _privateRooms.Locate(connection, session, code));
+                break;
+            }
             default:
                 connection.Warn($"message {message.Id} is not a lobby request; ignored");
                 break;
@@ -119,6 +140,8 @@ public sealed class LobbyServer : IPacketHandler
     }
 
     private long NowMs => _clock.UtcNow.ToUnixTimeMilliseconds();
+
+    private GameServerAddress NextGameServer() => _gameServers[(int)((uint)Interlocked.Increment(ref _nextGameServer) % _gameServers.Count)];
 
     private void Login(PacketConnection connection, LobbySession session, int version, string deviceId)
     {
@@ -177,6 +200,7 @@ public sealed class LobbyServer : IPacketHandler
         _log.Info($"lobby connection {connection.Id}: {LogText.Account(account.Id)} logged in");
         _metrics.Login(accepted: true);
         _worker.Reply(connection, ServerMessage.Of(AccountMessages.LoginAccepted(account, entryKey, _settings.BoxPrice)));
+        _privateRooms.OfferRematch(connection, session);
     }
 
     private void Join(PacketConnection connection, LobbySession session, string deviceId, string token)
@@ -260,7 +284,7 @@ public sealed class LobbyServer : IPacketHandler
         }
         if (refusal is null)
         {
-            GameServerAddress server = _gameServers[(int)((uint)Interlocked.Increment(ref _nextGameServer) % _gameServers.Count)];
+            GameServerAddress server = NextGameServer();
             long now = NowMs;
             GoldOutcome outcome = _store.Reserve(session.AccountId, session.EntryKeyHash, bet, size, character, server.Id, connection.RemoteAddress,
                 now, now + (long)(_settings.ReservationTime * 1000), out SeatReservation? seat);

@@ -169,5 +169,8 @@ public sealed class ServerMetrics : IDisposable
 
         /// <summary>Failed re-entries from one address, or from everywhere.</summary>
         public const string Reentries = "reentries";
+
+        /// <summary>A game request from a connection that only watches.</summary>
+        public const string SpectatorRequests = "spectator-requests";
     }
 }

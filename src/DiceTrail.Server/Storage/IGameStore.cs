@@ -76,6 +76,34 @@ public interface IGameStore : IRoomStore, IDisposable
     /// stopping before its matches end) and end its lease; how many.</summary>
     int RefundClaimed(string holder, long nowMs);
 
+    /// <summary>Keep a new private room under its code; false when a room that has not expired holds the code
+    /// (an expired one is replaced). <paramref name="invited"/> are the only accounts it seats when
+    /// <see cref="PrivateRoom.InvitedOnly"/>.</summary>
+    bool OpenPrivateRoom(PrivateRoom room, IReadOnlyCollection<long> invited, long nowMs);
+
+    /// <summary>Take the room's bet and hold a seat in the private room of this code, on its game server,
+    /// until <paramref name="seatExpiresAtMs"/>, if the room is live, not begun and has a seat no live
+    /// reservation holds; the room is given whenever one has the code. A room made by a host (not a
+    /// rematch) whose seats all went (the host never came) counts as expired, but for the host's own
+    /// seat, asked for with <paramref name="opening"/> as the room is made.</summary>
+    PrivateSeatOutcome ReservePrivate(string code, long accountId, string entryKeyHash, int character, string remoteAddress,
+        long nowMs, long seatExpiresAtMs, out SeatReservation? seat, out PrivateRoom? room, bool opening = false);
+
+    /// <summary>The private room a seat was reserved in, or null for a seat matchmaking placed.</summary>
+    PrivateRoom? PrivateRoomOfSeat(long reservationId);
+
+    /// <summary>The room's match has begun: its code seats nobody more.</summary>
+    void StartPrivateRoom(string code);
+
+    /// <summary>The live rematch room the account is invited to and holds no seat in, or null.</summary>
+    PrivateRoom? RematchFor(long accountId, long nowMs);
+
+    /// <summary>The private room of this code, live or not, while the store keeps it; null when none has it.</summary>
+    PrivateRoom? FindPrivateRoom(string code);
+
+    /// <summary>Forget the private rooms that expired before <paramref name="beforeMs"/>; how many.</summary>
+    int ForgetPrivateRooms(long beforeMs);
+
     /// <summary>Every gold change of an account, oldest first.</summary>
     IReadOnlyList<LedgerEntry> Ledger(long accountId);
 }

@@ -9,24 +9,31 @@ public abstract partial class SqlGameStore
     {
         (GoldOutcome outcome, SeatReservation? seat) = Call<(GoldOutcome, SeatReservation?)>(writes: true, scope =>
         {
-            long id = scope.Scalar<long>(
-                """
-                INSERT INTO reservations(account_id, entry_key, game_server, remote_address, size, bet, character, state, expires_at, created_at)
-                VALUES(@a, @k, @g, @r, @s, @b, @c, 'reserved', @e, @n) RETURNING id
-                """,
-                ("a", accountId), ("k", entryKeyHash), ("g", gameServer), ("r", remoteAddress), ("s", (int)size), ("b", bet),
-                ("c", character), ("e", expiresAtMs), ("n", nowMs));
-            GoldOutcome outcome = ChangeGold(scope, accountId, -bet, "bet", $"bet:{id}", nowMs, keyIsNew: true);
-            if (outcome != GoldOutcome.Applied)
+            (GoldOutcome outcome, SeatReservation? seat) = InsertSeat(scope, accountId, entryKeyHash, bet, size, character, gameServer,
+                remoteAddress, null, nowMs, expiresAtMs);
+            if (outcome == GoldOutcome.Applied)
             {
-                return (outcome, null);
+                scope.Commit();
             }
-            SeatReservation? seat = ReadReservation(scope, id);
-            scope.Commit();
             return (outcome, seat);
         });
         reservation = seat;
         return outcome;
+    }
+
+    /// <summary>A new seat and its bet, in the caller's transaction (which commits it only when applied).</summary>
+    private (GoldOutcome, SeatReservation?) InsertSeat(StoreScope scope, long accountId, string entryKeyHash, int bet, byte size, int character,
+        string gameServer, string remoteAddress, string? roomCode, long nowMs, long expiresAtMs)
+    {
+        long id = scope.Scalar<long>(
+            """
+            INSERT INTO reservations(account_id, entry_key, game_server, remote_address, size, bet, character, state, expires_at, created_at, room_code)
+            VALUES(@a, @k, @g, @r, @s, @b, @c, 'reserved', @e, @n, @rc) RETURNING id
+            """,
+            ("a", accountId), ("k", entryKeyHash), ("g", gameServer), ("r", remoteAddress), ("s", (int)size), ("b", bet),
+            ("c", character), ("e", expiresAtMs), ("n", nowMs), ("rc", (object?)roomCode ?? DBNull.Value));
+        GoldOutcome outcome = ChangeGold(scope, accountId, -bet, "bet", $"bet:{id}", nowMs, keyIsNew: true);
+        return outcome == GoldOutcome.Applied ? (outcome, ReadReservation(scope, id)) : (outcome, null);
     }
 
     /// <inheritdoc />

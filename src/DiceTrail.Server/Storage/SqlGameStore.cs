@@ -125,11 +125,12 @@ public abstract partial class SqlGameStore : IGameStore
     private static SeatReservation? ReadReservation(StoreScope scope, long id) =>
         scope.Rows(
             """
-            SELECT r.id, r.account_id, r.game_server, r.size, r.bet, r.character, a.nickname
-            FROM reservations r JOIN accounts a ON a.id = r.account_id WHERE r.id = @id
+            SELECT r.id, r.account_id, r.game_server, r.size, r.bet, r.character, a.nickname, r.room_code, p.expires_at
+            FROM reservations r JOIN accounts a ON a.id = r.account_id LEFT JOIN private_rooms p ON p.code = r.room_code
+            WHERE r.id = @id
             """,
             row => new SeatReservation(row.GetInt64(0), row.GetInt64(1), row.GetString(2), (byte)row.GetInt32(3), row.GetInt32(4),
-                row.GetInt32(5), row.GetString(6)),
+                row.GetInt32(5), row.GetString(6), row.IsDBNull(7) ? null : row.GetString(7), row.IsDBNull(8) ? 0 : row.GetInt64(8)),
             ("id", id)).FirstOrDefault();
 
     private static LedgerEntry ReadLedgerEntry(DbDataReader row) =>

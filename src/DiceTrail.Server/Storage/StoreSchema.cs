@@ -8,7 +8,7 @@ namespace DiceTrail.Server.Storage;
 internal static class StoreSchema
 {
     /// <summary>The schema version this code writes; databases from a newer version are refused.</summary>
-    public const int Version = 5;
+    public const int Version = 6;
 
     /// <summary>Bring the database up to <see cref="Version"/>; throws <see cref="InvalidDataException"/>
     /// and changes nothing when it is newer.</summary>
@@ -119,6 +119,29 @@ internal static class StoreSchema
             state TEXT NOT NULL,
             saved_at {d.Int64} NOT NULL);
         CREATE INDEX rooms_server ON rooms(game_server);
+        """,
+
+        // Private rooms by their code, the players a rematch room is for, and the room a seat was
+        // reserved in: several lobbies find a code wherever it was made, and a game server seats a
+        // private seat only in its room.
+        $"""
+        CREATE TABLE private_rooms(
+            code TEXT PRIMARY KEY,
+            game_server TEXT NOT NULL,
+            size INTEGER NOT NULL,
+            bet INTEGER NOT NULL,
+            invited_only INTEGER NOT NULL,
+            started INTEGER NOT NULL DEFAULT 0,
+            expires_at {d.Int64} NOT NULL,
+            created_at {d.Int64} NOT NULL);
+        CREATE INDEX private_rooms_expiry ON private_rooms(expires_at);
+        CREATE TABLE private_invites(
+            code TEXT NOT NULL,
+            account_id {d.Int64} NOT NULL,
+            PRIMARY KEY(code, account_id));
+        CREATE INDEX private_invites_account ON private_invites(account_id);
+        ALTER TABLE reservations ADD COLUMN room_code TEXT;
+        CREATE INDEX reservations_room ON reservations(room_code, state);
         """,
     ];
 }

@@ -65,4 +65,16 @@ public sealed class DispatchTests : IDisposable
         _rig.RunUntil(() => _rig.Requests(TCP_ID.NG_GAMESTART_REQ).Count == 1, "the start request");
         Assert.True(_rig.Match.m_goHostGameStartBTN.ActiveSelf);
     }
+
+    [Fact]
+    public void AFullRoomStartingWithoutTheButton_TakesTheHostsButtonAway()
+    {
+        _rig.Match.m_goHostGameStartBTN!.SetActive(true);
+        var start = MatchPackets.New(TCP_ID.NG_GAMESTART_NOTICE);
+        start.Input(1);
+
+        _rig.Send(start);
+
+        _rig.RunUntil(() => !_rig.Match.m_goHostGameStartBTN.ActiveSelf, "the start notice");
+    }
 }

@@ -51,7 +51,7 @@ public class TitleSceneBuilderTests
             lobby.m_goPlayWaitPopup!, lobby.m_goExitPopup!, lobby.PopupNetworkReconnect!, lobby.m_goStartPopup!,
             lobby.m_goNoCharPopup!, lobby.m_goNoGoldPopup!, lobby.m_goSearchFailPopup!, lobby.m_goNoResultPopup!, lobby.m_goRandomBoxBuyPopup!,
             lobby.m_goBuyCompletePopup!, lobby.m_goMyInfoPopup!, lobby.m_goTipPopup!, lobby.m_goAdViewPopup!, lobby.m_goAdViewLoadingPopup!,
-            lobby.m_goAdViewingGuard!, lobby.Scene!.Find("UI Root/" + SettingsPopupBuilder.PopupName)!,
+            lobby.m_goAdViewingGuard!, lobby.Scene!.Find("UI Root/" + SettingsPopupBuilder.PopupName)!, lobby.Private.m_goPrivatePopup!, lobby.Private.m_goRematchPopup!, lobby.m_LiveMatches!.m_goPopup!,
         ];
         Assert.All(popups, p => Assert.False(p.ActiveSelf));
         Assert.Equal(popups.OrderBy(p => p.Name), lobby.m_goAllPopupList.Select(e => e.sPopupPanel!).OrderBy(p => p.Name));

@@ -13,6 +13,8 @@ public class IdentifierTests
         { TCP_ID.DG_REGISTER_SOCIAL_ACK, 122 },
         { TCP_ID.DG_DICE_COMMIT_NOTICE, 150 }, { TCP_ID.DG_DICE_SEED_NOTICE, 151 },
         { TCP_ID.NG_SEARCHGAME_REQ, 40000 }, { TCP_ID.NG_SEARCHGAME_ACK, 40001 },
+        { TCP_ID.DG_PRIVATE_CREATE_REQ, 41000 }, { TCP_ID.DG_REMATCH_NOTICE, 41004 },
+        { TCP_ID.DG_WATCH_FIND_REQ, 42000 }, { TCP_ID.NG_WATCHERS_NOTICE, 42006 },
         { TCP_ID.MT_TESTCLIENT_ACK, 50003 },
         { SYSTEM.NG_HEARTBEAT_REQ, 60000 }, { SYSTEM.NG_HEARTBEAT_ACK, 60001 },
         { SYSTEM.NG_SYSTEM_CONNECT_NOTICE, 60002 }, { SYSTEM.NG_SYSTEM_DISCONNECT_NOTICE, 60003 },
@@ -31,7 +33,7 @@ public class IdentifierTests
     public void Tcp_identifiers_are_contiguous_in_their_blocks_and_fit_the_header()
     {
         var values = Enum.GetValues<TCP_ID>().Select(v => (int)v).ToArray();
-        int[] expected = [.. Enumerable.Range(1, 18), .. Enumerable.Range(100, 23), 150, 151, 40000, 40001, 50000, 50001, 50002, 50003];
+        int[] expected = [.. Enumerable.Range(1, 18), .. Enumerable.Range(100, 23), 150, 151, 40000, 40001, .. Enumerable.Range(41000, 5), .. Enumerable.Range(42000, 7), 50000, 50001, 50002, 50003];
         Assert.Equal(expected, values);
         Assert.All(values, v => Assert.InRange(v, 0, ushort.MaxValue));
     }

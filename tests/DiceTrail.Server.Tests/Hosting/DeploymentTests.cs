@@ -13,7 +13,7 @@ namespace DiceTrail.Server.Tests.Hosting;
 /// claimed once, and every bet ends paid or given back.
 /// </summary>
 [Collection(PostgresCollection.Name)]
-public sealed class DeploymentTests : IAsyncLifetime
+public sealed partial class DeploymentTests : IAsyncLifetime
 {
     private const int Bet = 500;
     private const int StartingGold = 10_000;

@@ -54,10 +54,14 @@ public sealed class TestPlayer : IAsyncDisposable
         await Lobby!.SendAsync(new SearchGameRequest(size, character, bet));
         SearchGameAnswer search = await Lobby.ExpectAsync<SearchGameAnswer>();
         Assert.Equal(SearchResult.Found, search.Result);
-        string host = search.Host;
-        ushort port = search.Port;
+        return await EnterAsync(search.Host, search.Port, character, bet);
+    }
+
+    /// <summary>Leave the lobby for the game server a seat was reserved on and enter; the user list's ids.</summary>
+    public async Task<int[]> EnterAsync(string host, ushort port, int character, int bet)
+    {
         GamePort = port;
-        await Lobby.DisposeAsync();
+        await Lobby!.DisposeAsync();
         Lobby = null;
 
         Game = await RawClient.ConnectAsync(host, port);

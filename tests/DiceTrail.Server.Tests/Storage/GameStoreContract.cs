@@ -7,7 +7,7 @@ namespace DiceTrail.Server.Tests.Storage;
 /// database: each test gets a new, empty one, which <see cref="OpenStore"/> opens again on every call
 /// (as a second server sharing it would).
 /// </summary>
-public abstract class GameStoreContract : IDisposable
+public abstract partial class GameStoreContract : IDisposable
 {
     protected const long T0 = 1_800_000_000_000;
     private IGameStore? _store;

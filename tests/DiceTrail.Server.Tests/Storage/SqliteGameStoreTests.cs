@@ -43,6 +43,10 @@ public sealed class SqliteGameStoreTests : GameStoreContract
                 DROP INDEX items_owned;
                 DROP INDEX reservations_entry;
                 ALTER TABLE reservations DROP COLUMN entry_key;
+                DROP INDEX reservations_room;
+                ALTER TABLE reservations DROP COLUMN room_code;
+                DROP TABLE private_invites;
+                DROP TABLE private_rooms;
                 ALTER TABLE accounts DROP COLUMN entry_key;
                 DROP INDEX reservations_holder;
                 ALTER TABLE reservations DROP COLUMN claimed_by;
@@ -78,6 +82,10 @@ public sealed class SqliteGameStoreTests : GameStoreContract
                 DROP TABLE rooms;
                 DROP INDEX reservations_entry;
                 ALTER TABLE reservations DROP COLUMN entry_key;
+                DROP INDEX reservations_room;
+                ALTER TABLE reservations DROP COLUMN room_code;
+                DROP TABLE private_invites;
+                DROP TABLE private_rooms;
                 ALTER TABLE accounts DROP COLUMN entry_key;
                 PRAGMA user_version = 3;
                 """;
