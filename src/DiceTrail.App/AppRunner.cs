@@ -34,6 +34,12 @@ public static class AppRunner
     /// <summary>Exit code of a headless --watch run that did not see its match end.</summary>
     public const int WatchFailureExitCode = 6;
 
+    /// <summary>
+    /// The most game time one frame of a --speed or --replay-speed run covers: some ten frames'
+    /// worth, far above a frame of a running machine, far below any wait the game times.
+    /// </summary>
+    public const double SpedUpMaxStepSeconds = 0.25;
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var parsed = AppOptionsParser.Parse(args);
@@ -139,7 +145,11 @@ public static class AppRunner
         using (embedded)
         using (backend)
         {
-            IFrameClock clock = (options.Speed ?? options.ReplaySpeed) is { } speed ? new ScaledFrameClock(speed) : new RealFrameClock();
+            // Sped up, a stall of the process would skip that many times its length of game time
+            // in one frame; bounded, it slows the run instead, and stand-still watches keep seeing frames.
+            IFrameClock clock = (options.Speed ?? options.ReplaySpeed) is { } speed
+                ? new ScaledFrameClock(speed, maxStep: SpedUpMaxStepSeconds)
+                : new RealFrameClock();
             var host = new EngineHost(services, clock, backend);
             if (headlessReplay)
             {

@@ -34,6 +34,34 @@ public sealed class ScaledFrameClockTests
         Assert.Equal(expectedSeconds, clock.RealTimeUntil(clock.Now + ahead).TotalSeconds, 6);
     }
 
+    /// <summary>A stall of the source is dropped beyond the bound: the clock goes on from there at its factor.</summary>
+    [Fact]
+    public void WithAStepBound_OneReadingMovesAtMostThatFar_AndTheRestOfAStallIsDropped()
+    {
+        var source = new ManualFrameClock();
+        var clock = new ScaledFrameClock(100, source, maxStep: 0.25);
+
+        source.Advance(0.001);
+        Assert.Equal(0.1, clock.Now, 9);
+        source.Advance(0.1);
+        Assert.Equal(0.35, clock.Now, 9);
+        Assert.Equal(0.35, clock.Now, 9);
+        source.Advance(0.002);
+        Assert.Equal(0.55, clock.Now, 9);
+        Assert.Equal(0.001, clock.RealTimeUntil(clock.Now + 0.1).TotalSeconds, 6);
+    }
+
+    [Fact]
+    public void WithoutAStepBound_AStallIsTheSameStretchOfGameTime()
+    {
+        var source = new ManualFrameClock();
+        var clock = new ScaledFrameClock(100, source);
+
+        source.Advance(0.1);
+
+        Assert.Equal(10, clock.Now, 9);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-2)]
@@ -41,4 +69,12 @@ public sealed class ScaledFrameClockTests
     [InlineData(double.PositiveInfinity)]
     public void RefusesAFactorThatIsNoPositiveNumber(double factor) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new ScaledFrameClock(factor));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void RefusesAStepBoundThatIsNoPositiveNumber(double step) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ScaledFrameClock(2, maxStep: step));
 }
