@@ -118,17 +118,34 @@ internal sealed class LobbyRig : IDisposable
         }
     }
 
-    /// <summary>Runs settled frames (see <see cref="StepSecondsSettled"/>) until the condition holds, at most <paramref name="maxFrames"/>.</summary>
-    public void RunUntilSettled(Func<bool> condition, string what, int maxFrames = MaxFrames)
+    /// <summary>
+    /// Runs settled frames (see <see cref="StepSecondsSettled"/>) until the condition holds, at most
+    /// <paramref name="maxFrames"/>. While <paramref name="awaitingAnswer"/> holds, a frame also
+    /// waits for the next message from the server to arrive first, so a round trip to a server
+    /// that answers takes no simulated time either, however busy the machine.
+    /// </summary>
+    public void RunUntilSettled(Func<bool> condition, string what, int maxFrames = MaxFrames, Func<bool>? awaitingAnswer = null)
     {
         for (int frame = 0; !condition(); frame++)
         {
             Assert.True(frame < maxFrames, $"timed out waiting for {what}");
             Assert.True(SpinWait.SpinUntil(() => !NetManager.instance.IsConnecting, TimeSpan.FromSeconds(5)), "a connect that did not end");
+            if (awaitingAnswer?.Invoke() == true)
+                Assert.True(SpinWait.SpinUntil(NetManager.instance.isRecvPacket, TimeSpan.FromSeconds(5)), $"no answer from the server while waiting for {what}");
             if (condition()) return;
             Host.Step();
         }
     }
+
+    /// <summary>
+    /// Runs settled frames until the flow rests in the lobby after a login, each frame while the
+    /// login request is out (the flow in "Login" on a connection; a login that came to nothing
+    /// waits there unconnected for its retry) waiting for the server's next message first: the
+    /// start-up's connect and its login round trip then take no simulated time. Only for a
+    /// server that answers the login.
+    /// </summary>
+    public void LogInSettled() =>
+        RunUntilSettled(() => Flow == "StartWait", "the login", awaitingAnswer: () => Flow == "Login" && NetManager.instance.isconnect());
 
     public Label LabelAt(string path) => Host.ActiveScene!.Find(path)!.GetComponent<Label>()!;
 
