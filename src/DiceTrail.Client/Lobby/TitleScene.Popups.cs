@@ -20,14 +20,7 @@ public sealed partial class TitleScene
     public GameObject? m_goTipPopup;
 
     /// <summary>True when any registered popup is shown.</summary>
-    public bool checkActivePopup()
-    {
-        foreach (var entry in m_goAllPopupList)
-        {
-            if (entry.sPopupPanel is { ActiveSelf: true }) return true;
-        }
-        return false;
-    }
+    public bool checkActivePopup() => PopupRegistry.AnyShown(m_goAllPopupList);
 
     /// <summary>Closes the given popup, if there is one (for close buttons that name their popup).</summary>
     public void CommonClosePopup(GameObject? sPopupPanel) => sPopupPanel?.SetActive(false);
@@ -74,16 +67,7 @@ public sealed partial class TitleScene
 
     // One press closes at most the first shown popup of the registry, and only when its flag
     // allows; with none shown it opens the exit popup.
-    private void BackKey()
-    {
-        foreach (var entry in m_goAllPopupList)
-        {
-            if (entry.sPopupPanel is not { ActiveSelf: true } shown) continue;
-            if (entry.bCheckBackKeyControl) shown.SetActive(false);
-            return;
-        }
-        m_goExitPopup?.SetActive(true);
-    }
+    private void BackKey() => PopupRegistry.PressBack(m_goAllPopupList, m_goExitPopup);
 
     // The toast with the text of a key.
     private void ShowToast(string key, params object[] arguments)

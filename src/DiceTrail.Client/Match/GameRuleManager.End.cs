@@ -184,28 +184,13 @@ public partial class GameRuleManager
     public void OnClosePopup(GameObject? panel) => panel?.SetActive(false);
 
     /// <summary>Hides every shown popup of the list that the back key may close.</summary>
-    public void CloseAllPopup()
-    {
-        foreach (var entry in m_goAllPopupList)
-        {
-            if (entry is { sPopupPanel.ActiveSelf: true, bCheckBackKeyControl: true }) entry.sPopupPanel.SetActive(false);
-        }
-    }
+    public void CloseAllPopup() => PopupRegistry.CloseClosable(m_goAllPopupList);
 
     /// <summary>
     /// The back key: the first shown popup of the list is closed when the back key may close it,
     /// and otherwise stays; with no listed popup shown the exit popup opens (also after the end).
     /// </summary>
-    public void BackKey()
-    {
-        foreach (var entry in m_goAllPopupList)
-        {
-            if (entry.sPopupPanel is not { ActiveSelf: true } panel) continue;
-            if (entry.bCheckBackKeyControl) panel.SetActive(false);
-            return;
-        }
-        m_goExitPopup?.SetActive(true);
-    }
+    public void BackKey() => PopupRegistry.PressBack(m_goAllPopupList, m_goExitPopup);
 
     protected override void OnUpdate()
     {
