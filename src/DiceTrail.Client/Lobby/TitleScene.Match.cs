@@ -304,18 +304,12 @@ public sealed partial class TitleScene
 
     // The search or the enter answer was lost (the game server took the connection but never
     // answered, or a lobby answer never came). While the reconnect prompt is up, a lost lobby
-    // connection is its to mend, and the re-login resumes the search. Counted in unscaled time:
-    // the answers take wall time however fast the game runs.
-    private IEnumerator SearchWatch()
+    // connection is its to mend, and the re-login resumes the search.
+    private IEnumerator SearchWatch() => AnswerWatch.Run(SearchGiveUpSeconds, () => Time.UnscaledTime, IsSearching, ReconnectPromptUp, () =>
     {
-        double deadline = Time.UnscaledTime + SearchGiveUpSeconds;
-        yield return Wait.Until(() => !IsSearching() || Time.UnscaledTime >= deadline);
-        if (IsSearching() && PopupNetworkReconnect is not { ActiveSelf: true })
-        {
-            Log.Info($"No answer from the servers for {SearchGiveUpSeconds} s in \"{m_StateMachine_Title!.ActiveStateName}\"; the search is given up");
-            SearchFailed("lobby.searchFailed.timeout");
-        }
-    }
+        Log.Info($"No answer from the servers for {SearchGiveUpSeconds} s in \"{m_StateMachine_Title!.ActiveStateName}\"; the search is given up");
+        SearchFailed("lobby.searchFailed.timeout");
+    });
 
     private bool IsSearching() => FlowIs("GameSearch") || FlowIs("EnterRoom");
 
