@@ -264,32 +264,11 @@ public partial class GameRuleManager
                 m_goLogErrorPopup2?.SetActive(true);
             }
         }
-        _diagnostics.WriteFile(Log, () =>
-        {
-            foreach (var (userId, pieces) in m_dicTeamListInfos)
-            {
-                foreach (var piece in pieces)
-                {
-                    AddDiagnostic("All ClientMapInfo User id = " + userId + "Bot ID = " + piece.GetComponent<Actor>()?.m_Index);
-                }
-            }
-        });
+        _diagnostics.WriteFile(Log, () => _diagnostics.AddBoard(_pieces));
     }
 
     /// <summary>Adds a dump of one user's pieces to the diagnostic lines.</summary>
-    public void LogGetActor(int iUserID, int iIndex)
-    {
-        AddDiagnostic("LogGetActor CHECK STARTUser ID: " + iUserID + " botindex: " + iIndex);
-        if (m_dicTeamListInfos.TryGetValue(iUserID, out var pieces))
-        {
-            foreach (var piece in pieces)
-            {
-                int number = piece.GetComponent<Actor>()?.m_Index ?? BoardIndex.None;
-                AddDiagnostic(number == iIndex ? "m_index: " + number + " is the wanted piece" : "m_index: " + number + "bot: " + iIndex);
-            }
-        }
-        AddDiagnostic("LogGetActor CHECK END");
-    }
+    public void LogGetActor(int iUserID, int iIndex) => _diagnostics.AddUser(_pieces, iUserID, iIndex);
 
     private void AddDiagnostic(string line) => _diagnostics.Add(line);
 

@@ -1,5 +1,7 @@
+using DiceTrail.Client.Board;
 using DiceTrail.Client.Net;
 using DiceTrail.Engine.Logging;
+using DiceTrail.Protocol.Board;
 
 namespace DiceTrail.Client.Match;
 
@@ -30,6 +32,33 @@ public sealed class MatchDiagnostics
     public void Add(string line)
     {
         if (Lines.Count < MaxLines) Lines.Add(line);
+    }
+
+    /// <summary>Adds a dump of one user's pieces, naming the one that was wanted.</summary>
+    public void AddUser(TeamPieces pieces, int user, int wanted)
+    {
+        Add("LogGetActor CHECK STARTUser ID: " + user + " botindex: " + wanted);
+        if (pieces.ByUser.TryGetValue(user, out var list))
+        {
+            foreach (var piece in list)
+            {
+                int number = piece.GetComponent<Actor>()?.m_Index ?? BoardIndex.None;
+                Add(number == wanted ? "m_index: " + number + " is the wanted piece" : "m_index: " + number + "bot: " + wanted);
+            }
+        }
+        Add("LogGetActor CHECK END");
+    }
+
+    /// <summary>Adds a line for every piece of every user.</summary>
+    public void AddBoard(TeamPieces pieces)
+    {
+        foreach (var (user, list) in pieces.ByUser)
+        {
+            foreach (var piece in list)
+            {
+                Add("All ClientMapInfo User id = " + user + "Bot ID = " + piece.GetComponent<Actor>()?.m_Index);
+            }
+        }
     }
 
     /// <summary>
