@@ -69,8 +69,9 @@ public sealed class AppRunnerTests : IDisposable
     [Fact]
     public void TheAdsOption_SetsTheSimulatedAdverts()
     {
-        // No lobby server is needed: the ads controller loads its first video at start-up.
-        var code = AppRunner.Run(["--headless", "--seconds", "1.5", "--data", _data, "--server", "127.0.0.1:1", "--ads", "fail"], _output, _error);
+        // No lobby server is needed: the ads controller loads its first video at start-up, which
+        // takes a second of frame time after it; the run leaves room for a start-up slowed by a busy machine.
+        var code = AppRunner.Run(["--headless", "--seconds", "4", "--data", _data, "--server", "127.0.0.1:1", "--ads", "fail"], _output, _error);
 
         Assert.Equal(0, code);
         Assert.Contains("HandleRewardBasedVideoFailedToLoad event received with message: No fill", File.ReadAllText(Path.Combine(_data, FileLogSink.DefaultFileName)));

@@ -22,12 +22,13 @@ public sealed class FaultProxy : IAsyncDisposable
     private Task _accepting;
     private EndPoint _target;
     private bool _refusing;
+    private PortHold? _held;
 
     public FaultProxy(EndPoint target, TimeProvider? time = null)
     {
         _target = target;
         _time = time ?? TimeProvider.System;
-        _listener = Listen(0);
+        _listener = PortHold.Listening(0, Backlog);
         Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
         var listener = _listener;
         _accepting = Task.Run(() => AcceptAsync(listener));
@@ -71,7 +72,7 @@ public sealed class FaultProxy : IAsyncDisposable
 
     /// <summary>
     /// While set, nothing listens on the port, so connecting is refused as by a server that is
-    /// down; open links stay. Cleared, the proxy listens on the same port again.
+    /// down; open links stay, and the port stays bound to the proxy. Cleared, the proxy listens on the same port again.
     /// </summary>
     public bool Refusing
     {
@@ -94,9 +95,11 @@ public sealed class FaultProxy : IAsyncDisposable
                 if (value)
                 {
                     _listener.Close();
+                    _held = new PortHold(Port);
                     return;
                 }
-                _listener = Listen(Port);
+                _listener = _held!.Listen(Backlog);
+                _held = null;
                 var listener = _listener;
                 _accepting = Task.Run(() => AcceptAsync(listener));
             }
@@ -120,6 +123,7 @@ public sealed class FaultProxy : IAsyncDisposable
         lock (_gate)
         {
             _listener.Close();
+            _held?.Dispose();
             accepting = _accepting;
         }
         try
@@ -136,14 +140,7 @@ public sealed class FaultProxy : IAsyncDisposable
         _stop.Dispose();
     }
 
-    private static Socket Listen(int port)
-    {
-        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, port));
-        listener.Listen(64);
-        return listener;
-    }
+    private const int Backlog = 64;
 
     private async Task AcceptAsync(Socket listener)
     {

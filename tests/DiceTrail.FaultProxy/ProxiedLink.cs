@@ -68,6 +68,15 @@ public sealed class ProxiedLink : IAsyncDisposable
         }
     }
 
+    /// <summary>True once a one-way cut of that direction has fired.</summary>
+    public bool IsCut(FlowDirection direction)
+    {
+        lock (_gate)
+        {
+            return _directions[(int)direction].Cut;
+        }
+    }
+
     /// <summary>Bytes of a direction passed by its pump (forwarded, held back or dropped by a fault).</summary>
     public long BytesSeen(FlowDirection direction) => Volatile.Read(ref _directions[(int)direction].BytesSeen);
 

@@ -25,6 +25,8 @@ public sealed class GameServerProcess : IDisposable
     public static GameServerProcess Start(ServerSettings settings, int port, ServerLogCapture log)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A killed runtime cannot remove its debugger pipes from the temporary directory; it makes none.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
         string[] args =
         [

@@ -85,6 +85,8 @@ public sealed class ProxiedMatch : IDisposable
         }
         Server = StartServer();
         Client = new HeadlessClient(dataDirectory: Path.Combine(_dir, "client"), assets: true);
+        _serverPacing = new ServerPacing(Client.Context, _settings.HeartbeatInterval,
+            () => Proxy.Latest is { IsClosed: false } link && (link.IsStalled || link.IsCut(FaultProxy.FlowDirection.ToClient)));
         Feed = record ? new MatchFeed(new ReplayLibrary(Path.Combine(_dir, "client")), () => DateTimeOffset.UtcNow, Host.Log) : null;
         Host.Scenes.Register(new TitleSceneBuilder(new LobbySettings { Host = "127.0.0.1", Port = Server.LobbyEndPoint!.Port }, Feed));
         Host.Scenes.Register(new InGameSceneBuilder(Feed));
@@ -154,6 +156,7 @@ public sealed class ProxiedMatch : IDisposable
     public Action<GameRuleManager>? EachMatchFrame { get; set; }
 
     private readonly Random _pilotChoices;
+    private readonly ServerPacing _serverPacing;
     private MatchPilot _pilot = null!;
     private bool _inMatch;
     private bool _resultShown;
@@ -181,6 +184,7 @@ public sealed class ProxiedMatch : IDisposable
         while (!condition())
         {
             if (Host.HasQuit || Host.Time.Time - start > maxSimulatedSeconds || Failure is not null) return false;
+            _serverPacing.WaitForServer();
             Host.Step();
             Watch();
             // Wall time this thread lost (a busy machine) is not made up in a burst of frames:
@@ -203,7 +207,7 @@ public sealed class ProxiedMatch : IDisposable
     /// <summary>What the client and the server are doing, for the message of a run that did not get where it should.</summary>
     public string Describe()
     {
-        var lines = new List<string> { $"scene {Host.ActiveScene?.Name}, at {Host.Time.Time:0.0} s, {Reentries} re-entries, {BoardChecks} board checks" };
+        var lines = new List<string> { $"scene {Host.ActiveScene?.Name}, at {Host.Time.Time:0.0} s, {Reentries} re-entries, {BoardChecks} board checks, clock held {_serverPacing.Held.TotalSeconds:0.00} s for the server" };
         if (Match is { } match)
         {
             lines.Add($"prompt {match.PopupRetryConnect?.ActiveSelf}, gate {match.DiceMoveState}, dice queue {match.m_DiceQueue.Count}, move queue {match.m_queueMoveQueue.Count}, "

@@ -277,7 +277,9 @@ public class EngineHost
     {
         int rate = Services.Display.TargetFrameRate;
         if (rate <= 0) return;
-        double remaining = frameStart + 1.0 / rate - _clock.Now;
-        if (remaining > 0) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        // The frame lasts 1/rate of the clock's seconds, which a sped-up clock covers in less
+        // real time: each frame stays one frame of game time however fast the game runs.
+        var remaining = _clock.RealTimeUntil(frameStart + 1.0 / rate);
+        if (remaining > TimeSpan.Zero) Thread.Sleep(remaining);
     }
 }

@@ -15,4 +15,10 @@ public interface IFrameClock
     /// <see cref="Now"/> except for a clock that runs another one faster.
     /// </summary>
     double UnscaledNow => Now;
+
+    /// <summary>
+    /// Real time until this clock reads <paramref name="time"/> (zero when it already has): the
+    /// seconds to go on this clock, or fewer for a clock that runs another one faster.
+    /// </summary>
+    TimeSpan RealTimeUntil(double time) => TimeSpan.FromSeconds(Math.Max(0, time - Now));
 }

@@ -25,4 +25,6 @@ public sealed class ScaledFrameClock : IFrameClock
     public double Now => (_source.Now - _origin) * Factor;
 
     public double UnscaledNow => _source.UnscaledNow - _unscaledOrigin;
+
+    public TimeSpan RealTimeUntil(double time) => _source.RealTimeUntil(_source.Now + Math.Max(0, time - Now) / Factor);
 }

@@ -183,6 +183,7 @@ public sealed partial class Room
     {
         lock (_gate)
         {
+            DateTimeOffset now = _clock.UtcNow;
             userId = BoardIndex.None;
             if (!Accepts(reservation))
             {
@@ -206,7 +207,7 @@ public sealed partial class Room
             _log.Info($"room {Id}: {LogText.Account(reservation.AccountId)} sits in seat {seat.UserId}");
             if (_seats.All(s => s is not null))
             {
-                BeginStarting();
+                BeginStarting(now);
             }
             return true;
         }
@@ -395,7 +396,7 @@ public sealed partial class Room
             {
                 case RoomPhase.Filling when now - _openedAt >= _timing.BotWait:
                     FillWithBots();
-                    BeginStarting();
+                    BeginStarting(now);
                     break;
                 case RoomPhase.Starting when now >= _startAt:
                     Start();
@@ -468,10 +469,12 @@ public sealed partial class Room
         return true;
     }
 
-    private void BeginStarting()
+    // From the moment the room was found full, read before the bots' or the last person's arrival
+    // was sent, so the start's delay never begins after the players heard the room is full.
+    private void BeginStarting(DateTimeOffset now)
     {
         Phase = RoomPhase.Starting;
-        _startAt = _clock.UtcNow + _timing.StartDelay;
+        _startAt = now + _timing.StartDelay;
         Changed();
     }
 

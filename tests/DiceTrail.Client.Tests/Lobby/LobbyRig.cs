@@ -118,6 +118,18 @@ internal sealed class LobbyRig : IDisposable
         }
     }
 
+    /// <summary>Runs settled frames (see <see cref="StepSecondsSettled"/>) until the condition holds, at most <paramref name="maxFrames"/>.</summary>
+    public void RunUntilSettled(Func<bool> condition, string what, int maxFrames = MaxFrames)
+    {
+        for (int frame = 0; !condition(); frame++)
+        {
+            Assert.True(frame < maxFrames, $"timed out waiting for {what}");
+            Assert.True(SpinWait.SpinUntil(() => !NetManager.instance.IsConnecting, TimeSpan.FromSeconds(5)), "a connect that did not end");
+            if (condition()) return;
+            Host.Step();
+        }
+    }
+
     public Label LabelAt(string path) => Host.ActiveScene!.Find(path)!.GetComponent<Label>()!;
 
     public void Dispose()

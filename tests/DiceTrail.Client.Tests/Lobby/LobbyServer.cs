@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using DiceTrail.FaultProxy;
 using DiceTrail.Protocol;
 using DiceTrail.Protocol.Ids;
 using DiceTrail.Protocol.Messages;
@@ -15,9 +16,13 @@ namespace DiceTrail.Client.Tests.Lobby;
 /// </summary>
 internal sealed class LobbyServer : IDisposable
 {
+    private const int Backlog = 8;
+
     private readonly object _gate = new();
     private readonly ConcurrentQueue<Packet> _received = new();
     private Socket? _listener;
+    // While down, the port stays this server's (see PortHold).
+    private PortHold? _held;
     private Socket? _peer;
     private int _connections;
 
@@ -57,22 +62,33 @@ internal sealed class LobbyServer : IDisposable
     /// <summary>Listens (again) on the given port, or an ephemeral one for 0.</summary>
     public void Start(int port)
     {
-        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, port));
-        listener.Listen(8);
-        Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        lock (_gate) _listener = listener;
+        Socket listener;
+        lock (_gate)
+        {
+            if (_held is { } held && held.Port != port)
+            {
+                held.Dispose();
+                _held = null;
+            }
+            listener = _held?.Listen(Backlog) ?? PortHold.Listening(port, Backlog);
+            _held = null;
+            Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+            _listener = listener;
+        }
         _ = Task.Run(() => AcceptLoop(listener));
     }
 
-    /// <summary>Goes down: stops listening and closes the client's connection.</summary>
+    /// <summary>Goes down: stops listening and closes the client's connection; the port stays this server's.</summary>
     public void Stop()
     {
         lock (_gate)
         {
-            _listener?.Dispose();
-            _listener = null;
+            if (_listener is not null)
+            {
+                _listener.Dispose();
+                _listener = null;
+                _held = new PortHold(Port);
+            }
         }
         DropClient();
     }
@@ -105,7 +121,15 @@ internal sealed class LobbyServer : IDisposable
         foreach (var packet in packets) SendTo(peer, packet);
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        lock (_gate)
+        {
+            _held?.Dispose();
+            _held = null;
+        }
+    }
 
     private async Task AcceptLoop(Socket listener)
     {

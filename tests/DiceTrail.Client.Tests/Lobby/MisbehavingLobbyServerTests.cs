@@ -50,7 +50,9 @@ public class MisbehavingLobbyServerTests
         Assert.True(rig.Lobby.m_lblConnectState!.GameObject.ActiveSelf);
         Assert.DoesNotContain(rig.Lobby.m_goAllPopupList, e => e.sPopupPanel!.ActiveSelf);
 
-        rig.LogIn();
+        // The new start-up's connect runs on a worker thread, which a small busy machine may
+        // start late: stepped settled, it takes no simulated time, as on an idle one.
+        rig.RunUntilSettled(() => rig.Flow == "StartWait", "the login");
         Assert.InRange(rig.Now - askedAt, 0, TitleScene.LoginGiveUpSeconds + TitleScene.LoginRetrySeconds + 1);
         Assert.Equal(2, rig.Server.Connections);
         Assert.True(UserCommonData.m_bLoginSueccss);

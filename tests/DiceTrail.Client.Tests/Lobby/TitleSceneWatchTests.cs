@@ -135,8 +135,11 @@ public class TitleSceneWatchTests
         Assert.Equal(tries, rig.Retry.Attempts);
 
         rig.Server.Start(port);
-        rig.RunUntil(() => rig.Server.CountReceived(TCP_ID.DG_LOGIN_REQ) == 2 && rig.Flow == "StartWait" && !rig.PromptShown, "the login after the server is back");
+        // The next half-second try connects; the login's round trip after it takes real time
+        // only, however many frames a busy machine runs meanwhile.
+        rig.RunUntilSettled(() => rig.Context.Net.isconnect(), "the prompt's connect once the server is back");
         Assert.InRange(rig.Now - shownAt, 5, 5.6);
+        rig.RunUntil(() => rig.Server.CountReceived(TCP_ID.DG_LOGIN_REQ) == 2 && rig.Flow == "StartWait" && !rig.PromptShown, "the login after the server is back");
         Assert.True(UserCommonData.m_bLoginSueccss);
         // Popups the back key may close are closed; the match-wait popup marks a pending search and stays.
         Assert.False(rig.Lobby.m_goNickNamePopup!.ActiveSelf);

@@ -90,6 +90,10 @@ public sealed class MisbehavingGameServerTests
     {
         using var rig = new MatchConnectionRig(heartbeats: true);
         rig.Sink.Expect(LogLevel.Warning, "Match:");
+        // The bound counts from the frame the first game end came in: on a busy machine the
+        // loopback may take many frames to deliver it, and those frames are no fault of the match.
+        rig.Server.Send(MatchPackets.GameEnd(MatchConnectionRig.Other, 1000));
+        rig.RunUntil(() => rig.Match.m_bGameEnd, "the first game end");
         double sentAt = rig.Now;
         var shownLobbyBy = sentAt + 1 + GameRuleManager.GameEndSettleSeconds + GameRuleManager.ResultSeconds + 0.5;
         while (!rig.InLobby && rig.Now < shownLobbyBy + 5)

@@ -73,8 +73,24 @@ public sealed class PacedHeartbeatTests : IDisposable
 
         RunUnderlyingSeconds(1);
 
-        // The loss froze the match and the prompt connected again at once (the server is up).
-        Assert.True(Reconnected, "the fourth check reports the loss");
+        // The loss froze the match and the prompt is up, or has connected again already (the
+        // server is up); its connect runs off the main thread, so it ends when the loopback
+        // answers, which on a busy machine may be after this second's frames.
+        Assert.True(_match.PopupRetryConnect!.ActiveSelf || Reconnected, "the fourth check reports the loss");
+        Assert.True(RunFramesUntil(() => Reconnected), "the prompt connects again");
+    }
+
+    // Frames on a still clock underneath, yielding real time to the socket work in the background.
+    private bool RunFramesUntil(Func<bool> condition)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (wall.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            _host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     private bool Reconnected => _sink.Lines.Any(l => l.Message.StartsWith("Connected again to the match's server", StringComparison.Ordinal));

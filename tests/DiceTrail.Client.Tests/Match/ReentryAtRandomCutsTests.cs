@@ -12,7 +12,12 @@ public sealed class ReentryAtRandomCutsTests
     public void AMatchCutAtSeededRandomPoints_IsReenteredEveryTime_AndEndsPaidOnce_WithTheBoardsAgreeing(int seed)
     {
         using var run = new ProxiedMatch();
-        run.ClientLog.Expect(LogLevel.Warning, "NetManager receive Exception").Expect(LogLevel.Warning, "NetManager send Exception");
+        run.ClientLog.Expect(LogLevel.Warning, "NetManager receive Exception").Expect(LogLevel.Warning, "NetManager send Exception")
+            // The server sends the seed right behind the game end; a cut that falls between the
+            // two (a byte offset counts heartbeats too, so where it falls depends on timing)
+            // leaves the result shown before the seed, and the client says its dice are unchecked.
+            // Dice that do not match are still unexpected.
+            .Expect(LogLevel.Warning, "has not revealed the seed");
         var cuts = new RandomCuts(run, seed);
         Assert.True(run.StartMatch(), "the match started: " + run.Describe());
 

@@ -33,8 +33,11 @@ internal sealed class ReferenceMatchRig : IDisposable
     /// <summary>The smallest bet the lobby offers.</summary>
     public const int Bet = 500;
 
+    private const double HeartbeatSeconds = 0.01;
+
     private static readonly TimeSpan NetBound = TimeSpan.FromSeconds(5);
     private readonly HeadlessClient _client = new("dicetrail-refmatch-");
+    private readonly ServerPacing _serverPacing;
 
     /// <param name="feed">Makes the feed of the match scene from the host and the rig's data directory; none: the plain network.</param>
     public ReferenceMatchRig(IMatchDiceSource? dice = null, Func<HeadlessHost, string, MatchFeed>? feed = null)
@@ -44,7 +47,7 @@ internal sealed class ReferenceMatchRig : IDisposable
             LobbyPort = 0,
             GamePort = 0,
             Data = Path.Combine(DataDirectory, "server"),
-            HeartbeatInterval = 0.01,
+            HeartbeatInterval = HeartbeatSeconds,
             // The heartbeat answers alone come faster than a person's client sends anything.
             RateLimit = 1000,
             RateBurst = 2000,
@@ -55,6 +58,7 @@ internal sealed class ReferenceMatchRig : IDisposable
             TurnTime = 60,
             Verbose = false,
         }, NullServerLog.Instance, dice: dice).GetAwaiter().GetResult();
+        _serverPacing = new ServerPacing(Context, HeartbeatSeconds);
         Feed = feed?.Invoke(Host, DataDirectory);
         Host.Scenes.Register(new InGameSceneBuilder(Feed));
         Host.Scenes.Register(GameRuleManager.LobbySceneName, _ => { });
@@ -115,6 +119,7 @@ internal sealed class ReferenceMatchRig : IDisposable
         while (!condition())
         {
             if (Host.HasQuit || Host.Time.Time - start > maxSimulatedSeconds) return false;
+            _serverPacing.WaitForServer();
             Host.Step();
             // Wall time this thread lost (a busy machine) is not made up in a burst of frames,
             // which would show the client's watches whole seconds of a silent server.

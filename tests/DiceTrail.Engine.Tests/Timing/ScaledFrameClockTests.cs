@@ -19,6 +19,21 @@ public sealed class ScaledFrameClockTests
         Assert.Equal(expected, clock.Now, 9);
     }
 
+    /// <summary>A host waits out a frame for that long: a frame of a sped-up clock takes its part of a real frame.</summary>
+    [Theory]
+    [InlineData(100, 1, 2.0 / 45, 2.0 / 45 / 100)]
+    [InlineData(0.5, 1, 1, 2)]
+    [InlineData(10, 4, 8, 0.2)]
+    [InlineData(40, 1, -3, 0)]
+    public void TheRealTimeUntilAMoment_IsItsDistanceOverTheFactorsOfEveryClockUnderneath(double factor, double sourceFactor, double ahead, double expectedSeconds)
+    {
+        var source = new ManualFrameClock();
+        var clock = new ScaledFrameClock(factor, new ScaledFrameClock(sourceFactor, source));
+        source.Advance(3);
+
+        Assert.Equal(expectedSeconds, clock.RealTimeUntil(clock.Now + ahead).TotalSeconds, 6);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-2)]

@@ -49,6 +49,8 @@ public sealed partial class ServerProcess : IDisposable
     public static async Task<ServerProcess> StartAsync(string data, int gamePort = 0, params string[] more)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A killed runtime cannot remove its debugger pipes from the temporary directory; it makes none.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         string[] args =
         [
             typeof(EmbeddedServer).Assembly.Location, "--data", data, "--lobby-port", "0", "--game-port", gamePort.ToString(),
