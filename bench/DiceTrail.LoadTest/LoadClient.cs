@@ -225,7 +225,7 @@ public sealed class LoadClient
         }
     }
 
-    /// <summary>Send a request and wait for its answer; anything else arriving first is an error.</summary>
+    /// <summary>Send a request and wait for its answer; anything else arriving first, but a notice of no use here, is an error.</summary>
     private async Task<T?> RequestAsync<T>(FrameConnection connection, byte[] request, RequestKind kind, CancellationToken stop)
         where T : struct, IMessage<T>
     {
@@ -248,12 +248,17 @@ public sealed class LoadClient
                 _stats.Answered(kind, m.ArrivedAt - sentAt);
                 return m.Read<T>();
             }
-            if (m.Id != (ushort)TCP_ID.NG_HOST_NOTICE)
+            if (!IsUnusedNotice(m.Id))
             {
                 _stats.Error("unexpected message", $"{Name(m.Id)} while waiting for {answer}");
             }
         }
     }
+
+    // Notices a server may send between a request and its answer that a simulated player has no use for:
+    // the room's host, and the rematch the lobby offers after a match, which this player never takes
+    // (it searches again), as a person may let the offer go.
+    private static bool IsUnusedNotice(ushort id) => id is (ushort)TCP_ID.NG_HOST_NOTICE or (ushort)TCP_ID.DG_REMATCH_NOTICE;
 
     private async Task<long> SendAsync(FrameConnection connection, byte[] frame, CancellationToken stop)
     {

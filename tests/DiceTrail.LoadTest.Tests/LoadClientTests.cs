@@ -83,6 +83,19 @@ public sealed class LoadClientTests
         Assert.Contains(kind, stats.Errors.Keys);
     }
 
+    [Fact]
+    public async Task TheRematchOfferedAfterALoginIsLetPassAndTheSearchGoesOn()
+    {
+        var rematch = ScriptedServer.Message(new RematchNotice("ABCDEF", 1, 500, 20));
+        await using var server = new ScriptedServer(1, [], [], [], afterLogin: [rematch]);
+        LoadSettings settings = LoadSettings.Parse(new[] { "--clients", "1", "--think", "0", "--server", server.EndPoint.ToString() });
+        var stats = new LoadStats();
+        await RunUntilAsync(settings, stats, () => stats.Latency(RequestKind.Enter).Count > 0 || stats.ErrorCount > 0);
+
+        Assert.Empty(stats.Errors);
+        Assert.True(stats.Latency(RequestKind.Search).Count > 0);
+    }
+
     private static async Task RunUntilAsync(LoadSettings settings, LoadStats stats, Func<bool> done)
     {
         using var stop = new CancellationTokenSource();

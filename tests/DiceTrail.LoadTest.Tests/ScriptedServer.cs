@@ -17,9 +17,10 @@ public sealed class ScriptedServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
 
-    public ScriptedServer(int loginResult, Packet?[] afterEntry, Packet?[] afterRoll, Packet?[] afterMove)
+    public ScriptedServer(int loginResult, Packet?[] afterEntry, Packet?[] afterRoll, Packet?[] afterMove, Packet?[]? afterLogin = null)
     {
         LoginResult = loginResult;
+        AfterLogin = afterLogin ?? [];
         AfterEntry = afterEntry;
         AfterRoll = afterRoll;
         AfterMove = afterMove;
@@ -28,6 +29,9 @@ public sealed class ScriptedServer : IAsyncDisposable
     }
 
     public int LoginResult { get; }
+
+    /// <summary>What the lobby sends right after an accepted login's answer.</summary>
+    public Packet?[] AfterLogin { get; }
 
     public Packet?[] AfterEntry { get; }
 
@@ -115,7 +119,8 @@ public sealed class ScriptedServer : IAsyncDisposable
     private Packet?[] Answer(TCP_ID id) => id switch
     {
         TCP_ID.DG_LOGIN_REQ when LoginResult != 1 => new Packet?[] { Message(LoginAnswer.Refused((LoginResult)LoginResult)) },
-        TCP_ID.DG_LOGIN_REQ => new Packet?[] { Message(new LoginAnswer(Protocol.Messages.LoginResult.Accepted, 7, "", 20000, 0, 0, 0, [])) },
+        TCP_ID.DG_LOGIN_REQ => new Packet?[] { Message(new LoginAnswer(Protocol.Messages.LoginResult.Accepted, 7, "", 20000, 0, 0, 0, [])) }
+            .Concat(AfterLogin).ToArray(),
         TCP_ID.NG_SEARCHGAME_REQ => new Packet?[] { Message(new SearchGameAnswer(SearchResult.Found, 2, "127.0.0.1", (ushort)EndPoint.Port)) },
         TCP_ID.NG_ENTER_REQ => new Packet?[]
         {

@@ -518,13 +518,13 @@ public sealed class GameServer : IPacketHandler
         room.CloseConnections("nobody joined the private room before its code expired");
     }
 
-    // Everybody of a private room's match with more than one person is offered a new private room at its
-    // size and bet, which the lobby tells them of when they are back. Only players who came by a code
-    // are offered one: their clients know the offer, where a client that only ever searched may not.
-    // Without it the result still stands.
+    // The people of a match with more than one of them, whether they met by a code or by searching, are
+    // offered a new private room at its size and bet, which the lobby tells them of when they are back
+    // (bots are not in the results, so never invited). A client that does not know the notice lets it
+    // pass. Without the offer the result still stands.
     private void OfferRematch(Room room, IReadOnlyList<SeatResult> results, long nowMs)
     {
-        if (results.Count < 2 || !_private.IsPrivate(room))
+        if (results.Count < 2)
         {
             return;
         }

@@ -16,8 +16,6 @@ internal sealed class PrivateSeating
     private readonly object _gate = new();
     private readonly Dictionary<string, Room> _byCode = new(StringComparer.Ordinal);
     private readonly Dictionary<Room, (string Code, DateTimeOffset ExpiresAt)> _filling = new();
-    // Every private room until it closes, filling or not.
-    private readonly HashSet<Room> _open = new();
 
     /// <summary>The room of the seat's code, opened by <paramref name="open"/> (given how long the code
     /// has left) for its first person.</summary>
@@ -34,7 +32,6 @@ internal sealed class PrivateSeating
             room = open(expiresAt > now ? expiresAt - now : TimeSpan.Zero);
             _byCode[code] = room;
             _filling[room] = (code, expiresAt);
-            _open.Add(room);
             return room;
         }
     }
@@ -45,7 +42,6 @@ internal sealed class PrivateSeating
     {
         lock (_gate)
         {
-            _open.Add(room);
             if (room.Phase == RoomPhase.Filling)
             {
                 _byCode[code] = room;
@@ -65,25 +61,12 @@ internal sealed class PrivateSeating
         }
     }
 
-    /// <summary>Whether the room was opened for a private seat (and has not closed).</summary>
-    public bool IsPrivate(Room room)
-    {
-        lock (_gate)
-        {
-            return _open.Contains(room);
-        }
-    }
-
     /// <summary>The code of a private room whose match has begun or that is closing, forgotten now; null
     /// for any other room.</summary>
     public string? Begun(Room room, bool closing = false)
     {
         lock (_gate)
         {
-            if (closing)
-            {
-                _open.Remove(room);
-            }
             if (!_filling.TryGetValue(room, out var entry) || (!closing && room.Phase == RoomPhase.Filling))
             {
                 return null;

@@ -191,19 +191,82 @@ public sealed class PrivateRoomProtocolTests
     }
 
     [Fact]
-    public async Task Two_who_met_by_searching_are_offered_no_rematch_so_a_client_that_only_searches_hears_nothing_new()
+    public async Task Two_who_met_by_searching_are_offered_a_rematch_at_its_size_and_bet_and_play_it_with_every_bet_held_and_paid_once()
     {
         await using TestServer server = await TestServer.StartAsync(s => s.BotWait = 30);
         await using TestPlayer first = await TestPlayer.LoginAsync(server.Lobby, "device-1");
         await using TestPlayer second = await TestPlayer.LoginAsync(server.Lobby, "device-2");
-        await first.SearchAndEnterAsync();
-        await second.SearchAndEnterAsync();
+        (int firstAfter, int secondAfter) = await PlayPublicMatchAsync(first, second);
 
-        await Task.WhenAll(first.PlayToEndAsync(), second.PlayToEndAsync());
+        await using TestPlayer firstAgain = await TestPlayer.LoginAsync(server.Lobby, "device-1");
+        await using TestPlayer secondAgain = await TestPlayer.LoginAsync(server.Lobby, "device-2");
+        RematchNotice offer = await firstAgain.Lobby!.ExpectAsync<RematchNotice>();
+        Assert.Equal(offer, await secondAgain.Lobby!.ExpectAsync<RematchNotice>());
+        Assert.Equal(((byte)1, Bet), (offer.Size, offer.Bet));
+        Assert.InRange(offer.Seconds, 1, 20);
+        // Offered, nothing is held yet.
+        AssertBalanced(server, firstAgain, firstAfter);
 
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        Assert.Null(server.Server.Store.RematchFor(first.AccountIn(server.Server.Store), now));
-        Assert.Null(server.Server.Store.RematchFor(second.AccountIn(server.Server.Store), now));
+        PrivateJoinAnswer firstSeat = await JoinAsync(firstAgain, offer.Code);
+        PrivateJoinAnswer secondSeat = await JoinAsync(secondAgain, offer.Code);
+        Assert.Equal(new[] { 1 }, await firstAgain.EnterAsync(firstSeat.Host, firstSeat.Port, 1, Bet));
+        Assert.Equal(new[] { 1, 2 }, await secondAgain.EnterAsync(secondSeat.Host, secondSeat.Port, 1, Bet));
+        (int, int)[] results = await Task.WhenAll(firstAgain.PlayToEndAsync(), secondAgain.PlayToEndAsync());
+
+        Assert.Equal(new[] { 1, 2 }, firstAgain.Board.Keys.Order());
+        AssertBalanced(server, firstAgain, firstAfter - Bet + (results[0].Item1 == firstAgain.UserId ? 2 * Bet : 0));
+        AssertBalanced(server, secondAgain, secondAfter - Bet + (results[0].Item1 == secondAgain.UserId ? 2 * Bet : 0));
+        Assert.Empty(server.Log.Errors);
+    }
+
+    [Fact]
+    public async Task After_a_public_match_one_takes_the_rematch_the_other_lets_its_20_s_pass_and_the_lone_bet_comes_back()
+    {
+        var clock = new ManualClock();
+        await using TestServer server = await TestServer.StartAsync(s => { s.BotWait = 600; s.StartDelay = 1; s.TurnTime = 600; s.Grace = 600; }, clock);
+        await using TestPlayer taker = await TestPlayer.LoginAsync(server.Lobby, "device-taker");
+        await using TestPlayer other = await TestPlayer.LoginAsync(server.Lobby, "device-other");
+        await taker.SearchAndEnterAsync();
+        await other.SearchAndEnterAsync();
+        clock.Advance(1.5);
+        (int takerAfter, int otherAfter) = await PlayPublicMatchAsync(taker, other, entered: true);
+
+        await using TestPlayer takerAgain = await TestPlayer.LoginAsync(server.Lobby, "device-taker");
+        await using TestPlayer otherAgain = await TestPlayer.LoginAsync(server.Lobby, "device-other");
+        RematchNotice offer = await takerAgain.Lobby!.ExpectAsync<RematchNotice>();
+        Assert.Equal(offer, await otherAgain.Lobby!.ExpectAsync<RematchNotice>());
+        Assert.Equal(20, offer.Seconds);
+        PrivateJoinAnswer seat = await JoinAsync(takerAgain, offer.Code);
+        Assert.Equal(new[] { 1 }, await takerAgain.EnterAsync(seat.Host, seat.Port, 1, Bet));
+        Assert.Equal(takerAfter - Bet, Gold(server, takerAgain));
+
+        // The other never answers: at 20 s the room, with only the one who took it, closes and its bet comes back.
+        clock.Advance(offer.Seconds);
+        await takerAgain.Game!.WaitClosedAsync();
+        await Wait.UntilAsync(() => Gold(server, takerAgain) == takerAfter);
+
+        // Too late, the code seats nobody (the closed room counts as begun) and takes nothing.
+        Assert.Contains((await JoinAsync(otherAgain, offer.Code)).Result, new[] { PrivateRoomResult.Expired, PrivateRoomResult.Started });
+        await using TestPlayer otherLater = await TestPlayer.LoginAsync(server.Lobby, "device-other");
+        Assert.Null(server.Server.Store.RematchFor(otherLater.AccountIn(server.Server.Store), clock.UtcNow.ToUnixTimeMilliseconds()));
+        AssertBalanced(server, takerAgain, takerAfter);
+        AssertBalanced(server, otherAgain, otherAfter);
+        Assert.Empty(server.Log.Errors);
+    }
+
+    // Two people who searched the same size and bet play each other (entered already, or now); the gold
+    // each has after it.
+    private static async Task<(int, int)> PlayPublicMatchAsync(TestPlayer first, TestPlayer second, bool entered = false)
+    {
+        int firstStart = first.Gold;
+        int secondStart = second.Gold;
+        if (!entered)
+        {
+            await first.SearchAndEnterAsync();
+            Assert.Equal(new[] { 1, 2 }, await second.SearchAndEnterAsync());
+        }
+        (int winner, _) = (await Task.WhenAll(first.PlayToEndAsync(), second.PlayToEndAsync()))[0];
+        return (firstStart - Bet + (winner == first.UserId ? 2 * Bet : 0), secondStart - Bet + (winner == second.UserId ? 2 * Bet : 0));
     }
 
     [Fact]
