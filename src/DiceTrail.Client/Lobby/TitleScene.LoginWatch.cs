@@ -19,18 +19,13 @@ public sealed partial class TitleScene
     private const string LoginWatchRoutine = "LoginWatch";
     private const string LoginRetryRoutine = "LoginRetry";
 
-    // Counted in unscaled time: the answer takes wall time however fast the game runs. While the
-    // reconnect prompt is up, the lost connection is its to mend.
-    private IEnumerator LoginWatch()
+    private IEnumerator LoginWatch() => AnswerWatch.Run(LoginGiveUpSeconds, () => Time.UnscaledTime, () => FlowIs("Login"), ReconnectPromptUp, () =>
     {
-        double deadline = Time.UnscaledTime + LoginGiveUpSeconds;
-        yield return Wait.Until(() => !FlowIs("Login") || Time.UnscaledTime >= deadline);
-        if (FlowIs("Login") && PopupNetworkReconnect is not { ActiveSelf: true })
-        {
-            Log.Info($"No usable login answer for {LoginGiveUpSeconds} s; starting up again");
-            LoginCameToNothing("lobby.connect.noAnswer");
-        }
-    }
+        Log.Info($"No usable login answer for {LoginGiveUpSeconds} s; starting up again");
+        LoginCameToNothing("lobby.connect.noAnswer");
+    });
+
+    private bool ReconnectPromptUp() => PopupNetworkReconnect is { ActiveSelf: true };
 
     private void StartLoginWatch()
     {

@@ -64,37 +64,17 @@ public sealed partial class TitleScene
     /// <summary>The profile setting that keeps the chosen match size across matches and restarts.</summary>
     public const string MatchSizeKey = "MATCH_SIZE";
 
-    /// <summary>
-    /// The match sizes by mode button name, with the keys of the button's text and of the label
-    /// that says how it is played. The server seats two players for 1 and three for any larger
-    /// size, so the lobby offers the buttons "1" and "2" and says it as it is played.
-    /// </summary>
-    private static readonly (string Name, GameRuleManager.PLAYVSTYPE Type, string ButtonKey, string Key)[] Modes =
-    [
-        ("1", GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE, "lobby.mode.twoPlayers", "lobby.mode.oneRival"),
-        ("2", GameRuleManager.PLAYVSTYPE.TWOVSTWO_TYPE, "lobby.mode.threePlayers", "lobby.mode.twoRivals"),
-        ("3", GameRuleManager.PLAYVSTYPE.THREEVSTHREE_TYPE, "lobby.mode.threePlayers", "lobby.mode.twoRivals"),
-        ("4", GameRuleManager.PLAYVSTYPE.FOURVSFOUR_TYPE, "lobby.mode.threePlayers", "lobby.mode.twoRivals"),
-    ];
-
     /// <summary>The names of the mode buttons the lobby offers: one per way the server plays.</summary>
-    public static readonly IReadOnlyList<string> OfferedModes = ["1", "2"];
+    public static IReadOnlyList<string> OfferedModes => MatchSizes.OfferedModes;
 
     /// <summary>The bets by bet button name.</summary>
-    public static readonly IReadOnlyList<(string Name, int Gold)> Bets =
-    [
-        ("01", 500),
-        ("02", 5000),
-        ("03", 10000),
-        ("04", 50000),
-        ("05", 100000),
-    ];
+    public static IReadOnlyList<(string Name, int Gold)> Bets => MatchSizes.Bets;
 
     /// <summary>The key of the label that says how a match size is played.</summary>
-    public static string ModeKey(GameRuleManager.PLAYVSTYPE type) => Array.Find(Modes, m => m.Type == type).Key ?? Modes[0].Key;
+    public static string ModeKey(GameRuleManager.PLAYVSTYPE type) => MatchSizes.LabelKey(type);
 
     /// <summary>The key of a mode button's text, by its name "1" to "4".</summary>
-    public static string ModeKey(string buttonName) => Array.Find(Modes, m => m.Name == buttonName).ButtonKey ?? Modes[0].ButtonKey;
+    public static string ModeKey(string buttonName) => MatchSizes.ButtonKey(buttonName);
 
     /// <summary>
     /// Chooses the match size by the button's name, "1" to "4"; any other name changes nothing.
@@ -102,14 +82,10 @@ public sealed partial class TitleScene
     /// </summary>
     public void BTN_ClickMODE(GameObject button)
     {
-        foreach (var (name, type, _, _) in Modes)
-        {
-            if (!string.Equals(button.Name, name, StringComparison.Ordinal)) continue;
-            GameRuleManager.m_TYPE_PLAYTYPE = type;
-            Services.Settings.SetInt(MatchSizeKey, (int)type);
-            ShowMatchSize();
-            return;
-        }
+        if (MatchSizes.ByButton(button.Name) is not { } type) return;
+        GameRuleManager.m_TYPE_PLAYTYPE = type;
+        Services.Settings.SetInt(MatchSizeKey, (int)type);
+        ShowMatchSize();
     }
 
     protected override void OnStart() => RestoreMatchSize();
@@ -122,7 +98,7 @@ public sealed partial class TitleScene
         if (settings.HasKey(MatchSizeKey))
         {
             int kept = settings.GetInt(MatchSizeKey);
-            if (Array.Exists(Modes, m => (int)m.Type == kept)) GameRuleManager.m_TYPE_PLAYTYPE = (GameRuleManager.PLAYVSTYPE)kept;
+            if (MatchSizes.IsSize(kept)) GameRuleManager.m_TYPE_PLAYTYPE = (GameRuleManager.PLAYVSTYPE)kept;
             else Log.Warning($"Lobby: the kept match size {kept} is no size; {GameRuleManager.m_TYPE_PLAYTYPE} stays.");
         }
         ShowMatchSize();
@@ -133,7 +109,7 @@ public sealed partial class TitleScene
     {
         var type = GameRuleManager.m_TYPE_PLAYTYPE;
         if (m_goSelectlbl is not null) LocaleText.SetKey(m_goSelectlbl, ModeKey(type));
-        string chosen = ModeKey(type) == ModeKey(GameRuleManager.PLAYVSTYPE.ONEVSONE_TYPE) ? "1" : "2";
+        string chosen = MatchSizes.ButtonPlaying(type);
         foreach (var button in m_ModeButtons) m_ModeLook.Apply(button, button.GameObject.Name == chosen);
     }
 
@@ -328,18 +304,12 @@ public sealed partial class TitleScene
 
     // The search or the enter answer was lost (the game server took the connection but never
     // answered, or a lobby answer never came). While the reconnect prompt is up, a lost lobby
-    // connection is its to mend, and the re-login resumes the search. Counted in unscaled time:
-    // the answers take wall time however fast the game runs.
-    private IEnumerator SearchWatch()
+    // connection is its to mend, and the re-login resumes the search.
+    private IEnumerator SearchWatch() => AnswerWatch.Run(SearchGiveUpSeconds, () => Time.UnscaledTime, IsSearching, ReconnectPromptUp, () =>
     {
-        double deadline = Time.UnscaledTime + SearchGiveUpSeconds;
-        yield return Wait.Until(() => !IsSearching() || Time.UnscaledTime >= deadline);
-        if (IsSearching() && PopupNetworkReconnect is not { ActiveSelf: true })
-        {
-            Log.Info($"No answer from the servers for {SearchGiveUpSeconds} s in \"{m_StateMachine_Title!.ActiveStateName}\"; the search is given up");
-            SearchFailed("lobby.searchFailed.timeout");
-        }
-    }
+        Log.Info($"No answer from the servers for {SearchGiveUpSeconds} s in \"{m_StateMachine_Title!.ActiveStateName}\"; the search is given up");
+        SearchFailed("lobby.searchFailed.timeout");
+    });
 
     private bool IsSearching() => FlowIs("GameSearch") || FlowIs("EnterRoom");
 

@@ -1,6 +1,4 @@
 using System.Collections;
-using DiceTrail.Engine.Rendering;
-using DiceTrail.Engine.Routines;
 using DiceTrail.Engine.Scenes;
 using DiceTrail.Engine.UI;
 
@@ -20,14 +18,7 @@ public sealed partial class TitleScene
     public GameObject? m_goTipPopup;
 
     /// <summary>True when any registered popup is shown.</summary>
-    public bool checkActivePopup()
-    {
-        foreach (var entry in m_goAllPopupList)
-        {
-            if (entry.sPopupPanel is { ActiveSelf: true }) return true;
-        }
-        return false;
-    }
+    public bool checkActivePopup() => PopupRegistry.AnyShown(m_goAllPopupList);
 
     /// <summary>Closes the given popup, if there is one (for close buttons that name their popup).</summary>
     public void CommonClosePopup(GameObject? sPopupPanel) => sPopupPanel?.SetActive(false);
@@ -57,33 +48,12 @@ public sealed partial class TitleScene
     /// Fades an image's alpha in or out after a delay, keeping its colour; its object stays
     /// active. A delay of 0 still waits for the next frame.
     /// </summary>
-    public IEnumerator FadeImageRoutine(bool bFadeIn, float nDelayTime, float nAniDuration, Image ObjectColor)
-    {
-        yield return nDelayTime > 0 ? Wait.Seconds(nDelayTime) : Wait.NextFrame;
-        var color = ObjectColor.Color;
-        float elapsed = 0f;
-        while (elapsed < nAniDuration)
-        {
-            float progress = Math.Clamp(elapsed / nAniDuration, 0f, 1f);
-            ObjectColor.Color = WithAlpha(color, bFadeIn ? progress : 1f - progress);
-            elapsed += Time.DeltaTime;
-            yield return Wait.NextFrame;
-        }
-        ObjectColor.Color = WithAlpha(ObjectColor.Color, bFadeIn ? 1f : 0f);
-    }
+    public IEnumerator FadeImageRoutine(bool bFadeIn, float nDelayTime, float nAniDuration, Image ObjectColor) =>
+        ImageFade.Run(bFadeIn, nDelayTime, nAniDuration, ObjectColor, () => Time.DeltaTime);
 
     // One press closes at most the first shown popup of the registry, and only when its flag
     // allows; with none shown it opens the exit popup.
-    private void BackKey()
-    {
-        foreach (var entry in m_goAllPopupList)
-        {
-            if (entry.sPopupPanel is not { ActiveSelf: true } shown) continue;
-            if (entry.bCheckBackKeyControl) shown.SetActive(false);
-            return;
-        }
-        m_goExitPopup?.SetActive(true);
-    }
+    private void BackKey() => PopupRegistry.PressBack(m_goAllPopupList, m_goExitPopup);
 
     // The toast with the text of a key.
     private void ShowToast(string key, params object[] arguments)
@@ -94,6 +64,4 @@ public sealed partial class TitleScene
         m_goToastPopup.SetActive(false);
         m_goToastPopup.SetActive(true);
     }
-
-    private static Color WithAlpha(Color color, float alpha) => color.WithAlpha((byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f));
 }

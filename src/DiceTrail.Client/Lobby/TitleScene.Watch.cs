@@ -174,10 +174,7 @@ public sealed partial class TitleScene
     /// </summary>
     public void OnReConnection()
     {
-        foreach (var entry in m_goAllPopupList)
-        {
-            if (entry is { sPopupPanel.ActiveSelf: true, bCheckBackKeyControl: true }) entry.sPopupPanel.SetActive(false);
-        }
+        PopupRegistry.CloseClosable(m_goAllPopupList);
         ShowToast("net.reconnect.done");
         m_StateMachine_Title?.SendEvent("GSTART");
     }

@@ -62,13 +62,13 @@ public sealed partial class TitleScene : Component
     public GameObject? m_goNickNamePopup;
 
     /// <summary>The line under the nickname field: the rule, or why the nickname cannot be taken.</summary>
-    public Label? m_lblNickNameRule;
+    public Label? m_lblNickNameRule { get => _nicknameRule.Label; set => _nicknameRule.Label = value; }
+
+    private readonly NicknameRuleLine _nicknameRule = new();
 
     /// <summary>True while a nickname sent from the popup waits for its answer.</summary>
     public bool m_bNickNameAsked;
 
-    private static readonly Color RuleColor = new(110, 104, 132);
-    private static readonly Color ReasonColor = new(206, 60, 60);
     public GameObject? m_goToastPopup;
     public GameObject? m_goMyInfoPopup;
     public Sprite? m_ThumbNailImg;
@@ -285,21 +285,11 @@ public sealed partial class TitleScene : Component
     public void NickNameTooLong() => ShowNickNameReason("lobby.nickname.tooLong", NicknameLimit.MaxLength);
 
     /// <summary>Shows the nickname rule under the field (while typing, a reason gives way to it).</summary>
-    public void ShowNickNameRule()
-    {
-        if (m_lblNickNameRule is null) return;
-        m_lblNickNameRule.Color = RuleColor;
-        LocaleText.SetKey(m_lblNickNameRule, "lobby.nickname.rule", NicknameLimit.MaxLength);
-    }
+    public void ShowNickNameRule() => _nicknameRule.ShowRule();
 
     private void ShowNickNameReason(string key, params object[] arguments) => ShowNickNameReason(key, true, arguments);
 
-    private void ShowNickNameReason(string key, bool problem, params object[] arguments)
-    {
-        if (m_lblNickNameRule is null) return;
-        m_lblNickNameRule.Color = problem ? ReasonColor : RuleColor;
-        LocaleText.SetKey(m_lblNickNameRule, key, arguments);
-    }
+    private void ShowNickNameReason(string key, bool problem, params object[] arguments) => _nicknameRule.Show(key, problem, arguments);
 
     /// <summary>Closes the nickname popup.</summary>
     public void NickNamePopupNo() => m_goNickNamePopup?.SetActive(false);

@@ -37,7 +37,7 @@ public partial class GameRuleManager
     /// Seconds with nothing left to show after which a game end is shown although no user's last
     /// piece came home here (a game that ended for another reason, or a notice this client missed).
     /// </summary>
-    public const double GameEndSettleSeconds = 3.0;
+    public const double GameEndSettleSeconds = GameEndSettle.SettleSeconds;
 
     /// <summary>
     /// Seconds after a game-end notice that what is still being shown may stand still (a roll
@@ -45,7 +45,7 @@ public partial class GameRuleManager
     /// match always reaches its result and the lobby. A backlog that is being played down is
     /// waited for, however long.
     /// </summary>
-    public const double GameEndStuckSeconds = 10.0;
+    public const double GameEndStuckSeconds = GameEndSettle.StuckSeconds;
 
     public const string GameEndWaitRoutine = "GameEndWait";
     public const string OutToLobbyRoutine = "OutToLobby";
@@ -113,20 +113,16 @@ public partial class GameRuleManager
     {
         m_bGameEnd = true;
         yield return Wait.Seconds(1.0);
-        double idleSince = double.NaN;
-        var shown = ShowingNow();
-        double shownSince = Time.Time;
+        var settle = new GameEndSettle(ShowingNow(), Time.Time);
         while (!m_bClientEndGame_Move)
         {
-            if (ShowingNow() != shown) (shown, shownSince) = (ShowingNow(), Time.Time);
-            else if (!IsIdle && Time.Time - shownSince >= GameEndStuckSeconds)
+            var outcome = settle.Look(ShowingNow(), IsIdle, Time.Time);
+            if (outcome == GameEndSettle.Outcome.StoodStill)
             {
                 Log.Warning($"Match: the game ended (winner {m_iWinUserID}) but what it still had to show stood still for {GameEndStuckSeconds} s; showing the result.");
                 break;
             }
-            if (!IsIdle) idleSince = double.NaN;
-            else if (double.IsNaN(idleSince)) idleSince = Time.Time;
-            else if (Time.Time - idleSince >= GameEndSettleSeconds)
+            if (outcome == GameEndSettle.Outcome.NothingCameHome)
             {
                 Log.Warning($"Match: the game ended (winner {m_iWinUserID}) but no user's last piece came home here; showing the result.");
                 break;
@@ -184,28 +180,13 @@ public partial class GameRuleManager
     public void OnClosePopup(GameObject? panel) => panel?.SetActive(false);
 
     /// <summary>Hides every shown popup of the list that the back key may close.</summary>
-    public void CloseAllPopup()
-    {
-        foreach (var entry in m_goAllPopupList)
-        {
-            if (entry is { sPopupPanel.ActiveSelf: true, bCheckBackKeyControl: true }) entry.sPopupPanel.SetActive(false);
-        }
-    }
+    public void CloseAllPopup() => PopupRegistry.CloseClosable(m_goAllPopupList);
 
     /// <summary>
     /// The back key: the first shown popup of the list is closed when the back key may close it,
     /// and otherwise stays; with no listed popup shown the exit popup opens (also after the end).
     /// </summary>
-    public void BackKey()
-    {
-        foreach (var entry in m_goAllPopupList)
-        {
-            if (entry.sPopupPanel is not { ActiveSelf: true } panel) continue;
-            if (entry.bCheckBackKeyControl) panel.SetActive(false);
-            return;
-        }
-        m_goExitPopup?.SetActive(true);
-    }
+    public void BackKey() => PopupRegistry.PressBack(m_goAllPopupList, m_goExitPopup);
 
     protected override void OnUpdate()
     {

@@ -46,21 +46,20 @@ public partial class GameRuleManager
     /// <summary>Piece bits of the captured pieces.</summary>
     public byte m_byGetUserBotID;
 
+    // The lines and files that record inconsistent piece data.
+    private readonly MatchDiagnostics _diagnostics = new();
+
     /// <summary>Diagnostic lines about inconsistent piece data; kept for the whole match.</summary>
-    public readonly List<string> ExceptionLogs = new();
+    public List<string> ExceptionLogs => _diagnostics.Lines;
 
     /// <summary>Number of the next diagnostic file "Exception_N.txt".</summary>
-    public int ExceptionOrder = 1;
+    public int ExceptionOrder { get => _diagnostics.NextFile; set => _diagnostics.NextFile = value; }
 
-    /// <summary>A match writes at most this many diagnostic files; a server that keeps naming missing
-    /// pieces must not fill the disk.</summary>
-    public const int MaxDiagnosticFiles = 10;
+    /// <summary>A match writes at most this many diagnostic files.</summary>
+    public const int MaxDiagnosticFiles = MatchDiagnostics.MaxFiles;
 
-    /// <summary>At most this many diagnostic lines are kept for a match, in memory and on disk.</summary>
-    public const int MaxDiagnosticLines = 2000;
-
-    // How many of the diagnostic lines earlier files hold: each file holds only what came after them.
-    private int _diagnosticLinesWritten;
+    /// <summary>At most this many diagnostic lines are kept for a match.</summary>
+    public const int MaxDiagnosticLines = MatchDiagnostics.MaxLines;
 
     /// <summary>Shown when a move notice names no piece (scene data).</summary>
     public GameObject? m_goLogErrorPopup;
@@ -265,57 +264,13 @@ public partial class GameRuleManager
                 m_goLogErrorPopup2?.SetActive(true);
             }
         }
-        if (ExceptionLogs.Count == 0) return;
-        if (ExceptionOrder > MaxDiagnosticFiles)
-        {
-            if (ExceptionOrder++ == MaxDiagnosticFiles + 1)
-            {
-                Log.Warning($"Match: {MaxDiagnosticFiles} diagnostic files written; no more are written in this match.");
-            }
-            return;
-        }
-        foreach (var (userId, pieces) in m_dicTeamListInfos)
-        {
-            foreach (var piece in pieces)
-            {
-                AddDiagnostic("All ClientMapInfo User id = " + userId + "Bot ID = " + piece.GetComponent<Actor>()?.m_Index);
-            }
-        }
-        string file = "Exception_" + ExceptionOrder + ".txt";
-        ExceptionOrder++;
-        var fresh = ExceptionLogs.GetRange(_diagnosticLinesWritten, ExceptionLogs.Count - _diagnosticLinesWritten);
-        _diagnosticLinesWritten = ExceptionLogs.Count;
-        try
-        {
-            // Replaced, not appended: the numbers start again every match, and a file must not grow
-            // from match to match.
-            Helper.ReplaceLog(file, fresh);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Warning($"Match: the diagnostic file {file} could not be written: {exception.Message}");
-        }
+        _diagnostics.WriteFile(Log, () => _diagnostics.AddBoard(_pieces));
     }
 
     /// <summary>Adds a dump of one user's pieces to the diagnostic lines.</summary>
-    public void LogGetActor(int iUserID, int iIndex)
-    {
-        AddDiagnostic("LogGetActor CHECK STARTUser ID: " + iUserID + " botindex: " + iIndex);
-        if (m_dicTeamListInfos.TryGetValue(iUserID, out var pieces))
-        {
-            foreach (var piece in pieces)
-            {
-                int number = piece.GetComponent<Actor>()?.m_Index ?? BoardIndex.None;
-                AddDiagnostic(number == iIndex ? "m_index: " + number + " is the wanted piece" : "m_index: " + number + "bot: " + iIndex);
-            }
-        }
-        AddDiagnostic("LogGetActor CHECK END");
-    }
+    public void LogGetActor(int iUserID, int iIndex) => _diagnostics.AddUser(_pieces, iUserID, iIndex);
 
-    private void AddDiagnostic(string line)
-    {
-        if (ExceptionLogs.Count < MaxDiagnosticLines) ExceptionLogs.Add(line);
-    }
+    private void AddDiagnostic(string line) => _diagnostics.Add(line);
 
     /// <summary>The first error popup's button.</summary>
     public void BTN_LogErrorOK() => m_goLogErrorPopup?.SetActive(false);

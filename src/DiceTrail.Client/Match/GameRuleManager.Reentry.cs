@@ -64,7 +64,7 @@ public partial class GameRuleManager
     private void ApplySnapshot(ReenterAnswer snapshot)
     {
         m_BoardMgr?.RestBoardUnitColor();
-        PlaceSnapshotPieces(snapshot.Users);
+        foreach (int owner in SnapshotPiecePlacer.Place(snapshot.Users, GetActor, Log)) SetRemianBot(owner);
         ResetPlayState(snapshot.CurrentUserId);
         if (snapshot.CurrentUserId != BoardIndex.None) ShowMatchUnderWay();
         if (snapshot.CurrentUserId == m_iMyUserID)
@@ -85,49 +85,6 @@ public partial class GameRuleManager
             Helper.LogErrorShow("On_NG_NG_REENTER_ACK BOT STATE : " + (byte)snapshot.State, false);
             TransitionState(DiceMoveOrderState.DICE);
         }
-    }
-
-    // Every listed piece goes home first, so that placing one never stacks it with another
-    // piece's old cell; then each is placed where the server has it. A record that names no
-    // piece, or a piece this board does not have, is skipped with a warning; pieces not listed
-    // keep their place and state.
-    private void PlaceSnapshotPieces(IReadOnlyList<SnapshotUser> users)
-    {
-        var placed = new List<(Actor Actor, int Cell)>();
-        foreach (var (userId, pieces) in users)
-        {
-            foreach (var record in pieces)
-            {
-                int number = PieceBits.Highest(record.Bits);
-                if (number < 0)
-                {
-                    Helper.LogErrorShow("UserID: User None", false);
-                    Log.Warning($"Match: the re-entry snapshot lists a piece of user {userId} with no piece bit ({record.Bits}); skipped.");
-                    continue;
-                }
-                if (GetActor(userId, number) is not { } actor)
-                {
-                    Log.Warning($"Match: the re-entry snapshot names piece {number} of user {userId}, which this board does not have; skipped.");
-                    continue;
-                }
-                actor.ResetActor();
-                placed.Add((actor, record.Cell));
-            }
-        }
-        var owners = new HashSet<int>();
-        foreach (var (actor, cell) in placed)
-        {
-            bool finished = cell == BoardIndex.Finished;
-            actor.SetActorToBoardPosition(finished ? BoardIndex.Goal : cell);
-            // A piece that went round and stopped on the start stands there under the index that
-            // says so, as after its own move: its next move takes it home, not round again.
-            if (BoardIndex.IsExactStart(cell)) actor.m_currentBoardIdx = cell;
-            // The server's word on a piece stands both ways: one it has back in play is not finished.
-            actor.m_bGameClear = finished;
-            owners.Add(actor.m_iTeamIDX);
-            Helper.LogErrorShow("UserID: " + actor.m_iTeamIDX + "BotID: " + actor.m_Index + "PositionID: " + cell, false);
-        }
-        foreach (int owner in owners) SetRemianBot(owner);
     }
 
     // A match under way whose start this client missed (cut off between the start and the first

@@ -41,21 +41,7 @@ public partial class GameRuleManager
     }
 
     /// <summary>The HUD slot of a user: 0 for the local user, 1 or 2 for the others, -1 when none applies.</summary>
-    public int CheckOrder(int piUserID)
-    {
-        if (piUserID == m_iMyUserID) return 0;
-        int mine = -1, theirs = -1, position = 0;
-        foreach (int id in m_dicNewUserList.Keys)
-        {
-            if (id == m_iMyUserID) mine = position;
-            if (id == piUserID) theirs = position;
-            position++;
-        }
-        // A spectator sits in no seat: the users keep the order of the room.
-        if (mine < 0 && m_iMyUserID == SpectatorDirector.Spectator) mine = 0;
-        if (mine is < 0 or > 2 || theirs is < 0 or > 2) return -1;
-        return ((theirs - mine) % 3 + 3) % 3;
-    }
+    public int CheckOrder(int piUserID) => HudSlotLayout.SlotOf(m_dicNewUserList.Keys, m_iMyUserID, piUserID);
 
     /// <summary>
     /// Places the HUD panels and piece sets by the number of users; without <paramref name="bEnterUser"/>
@@ -68,19 +54,7 @@ public partial class GameRuleManager
         {
             foreach (var (id, info) in m_dicNewUserList) SetUpUser(id, info);
         }
-        switch (m_dicNewUserList.Count)
-        {
-            case 1:
-                Place(0, 0);
-                break;
-            case 2:
-                Place(0, 0);
-                Place(2, 1);
-                break;
-            case 3:
-                for (int slot = 0; slot < 3; slot++) Place(slot, slot);
-                break;
-        }
+        foreach (var (slot, place) in HudSlotLayout.PlacesFor(m_dicNewUserList.Count)) Place(slot, place);
     }
 
     /// <summary>Adds every user of a user list (without individual set-up) and then aligns and sets up the whole roster.</summary>
@@ -148,33 +122,8 @@ public partial class GameRuleManager
             Log.Warning($"Match: user {userId} ({PeerText.Quote(info.UserName)}) has no HUD slot; not shown.");
             return;
         }
-        var team = m_goTeams[slot];
-        team.GetComponent<TeamSet>()?.SetTeamInit(userId, info.Charidx, userId);
-        team.SetActive(true);
-        var hud = m_scriptPlayerHud[slot];
-        hud.SetTeam(userId - 1);
-        hud.SetUser(userId, info.UserName);
-        hud.SetMine(userId == m_iMyUserID);
-        hud.SetRemainBot(TeamSet.PieceCount);
-        hud.GameObject.SetActive(true);
+        HudSlotLayout.SetUp(m_goTeams[slot], m_scriptPlayerHud[slot], userId, info, userId == m_iMyUserID);
     }
 
-    private void Place(int slot, int place)
-    {
-        if (slot < m_scriptPlayerHud.Length && place < m_trHudPos.Length)
-        {
-            var panel = m_scriptPlayerHud[slot].GameObject;
-            panel.SetParent(m_trHudPos[place].GameObject);
-            panel.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            // A panel is a widget: it sits on its new place through the widget's own offset.
-            if (panel.GetComponent<Widget>() is { } widget) widget.Position = System.Numerics.Vector2.Zero;
-        }
-        if (slot < m_goTeams.Length && place < m_trTeamCharPos.Length)
-        {
-            var set = m_goTeams[slot];
-            set.SetParent(m_trTeamCharPos[place].GameObject);
-            set.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            set.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-        }
-    }
+    private void Place(int slot, int place) => HudSlotLayout.Place(m_scriptPlayerHud, m_goTeams, m_trHudPos, m_trTeamCharPos, slot, place);
 }

@@ -21,8 +21,10 @@ public partial class GameRuleManager : Component
     /// <summary>The piece number that asks for the automatic choice.</summary>
     public const int AutomaticChoice = 1000;
 
+    private readonly TeamPieces _pieces = new();
+
     /// <summary>Each user's four piece objects (team id = user id), in the order team set-up adds them.</summary>
-    public readonly Dictionary<int, List<GameObject>> m_dicTeamListInfos = new();
+    public Dictionary<int, List<GameObject>> m_dicTeamListInfos => _pieces.ByUser;
 
     /// <summary>Display places of the HUD panels, by place 0, 1, 2.</summary>
     public Transform[] m_trHudPos = [];
@@ -49,58 +51,19 @@ public partial class GameRuleManager : Component
     public bool m_bClientEndGame_Move;
 
     /// <summary>Appends a piece to its team's list, creating the list on first use.</summary>
-    public void AddTeamList(int iTeamID, GameObject goObject)
-    {
-        if (!m_dicTeamListInfos.TryGetValue(iTeamID, out var pieces))
-        {
-            pieces = new List<GameObject>();
-            m_dicTeamListInfos.Add(iTeamID, pieces);
-        }
-        pieces.Add(goObject);
-    }
+    public void AddTeamList(int iTeamID, GameObject goObject) => _pieces.Add(iTeamID, goObject);
 
     /// <summary>Empties a team's piece list, if it has one.</summary>
-    public void ResetTeam(int iTeamID)
-    {
-        if (m_dicTeamListInfos.TryGetValue(iTeamID, out var pieces)) pieces.Clear();
-    }
+    public void ResetTeam(int iTeamID) => _pieces.Clear(iTeamID);
 
     /// <summary>The piece of user <paramref name="iUserID"/> with number <paramref name="iIndex"/>, or null.</summary>
-    public Actor? GetActor(int iUserID, int iIndex)
-    {
-        if (!m_dicTeamListInfos.TryGetValue(iUserID, out var pieces)) return null;
-        foreach (var piece in pieces)
-        {
-            var actor = piece.GetComponent<Actor>();
-            if (actor is not null && actor.m_Index == iIndex) return actor;
-        }
-        return null;
-    }
+    public Actor? GetActor(int iUserID, int iIndex) => _pieces.Find(iUserID, iIndex);
 
     /// <summary>The pieces of a user standing on a cell other than the start.</summary>
-    public List<Actor> GetSameBoardUser(int iUserID, int iBoardIdx)
-    {
-        var found = new List<Actor>();
-        if (iBoardIdx == BoardIndex.Start || !m_dicTeamListInfos.TryGetValue(iUserID, out var pieces)) return found;
-        foreach (var piece in pieces)
-        {
-            var actor = piece.GetComponent<Actor>();
-            if (actor is not null && actor.m_currentBoardIdx == iBoardIdx) found.Add(actor);
-        }
-        return found;
-    }
+    public List<Actor> GetSameBoardUser(int iUserID, int iBoardIdx) => _pieces.OnCell(iUserID, iBoardIdx);
 
     /// <summary>How many of a user's pieces have not finished; -1 when the user has no piece list.</summary>
-    public int GetAliveBotCNT(int iUserID)
-    {
-        if (!m_dicTeamListInfos.TryGetValue(iUserID, out var pieces)) return -1;
-        int alive = 0;
-        foreach (var piece in pieces)
-        {
-            if (piece.GetComponent<Actor>() is { m_bGameClear: false }) alive++;
-        }
-        return alive;
-    }
+    public int GetAliveBotCNT(int iUserID) => _pieces.Alive(iUserID);
 
     /// <summary>Shows a user's count of pieces in play on the user's HUD panel; a count of 0 ends play.</summary>
     public void SetRemianBot(int iUserID)

@@ -49,11 +49,7 @@ public sealed class ReconnectWayOut : Component
         _shownAt = Time.Time;
         m_goButtons?.SetActive(false);
         var popups = m_scriptTileScene?.m_goAllPopupList ?? m_scriptRuleMgr?.m_goAllPopupList;
-        if (popups is null) return;
-        foreach (var entry in popups)
-        {
-            if (entry is { sPopupPanel.ActiveSelf: true, bCheckBackKeyControl: true } && entry.sPopupPanel != GameObject) entry.sPopupPanel.SetActive(false);
-        }
+        if (popups is not null) PopupRegistry.CloseClosable(popups, keep: GameObject);
     }
 
     protected override void OnUpdate()

@@ -21,6 +21,14 @@ internal static class SettingsPopupBuilder
 
     private static readonly Color Slate = new(72, 78, 116);
 
+    /// <summary>A button in the look of the settings button, for the same screen corner.</summary>
+    public static Button CornerButton(Scene scene, GameObject root, string name, Vector2 anchor, Vector2 position, string key, Action onClick)
+    {
+        var button = TextButton(scene, root, name, anchor, position, new Vector2(130, 42), key, 20, Slate, onClick);
+        button.CornerRadius = 14f;
+        return button;
+    }
+
     /// <summary>Builds the button and the popup under <paramref name="root"/>; returns the popup for the scene's back-key list.</summary>
     /// <param name="anchor">The screen corner the button keeps to.</param>
     /// <param name="position">The button's centre from that corner.</param>
@@ -28,9 +36,7 @@ internal static class SettingsPopupBuilder
     public static PopupObjectData Build(Scene scene, GameObject root, Vector2 anchor, Vector2 position, int depth)
     {
         var options = root.AddComponent<PlayerOptions>();
-        var open = TextButton(scene, root, ButtonName, anchor, position, new Vector2(130, 42),
-            "settings.button", 20, Slate, options.BTN_OpenSettings);
-        open.CornerRadius = 14f;
+        CornerButton(scene, root, ButtonName, anchor, position, "settings.button", options.BTN_OpenSettings);
 
         var popup = Dialog(scene, root, PopupName, depth, "settings.title", "", out var panel, height: 470);
         options.m_goPopup = popup;

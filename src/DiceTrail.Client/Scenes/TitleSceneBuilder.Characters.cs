@@ -92,7 +92,7 @@ public sealed partial class TitleSceneBuilder
         carousel.m_btnPrev = right;
         view.m_lblName = Text(scene, stage, "CharacterName", new Vector2(0.5f, 1f), centre + new Vector2(0, -170), new Vector2(420, 44), "", 34, Color.White, bold: true);
         view.m_lblState = Text(scene, stage, "CharacterState", new Vector2(0.5f, 1f), centre + new Vector2(0, -134), new Vector2(460, 30), "", 22, Gold);
-        var box = TextButton(scene, stage, "RandomBox", new Vector2(0.5f, 1f), centre + new Vector2(0, -70), new Vector2(280, 62), "lobby.box.button", 28, BoxPurple, lobby.BTN_BuyRandom_Character);
+        var box = TextButton(scene, stage, "RandomBox", new Vector2(0.5f, 1f), centre + new Vector2(0, -70), new Vector2(296, 62), "lobby.box.button", 28, BoxPurple, lobby.BTN_BuyRandom_Character);
         lobby.m_lblRandomBoxButton = box.GameObject.Find("Label")!.GetComponent<Label>();
         box.HoverColor = new Color(108, 78, 202);
         box.PressedColor = new Color(100, 72, 190);

@@ -192,10 +192,12 @@ public sealed partial class TitleSceneBuilder : ISceneBuilder
 
         BuildMatchControls(scene, card.GameObject, lobby);
 
-        var tips = TextButton(scene, card.GameObject, "Tips", new Vector2(0.5f, 0f), new Vector2(-102, 464), new Vector2(92, 46), "lobby.player.tips", 20, Chip, lobby.BTN_TipPopup);
-        var watch = TextButton(scene, card.GameObject, "Watch", new Vector2(0.5f, 0f), new Vector2(0, 464), new Vector2(100, 46), "lobby.watch.button", 20, Chip, () => lobby.m_LiveMatches?.BTN_Open());
-        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(102, 464), new Vector2(92, 46), "lobby.player.exit", 20, Chip, () => lobby.m_goExitPopup?.SetActive(true));
-        foreach (var button in new[] { tips, watch, exit })
+        var tips = TextButton(scene, card.GameObject, "Tips", new Vector2(0.5f, 0f), new Vector2(-76, 464), new Vector2(144, 46), "lobby.player.tips", 20, Chip, lobby.BTN_TipPopup);
+        var exit = TextButton(scene, card.GameObject, "Exit", new Vector2(0.5f, 0f), new Vector2(76, 464), new Vector2(144, 46), "lobby.player.exit", 20, Chip, () => lobby.m_goExitPopup?.SetActive(true));
+        // Watching sits beside Settings in the top corner, which the stage leaves free: three buttons
+        // under Play left their texts no margin.
+        SettingsPopupBuilder.CornerButton(scene, root, "Watch", new Vector2(0f, 0f), new Vector2(225, 38), "lobby.watch.button", () => lobby.m_LiveMatches?.BTN_Open());
+        foreach (var button in new[] { tips, exit })
         {
             button.HoverColor = new Color(246, 242, 252);
             button.CornerRadius = 14f;

@@ -156,13 +156,17 @@ public sealed class LocaleLayoutTests
         Assert.True(overflowing.Count == 0, $"Texts wider than their labels in {code}:\n" + string.Join("\n", overflowing));
     }
 
+    // A button's text keeps this much of its face clear on each side, so that it never touches the edge.
+    private const float ButtonTextMargin = 6f;
+
     private static IEnumerable<string> Overflows(Label label, string key, string shown)
     {
         var font = label.Bold ? Bold : Regular;
+        float room = label.GameObject.Parent?.GetComponent<Button>() is null ? label.Size.X : label.Size.X - 2 * ButtonTextMargin;
         foreach (var line in shown.Split('\n'))
         {
             float width = font.Measure(line, label.FontSize);
-            if (width > label.Size.X) yield return $"{label.GameObject.GetPath()} {key} \"{line}\": {width:0} > {label.Size.X:0}";
+            if (width > room) yield return $"{label.GameObject.GetPath()} {key} \"{line}\": {width:0} > {room:0}";
         }
     }
 
