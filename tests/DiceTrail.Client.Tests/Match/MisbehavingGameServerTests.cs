@@ -28,9 +28,12 @@ public sealed class MisbehavingGameServerTests
         rig.Sink.Expect(LogLevel.Warning, "re-entry");
         rig.Server.Answer = r => r.Getid() == (ushort)TCP_ID.NG_REENTER_REQ ? answers : [];
         rig.Server.DropClient();
-        rig.RunUntil(() => rig.Server.CountReceived(TCP_ID.NG_REENTER_REQ) == 1, "the re-entry request");
-        Assert.False(rig.PromptShown);
+        // Counted from the frame the client asked: the server's copy of the request can arrive
+        // frames later on a busy machine, and those frames are not the client's wait.
+        rig.RunUntil(() => rig.Match.IsAwaitingReentry, "the re-entry request");
         double askedAt = rig.Now;
+        rig.RunUntil(() => rig.Server.CountReceived(TCP_ID.NG_REENTER_REQ) == 1, "the re-entry request at the server");
+        Assert.False(rig.PromptShown);
 
         var way = rig.Match.PopupRetryConnect!.GetComponent<ReconnectWayOut>()!;
         rig.RunUntil(() => rig.PromptShown && way.IsOffered, "the prompt with its way out");
