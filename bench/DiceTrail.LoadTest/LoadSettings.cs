@@ -11,7 +11,7 @@ public sealed class LoadSettings
         "usage: DiceTrail.LoadTest --clients N [--room-size 2|3] [--seconds S] [--server HOST:PORT]\n"
         + "                          [--think MS] [--bet GOLD] [--ramp S] [--data DIR] [--database CONN]\n"
         + "                          [--game-servers N] [--store-lanes N] [--echo S] [--mode play|storm]\n"
-        + "                          [--retry MS] [--restart-at S] [--spectators N]\n"
+        + "                          [--retry MS] [--restart-at S] [--watchers N]\n"
         + "  --clients N        protocol clients playing at once (required)\n"
         + "  --room-size 2|3    players per room (2)\n"
         + "  --seconds S        length of the run (30)\n"
@@ -29,10 +29,10 @@ public sealed class LoadSettings
         + "  --retry MS         in a storm, a client's pause between reconnect attempts (500)\n"
         + "  --restart-at S     stop the started server with SIGTERM this many seconds into a play run and\n"
         + "                     start the next at its ports; clients in a match re-enter it (within 20 s)\n"
-        + "  --spectators N     with a started server, N spectators (at most 50) watch every live match (0)";
+        + "  --watchers N     with a started server, N watchers (at most 50) watch every live match (0)";
 
-    /// <summary>Spectators that watch every live public match of a play run on a started server.</summary>
-    public int Spectators { get; private set; }
+    /// <summary>Watchers that watch every live public match of a play run on a started server.</summary>
+    public int Watchers { get; private set; }
 
     /// <summary>When a play run stops its server with SIGTERM and starts the next one, or null.</summary>
     public TimeSpan? RestartAt { get; private set; }
@@ -120,8 +120,8 @@ public sealed class LoadSettings
                     settings.ExternalServer = EndPoint(value);
                     settings.Lobby = settings.ExternalServer;
                     break;
-                case "--spectators":
-                    settings.Spectators = Whole(name, value, 0, 50);
+                case "--watchers":
+                    settings.Watchers = Whole(name, value, 0, 50);
                     break;
                 case "--think":
                     settings.Think = TimeSpan.FromMilliseconds(Number(name, value));

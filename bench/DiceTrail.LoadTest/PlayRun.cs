@@ -31,8 +31,8 @@ public static class PlayRun
                 clients[i] = Task.Run(() => client.RunAsync(stop.Token));
             }
         });
-        SpectatorCrowd? crowd = settings.Spectators > 0 && server is not null
-            ? new SpectatorCrowd(settings, new System.Net.IPEndPoint(settings.Lobby.Address, server.GamePort))
+        WatcherCrowd? crowd = settings.Watchers > 0 && server is not null
+            ? new WatcherCrowd(settings, new System.Net.IPEndPoint(settings.Lobby.Address, server.GamePort))
             : null;
         Task watching = crowd is null ? Task.CompletedTask : Task.Run(() => crowd.RunAsync(stop.Token));
         Task restarting = settings.RestartAt is { } at && server is not null
@@ -78,7 +78,7 @@ public static class PlayRun
         if (crowd is not null)
         {
             var (admitted, refused, peak, notices) = crowd.Totals;
-            Console.Out.WriteLine($"spectators           {admitted} let in ({peak} at once, {settings.Spectators} a match), {refused} refused or cut; "
+            Console.Out.WriteLine($"watchers             {admitted} let in ({peak} at once, {settings.Watchers} a match), {refused} refused or cut; "
                 + $"{notices} notices received ({notices / elapsed.TotalSeconds:0}/s)");
         }
         if (steady is { } from && elapsed > from.At)

@@ -53,7 +53,7 @@ public sealed class WatchTests : IDisposable
             if (server.Game.Rooms.SingleOrDefault() is not { } watched) return false;
             // Into the match for a while: the loss comes while pieces move, not while the scene loads.
             await Task.Delay(300);
-            watched.CloseSpectators("cut off by the test");
+            watched.CloseWatchers("cut off by the test");
             while (DateTime.UtcNow < deadline && watched.Watchers == 0 && watched.Phase != DiceTrail.Server.Game.RoomPhase.Over) await Task.Delay(20);
             return watched.Watchers == 1;
         });
@@ -66,14 +66,14 @@ public sealed class WatchTests : IDisposable
 
         string log = File.ReadAllText(Path.Combine(_dir, "client", FileLogSink.DefaultFileName));
         Assert.True(code == 0, $"exit code {code}: {_error}\n" + string.Join('\n', log.Split('\n').Where(l => l.Contains("ERROR") || l.Contains("WARN") || l.Contains("Watch"))));
-        Assert.True(await cutOff, "the spectator did not come back after its connection was cut");
+        Assert.True(await cutOff, "the watcher did not come back after its connection was cut");
         Assert.Matches(@"Watched match: (Guest1|Bot2) won", log);
         Assert.DoesNotContain(" WARN ", log);
         Assert.DoesNotContain(" ERROR ", log);
         string device = File.ReadAllText(Path.Combine(_dir, "client", FileDeviceIdentity.FileName)).Trim();
-        var spectator = server.Store.FindDevice(device)!;
-        Assert.Equal((settings.StartingGold, 0, 0), (spectator.Gold, spectator.Wins, spectator.Losses));
-        Assert.StartsWith("Watch", spectator.Nickname);
+        var watcher = server.Store.FindDevice(device)!;
+        Assert.Equal((settings.StartingGold, 0, 0), (watcher.Gold, watcher.Wins, watcher.Losses));
+        Assert.StartsWith("Watch", watcher.Nickname);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public sealed class WatchPilot : Component
     {
         _inMatch = true;
         if (Feed?.LastWatch is not { } director) return;
-        if (director.Refused) Fail("the server no longer lets this spectator watch");
+        if (director.Refused) Fail("the server no longer lets this watcher watch");
         else if (director.Winner is { } winner) End(winner);
     }
 
@@ -84,7 +84,7 @@ public sealed class WatchPilot : Component
     {
         if (_inMatch)
         {
-            // Back from the match without a result: it was left, or the server sent the spectator away.
+            // Back from the match without a result: it was left, or the server sent the watcher away.
             if (Winner is null) Fail("the watched match was left before its end");
             return;
         }

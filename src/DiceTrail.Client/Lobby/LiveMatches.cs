@@ -15,7 +15,7 @@ namespace DiceTrail.Client.Lobby;
 /// <summary>
 /// The lobby's watch popup: the short list of live public matches (nicknames, size, bet, how far)
 /// and a field for a private room's code. Asking the lobby server where to look moves the
-/// connection to the game server it names, which lists its matches or lets the spectator in; once
+/// connection to the game server it names, which lists its matches or lets the watcher in; once
 /// in, the match scene shows the match read-only. Closing the popup there goes back to the lobby
 /// server with a new login. Main thread only; the lobby's dispatcher hands over the answers.
 /// </summary>
@@ -154,7 +154,7 @@ public sealed class LiveMatches : Component
         Status(_matches.Count == 0 ? "lobby.watch.empty" : "lobby.watch.pick");
     }
 
-    /// <summary>The game server's answer to the watch request: true when it lets the spectator in
+    /// <summary>The game server's answer to the watch request: true when it lets the watcher in
     /// (the match scene loads, and what the room sends next waits in the queue for it).</summary>
     public bool On_NG_WATCH_ACK(Packet packet)
     {
@@ -165,7 +165,7 @@ public sealed class LiveMatches : Component
             Fail(answer.Result == WatchResult.Full ? "lobby.watch.full" : "lobby.watch.notFound");
             return false;
         }
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Watching a match with {answer.Watchers} spectator(s); loading the match"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Watching a match with {answer.Watchers} watcher(s); loading the match"));
         Feed?.WatchNext(_room);
         _step = Step.Idle;
         _onGameServer = false;

@@ -59,7 +59,7 @@ public partial class GameRuleManager
             case (ushort)TCP_ID.DG_DICE_SEED_NOTICE:
                 On_DG_DICE_SEED_NOTICE(pPacket);
                 break;
-            // A spectator is sent the board when it is let in, unasked.
+            // A watcher is sent the board when it is let in, unasked.
             case (ushort)TCP_ID.NG_REENTER_ACK when Messages.WatchesConnection && !IsAwaitingReentry && Messages is not WatchingMessageSource:
                 // A second or unasked snapshot would set the board back to an older state.
                 ConnectionService.DropOutOfPlace(pPacket, "a re-entry answer while no re-entry waits for one", Log, "Match");

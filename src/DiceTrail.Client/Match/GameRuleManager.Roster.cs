@@ -90,7 +90,7 @@ public partial class GameRuleManager
         if (!Messages.Open(Scene))
         {
             // A room was entered (or is watched) over the network, but its connection was lost while the scene loaded.
-            if (Messages.WatchesConnection && Scene.FindComponent<NetManager>() is not null && m_iMyUserID >= SpectatorDirector.Spectator) ReenterLostWhileLoading();
+            if (Messages.WatchesConnection && Scene.FindComponent<NetManager>() is not null && m_iMyUserID >= WatcherDirector.Watcher) ReenterLostWhileLoading();
             return;
         }
         RestartRoutine(ObserverRoutine, NetPacketObserver());

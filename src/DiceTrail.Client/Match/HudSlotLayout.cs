@@ -27,8 +27,8 @@ public static class HudSlotLayout
             if (id == user) theirs = position;
             position++;
         }
-        // A spectator sits in no seat: the users keep the order of the room.
-        if (mine < 0 && me == SpectatorDirector.Spectator) mine = 0;
+        // A watcher sits in no seat: the users keep the order of the room.
+        if (mine < 0 && me == WatcherDirector.Watcher) mine = 0;
         if (mine is < 0 or > 2 || theirs is < 0 or > 2) return -1;
         return ((theirs - mine) % 3 + 3) % 3;
     }

@@ -4,7 +4,7 @@ using DiceTrail.Engine.UI;
 namespace DiceTrail.Client.Match;
 
 /// <summary>
-/// How many spectators watch the match, as the server last told, and the label beside Leave that
+/// How many watchers watch the match, as the server last told, and the label beside Leave that
 /// shows it to the players; the label is hidden while nobody watches.
 /// </summary>
 public sealed class WatcherCountLabel
@@ -12,7 +12,7 @@ public sealed class WatcherCountLabel
     /// <summary>The label (scene data); none in a scene built without it.</summary>
     public Label? Label { get; set; }
 
-    /// <summary>Spectators of the match; never below zero.</summary>
+    /// <summary>Watchers of the match; never below zero.</summary>
     public int Count { get; private set; }
 
     /// <summary>The server's new count.</summary>

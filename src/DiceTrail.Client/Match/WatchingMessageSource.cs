@@ -10,20 +10,20 @@ namespace DiceTrail.Client.Match;
 /// A live match watched, not played, as the match controller's message source: the notices come
 /// from the game server as they do to its players, and nothing the controller asks for is sent (a
 /// request is refused and counted), but for its re-entry after a lost connection, which becomes a
-/// watch request for the same room. The spectator count the server tells is kept here.
+/// watch request for the same room. The watcher count the server tells is kept here.
 /// </summary>
 public sealed class WatchingMessageSource(string room, IMatchMessageSource live, Log log) : IMatchMessageSource
 {
     /// <summary>The room id or private room code being watched.</summary>
     public string Room { get; } = room;
 
-    /// <summary>How many watch, this spectator included, as the server last told.</summary>
+    /// <summary>How many watch, this watcher included, as the server last told.</summary>
     public int Watchers { get; private set; }
 
     /// <summary>Requests the controller made; none of them was sent.</summary>
     public int RefusedSends { get; private set; }
 
-    /// <summary>Why the server would not let this spectator watch again (after a lost connection), or null.</summary>
+    /// <summary>Why the server would not let this watcher watch again (after a lost connection), or null.</summary>
     public WatchResult? Refusal { get; private set; }
 
     private bool _ended;

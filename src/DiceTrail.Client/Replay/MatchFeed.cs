@@ -28,14 +28,14 @@ public sealed class MatchFeed(ReplayLibrary library, Func<DateTimeOffset> utcNow
     public void WatchNext(string room) => _watch = room;
 
     /// <summary>The director of the last match watched, for a run that reports how it ended.</summary>
-    public SpectatorDirector? LastWatch { get; private set; }
+    public WatcherDirector? LastWatch { get; private set; }
 
     /// <summary>Gives the controller of a scene being built the watched match, when one was asked for; null otherwise.</summary>
-    public SpectatorDirector? AttachSpectator(GameRuleManager controller)
+    public WatcherDirector? AttachWatcher(GameRuleManager controller)
     {
         if (_watch is not { } room) return null;
         _watch = null;
-        return LastWatch = SpectatorDirector.Install(controller, room, log);
+        return LastWatch = WatcherDirector.Install(controller, room, log);
     }
 
     /// <summary>A replay asked for could not be played: the lobby tells the player once it shows.</summary>

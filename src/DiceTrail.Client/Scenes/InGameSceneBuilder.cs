@@ -88,7 +88,7 @@ public sealed class InGameSceneBuilder(MatchFeed? feed = null) : ISceneBuilder
         controller.m_goAllPopupList.Add(SettingsPopupBuilder.Build(scene, hud, new Vector2(0.5f, 0f), new Vector2(145, 36), InGameReconnectPromptBuilder.PromptDepth - 10));
         InGameReconnectPromptBuilder.Build(scene, hud, controller);
         InGameMatchUiBuilder.BuildFlow(controller);
-        if (feed?.AttachSpectator(controller) is { } spectator) SpectatorControlsBuilder.Build(scene, hud, spectator);
+        if (feed?.AttachWatcher(controller) is { } watcher) WatcherControlsBuilder.Build(scene, hud, watcher);
         else if (feed?.Attach(controller) is { } replay) ReplayControlsBuilder.Build(scene, hud, replay);
 
         controller.m_scriptDiceAnimMgr = InGameDiceBuilder.BuildDice(scene, popup, CameraPosition);

@@ -3,7 +3,7 @@ using DiceTrail.Protocol.Ids;
 namespace DiceTrail.Protocol.Messages;
 
 /// <summary>
-/// NG_WATCH_ACK: the result and how many watch, this spectator included. Accepted, the room's user list,
+/// NG_WATCH_ACK: the result and how many watch, this watcher included. Accepted, the room's user list,
 /// a snapshot as a re-entry gets it and then every notice the players get follow on this connection.
 /// </summary>
 public readonly record struct WatchAnswer(WatchResult Result, int Watchers) : IMessage<WatchAnswer>

@@ -12,6 +12,6 @@ public enum WatchResult : byte
     /// <summary>No room open now has this code or room id.</summary>
     NotFound = 2,
 
-    /// <summary>The room has as many spectators as it takes.</summary>
+    /// <summary>The room has as many watchers as it takes.</summary>
     Full = 3,
 }

@@ -2,7 +2,7 @@ using DiceTrail.Protocol.Ids;
 
 namespace DiceTrail.Protocol.Messages;
 
-/// <summary>NG_WATCHERS_NOTICE: to everybody in a room, players and spectators, when the number of spectators changes.</summary>
+/// <summary>NG_WATCHERS_NOTICE: to everybody in a room, players and watchers, when the number of watchers changes.</summary>
 public readonly record struct WatchersNotice(int Count) : IMessage<WatchersNotice>
 {
     public static ushort Id => (ushort)TCP_ID.NG_WATCHERS_NOTICE;

@@ -160,7 +160,7 @@ public sealed class GameServer : IPacketHandler
         MarkBegun(_private.Begun(room, closing: true));
         _keeper.Forget(room, forgetStored);
         _watch.Forget(room);
-        room.CloseSpectators("the match is over");
+        room.CloseWatchers("the match is over");
         _schedule.Remove(room);
         lock (_placing)
         {
@@ -252,9 +252,9 @@ public sealed class GameServer : IPacketHandler
         var id = (TCP_ID)message.Id;
         if (session.Watched is { } watched)
         {
-            // A spectator only watches: whatever it asks for is refused, and changes nothing.
-            watched.RefuseSpectator(connection, id.ToString());
-            _metrics.Refused(ServerMetrics.Caps.SpectatorRequests);
+            // A watcher only watches: whatever it asks for is refused, and changes nothing.
+            watched.RefuseWatcher(connection, id.ToString());
+            _metrics.Refused(ServerMetrics.Caps.WatcherRequests);
             return;
         }
         switch (id)

@@ -375,7 +375,7 @@ public sealed partial class Room
             {
                 seat?.Channel?.Close(reason);
             }
-            _spectators.CloseAll(reason);
+            _watchers.CloseAll(reason);
         }
     }
 
@@ -637,8 +637,8 @@ public sealed partial class Room
         {
             _showUntil = now;
         }
-        // Shown to somebody, a player or a spectator: the match goes at the pace it is shown.
-        if (_seats.Any(s => s?.Channel is not null) || _spectators.Count > 0)
+        // Shown to somebody, a player or a watcher: the match goes at the pace it is shown.
+        if (_seats.Any(s => s?.Channel is not null) || _watchers.Count > 0)
         {
             _showUntil += TimeSpan.FromSeconds(seconds * _timing.AnimationScale);
         }
@@ -689,7 +689,7 @@ public sealed partial class Room
         {
             seat?.Channel?.Send(message);
         }
-        _spectators.Send(message);
+        _watchers.Send(message);
     }
 
     private void BroadcastExcept(Seat except, ServerMessage message)
@@ -701,6 +701,6 @@ public sealed partial class Room
                 seat.Channel?.Send(message);
             }
         }
-        _spectators.Send(message);
+        _watchers.Send(message);
     }
 }

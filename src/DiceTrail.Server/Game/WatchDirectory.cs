@@ -4,7 +4,7 @@ using DiceTrail.Protocol.Messages;
 namespace DiceTrail.Server.Game;
 
 /// <summary>
-/// Where a spectator finds a game server's rooms: by room id, or a private room by its code for as long
+/// Where a watcher finds a game server's rooms: by room id, or a private room by its code for as long
 /// as the room is open (the seating of private rooms forgets a code once its match begins). Private
 /// rooms stay off the public list. Safe from any thread.
 /// </summary>

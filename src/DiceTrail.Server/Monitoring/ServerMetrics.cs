@@ -171,6 +171,6 @@ public sealed class ServerMetrics : IDisposable
         public const string Reentries = "reentries";
 
         /// <summary>A game request from a connection that only watches.</summary>
-        public const string SpectatorRequests = "spectator-requests";
+        public const string WatcherRequests = "watcher-requests";
     }
 }

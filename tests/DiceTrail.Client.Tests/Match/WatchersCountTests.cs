@@ -22,7 +22,7 @@ public sealed class WatchersCountTests : IDisposable
         Assert.Equal("3 watching", label.Text);
 
         _rig.Send(MessageFrames.ToPacket(new WatchersNotice(0)));
-        _rig.RunUntil(() => _rig.Match.Watchers == 0, "no spectator");
+        _rig.RunUntil(() => _rig.Match.Watchers == 0, "no watcher");
         Assert.False(label.GameObject.ActiveSelf);
     }
 }

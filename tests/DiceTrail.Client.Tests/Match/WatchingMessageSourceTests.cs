@@ -8,7 +8,7 @@ using DiceTrail.Protocol.Messages;
 namespace DiceTrail.Client.Tests.Match;
 
 /// <summary>The watched match as the controller's source: nothing the controller asks for is sent but
-/// a watch request in place of its re-entry, and the spectator count never reaches the controller.</summary>
+/// a watch request in place of its re-entry, and the watcher count never reaches the controller.</summary>
 public sealed class WatchingMessageSourceTests
 {
     private readonly Queue<Packet> _incoming = new();
@@ -36,7 +36,7 @@ public sealed class WatchingMessageSourceTests
     }
 
     [Fact]
-    public void The_spectator_count_is_kept_and_the_match_gets_everything_else_in_order()
+    public void The_watcher_count_is_kept_and_the_match_gets_everything_else_in_order()
     {
         var source = Source();
         _incoming.Enqueue(MessageFrames.ToPacket(new WatchAnswer(WatchResult.Accepted, 3)));

@@ -22,18 +22,18 @@ public sealed class PrivateRoomWatchTests
         Assert.True((await seat.ExpectAsync<EnterAnswer>()).UserId >= 1);
 
         await using RawClient lobby = await RawClient.ConnectAsync(server.Lobby);
-        await lobby.SendAsync(new LoginRequest(1, "device-private-spectator"));
+        await lobby.SendAsync(new LoginRequest(1, "device-private-watcher"));
         await lobby.ExpectAsync<LoginAnswer>();
         await lobby.SendAsync(new WatchFindRequest(created.Code.ToLowerInvariant()));
         WatchFindAnswer found = await lobby.ExpectAsync<WatchFindAnswer>();
         Assert.Equal((WatchResult.Accepted, created.Host, created.Port), (found.Result, found.Host, found.Port));
 
-        await using RawClient spectator = await RawClient.ConnectAsync(found.Host, found.Port);
-        await spectator.SendAsync(new WatchListRequest());
-        Assert.Empty((await spectator.ExpectAsync<WatchListAnswer>()).Matches);
-        await spectator.SendAsync(new WatchRequest(created.Code));
-        Assert.Equal(new WatchAnswer(WatchResult.Accepted, 1), await spectator.ExpectAsync<WatchAnswer>());
-        Assert.Equal("Guest1", Assert.Single((await spectator.ExpectAsync<UserListNotice>()).Users).Nickname);
+        await using RawClient watcher = await RawClient.ConnectAsync(found.Host, found.Port);
+        await watcher.SendAsync(new WatchListRequest());
+        Assert.Empty((await watcher.ExpectAsync<WatchListAnswer>()).Matches);
+        await watcher.SendAsync(new WatchRequest(created.Code));
+        Assert.Equal(new WatchAnswer(WatchResult.Accepted, 1), await watcher.ExpectAsync<WatchAnswer>());
+        Assert.Equal("Guest1", Assert.Single((await watcher.ExpectAsync<UserListNotice>()).Users).Nickname);
         Assert.Equal(1, (await seat.ExpectAsync<WatchersNotice>()).Count);
     }
 }

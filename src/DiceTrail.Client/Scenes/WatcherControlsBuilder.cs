@@ -10,9 +10,9 @@ namespace DiceTrail.Client.Scenes;
 /// <summary>
 /// Builds the bar of a match scene that is watched, along the bottom of the screen: the "Watching"
 /// tag, how many watch and Leave, and the line that names the winner at the end. The match's own
-/// leave button goes: its popup speaks of a bet, which a spectator does not have.
+/// leave button goes: its popup speaks of a bet, which a watcher does not have.
 /// </summary>
-internal static class SpectatorControlsBuilder
+internal static class WatcherControlsBuilder
 {
     public static class Texts
     {
@@ -23,7 +23,7 @@ internal static class SpectatorControlsBuilder
     private const int Depth = 30;
     private static readonly Color ButtonColor = new(58, 64, 98);
 
-    public static void Build(Scene scene, GameObject hud, SpectatorDirector director)
+    public static void Build(Scene scene, GameObject hud, WatcherDirector director)
     {
         hud.FindChild("Leave")?.SetActive(false);
         var bar = Widget<Image>(scene, hud, "WatchBar", new Vector2(0, UiScreen.Height / 2f - 40), new Vector2(520, 60), new Color(0, 0, 0, 150));

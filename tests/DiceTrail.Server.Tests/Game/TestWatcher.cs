@@ -6,8 +6,8 @@ using DiceTrail.Server.Tests.Net;
 
 namespace DiceTrail.Server.Tests.Game;
 
-/// <summary>A spectator as the protocol sees it: watches a room and follows its board from the snapshot and the notices.</summary>
-public sealed class TestSpectator : IAsyncDisposable
+/// <summary>A watcher as the protocol sees it: watches a room and follows its board from the snapshot and the notices.</summary>
+public sealed class TestWatcher : IAsyncDisposable
 {
     public RawClient Game { get; private set; } = null!;
 
@@ -16,11 +16,11 @@ public sealed class TestSpectator : IAsyncDisposable
     public int Watchers { get; private set; }
 
     /// <summary>Connect and watch; the answer, and when accepted the user list and the snapshot read.</summary>
-    public static async Task<(TestSpectator Spectator, WatchAnswer Answer)> WatchAsync(IPEndPoint game, string room)
+    public static async Task<(TestWatcher Watcher, WatchAnswer Answer)> WatchAsync(IPEndPoint game, string room)
     {
-        var spectator = new TestSpectator();
-        WatchAnswer answer = await spectator.WatchAgainAsync(game, room);
-        return (spectator, answer);
+        var watcher = new TestWatcher();
+        WatchAnswer answer = await watcher.WatchAgainAsync(game, room);
+        return (watcher, answer);
     }
 
     /// <summary>A new connection, watching the room again; the board is the new snapshot's.</summary>

@@ -6,18 +6,18 @@ using DiceTrail.Engine.UI;
 namespace DiceTrail.Client.Match;
 
 /// <summary>
-/// Shows a live match to a spectator through the match scene's own controller, read-only: the
+/// Shows a live match to a watcher through the match scene's own controller, read-only: the
 /// local user is one no seat has, so every turn is somebody else's (no dice button, no piece to
 /// choose, no host's start), and at the end the result names the winner instead of telling the
-/// spectator that they lost. The "Watching" tag shows how many watch; Leave goes back to the lobby.
+/// watcher that they lost. The "Watching" tag shows how many watch; Leave goes back to the lobby.
 /// </summary>
-public sealed class SpectatorDirector : Component
+public sealed class WatcherDirector : Component
 {
     /// <summary>The log line a watched match ends with (followed by the winner's nickname).</summary>
     public const string WatchedLinePrefix = "Watched match: ";
 
     /// <summary>The local user id while watching: no seat has it.</summary>
-    public const int Spectator = 0;
+    public const int Watcher = 0;
 
     private int _shownWatchers = -1;
 
@@ -25,7 +25,7 @@ public sealed class SpectatorDirector : Component
 
     public GameRuleManager? Match { get; private set; }
 
-    /// <summary>The tag's count of spectators and the result line (scene data).</summary>
+    /// <summary>The tag's count of watchers and the result line (scene data).</summary>
     public Label? m_lblWatchers;
     public Label? m_lblResult;
 
@@ -35,19 +35,19 @@ public sealed class SpectatorDirector : Component
     /// <summary>The nickname of the winner, once the result has been shown; null before.</summary>
     public string? Winner { get; private set; }
 
-    /// <summary>The server would not let this spectator watch again after a lost connection.</summary>
+    /// <summary>The server would not let this watcher watch again after a lost connection.</summary>
     public bool Refused { get; private set; }
 
-    /// <summary>Makes the controller show the room as a spectator sees it.</summary>
-    public static SpectatorDirector Install(GameRuleManager match, string room, Engine.Logging.Log log)
+    /// <summary>Makes the controller show the room as a watcher sees it.</summary>
+    public static WatcherDirector Install(GameRuleManager match, string room, Engine.Logging.Log log)
     {
         // Seats count from 1: user 0 is nobody in the room.
-        GameRuleManager.m_iMyUserID = Spectator;
+        GameRuleManager.m_iMyUserID = Watcher;
         GameRuleManager.m_iHostUserID = -1;
         GameRuleManager.m_iAuthKey = 0;
         var source = new WatchingMessageSource(room, new NetworkMessageSource(), log);
         match.Messages = source;
-        var director = match.GameObject.AddComponent<SpectatorDirector>();
+        var director = match.GameObject.AddComponent<WatcherDirector>();
         director.Source = source;
         director.Match = match;
         return director;
@@ -67,13 +67,13 @@ public sealed class SpectatorDirector : Component
         if (Source.Refusal is { } refusal && !Refused)
         {
             Refused = true;
-            Log.Info($"Watching: the server no longer lets this spectator watch ({refusal}); back to the lobby");
+            Log.Info($"Watching: the server no longer lets this watcher watch ({refusal}); back to the lobby");
             Match.BTN_GoToLobby();
         }
         ShowResult();
     }
 
-    // The controller shows the winner or the lose popup to seat 1's side; a spectator is told who won.
+    // The controller shows the winner or the lose popup to seat 1's side; a watcher is told who won.
     private void ShowResult()
     {
         var scene = Match!.Scene;

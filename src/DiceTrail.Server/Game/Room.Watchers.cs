@@ -5,32 +5,32 @@ using DiceTrail.Server.Rules;
 
 namespace DiceTrail.Server.Game;
 
-// Spectators: connections that receive what the players receive and can change nothing. Like every
+// Watchers: connections that receive what the players receive and can change nothing. Like every
 // public call of the room, these take its lock.
 public sealed partial class Room
 {
-    private readonly Spectators _spectators = new();
+    private readonly Watchers _watchers = new();
 
-    /// <summary>Spectators now.</summary>
+    /// <summary>Watchers now.</summary>
     public int Watchers
     {
         get
         {
             lock (_gate)
             {
-                return _spectators.Count;
+                return _watchers.Count;
             }
         }
     }
 
-    /// <summary>Requests from spectators refused since the room opened.</summary>
-    public int SpectatorRequestsRefused
+    /// <summary>Requests from watchers refused since the room opened.</summary>
+    public int WatcherRequestsRefused
     {
         get
         {
             lock (_gate)
             {
-                return _spectators.Refused;
+                return _watchers.Refused;
             }
         }
     }
@@ -42,14 +42,14 @@ public sealed partial class Room
     {
         lock (_gate)
         {
-            if (_spectators.IsFull)
+            if (_watchers.IsFull)
             {
-                channel.Send(ServerMessage.Of(new WatchAnswer(WatchResult.Full, _spectators.Count)));
+                channel.Send(ServerMessage.Of(new WatchAnswer(WatchResult.Full, _watchers.Count)));
                 return WatchResult.Full;
             }
-            _spectators.Add(channel);
+            _watchers.Add(channel);
             watching();
-            channel.Send(ServerMessage.Of(new WatchAnswer(WatchResult.Accepted, _spectators.Count)));
+            channel.Send(ServerMessage.Of(new WatchAnswer(WatchResult.Accepted, _watchers.Count)));
             channel.Send(ServerMessage.Of(Roster()));
             channel.Send(Snapshot());
             if (_dice is not null)
@@ -68,39 +68,39 @@ public sealed partial class Room
                 channel.Send(ServerMessage.Of(new DiceValuesNotice(_rules.CurrentUserId, _rules.PendingValues)));
             }
             BroadcastWatchers();
-            _log.Info($"room {Id}: a spectator watches ({_spectators.Count} now)");
+            _log.Info($"room {Id}: a watcher watches ({_watchers.Count} now)");
             return WatchResult.Accepted;
         }
     }
 
-    /// <summary>The spectator's connection ended, or it left.</summary>
+    /// <summary>The watcher's connection ended, or it left.</summary>
     public void StopWatching(IMessageChannel channel)
     {
         lock (_gate)
         {
-            if (_spectators.Remove(channel))
+            if (_watchers.Remove(channel))
             {
                 BroadcastWatchers();
             }
         }
     }
 
-    /// <summary>A spectator sent a game request: refused, counted, and it changes nothing.</summary>
-    public void RefuseSpectator(IMessageChannel channel, string request)
+    /// <summary>A watcher sent a game request: refused, counted, and it changes nothing.</summary>
+    public void RefuseWatcher(IMessageChannel channel, string request)
     {
         lock (_gate)
         {
-            _spectators.CountRefused();
-            channel.Warn($"room {Id}: {request} from a spectator refused");
+            _watchers.CountRefused();
+            channel.Warn($"room {Id}: {request} from a watcher refused");
         }
     }
 
-    /// <summary>End every spectator's connection (the room is closing).</summary>
-    public void CloseSpectators(string reason)
+    /// <summary>End every watcher's connection (the room is closing).</summary>
+    public void CloseWatchers(string reason)
     {
         lock (_gate)
         {
-            _spectators.CloseAll(reason);
+            _watchers.CloseAll(reason);
         }
     }
 
@@ -120,5 +120,5 @@ public sealed partial class Room
         }
     }
 
-    private void BroadcastWatchers() => Broadcast(ServerMessage.Of(new WatchersNotice(_spectators.Count)));
+    private void BroadcastWatchers() => Broadcast(ServerMessage.Of(new WatchersNotice(_watchers.Count)));
 }

@@ -5,12 +5,12 @@ using DiceTrail.Protocol.Messages;
 namespace DiceTrail.LoadTest;
 
 /// <summary>
-/// Spectators beside a play run: once a second the game server's live public matches are listed, and
-/// each is topped up to <see cref="LoadSettings.Spectators"/> spectators, which read every notice until
+/// Watchers beside a play run: once a second the game server's live public matches are listed, and
+/// each is topped up to <see cref="LoadSettings.Watchers"/> watchers, which read every notice until
 /// the match's end. What they cost the server shows in its processor and memory beside a run without
 /// them; what they receive is counted here, apart from the players' messages.
 /// </summary>
-public sealed class SpectatorCrowd(LoadSettings settings, IPEndPoint game)
+public sealed class WatcherCrowd(LoadSettings settings, IPEndPoint game)
 {
     private readonly LoadStats _connections = new();
     private readonly Dictionary<string, int> _watching = new(StringComparer.Ordinal);
@@ -20,13 +20,13 @@ public sealed class SpectatorCrowd(LoadSettings settings, IPEndPoint game)
     private int _peak;
     private int _open;
 
-    /// <summary>Spectators let in, refused (the room full, the match over), and at most at once.</summary>
+    /// <summary>Watchers let in, refused (the room full, the match over), and at most at once.</summary>
     public (int Admitted, int Refused, int Peak, long Notices) Totals =>
         (Volatile.Read(ref _admitted), Volatile.Read(ref _refused), Volatile.Read(ref _peak), Interlocked.Read(ref _notices));
 
     public async Task RunAsync(CancellationToken stop)
     {
-        var spectators = new List<Task>();
+        var watchers = new List<Task>();
         try
         {
             while (!stop.IsCancellationRequested)
@@ -41,11 +41,11 @@ public sealed class SpectatorCrowd(LoadSettings settings, IPEndPoint game)
                             lock (_watching)
                             {
                                 int have = _watching.GetValueOrDefault(match.Room);
-                                for (int i = have; i < settings.Spectators; i++)
+                                for (int i = have; i < settings.Watchers; i++)
                                 {
-                                    spectators.Add(Task.Run(() => WatchAsync(match.Room, stop)));
+                                    watchers.Add(Task.Run(() => WatchAsync(match.Room, stop)));
                                 }
-                                _watching[match.Room] = Math.Max(have, settings.Spectators);
+                                _watching[match.Room] = Math.Max(have, settings.Watchers);
                             }
                         }
                     }
@@ -56,7 +56,7 @@ public sealed class SpectatorCrowd(LoadSettings settings, IPEndPoint game)
         catch (OperationCanceledException)
         {
         }
-        await Task.WhenAll(spectators);
+        await Task.WhenAll(watchers);
     }
 
     private async Task WatchAsync(string room, CancellationToken stop)

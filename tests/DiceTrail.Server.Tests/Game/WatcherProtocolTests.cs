@@ -6,8 +6,8 @@ using DiceTrail.Server.Tests.Net;
 namespace DiceTrail.Server.Tests.Game;
 
 /// <summary>Watching a match on the real servers: two people play each other, on a clock only the test
-/// moves (nothing happens but what the players ask for), and spectators come and go.</summary>
-public sealed class SpectatorProtocolTests : IAsyncLifetime
+/// moves (nothing happens but what the players ask for), and watchers come and go.</summary>
+public sealed class WatcherProtocolTests : IAsyncLifetime
 {
     private readonly ManualClock _clock = new();
     private TestServer _server = null!;
@@ -35,30 +35,30 @@ public sealed class SpectatorProtocolTests : IAsyncLifetime
     private Room TheRoom => Assert.Single(_server.Server.Game.Rooms);
 
     [Fact]
-    public async Task A_spectator_ends_with_the_players_board_and_winner()
+    public async Task A_watcher_ends_with_the_players_board_and_winner()
     {
-        await using TestSpectator spectator = (await TestSpectator.WatchAsync(_server.Game, TheRoom.Id)).Spectator;
-        Assert.Equal(TheRoom.Board(), spectator.Board);
+        await using TestWatcher watcher = (await TestWatcher.WatchAsync(_server.Game, TheRoom.Id)).Watcher;
+        Assert.Equal(TheRoom.Board(), watcher.Board);
 
         Task<(int Winner, int Bonus)[]> playing = Task.WhenAll(_first.PlayToEndAsync(), _second.PlayToEndAsync());
-        int watchedWinner = await spectator.FollowToEndAsync();
+        int watchedWinner = await watcher.FollowToEndAsync();
         (int Winner, int Bonus)[] results = await playing;
 
         Assert.Equal(results[0].Winner, watchedWinner);
         Assert.Equal(results[1].Winner, watchedWinner);
-        Assert.Equal(_first.Board, spectator.Board);
-        Assert.Equal(TheRoom.Board(), spectator.Board);
+        Assert.Equal(_first.Board, watcher.Board);
+        Assert.Equal(TheRoom.Board(), watcher.Board);
         // The fair dice too: the commitment the players got at the start, then the seed it commits to.
-        Assert.Equal((await _first.Game!.ExpectAsync<DiceCommitNotice>()).Commitment, (await spectator.Game.ExpectAsync<DiceCommitNotice>()).Commitment);
-        DiceSeedNotice seed = await spectator.Game.ExpectAsync<DiceSeedNotice>();
+        Assert.Equal((await _first.Game!.ExpectAsync<DiceCommitNotice>()).Commitment, (await watcher.Game.ExpectAsync<DiceCommitNotice>()).Commitment);
+        DiceSeedNotice seed = await watcher.Game.ExpectAsync<DiceSeedNotice>();
         Assert.Equal((await _second.Game!.ExpectAsync<DiceSeedNotice>()).Seed, seed.Seed);
     }
 
     [Fact]
     public async Task Players_are_told_how_many_watch()
     {
-        (TestSpectator one, WatchAnswer first) = await TestSpectator.WatchAsync(_server.Game, TheRoom.Id);
-        (TestSpectator two, WatchAnswer second) = await TestSpectator.WatchAsync(_server.Game, TheRoom.Id);
+        (TestWatcher one, WatchAnswer first) = await TestWatcher.WatchAsync(_server.Game, TheRoom.Id);
+        (TestWatcher two, WatchAnswer second) = await TestWatcher.WatchAsync(_server.Game, TheRoom.Id);
 
         Assert.Equal((1, 2), (first.Watchers, second.Watchers));
         Assert.Equal(1, (await _first.Game!.ExpectAsync<WatchersNotice>()).Count);
@@ -76,82 +76,82 @@ public sealed class SpectatorProtocolTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task What_a_spectator_asks_for_is_refused_counted_and_changes_nothing()
+    public async Task What_a_watcher_asks_for_is_refused_counted_and_changes_nothing()
     {
-        await using TestSpectator spectator = (await TestSpectator.WatchAsync(_server.Game, TheRoom.Id)).Spectator;
+        await using TestWatcher watcher = (await TestWatcher.WatchAsync(_server.Game, TheRoom.Id)).Watcher;
         IReadOnlyDictionary<int, int[]> before = TheRoom.Board();
         int current = TheRoom.CurrentUserId;
 
-        await spectator.Game.SendAsync(new DiceValuesRequest());
-        await spectator.Game.SendAsync(new DiceMoveRequest(1, 3, 1003));
-        await spectator.Game.SendAsync(new GameStartRequest());
-        await spectator.Game.SendAsync(new AutoPlayRequest(1));
-        await spectator.Game.SendAsync(new ReenterRequest(_first.UserId, _first.Key));
-        await spectator.Game.SendAsync(new EnterRequest(_first.EntryKey));
-        await spectator.Game.SendAsync(new WatchRequest(TheRoom.Id));
-        await Wait.UntilAsync(() => TheRoom.SpectatorRequestsRefused == 7);
+        await watcher.Game.SendAsync(new DiceValuesRequest());
+        await watcher.Game.SendAsync(new DiceMoveRequest(1, 3, 1003));
+        await watcher.Game.SendAsync(new GameStartRequest());
+        await watcher.Game.SendAsync(new AutoPlayRequest(1));
+        await watcher.Game.SendAsync(new ReenterRequest(_first.UserId, _first.Key));
+        await watcher.Game.SendAsync(new EnterRequest(_first.EntryKey));
+        await watcher.Game.SendAsync(new WatchRequest(TheRoom.Id));
+        await Wait.UntilAsync(() => TheRoom.WatcherRequestsRefused == 7);
 
         Assert.Equal(before, TheRoom.Board());
         Assert.Equal(current, TheRoom.CurrentUserId);
         Assert.Equal(1, TheRoom.Watchers);
-        // The player whose turn it is plays on, and the spectator still watches.
+        // The player whose turn it is plays on, and the watcher still watches.
         TestPlayer mover = current == _first.UserId ? _first : _second;
         await mover.Game!.SendAsync(new DiceValuesRequest());
-        DiceValuesNotice rolled = await spectator.Game.ExpectAsync<DiceValuesNotice>();
+        DiceValuesNotice rolled = await watcher.Game.ExpectAsync<DiceValuesNotice>();
         Assert.Equal(current, rolled.UserId);
-        Assert.Contains(spectator.Game.Unread(), id => id == Protocol.Ids.TCP_ID.NG_WATCHERS_NOTICE);
-        Assert.DoesNotContain(spectator.Game.Unread(), id => id is Protocol.Ids.TCP_ID.NG_ENTER_ACK or Protocol.Ids.TCP_ID.NG_REENTER_ACK
+        Assert.Contains(watcher.Game.Unread(), id => id == Protocol.Ids.TCP_ID.NG_WATCHERS_NOTICE);
+        Assert.DoesNotContain(watcher.Game.Unread(), id => id is Protocol.Ids.TCP_ID.NG_ENTER_ACK or Protocol.Ids.TCP_ID.NG_REENTER_ACK
             or Protocol.Ids.TCP_ID.NG_WATCH_ACK);
     }
 
     [Fact]
-    public async Task The_fifty_first_spectator_is_told_the_room_is_full()
+    public async Task The_fifty_first_watcher_is_told_the_room_is_full()
     {
-        var spectators = new List<TestSpectator>();
+        var watchers = new List<TestWatcher>();
         try
         {
-            for (int i = 0; i < Spectators.Capacity; i++)
+            for (int i = 0; i < Watchers.Capacity; i++)
             {
-                (TestSpectator spectator, WatchAnswer answer) = await TestSpectator.WatchAsync(_server.Game, TheRoom.Id);
-                spectators.Add(spectator);
+                (TestWatcher watcher, WatchAnswer answer) = await TestWatcher.WatchAsync(_server.Game, TheRoom.Id);
+                watchers.Add(watcher);
                 Assert.Equal(WatchResult.Accepted, answer.Result);
             }
 
-            (TestSpectator late, WatchAnswer refused) = await TestSpectator.WatchAsync(_server.Game, TheRoom.Id);
-            spectators.Add(late);
+            (TestWatcher late, WatchAnswer refused) = await TestWatcher.WatchAsync(_server.Game, TheRoom.Id);
+            watchers.Add(late);
 
             Assert.Equal(new WatchAnswer(WatchResult.Full, 50), refused);
             Assert.Equal(50, TheRoom.Watchers);
-            await spectators[0].DisposeAsync();
+            await watchers[0].DisposeAsync();
             await Wait.UntilAsync(() => TheRoom.Watchers == 49);
             Assert.Equal(WatchResult.Accepted, (await late.WatchAgainAsync(_server.Game, TheRoom.Id)).Result);
         }
         finally
         {
-            foreach (TestSpectator spectator in spectators)
+            foreach (TestWatcher watcher in watchers)
             {
-                await spectator.DisposeAsync();
+                await watcher.DisposeAsync();
             }
         }
     }
 
     [Fact]
-    public async Task A_spectator_cut_off_comes_back_to_the_board_as_it_stands()
+    public async Task A_watcher_cut_off_comes_back_to_the_board_as_it_stands()
     {
-        await using TestSpectator spectator = (await TestSpectator.WatchAsync(_server.Game, TheRoom.Id)).Spectator;
+        await using TestWatcher watcher = (await TestWatcher.WatchAsync(_server.Game, TheRoom.Id)).Watcher;
         TestPlayer mover = TheRoom.CurrentUserId == _first.UserId ? _first : _second;
 
-        await spectator.Game.DisposeAsync();
+        await watcher.Game.DisposeAsync();
         await Wait.UntilAsync(() => TheRoom.Watchers == 0);
         while (mover.Board[mover.UserId].All(cell => cell == 1000))
         {
             await mover.StepAsync();
         }
-        WatchAnswer back = await spectator.WatchAgainAsync(_server.Game, TheRoom.Id);
+        WatchAnswer back = await watcher.WatchAgainAsync(_server.Game, TheRoom.Id);
 
         Assert.Equal(new WatchAnswer(WatchResult.Accepted, 1), back);
-        Assert.Equal(TheRoom.Board(), spectator.Board);
-        Assert.NotEqual(new[] { 1000, 1000, 1000, 1000 }, spectator.Board[mover.UserId]);
+        Assert.Equal(TheRoom.Board(), watcher.Board);
+        Assert.NotEqual(new[] { 1000, 1000, 1000, 1000 }, watcher.Board[mover.UserId]);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public sealed class SpectatorProtocolTests : IAsyncLifetime
     public async Task The_lobby_names_the_game_server_to_list_and_finds_no_room_for_a_wrong_code()
     {
         await using RawClient lobby = await RawClient.ConnectAsync(_server.Lobby);
-        await lobby.SendAsync(new LoginRequest(1, "device-spectator"));
+        await lobby.SendAsync(new LoginRequest(1, "device-watcher"));
         await lobby.ExpectAsync<LoginAnswer>();
 
         await lobby.SendAsync(new WatchFindRequest(""));

@@ -4,10 +4,10 @@ namespace DiceTrail.Server.Game;
 
 /// <summary>
 /// The connections watching one room, up to <see cref="Capacity"/>. A notice goes to each as the very
-/// frame the players get, so a spectator costs a queue entry per notice, not a copy. Used only under
+/// frame the players get, so a watcher costs a queue entry per notice, not a copy. Used only under
 /// its room's lock.
 /// </summary>
-internal sealed class Spectators
+internal sealed class Watchers
 {
     /// <summary>How many may watch one room.</summary>
     public const int Capacity = 50;
@@ -17,7 +17,7 @@ internal sealed class Spectators
     /// <summary>How many watch now.</summary>
     public int Count => _channels.Count;
 
-    /// <summary>Requests spectators sent, all refused.</summary>
+    /// <summary>Requests watchers sent, all refused.</summary>
     public int Refused { get; private set; }
 
     public bool IsFull => _channels.Count >= Capacity;
