@@ -4,8 +4,8 @@ using DiceTrail.Server.Hosting;
 namespace DiceTrail.App.Tests;
 
 /// <summary>
-/// What the autoplay tests share: a data directory for the server and the client, removed at the
-/// end, and the way they run the app (headless, sped up, against a given server). Each long run
+/// What the unattended app runs share: a data directory for the server and the client, removed at
+/// the end, the app's output, and the way an autoplay runs it (headless, sped up, against a given server). Each long run
 /// is a class of its own, so that the runs play at the same time.
 /// </summary>
 public abstract class AutoplayRun : IDisposable
@@ -13,8 +13,8 @@ public abstract class AutoplayRun : IDisposable
     protected const double Speed = 80;
 
     protected readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-autoplay-").FullName;
-    private readonly StringWriter _output = new();
-    private readonly StringWriter _error = new();
+    protected readonly StringWriter _output = new();
+    protected readonly StringWriter _error = new();
 
     public void Dispose()
     {

@@ -12,24 +12,8 @@ namespace DiceTrail.App.Tests;
 
 /// <summary>A headless --watch run from a new profile against the real servers: a host opens a private
 /// room and starts it against a bot, the server playing the host's turns; the app watches it by code.</summary>
-public sealed class WatchTests : IDisposable
+public sealed class WatchTests : AutoplayRun
 {
-    private const double Speed = 80;
-    private readonly string _dir = Directory.CreateTempSubdirectory("dicetrail-watch-").FullName;
-    private readonly StringWriter _output = new();
-    private readonly StringWriter _error = new();
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public async Task HeadlessWatch_FollowsTheMatchToItsEnd_LogsTheWinner_ExitsZero_AndMovesNoGold()
     {
