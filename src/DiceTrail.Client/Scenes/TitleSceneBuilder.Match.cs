@@ -8,11 +8,11 @@ using DiceTrail.Engine.UI;
 
 namespace DiceTrail.Client.Scenes;
 
-// The match choices on the player card (size, team, start) and the popups of the search: the
+// The match choices on the player card (size and start) and the popups of the search: the
 // bet popup with its five bets, no character, no gold, and a search that came to nothing.
 public sealed partial class TitleSceneBuilder
 {
-    /// <summary>Where the mode buttons "1" to "4" hang.</summary>
+    /// <summary>Where the mode buttons "1" and "2" (two and three players) hang.</summary>
     public const string ModeButtonsPath = "UI Root/Player/Mode";
 
     /// <summary>The start button.</summary>
